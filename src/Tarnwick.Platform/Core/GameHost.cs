@@ -1,0 +1,353 @@
+using Tarnwick.Platform.Audio;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Physics;
+using Tarnwick.Platform.Pooling;
+using Tarnwick.Platform.Rendering;
+using Tarnwick.Platform.Storage;
+using Tarnwick.Platform.UI;
+
+namespace Tarnwick.Platform.Core;
+
+/// <summary>Everything a host is made with; the game fills it from the command line.</summary>
+public sealed class HostOptions
+{
+    public required ILog Log { get; init; }
+    public required IPreferences Store { get; init; }
+    public IRandom? Random { get; init; }
+    public Func<bool>? Reachability { get; init; }
+    public bool Offline { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    /// <summary>The temporary cache folder (screenshots for sharing).</summary>
+    public string? CacheFolder { get; init; }
+}
+
+/// <summary>
+/// Runs the frame loop. Subclasses supply input, drawing, sound and the window; the loop itself,
+/// and so every behaviour, is the same in the windowed and the headless host.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    /// <summary>Physics runs in fixed steps of this much game clock.</summary>
+    public const float PhysicsStep = 1f / 120f;
+
+    readonly List<GameObject> roots = new();
+    readonly List<Behaviour> behaviours = new();
+    readonly List<Behaviour> pendingCreated = new();
+    readonly List<GameObject> walk = new();
+    readonly InputFrame input = new();
+    readonly List<IHostService> services = new();
+    bool building;
+    bool needsCompact;
+    bool lastFocus = true;
+
+    protected GameHost(HostOptions options)
+    {
+        Log = options.Log;
+        Store = options.Store;
+        Random = options.Random ?? SeededRandom.FromTime();
+        Device = new DeviceServices(Log, options.Reachability) { ForcedOffline = options.Offline };
+        Clock = new GameClock();
+        Scheduler = new Scheduler(Clock);
+        Scenes = new SceneManager(this);
+        Pools = new ObjectPools(this);
+        Physics = new PhysicsWorld(this);
+        Canvas = new Canvas(this);
+        World = new WorldRenderer(this);
+        Overlays = new OverlayStack();
+        Screen = new ScreenInfo(options.Width, options.Height);
+        CacheFolder = options.CacheFolder ?? Path.Combine(Path.GetTempPath(), "Tarnwick");
+    }
+
+    public ILog Log { get; }
+    public IPreferences Store { get; }
+    public IRandom Random { get; }
+    public DeviceServices Device { get; }
+    public GameClock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; }
+    public ObjectPools Pools { get; }
+    public PhysicsWorld Physics { get; }
+    public Canvas Canvas { get; }
+    public WorldRenderer World { get; }
+    public OverlayStack Overlays { get; }
+    public ScreenInfo Screen { get; }
+    public abstract AudioSystem Audio { get; }
+    public string CacheFolder { get; }
+
+    /// <summary>This frame's input, as sampled at the input step.</summary>
+    public InputFrame Input => input;
+
+    public bool HasFocus => lastFocus;
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>True while the game is shown in a real window (false for headless runs).</summary>
+    public abstract bool IsWindowed { get; }
+
+    // ---------------- objects ----------------
+
+    /// <summary>Creates an active object at the root of the current scene (or under <paramref name="parent"/>).</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var o = new GameObject(this, name);
+        if (parent is null) AdoptRoot(o);
+        else o.SetParent(parent);
+        o.RefreshActive();
+        return o;
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var r in roots)
+        {
+            if (r.Name == name && !r.IsDestroyed) return r;
+            var c = r.FindChild(name);
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    internal void AdoptRoot(GameObject o)
+    {
+        if (!roots.Contains(o)) roots.Add(o);
+        o.inWorld = true;
+    }
+
+    internal void ForgetRoot(GameObject o) => roots.Remove(o);
+
+    internal void OnComponentAdded(GameObject o, Component c)
+    {
+        if (o.ActiveInHierarchy) c.ActiveChanged(true);
+        if (c is Behaviour b && o.ActiveInHierarchy) Create(b);
+    }
+
+    internal void OnObjectActivated(GameObject o)
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c.ActiveChanged(true);
+            if (c is not Behaviour b) continue;
+            if (!b.created) { Create(b); continue; }
+            if (b.Enabled) b.OnEnabled();
+            b.Activated();
+        }
+    }
+
+    internal void OnObjectDeactivated(GameObject o)
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c.ActiveChanged(false);
+            if (c is Behaviour { created: true, Enabled: true } b) b.OnDisabled();
+        }
+    }
+
+    void Create(Behaviour b)
+    {
+        if (b.created) return;
+        b.created = true;
+        if (!b.registered)
+        {
+            b.registered = true;
+            behaviours.Add(b);
+        }
+        if (building) { pendingCreated.Add(b); return; }
+        RunCreationHooks(b);
+    }
+
+    static void RunCreationHooks(Behaviour b)
+    {
+        b.Created();
+        if (b.IsRemoved || !b.GameObject.ActiveInHierarchy) return;
+        if (b.Enabled) b.OnEnabled();
+        b.Activated();
+    }
+
+    // ---------------- scenes ----------------
+
+    internal void BuildScene(Action<GameHost> build)
+    {
+        building = true;
+        try { build(this); }
+        finally { building = false; }
+        // Every object of the scene exists now; creation hooks run before any set-up.
+        for (int i = 0; i < pendingCreated.Count; i++)
+        {
+            var b = pendingCreated[i];
+            if (!b.IsRemoved) b.Created();
+        }
+        for (int i = 0; i < pendingCreated.Count; i++)
+        {
+            var b = pendingCreated[i];
+            if (b.IsRemoved || !b.GameObject.ActiveInHierarchy) continue;
+            if (b.Enabled) b.OnEnabled();
+            b.Activated();
+        }
+        pendingCreated.Clear();
+        SceneBuilt?.Invoke();
+    }
+
+    /// <summary>Raised after a scene's objects exist and their creation hooks have run.</summary>
+    public event Action? SceneBuilt;
+
+    internal void UnloadScene()
+    {
+        foreach (var r in roots.ToArray())
+            if (!r.KeepAcrossLoads) r.Destroy();
+        Pools.Clear();
+        needsCompact = true;
+        Compact();
+    }
+
+    // ---------------- the frame ----------------
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> real time, in the fixed order.</summary>
+    public void RunFrame(float realSeconds)
+    {
+        // 1. clock
+        Clock.BeginFrame(realSeconds);
+
+        for (int i = 0; i < services.Count; i++) services[i].Pump(this, Clock.UnscaledDeltaTime);
+
+        // 2. set-ups before first ticks
+        RunSetUps();
+
+        // 3. input: overlays first, then the canvas's buttons and key bindings
+        input.BeginFrame();
+        PollInput(input);
+        if (input.Focused != lastFocus) NotifyFocus(input.Focused);
+        if (!input.Focused) input.Clear();
+        var overlay = Overlays.Top;
+        if (overlay is not null) overlay.Update(input, Canvas, Clock.UnscaledDeltaTime);
+        else Canvas.ProcessInput(input);
+        BeforePhysics();
+
+        // 4. physics in fixed steps of game clock; trigger entries after each step
+        Physics.Advance(Clock.DeltaTime);
+
+        // 5. per-frame steps
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.setUpDone && b.IsLive) b.Tick();
+            else if (b.IsRemoved) needsCompact = true;
+        }
+
+        // 6. delayed calls and routines
+        Scheduler.RunDue();
+
+        // 7. drawing
+        Render();
+
+        // 8. end of frame
+        Scheduler.RunEndOfFrame();
+        AfterFrame();
+
+        // 9. scene change between frames
+        Scenes.ApplyPending();
+        Compact();
+    }
+
+    void RunSetUps()
+    {
+        // A set-up may create objects whose own set-up runs in this same pass.
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.setUpDone || !b.IsLive) continue;
+            b.setUpDone = true;
+            b.SetUp();
+        }
+    }
+
+    void NotifyFocus(bool focused)
+    {
+        lastFocus = focused;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.IsRemoved && b.created) b.FocusChanged(focused);
+        }
+        FocusChanged?.Invoke(focused);
+    }
+
+    /// <summary>Raised when the window gains or loses focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    void Compact()
+    {
+        if (!needsCompact) return;
+        needsCompact = false;
+        behaviours.RemoveAll(static b => b.IsRemoved);
+    }
+
+    /// <summary>Called by the physics world for each trigger entry, after a step.</summary>
+    internal void DeliverTrigger(GameObject receiver, GameObject other)
+    {
+        if (receiver.IsDestroyed || !receiver.ActiveInHierarchy) return;
+        var list = receiver.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour { IsLive: true } b) b.TriggerEntered(other);
+    }
+
+    /// <summary>Walks every active object, depth first, in creation order (no allocation after warm-up).</summary>
+    public void ForEachActive(Action<GameObject> visit)
+    {
+        walk.Clear();
+        for (int i = roots.Count - 1; i >= 0; i--) walk.Add(roots[i]);
+        while (walk.Count > 0)
+        {
+            var o = walk[^1];
+            walk.RemoveAt(walk.Count - 1);
+            if (!o.ActiveInHierarchy) continue;
+            visit(o);
+            var ch = o.Children;
+            for (int i = ch.Count - 1; i >= 0; i--) walk.Add(ch[i]);
+        }
+    }
+
+    public int BehaviourCount => behaviours.Count;
+
+    // ---------------- platform services ----------------
+
+    /// <summary>Adds a process-wide service (kept across scene loads) that the frame loop pumps.</summary>
+    public void AddService(IHostService service)
+    {
+        if (!services.Contains(service)) services.Add(service);
+    }
+
+    public T? GetService<T>() where T : class
+    {
+        foreach (var s in services) if (s is T t) return t;
+        return null;
+    }
+
+    // ---------------- what hosts provide ----------------
+
+    protected abstract void PollInput(InputFrame frame);
+
+    /// <summary>Draws the frame; the headless host draws nothing.</summary>
+    protected abstract void Render();
+
+    /// <summary>A hook between input and physics (hosts handle their own keys here, e.g. fullscreen).</summary>
+    protected virtual void BeforePhysics() { }
+
+    protected virtual void AfterFrame() { }
+
+    /// <summary>Takes a picture of what is on screen now, as 24-bit RGB.</summary>
+    public abstract RgbImage CaptureScreen();
+
+    public virtual void Dispose()
+    {
+        foreach (var r in roots.ToArray()) r.Destroy();
+        Audio.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Tarnwick.Platform.Core;
+
+/// <summary>Keys the game can bind. Backends map their own codes onto these.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Up, Down, Left, Right, Space, Enter, Escape, Backspace, Tab, Delete, Home, End,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Count,
+}
+
+/// <summary>Gamepad buttons, named by position (the layout differs between pads).</summary>
+public enum PadButton
+{
+    FaceDown, FaceRight, FaceLeft, FaceUp,
+    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    Start, Select,
+    Count,
+}
+
+/// <summary>
+/// One frame of input, sampled once at the input step. Pointer coordinates are window pixels;
+/// the canvas maps them through its letterbox. Reused every frame, so reading it allocates nothing.
+/// </summary>
+public sealed class InputFrame
+{
+    readonly bool[] keysDown = new bool[(int)Key.Count];
+    readonly bool[] keysPressed = new bool[(int)Key.Count];
+    readonly bool[] padDown = new bool[(int)PadButton.Count];
+    readonly bool[] padPressed = new bool[(int)PadButton.Count];
+    readonly List<char> typed = new();
+
+    public Vector2 Pointer { get; set; }
+    public bool PointerDown { get; set; }
+    public bool PointerPressed { get; set; }
+    public bool PointerReleased { get; set; }
+    public bool HasPointer { get; set; }
+    public bool Focused { get; set; } = true;
+
+    public IReadOnlyList<char> Typed => typed;
+
+    public bool IsDown(Key k) => keysDown[(int)k];
+    public bool WasPressed(Key k) => keysPressed[(int)k];
+    public bool IsDown(PadButton b) => padDown[(int)b];
+    public bool WasPressed(PadButton b) => padPressed[(int)b];
+
+    public void SetKey(Key k, bool down, bool pressed)
+    {
+        keysDown[(int)k] = down;
+        keysPressed[(int)k] = pressed;
+    }
+
+    public void SetPad(PadButton b, bool down, bool pressed)
+    {
+        padDown[(int)b] = down;
+        padPressed[(int)b] = pressed;
+    }
+
+    public void AddTyped(char c) => typed.Add(c);
+
+    /// <summary>Marks a key press as used so that nothing else acts on it this frame.</summary>
+    public void Consume(Key k) => keysPressed[(int)k] = false;
+
+    public void ConsumePointer() => PointerPressed = false;
+
+    public void ClearTyped() => typed.Clear();
+
+    public void BeginFrame()
+    {
+        Array.Clear(keysPressed);
+        Array.Clear(padPressed);
+        typed.Clear();
+        PointerPressed = false;
+        PointerReleased = false;
+    }
+
+    /// <summary>Drops everything: used while the window has no focus.</summary>
+    public void Clear()
+    {
+        BeginFrame();
+        Array.Clear(keysDown);
+        Array.Clear(padDown);
+        PointerDown = false;
+    }
+}
+
+/// <summary>Where a host's input comes from: the window (raylib) or a script (tests, bots).</summary>
+public interface IInputSource
+{
+    /// <summary>Fills <paramref name="frame"/> for this frame; <see cref="InputFrame.BeginFrame"/> has been called.</summary>
+    void Poll(InputFrame frame);
+}

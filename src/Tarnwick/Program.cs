@@ -1,0 +1,6 @@
+namespace Tarnwick;
+
+static class Program
+{
+    static int Main(string[] args) => 0;
+}
