@@ -1,0 +1,26 @@
+namespace Tarnwick.Shared;
+
+/// <summary>The sixteen shapes: eight forms, each red and blue. Every per-shape name comes from here.</summary>
+public static class ShapeCatalog
+{
+    public static readonly IReadOnlyList<ShapeInfo> All =
+        [.. Forms(ShapeColour.Red), .. Forms(ShapeColour.Blue)];
+
+    public static readonly IReadOnlyList<ShapeInfo> Red = All.Where(s => s.Colour == ShapeColour.Red).ToArray();
+    public static readonly IReadOnlyList<ShapeInfo> Blue = All.Where(s => s.Colour == ShapeColour.Blue).ToArray();
+
+    public static readonly string DefaultRed = Get(ShapeColour.Red, ShapeForm.Circle).Key;
+    public static readonly string DefaultBlue = Get(ShapeColour.Blue, ShapeForm.Square).Key;
+
+    static readonly Dictionary<string, ShapeInfo> ByKey = All.ToDictionary(s => s.Key, StringComparer.Ordinal);
+
+    static IEnumerable<ShapeInfo> Forms(ShapeColour c) =>
+        Enum.GetValues<ShapeForm>().Select(f => new ShapeInfo(c, f));
+
+    public static ShapeInfo Get(ShapeColour colour, ShapeForm form) => All[(int)colour * 8 + (int)form];
+
+    /// <summary>Exact, case-sensitive lookup; null for anything that is not one of the sixteen keys.</summary>
+    public static ShapeInfo? Find(string? key) => key is not null && ByKey.TryGetValue(key, out var s) ? s : null;
+
+    public static IReadOnlyList<ShapeInfo> OfColour(ShapeColour c) => c == ShapeColour.Red ? Red : Blue;
+}

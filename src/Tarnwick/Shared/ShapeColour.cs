@@ -1,0 +1,3 @@
+namespace Tarnwick.Shared;
+
+public enum ShapeColour { Red, Blue }
