@@ -1,0 +1,79 @@
+using Tarnwick.Art;
+using Tarnwick.Platform.Rendering;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Tests.Shared;
+
+public class CatalogTests
+{
+    [Theory]
+    [InlineData(ShapeColour.Red, ShapeForm.Circle, "RedCircle", "redCircleComplete", "Red Circle", "redCircle", "redCircleImage", "SetRedShapeAsCircle", true, PlayerColliderKind.Polygon)]
+    [InlineData(ShapeColour.Red, ShapeForm.Ring, "RedRing", "redRingComplete", "Red Ring", "redRing", "redRingImage", "SetRedShapeAsRing", false, PlayerColliderKind.Circle)]
+    [InlineData(ShapeColour.Blue, ShapeForm.Square, "BlueSquare", "blueSquareComplete", "Blue Square", "blueSquare", "blueSquareImage", "SetBlueShapeAsSquare", true, PlayerColliderKind.Polygon)]
+    [InlineData(ShapeColour.Blue, ShapeForm.Ring, "BlueRing", "blueRingComplete", "Blue Ring", "blueRing", "blueRingImage", "SetBlueShapeAsRing", false, PlayerColliderKind.Circle)]
+    [InlineData(ShapeColour.Blue, ShapeForm.Hexagon, "BlueHexagon", "blueHexagonComplete", "Blue Hexagon", "blueHexagon", "blueHexagonImage", "SetBlueShapeAsHexagon", false, PlayerColliderKind.Polygon)]
+    [InlineData(ShapeColour.Red, ShapeForm.Pentagon, "RedPentagon", "redPentagonComplete", "Red Pentagon", "redPentagon", "redPentagonImage", "SetRedShapeAsPentagon", false, PlayerColliderKind.Polygon)]
+    public void DerivedNames(ShapeColour c, ShapeForm f, string key, string flag, string display, string field, string image, string choice, bool startUnlocked, PlayerColliderKind collider)
+    {
+        var s = ShapeCatalog.Get(c, f);
+        Assert.Equal((key, flag, display, field, image, choice, startUnlocked, collider),
+            (s.Key, s.UnlockFlag, s.DisplayName, s.SpriteField, s.ImageField, s.ChoiceOperation, s.UnlockedFromStart, s.PlayerCollider));
+    }
+
+    [Fact]
+    public void SixteenDistinctKeysInCatalogueOrder()
+    {
+        Assert.Equal(16, ShapeCatalog.All.Select(s => s.Key).Distinct().Count());
+        Assert.Equal(["RedCircle", "RedSquare", "RedRing", "RedHeart", "RedDiamond", "RedStar", "RedPentagon", "RedHexagon"],
+            ShapeCatalog.Red.Select(s => s.Key));
+        Assert.Equal(["BlueCircle", "BlueSquare", "BlueRing", "BlueHeart", "BlueDiamond", "BlueStar", "BluePentagon", "BlueHexagon"],
+            ShapeCatalog.Blue.Select(s => s.Key));
+        Assert.Equal(4, ShapeCatalog.All.Count(s => s.UnlockedFromStart));
+        Assert.Equal(("RedCircle", "BlueSquare"), (ShapeCatalog.DefaultRed, ShapeCatalog.DefaultBlue));
+    }
+
+    [Theory]
+    [InlineData("redcircle")]
+    [InlineData("REDCIRCLE")]
+    [InlineData("Red Circle")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void LookupIsExact(string? key) => Assert.Null(ShapeCatalog.Find(key));
+
+    [Fact]
+    public void RecordKeysFollowTheirPatterns()
+    {
+        Assert.Equal(["lastFiveScores0", "lastFiveScores1", "lastFiveScores2", "lastFiveScores3", "lastFiveScores4"],
+            Enumerable.Range(0, 5).Select(RecordKeys.LastFiveScores));
+        Assert.Equal(["1thRedSpawningShape", "2thRedSpawningShape", "3thRedSpawningShape", "4thRedSpawningShape"],
+            Enumerable.Range(1, 4).Select(RecordKeys.NthRedSpawningShape));
+        Assert.Equal("4thBlueSpawningShape", RecordKeys.NthSpawningShape(ShapeColour.Blue, 4));
+    }
+
+    [Fact]
+    public void EverySpriteIsNamedByItsKeyAndFitsOneUnitWhenScaled()
+    {
+        foreach (var shape in ShapeCatalog.All)
+        {
+            var sprite = ShapeArt.Of(shape);
+            Assert.Equal(shape.Key, sprite.Name);
+            Assert.True(sprite.Radius * ShapeArt.ObjectScale is >= 0.45f and <= 0.56f, $"{shape.Key}: {sprite.Radius}");
+            Assert.All(sprite.ConvexParts, p => Assert.True(Geometry.IsConvex(p) && p.Length <= 8, $"{shape.Key} has a bad part"));
+            // The fill covers the outline's area (ring: minus its hole).
+            float fill = 0;
+            for (int i = 0; i < sprite.Fill.Length; i += 3)
+                fill += MathF.Abs(Geometry.SignedArea(sprite.Fill.AsSpan(i, 3)));
+            float expected = Geometry.SignedArea(sprite.Outline) - (sprite.Hole is null ? 0 : Geometry.SignedArea(sprite.Hole));
+            Assert.Equal(expected, fill, expected * 0.01f);
+            float parts = sprite.ConvexParts.Sum(p => Geometry.SignedArea(p));
+            Assert.Equal(Geometry.SignedArea(sprite.Outline), parts, expected * 0.01f);
+        }
+    }
+
+    [Fact]
+    public void RingColliderRadiusMeetsTheDrawnOuterEdge()
+    {
+        var ring = ShapeArt.Of(ShapeCatalog.Get(ShapeColour.Red, ShapeForm.Ring));
+        Assert.Equal(ShapeInfo.RingColliderRadius, ring.Radius, 2);
+    }
+}
