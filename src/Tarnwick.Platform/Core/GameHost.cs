@@ -224,6 +224,7 @@ public abstract class GameHost : IDisposable
         PollInput(input);
         if (input.Focused != lastFocus) NotifyFocus(input.Focused);
         if (!input.Focused) input.Clear();
+        InputPolled?.Invoke(input);
         var overlay = Overlays.Top;
         if (overlay is not null) overlay.Update(input, Canvas, Clock.UnscaledDeltaTime);
         else Canvas.ProcessInput(input);
@@ -277,6 +278,12 @@ public abstract class GameHost : IDisposable
         }
         FocusChanged?.Invoke(focused);
     }
+
+    /// <summary>
+    /// Raised right after the host has sampled input, before anything acts on it: a bot adds its
+    /// presses here, so it goes through the same path as a person.
+    /// </summary>
+    public event Action<InputFrame>? InputPolled;
 
     /// <summary>Raised when the window gains or loses focus.</summary>
     public event Action<bool>? FocusChanged;
