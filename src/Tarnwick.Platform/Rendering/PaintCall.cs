@@ -3,8 +3,6 @@ using Tarnwick.Platform.Core;
 
 namespace Tarnwick.Platform.Rendering;
 
-public enum PaintKind { Clear, FillRect, StrokeRect, FillCircle, StrokeCircle, Line, FillTriangles, Polyline, Text, PushClip, PopClip }
-
 /// <summary>One call a <see cref="RecordingPainter"/> saw; fields that the call does not use stay default.</summary>
 public sealed record PaintCall(PaintKind Kind, Color Color)
 {
