@@ -1,1 +1,1 @@
-Console.WriteLine("no scenarios yet");
+Tarnwick.Bench.DrawingScenario.Run();

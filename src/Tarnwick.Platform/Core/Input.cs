@@ -67,6 +67,8 @@ public sealed class InputFrame
     /// <summary>Marks a key press as used so that nothing else acts on it this frame.</summary>
     public void Consume(Key k) => keysPressed[(int)k] = false;
 
+    public void Consume(PadButton b) => padPressed[(int)b] = false;
+
     public void ConsumePointer() => PointerPressed = false;
 
     public void ClearTyped() => typed.Clear();

@@ -19,6 +19,14 @@ public sealed class SpriteRenderer : Component
     /// <summary>When false the sprite is not drawn (the object stays active).</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Higher orders draw later (on top); ties keep the object's z, then creation order.</summary>
+    /// <summary>
+    /// Higher orders draw later (on top); ties draw the larger z first (the camera sits at negative z,
+    /// so smaller z is nearer and on top), then in creation order.
+    /// </summary>
     public int Order { get; set; }
+
+    /// <summary>Creation stamp that breaks ties in draw order.</summary>
+    internal long Sequence { get; private set; }
+
+    protected internal override void Attached() => Sequence = Host.World.NextSequence();
 }

@@ -1,13 +1,125 @@
+using System.Numerics;
 using Tarnwick.Platform.Core;
 
 namespace Tarnwick.Platform.Rendering;
 
-// STUB: to be replaced by the sprite renderer walk.
+/// <summary>
+/// Draws the world through the first active camera: background, then every enabled sprite renderer and
+/// particle system on an active object, sorted by order, then depth, then creation. Buffers are reused,
+/// so a frame allocates nothing once the scene has been drawn once.
+/// </summary>
 public sealed class WorldRenderer
 {
     readonly GameHost host;
+    readonly List<GameObject> stack = new();
+    readonly List<DrawItem> items = new();
+    readonly SpritePainter sprites = new();
+    static readonly Comparison<DrawItem> ByDrawOrder = CompareItems;
+    long sequence;
 
     internal WorldRenderer(GameHost host) => this.host = host;
 
-    public void Draw(IPainter painter) => _ = host;
+    /// <summary>The active camera's view right now (the default view when there is no camera).</summary>
+    public CameraView View => FindCamera() is { } cam ? ViewOf(cam) : CameraView.Default;
+
+    /// <summary>Maps a world point to canvas pixels through the active camera.</summary>
+    public Vector2 WorldToCanvas(Vector2 world) => View.WorldToCanvas(world);
+
+    public Vector2 CanvasToWorld(Vector2 canvas) => View.CanvasToWorld(canvas);
+
+    /// <summary>The first active object's camera, in hierarchy order; null when there is none.</summary>
+    public Camera? FindCamera()
+    {
+        Camera? found = null;
+        stack.Clear();
+        for (int i = host.Roots.Count - 1; i >= 0; i--) stack.Add(host.Roots[i]);
+        while (stack.Count > 0 && found is null)
+        {
+            var o = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            if (!o.ActiveInHierarchy) continue;
+            found = o.Get<Camera>();
+            var ch = o.Children;
+            for (int i = ch.Count - 1; i >= 0; i--) stack.Add(ch[i]);
+        }
+        stack.Clear();
+        return found;
+    }
+
+    public static CameraView ViewOf(Camera camera)
+    {
+        var p = camera.GameObject.Position;
+        return new CameraView(new Vector2(p.X, p.Y), camera.PixelsPerUnit);
+    }
+
+    public void Draw(IPainter painter)
+    {
+        var camera = FindCamera();
+        var view = camera is null ? CameraView.Default : ViewOf(camera);
+        painter.Clear(camera?.Background ?? Color.Black);
+        Gather();
+        items.Sort(ByDrawOrder);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Sprite is { } sr) DrawSprite(painter, sr, view);
+            else item.Particles!.Paint(painter, view);
+        }
+        items.Clear();
+    }
+
+    void Gather()
+    {
+        items.Clear();
+        stack.Clear();
+        for (int i = host.Roots.Count - 1; i >= 0; i--) stack.Add(host.Roots[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            if (!o.ActiveInHierarchy) continue;
+            var list = o.Components;
+            for (int i = 0; i < list.Count; i++)
+            {
+                switch (list[i])
+                {
+                    case SpriteRenderer { Enabled: true, Sprite: not null, IsRemoved: false } sr:
+                        items.Add(new DrawItem(sr, null, sr.Order, o.Position.Z, sr.Sequence));
+                        break;
+                    case ParticleSystem { Enabled: true, IsRemoved: false, AliveCount: > 0 } ps:
+                        items.Add(new DrawItem(null, ps, ps.Order, o.Position.Z, ps.Sequence));
+                        break;
+                }
+            }
+            var ch = o.Children;
+            for (int i = ch.Count - 1; i >= 0; i--) stack.Add(ch[i]);
+        }
+    }
+
+    void DrawSprite(IPainter painter, SpriteRenderer sr, CameraView view)
+    {
+        var o = sr.GameObject;
+        var p = o.Position;
+        var scale = o.WorldScale;
+        var at = view.WorldToCanvas(new Vector2(p.X, p.Y));
+        float reach = sr.Sprite!.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * view.PixelsPerUnit + sr.OutlineWidth;
+        // Pooled shapes wait off screen; skip what cannot show.
+        if (at.X + reach < 0 || at.X - reach > Letterbox.ReferenceWidth || at.Y + reach < 0 || at.Y - reach > Letterbox.ReferenceHeight)
+            return;
+        var outline = sr.OutlineColor ?? SpritePainter.DarkerTint(sr.Color);
+        sprites.Draw(painter, sr.Sprite, at, -o.Rotation,
+            new Vector2(scale.X * view.PixelsPerUnit, -scale.Y * view.PixelsPerUnit), sr.Color, outline, sr.OutlineWidth);
+    }
+
+    internal long NextSequence() => ++sequence;
+
+    static int CompareItems(DrawItem a, DrawItem b)
+    {
+        int c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = b.Z.CompareTo(a.Z); // farther (larger z) first
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    readonly record struct DrawItem(SpriteRenderer? Sprite, ParticleSystem? Particles, int Order, float Z, long Sequence);
 }

@@ -1,21 +1,191 @@
+using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Rendering;
 
 namespace Tarnwick.Platform.UI;
 
-// STUB: to be replaced by the widget canvas.
+/// <summary>
+/// The 1920×1080 UI canvas, letterboxed into the window. Each frame it hands the pointer and the key
+/// presses to the widgets of the active objects: the topmost element under the pointer takes a press,
+/// a click is a release over the button that took the press, and a bound key presses the topmost
+/// button bound to it and is then used up. Drawing follows the hierarchy: parents before children.
+/// </summary>
 public sealed class Canvas
 {
-    readonly GameHost host;
-
-    internal Canvas(GameHost host) => this.host = host;
-
     public const int Width = Letterbox.ReferenceWidth;
     public const int Height = Letterbox.ReferenceHeight;
 
+    readonly GameHost host;
+    // Separate lists, so a handler that queries the canvas does not disturb a dispatch or a draw.
+    readonly List<UIElement> order = new();
+    readonly List<UIElement> dispatch = new();
+    readonly List<UIElement> query = new();
+    readonly List<List<GameObject>> levels = new();
+    long processedFrame = -1;
+    UIButton? hovered;
+
+    internal Canvas(GameHost host) => this.host = host;
+
     public Letterbox Letterbox => new(host.Screen.Width, host.Screen.Height);
 
-    internal void ProcessInput(InputFrame input) { }
+    /// <summary>The pointer in canvas pixels, as of the last input step.</summary>
+    public Vector2 Pointer { get; private set; }
 
-    public void Draw(IPainter painter) { }
+    /// <summary>False while the pointer is outside the window or over a letterbox bar.</summary>
+    public bool PointerOnCanvas { get; private set; }
+
+    public UIButton? HoveredButton => hovered;
+
+    /// <summary>The button holding the pointer's press, until the release.</summary>
+    public UIButton? PressedButton { get; private set; }
+
+    public UITextInput? FocusedInput { get; private set; }
+
+    /// <summary>Real time at which the focused field got focus (the caret blinks from there).</summary>
+    public double FocusTime { get; private set; }
+
+    internal SpritePainter Sprites { get; } = new();
+
+    public Vector2 WindowToCanvas(Vector2 window) => Letterbox.WindowToCanvas(window);
+
+    public Vector2 CanvasToWindow(Vector2 canvas) => Letterbox.CanvasToWindow(canvas);
+
+    /// <summary>Shown elements in drawing order (bottom first), gathered now; valid until the next query.</summary>
+    public IReadOnlyList<UIElement> Elements
+    {
+        get { Gather(query); return query; }
+    }
+
+    /// <summary>The topmost shown element that catches the pointer at a canvas point.</summary>
+    public UIElement? ElementAt(Vector2 canvas)
+    {
+        Gather(query);
+        return TopAt(query, canvas);
+    }
+
+    internal void SetFocus(UITextInput? input)
+    {
+        if (FocusedInput == input) return;
+        FocusedInput = input;
+        FocusTime = host.Clock.RealTime;
+    }
+
+    internal void ProcessInput(InputFrame input)
+    {
+        processedFrame = host.Clock.Frame;
+        Gather(dispatch);
+        var box = Letterbox;
+        Pointer = box.WindowToCanvas(input.Pointer);
+        PointerOnCanvas = input.HasPointer && box.IsOnCanvas(input.Pointer);
+        if (FocusedInput is { } f && (!f.IsShown || !f.Interactable)) SetFocus(null);
+        if (PressedButton is { CanPress: false }) PressedButton = null;
+
+        var top = PointerOnCanvas ? TopAt(dispatch, Pointer) : null;
+        SetHovered(top is UIButton { CanPress: true } b ? b : null);
+
+        if (input.PointerPressed && PointerOnCanvas)
+        {
+            PressedButton = top is UIButton { CanPress: true } pb ? pb : null;
+            SetFocus(top is UITextInput { Interactable: true } ti ? ti : null);
+            if (top is not null) input.ConsumePointer();
+        }
+        if (input.PointerReleased)
+        {
+            var pressed = PressedButton;
+            PressedButton = null;
+            if (pressed is { CanPress: true } && PointerOnCanvas && pressed.CanvasRect.Contains(Pointer)) pressed.Click();
+        }
+        else if (!input.PointerDown) PressedButton = null; // the release went elsewhere (focus loss, an overlay)
+
+        if (FocusedInput is { } field)
+        {
+            field.TakeInput(input);
+            ConsumeTypingKeys(input);
+        }
+        PressBoundButtons(input);
+        dispatch.Clear();
+    }
+
+    void PressBoundButtons(InputFrame input)
+    {
+        // Topmost first; each press goes to one button, and a button fires once per frame.
+        for (int i = dispatch.Count - 1; i >= 0; i--)
+        {
+            if (dispatch[i] is not UIButton { CanPress: true } b || !b.IsBoundTo(input)) continue;
+            b.ConsumeBindings(input);
+            b.Flash();
+            b.Click();
+        }
+    }
+
+    // Keys that edit text belong to the focused field, not to buttons bound to them.
+    static void ConsumeTypingKeys(InputFrame input)
+    {
+        for (var k = Key.A; k <= Key.Digit9; k++) input.Consume(k);
+        input.Consume(Key.Space);
+        input.Consume(Key.Backspace);
+        input.Consume(Key.Delete);
+    }
+
+    void SetHovered(UIButton? button)
+    {
+        if (hovered == button) return;
+        if (hovered is not null) hovered.IsHovered = false;
+        hovered = button;
+        if (button is not null) button.IsHovered = true;
+    }
+
+    public void Draw(IPainter painter)
+    {
+        // No input step reached the canvas this frame (an overlay has it): nothing is under the pointer.
+        if (processedFrame != host.Clock.Frame) SetHovered(null);
+        Gather(order);
+        for (int i = 0; i < order.Count; i++)
+        {
+            var e = order[i];
+            if (e.IsShown) e.Paint(painter, e.CanvasRect);
+        }
+        order.Clear();
+    }
+
+    static UIElement? TopAt(List<UIElement> elements, Vector2 point)
+    {
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            if (e.BlocksPointer && e.IsShown && e.CanvasRect.Contains(point)) return e;
+        }
+        return null;
+    }
+
+    void Gather(List<UIElement> into)
+    {
+        into.Clear();
+        Visit(host.Roots, 0, into);
+    }
+
+    void Visit(IReadOnlyList<GameObject> siblings, int depth, List<UIElement> into)
+    {
+        if (levels.Count <= depth) levels.Add(new List<GameObject>());
+        var level = levels[depth];
+        level.Clear();
+        for (int i = 0; i < siblings.Count; i++)
+        {
+            var o = siblings[i];
+            if (!o.ActiveInHierarchy) continue;
+            // Stable insertion by layer: equal layers keep creation order.
+            int layer = LayerOf(o), at = level.Count;
+            while (at > 0 && LayerOf(level[at - 1]) > layer) at--;
+            level.Insert(at, o);
+        }
+        for (int i = 0; i < level.Count; i++)
+        {
+            var o = level[i];
+            if (o.Get<UIElement>() is { } e) into.Add(e);
+            if (o.Children.Count > 0) Visit(o.Children, depth + 1, into);
+        }
+        level.Clear();
+    }
+
+    static int LayerOf(GameObject o) => o.Get<UIElement>()?.Layer ?? 0;
 }

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Rendering;
+
+namespace Tarnwick.Platform.UI;
+
+/// <summary>
+/// A rectangle on the 1920×1080 canvas, placed by its top-left corner relative to the top-left of the
+/// nearest ancestor element (or of the canvas). Hiding its object hides it and everything below.
+/// Drawn parents first, siblings by <see cref="Layer"/> and then creation. On its own it draws
+/// nothing (a group); derive and override <see cref="Paint"/> for a custom drawing.
+/// </summary>
+public class UIElement : Component
+{
+    /// <summary>Top-left corner in canvas pixels, relative to the parent element.</summary>
+    public Vector2 Position { get; set; }
+
+    public Vector2 Size { get; set; } = new(100, 100);
+
+    /// <summary>The centre, relative to the parent element (moves the element, keeps its size).</summary>
+    public Vector2 Center
+    {
+        get => Position + Size / 2;
+        set => Position = value - Size / 2;
+    }
+
+    /// <summary>Among siblings (and among roots) a higher layer draws later and is hit first.</summary>
+    public int Layer { get; set; }
+
+    /// <summary>When true the element catches pointer presses, so buttons underneath do not get them.</summary>
+    public virtual bool BlocksPointer { get; set; }
+
+    /// <summary>Places the element by centre and size in one go.</summary>
+    public void Place(Vector2 center, Vector2 size)
+    {
+        Size = size;
+        Center = center;
+    }
+
+    /// <summary>The element's rectangle in canvas pixels.</summary>
+    public RectF CanvasRect
+    {
+        get
+        {
+            var at = Position;
+            for (var o = GameObject.Parent; o is not null; o = o.Parent)
+                if (o.Get<UIElement>() is { } parent)
+                {
+                    var r = parent.CanvasRect;
+                    at += new Vector2(r.X, r.Y);
+                    break;
+                }
+            return new RectF(at.X, at.Y, Size.X, Size.Y);
+        }
+    }
+
+    /// <summary>True while the object is shown and the element still attached.</summary>
+    public bool IsShown => IsAttached && !IsRemoved && GameObject.ActiveInHierarchy;
+
+    /// <summary>Draws the element into <paramref name="rect"/> (its canvas rectangle).</summary>
+    protected internal virtual void Paint(IPainter painter, RectF rect) { }
+
+    internal Canvas Canvas => Host.Canvas;
+}

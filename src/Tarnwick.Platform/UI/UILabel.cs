@@ -1,0 +1,44 @@
+using System.Numerics;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Rendering;
+
+namespace Tarnwick.Platform.UI;
+
+/// <summary>Text inside its rectangle: aligned left, centred or right, centred vertically.</summary>
+public sealed class UILabel : UIElement
+{
+    string text = "";
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    /// <summary>Text height in canvas pixels.</summary>
+    public float FontSize { get; set; } = 48f;
+
+    public Color Color { get; set; } = Color.White;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    protected internal override void Paint(IPainter painter, RectF rect) =>
+        DrawText(painter, text, rect, FontSize, Color, Align);
+
+    /// <summary>
+    /// Draws text in a rectangle. The painter gets the anchor for the alignment (left edge, centre or
+    /// right edge) at the text's top.
+    /// </summary>
+    internal static void DrawText(IPainter painter, string text, RectF rect, float size, Color color, TextAlign align)
+    {
+        if (text.Length == 0 || color.A == 0 || size <= 0) return;
+        var measured = painter.MeasureText(text, size);
+        float x = align switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.Right,
+            _ => rect.X + rect.Width / 2,
+        };
+        painter.Text(text, new Vector2(x, rect.Y + (rect.Height - measured.Y) / 2), size, color, align);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Rendering;
+using Tarnwick.Platform.UI;
+using Tarnwick.Tests.Platform.Rendering;
+using static Tarnwick.Tests.Platform.UI.UiFixture;
+
+namespace Tarnwick.Tests.Platform.UI;
+
+public class CanvasDrawTests
+{
+    static UIImage Image(GameHost host, string name, byte tag, GameObject? parent = null, int layer = 0)
+    {
+        var i = host.CreateObject(name, parent).Add<UIImage>();
+        i.Color = new Color(tag, 0, 0);
+        i.Layer = layer;
+        return i;
+    }
+
+    [Fact]
+    public void Parents_draw_before_children_and_layers_order_siblings()
+    {
+        using var host = RenderHosts.Create();
+        var a = Image(host, "a", 1);
+        Image(host, "a child", 2, a.GameObject);
+        var top = Image(host, "top", 3, layer: 5);
+        Image(host, "top child low", 4, top.GameObject, layer: 1);
+        Image(host, "top child lower", 5, top.GameObject, layer: -1);
+        Image(host, "b", 6);
+        Image(host, "hidden", 7).GameObject.Active = false;
+        var painter = new RecordingPainter();
+
+        host.Canvas.Draw(painter);
+
+        var order = painter.OfKind(PaintKind.FillRect).Select(c => (int)c.Color.R).ToArray();
+        Assert.Equal([1, 2, 6, 3, 5, 4], order);
+    }
+
+    [Theory]
+    [InlineData(TextAlign.Left, 100)]
+    [InlineData(TextAlign.Center, 300)]
+    [InlineData(TextAlign.Right, 500)]
+    public void Labels_anchor_their_text_by_alignment_and_centre_it_vertically(TextAlign align, float x)
+    {
+        using var host = RenderHosts.Create();
+        var label = host.CreateObject("score").Add<UILabel>();
+        label.Position = new Vector2(100, 50);
+        label.Size = new Vector2(400, 100);
+        label.FontSize = 40;
+        label.Align = align;
+        label.Text = "12";
+        var painter = new RecordingPainter();
+
+        host.Canvas.Draw(painter);
+
+        var text = painter.OfKind(PaintKind.Text).Single();
+        Assert.Equal("12", text.Text);
+        Assert.Equal(align, text.Align);
+        Assert.Equal(new Vector2(x, 80), text.At);
+    }
+
+    [Fact]
+    public void Buttons_show_their_text_and_key_hint_and_light_up_under_the_pointer()
+    {
+        using var host = RenderHosts.Create();
+        var jump = Button(host, "jump", new Vector2(300, 900), new Vector2(240, 160));
+        jump.Text = "JUMP";
+        jump.KeyHint = "W / ↑";
+        jump.Color = new Color(200, 40, 40);
+        var painter = new RecordingPainter();
+
+        host.Step();
+        host.Canvas.Draw(painter);
+        var idle = painter.OfKind(PaintKind.FillRect).Single().Color;
+        Assert.Equal(["JUMP", "W / ↑"], painter.Texts);
+        Assert.Equal(jump.Color, idle);
+
+        host.Script.MovePointer(new Vector2(300, 900));
+        host.Step();
+        painter.Reset();
+        host.Canvas.Draw(painter);
+        var hover = painter.OfKind(PaintKind.FillRect).Single().Color;
+        Assert.True(jump.IsHovered);
+        Assert.True(hover.G > idle.G);
+
+        jump.Interactable = false;
+        painter.Reset();
+        host.Canvas.Draw(painter);
+        Assert.True(painter.OfKind(PaintKind.FillRect).Single().Color.A < idle.A);
+    }
+
+    [Fact]
+    public void An_image_with_a_sprite_fits_the_shape_into_its_rectangle()
+    {
+        using var host = RenderHosts.Create();
+        var diamond = new Sprite("diamond", [new(0, -0.5f), new(0.5f, 0), new(0, 0.5f), new(-0.5f, 0)]);
+        var tile = host.CreateObject("tile").Add<UIImage>();
+        tile.Position = new Vector2(100, 100);
+        tile.Size = new Vector2(200, 100);
+        tile.Sprite = diamond;
+        tile.Color = new Color(0, 0, 255, 128);
+        var painter = new RecordingPainter();
+
+        host.Canvas.Draw(painter);
+
+        var fill = painter.OfKind(PaintKind.FillTriangles).Single();
+        Assert.Equal(tile.Color, fill.Color);
+        // aspect kept: the 1-unit shape becomes 100 px across, centred at (200, 150); its top is up
+        Assert.Equal(100, fill.Points.Max(p => p.X) - fill.Points.Min(p => p.X), 2);
+        Assert.Contains(fill.Points, p => Vector2.Distance(p, new Vector2(200, 100)) < 0.01f);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.UI;
+using Tarnwick.Tests.Platform.Rendering;
+using static Tarnwick.Tests.Platform.UI.UiFixture;
+
+namespace Tarnwick.Tests.Platform.UI;
+
+public class KeyBindingTests
+{
+    static readonly Vector2 Away = new(1900, 1060);
+
+    static UIButton Bound(Tarnwick.Platform.Hosting.HeadlessHost host, string name, params Key[] keys)
+    {
+        var b = Button(host, name, new Vector2(500, 500), new Vector2(100, 100));
+        b.Keys.AddRange(keys);
+        Counter(b);
+        return b;
+    }
+
+    [Fact]
+    public void Holding_a_key_presses_once_and_each_new_press_once_more()
+    {
+        using var host = RenderHosts.Create();
+        var jump = Bound(host, "jump", Key.W);
+
+        Feed(host, Away, more: f => f.SetKey(Key.W, true, true));
+        for (int i = 0; i < 5; i++) Feed(host, Away, more: f => f.SetKey(Key.W, true, false));
+        Assert.Equal(1, Clicks(jump));
+
+        Feed(host, Away);
+        Feed(host, Away, more: f => f.SetKey(Key.W, true, true));
+        Assert.Equal(2, Clicks(jump));
+    }
+
+    [Fact]
+    public void Two_bound_keys_in_one_frame_press_the_button_once()
+    {
+        using var host = RenderHosts.Create();
+        var jump = Bound(host, "jump", Key.W, Key.Up);
+
+        Feed(host, Away, more: f => { f.SetKey(Key.W, true, true); f.SetKey(Key.Up, true, true); });
+
+        Assert.Equal(1, Clicks(jump));
+    }
+
+    [Theory]
+    [InlineData("both shown", 1, 0)]
+    [InlineData("upper hidden", 0, 1)]
+    [InlineData("upper not interactable", 0, 1)]
+    [InlineData("both hidden", 0, 0)]
+    public void A_key_press_goes_to_the_topmost_bound_button_only(string state, int upperClicks, int lowerClicks)
+    {
+        using var host = RenderHosts.Create();
+        var lower = Bound(host, "lower", Key.Escape);
+        var upper = Bound(host, "upper", Key.Escape);
+        if (state is "upper hidden" or "both hidden") upper.GameObject.Active = false;
+        if (state is "both hidden") lower.GameObject.Active = false;
+        if (state is "upper not interactable") upper.Interactable = false;
+
+        host.Script.Press(Key.Escape);
+        host.Step();
+
+        Assert.Equal((upperClicks, lowerClicks), (Clicks(upper), Clicks(lower)));
+        Assert.Equal(upperClicks + lowerClicks == 0, host.Input.WasPressed(Key.Escape)); // a used press is gone
+    }
+
+    [Fact]
+    public void A_button_shown_by_a_press_does_not_take_that_same_press()
+    {
+        using var host = RenderHosts.Create();
+        var pause = Bound(host, "pause", Key.Escape);
+        var resume = Bound(host, "resume", Key.Escape);
+        resume.GameObject.Active = false;
+        pause.Clicked.Add(() => { pause.GameObject.Active = false; resume.GameObject.Active = true; });
+
+        host.Script.Press(Key.Escape);
+        host.Step();
+        Assert.Equal((1, 0), (Clicks(pause), Clicks(resume)));
+
+        host.Script.Press(Key.Escape);
+        host.Step();
+        Assert.Equal((1, 1), (Clicks(pause), Clicks(resume)));
+    }
+
+    [Fact]
+    public void Pad_buttons_press_their_button_and_show_it_pressed_for_a_moment()
+    {
+        using var host = RenderHosts.Create();
+        var jump = Bound(host, "jump");
+        jump.PadButtons.Add(PadButton.LeftShoulder);
+
+        host.Script.Press(PadButton.LeftShoulder);
+        host.Step();
+
+        Assert.Equal(1, Clicks(jump));
+        Assert.True(jump.IsPressed);
+        host.Step(30);
+        Assert.False(jump.IsPressed);
+    }
+}
