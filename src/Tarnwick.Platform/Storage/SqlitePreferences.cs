@@ -86,6 +86,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     static SqlitePreferences Connect(string path, ILog log, int busySeconds)
     {
+        try { StoreSchema.Inspect(path, busySeconds); }
+        catch (SqliteException e) { throw Unavailable(path, e); }
+
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,

@@ -2,33 +2,67 @@ using Microsoft.Data.Sqlite;
 
 namespace Tarnwick.Platform.Storage;
 
-/// <summary>The connection settings and the one table of the records file.</summary>
+/// <summary>The connection settings and the one table of the records file, and the check that a file is ours.</summary>
 static class StoreSchema
 {
     const int SqliteCorrupt = 11;
     const int SqliteNotADatabase = 26;
 
-    public const string CreateTable =
+    const string CreateTable =
         "CREATE TABLE IF NOT EXISTS records (" +
         "key TEXT PRIMARY KEY NOT NULL, " +
         "kind TEXT NOT NULL, " +
         "int_value INTEGER NOT NULL DEFAULT 0, " +
         "text_value TEXT NOT NULL DEFAULT '') WITHOUT ROWID";
 
-    /// <summary>Sets WAL and FULL sync, checks the file, creates the table. Throws on a file that is not ours.</summary>
+    /// <summary>
+    /// Throws <see cref="UnreadableStoreException"/> when an existing file is not a sound records database.
+    /// Read-only, so a file that fails is left exactly as found: a read-write connection would rewrite the
+    /// header or drop the write-ahead log on closing.
+    /// </summary>
+    public static void Inspect(string path, int busySeconds)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length == 0) return;
+
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = busySeconds,
+        };
+        using var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            Execute(connection, $"PRAGMA busy_timeout = {busySeconds * 1000}");
+            string check = Scalar(connection, "PRAGMA quick_check") ?? "";
+            if (check != "ok") throw new UnreadableStoreException($"integrity check failed: {check}");
+            if (Scalar(connection, "SELECT name FROM sqlite_master WHERE type = 'table' AND name = 'records'") is null) return;
+        }
+        catch (SqliteException e) when (IsUnreadable(e))
+        {
+            throw new UnreadableStoreException(e.Message, e);
+        }
+        try
+        {
+            Execute(connection, "SELECT key, kind, int_value, text_value FROM records LIMIT 0");
+        }
+        catch (SqliteException e)
+        {
+            throw new UnreadableStoreException($"the records table has an unexpected shape: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Sets WAL and FULL sync and creates the table, on a file that <see cref="Inspect"/> passed.</summary>
     public static void Apply(SqliteConnection connection, int busySeconds)
     {
         Execute(connection, $"PRAGMA busy_timeout = {busySeconds * 1000}");
-        // The first statement that reads the header: a file that is not a database fails here.
         Execute(connection, "PRAGMA journal_mode = WAL");
         Execute(connection, "PRAGMA synchronous = FULL");
-
-        string check = Scalar(connection, "PRAGMA quick_check") ?? "";
-        if (check != "ok") throw new UnreadableStoreException($"integrity check failed: {check}");
-
         if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
             throw new SqliteException("the file is read-only", 8);
-
         Execute(connection, CreateTable);
     }
 
