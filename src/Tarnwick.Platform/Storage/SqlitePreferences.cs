@@ -49,6 +49,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary><paramref name="busySeconds"/>: how long a write waits for another connection's lock.</summary>
     internal static SqlitePreferences Open(string path, ILog log, int busySeconds)
     {
+        // Microsoft.Data.Sqlite reads a timeout of 0 as "wait forever".
+        ArgumentOutOfRangeException.ThrowIfLessThan(busySeconds, 1);
         string full;
         try
         {
