@@ -1,1 +1,6 @@
+if (args is ["store", ..])
+{
+    Tarnwick.Bench.StoreBench.Run();
+    return;
+}
 Tarnwick.Bench.DrawingScenario.Run();

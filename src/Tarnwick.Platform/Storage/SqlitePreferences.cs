@@ -1,0 +1,276 @@
+using Microsoft.Data.Sqlite;
+using Tarnwick.Platform.Device;
+
+namespace Tarnwick.Platform.Storage;
+
+/// <summary>
+/// The records in one SQLite file: WAL journal, synchronous=FULL, one autocommitted statement per write, so a
+/// write is on disk when the call returns and a killed game loses nothing. Reads go to the file, so writes made
+/// by another copy of the game on the same file are seen at once; a copy holding the lock is waited for.
+/// A write that fails at run time (disk full, file made read-only) does not stop the game: it is logged, kept
+/// in memory for this session (reads see it) and written again with the next write that succeeds.
+/// Safe to call from any thread.
+/// </summary>
+public sealed class SqlitePreferences : IPreferences, IDisposable
+{
+    public const int DefaultBusySeconds = 5;
+
+    const string IntKind = "int";
+    const string StringKind = "string";
+
+    readonly object gate = new();
+    readonly ILog log;
+    readonly SqliteConnection connection;
+    readonly StoreCommands commands;
+
+    // Writes that have not reached the file yet: the record, or null for a deletion.
+    readonly Dictionary<string, PreferenceRecord?> pending = new(StringComparer.Ordinal);
+    bool readFailing;
+    bool disposed;
+
+    SqlitePreferences(string path, ILog log, SqliteConnection connection, StoreCommands commands)
+    {
+        FilePath = path;
+        this.log = log;
+        this.connection = connection;
+        this.commands = commands;
+    }
+
+    /// <summary>The absolute path of the database file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>
+    /// Opens (or creates) the records file. A file that is not a readable records database is moved aside
+    /// (see the log) and a fresh one started. Throws <see cref="StoreUnavailableException"/> when the file
+    /// cannot be opened for writing at all.
+    /// </summary>
+    public static SqlitePreferences Open(string path, ILog log) => Open(path, log, DefaultBusySeconds);
+
+    /// <summary><paramref name="busySeconds"/>: how long a write waits for another connection's lock.</summary>
+    internal static SqlitePreferences Open(string path, ILog log, int busySeconds)
+    {
+        // Microsoft.Data.Sqlite reads a timeout of 0 as "wait forever".
+        ArgumentOutOfRangeException.ThrowIfLessThan(busySeconds, 1);
+        string full;
+        try
+        {
+            // Microsoft.Data.Sqlite would resolve a relative name against the working directory.
+            full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw Unavailable(path, e);
+        }
+
+        try
+        {
+            return Connect(full, log, busySeconds);
+        }
+        catch (UnreadableStoreException first)
+        {
+            string aside;
+            try { aside = StoreFiles.MoveAside(full, DateTime.Now); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StoreUnavailableException(
+                    $"The records file {full} is unreadable ({first.Message}) and could not be moved aside: {e.Message}", e);
+            }
+            log.Write($"The records file was unreadable and has been moved to {aside}; starting with fresh records.");
+            try { return Connect(full, log, busySeconds); }
+            catch (UnreadableStoreException e) { throw Unavailable(full, e); }
+        }
+    }
+
+    static StoreUnavailableException Unavailable(string path, Exception e) =>
+        new($"Cannot open the records file {path}: {e.Message}", e);
+
+    static SqlitePreferences Connect(string path, ILog log, int busySeconds)
+    {
+        try { StoreSchema.Inspect(path, busySeconds); }
+        catch (SqliteException e) { throw Unavailable(path, e); }
+
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // A pooled connection would keep the file open after Dispose.
+            Pooling = false,
+            DefaultTimeout = busySeconds,
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            StoreSchema.Apply(connection, busySeconds);
+            return new SqlitePreferences(path, log, connection, StoreCommands.Prepare(connection));
+        }
+        catch (SqliteException e) when (StoreSchema.IsUnreadable(e))
+        {
+            connection.Dispose();
+            throw new UnreadableStoreException(e.Message, e);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw Unavailable(path, e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    public int GetInt(string key) =>
+        Find(key) is { Kind: PreferenceKind.Int } r ? r.IntValue : 0;
+
+    public string GetString(string key) =>
+        Find(key) is { Kind: PreferenceKind.String } r ? r.StringValue : "";
+
+    public bool HasKey(string key) => Find(key) is not null;
+
+    public void SetInt(string key, int value) => Write(key, new PreferenceRecord(key, PreferenceKind.Int, value, ""));
+
+    public void SetString(string key, string value) =>
+        Write(key, new PreferenceRecord(key, PreferenceKind.String, 0, value ?? ""));
+
+    public void DeleteKey(string key) => Write(key, null);
+
+    public IReadOnlyList<PreferenceRecord> All()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            var map = new Dictionary<string, PreferenceRecord>(StringComparer.Ordinal);
+            try
+            {
+                using var reader = commands.SelectAll();
+                while (reader.Read())
+                    if (ReadRecord(reader.GetString(0), reader, 1) is { } r) map[r.Key] = r;
+                readFailing = false;
+            }
+            catch (SqliteException e)
+            {
+                ReadFailed("every record", e);
+            }
+            foreach (var (key, record) in pending)
+            {
+                if (record is { } r) map[key] = r;
+                else map.Remove(key);
+            }
+            // SQLite's byte order differs from .NET's ordinal order beyond the BMP, so sort here.
+            return map.Values.OrderBy(r => r.Key, StringComparer.Ordinal).ToArray();
+        }
+    }
+
+    PreferenceRecord? Find(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            if (pending.TryGetValue(key, out var kept)) return kept;
+            try
+            {
+                using var reader = commands.Select(key);
+                var found = reader.Read() ? ReadRecord(key, reader, 0) : null;
+                readFailing = false;
+                return found;
+            }
+            catch (SqliteException e)
+            {
+                ReadFailed($"the record \"{key}\"", e);
+                return null;
+            }
+        }
+    }
+
+    // Columns from `first`: kind, int value, text value. A row of an unknown shape reads as missing.
+    static PreferenceRecord? ReadRecord(string key, SqliteDataReader reader, int first)
+    {
+        string kind = reader.IsDBNull(first) ? "" : reader.GetString(first);
+        if (kind == IntKind && !reader.IsDBNull(first + 1))
+        {
+            long value = reader.GetInt64(first + 1);
+            return value is >= int.MinValue and <= int.MaxValue
+                ? new PreferenceRecord(key, PreferenceKind.Int, (int)value, "")
+                : null;
+        }
+        if (kind == StringKind && !reader.IsDBNull(first + 2))
+            return new PreferenceRecord(key, PreferenceKind.String, 0, reader.GetString(first + 2));
+        return null;
+    }
+
+    void ReadFailed(string what, SqliteException e)
+    {
+        // One line per spell of failures: the menu reads dozens of keys per visit.
+        if (!readFailing) log.Write($"Could not read {what} from the records file: {e.Message}");
+        readFailing = true;
+    }
+
+    void Write(string key, PreferenceRecord? record)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            pending[key] = record;
+            try
+            {
+                Flush();
+            }
+            catch (SqliteException e)
+            {
+                log.Write($"Could not save the record \"{key}\" ({e.Message}); it is kept for this session only.");
+            }
+        }
+    }
+
+    // Writes everything pending; one statement in the usual case, one transaction after earlier failures.
+    void Flush()
+    {
+        if (pending.Count == 1)
+        {
+            foreach (var (key, record) in pending) Apply(key, record, null);
+        }
+        else
+        {
+            using var transaction = connection.BeginTransaction(deferred: false);
+            foreach (var (key, record) in pending) Apply(key, record, transaction);
+            transaction.Commit();
+        }
+        pending.Clear();
+    }
+
+    void Apply(string key, PreferenceRecord? record, SqliteTransaction? transaction)
+    {
+        if (record is { } r)
+            commands.Upsert(key, r.Kind == PreferenceKind.Int ? IntKind : StringKind, r.IntValue, r.StringValue, transaction);
+        else
+            commands.Delete(key, transaction);
+    }
+
+    void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            if (pending.Count > 0)
+            {
+                try { Flush(); }
+                catch (SqliteException e)
+                {
+                    string keys = string.Join(", ", pending.Keys.Order(StringComparer.Ordinal));
+                    log.Write($"Could not save {pending.Count} record(s) before closing ({e.Message}); lost: {keys}.");
+                }
+            }
+            disposed = true;
+            commands.Dispose();
+            connection.Dispose();
+        }
+    }
+}

@@ -1,0 +1,34 @@
+namespace Tarnwick.CommandLine;
+
+/// <summary>Everything the command line can set. Paths are absolute; an unset option is null or false.</summary>
+public sealed record GameOptions
+{
+    public GameCommand Command { get; init; } = GameCommand.Play;
+
+    /// <summary>The folder of the records file and the log.</summary>
+    public required string DataDir { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames (at least 1).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to write a PNG of the last frame.</summary>
+    public string? Screenshot { get; init; }
+
+    public long? Seed { get; init; }
+
+    public WindowSize? Size { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public AdsMode Ads { get; init; } = AdsMode.Fill;
+
+    public bool Offline { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    public string RecordsFile => Path.Combine(DataDir, DataFolder.RecordsFileName);
+
+    public string LogFile => Path.Combine(DataDir, DataFolder.LogFileName);
+}

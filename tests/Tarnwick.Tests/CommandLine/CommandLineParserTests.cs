@@ -1,0 +1,162 @@
+using Tarnwick.CommandLine;
+
+namespace Tarnwick.Tests.CommandLine;
+
+public sealed class CommandLineParserTests
+{
+    static readonly string DefaultDir = Path.GetFullPath("/users/ada/.local/share/Tarnwick");
+
+    static GameOptions Defaults => new() { DataDir = DefaultDir };
+
+    public static TheoryData<string[], GameOptions> ValidLines => new()
+    {
+        { [], Defaults },
+        { ["--headless", "--frames", "600", "--seed", "-42"], Defaults with { Headless = true, Frames = 600, Seed = -42 } },
+        { ["--frames=1", "--seed=9223372036854775807"], Defaults with { Frames = 1, Seed = long.MaxValue } },
+        { ["--seed", "-9223372036854775808"], Defaults with { Seed = long.MinValue } },
+        { ["--size", "1280x720"], Defaults with { Size = new WindowSize(1280, 720) } },
+        { ["--size=320x240"], Defaults with { Size = new WindowSize(320, 240) } },
+        { ["--size", "7680X4320"], Defaults with { Size = new WindowSize(7680, 4320) } },
+        { ["--ads", "nofill"], Defaults with { Ads = AdsMode.NoFill } },
+        { ["--ads=SLOW"], Defaults with { Ads = AdsMode.Slow } },
+        { ["--ads", "fill"], Defaults },
+        { ["--fullscreen", "--offline", "--autoplay"], Defaults with { Fullscreen = true, Offline = true, Autoplay = true } },
+        { ["--data-dir", "saves/one"], Defaults with { DataDir = Path.GetFullPath("saves/one") } },
+        { ["--data-dir=/srv/a=b"], Defaults with { DataDir = Path.GetFullPath("/srv/a=b") } },
+        { ["--screenshot", "shot.png", "--headless"], Defaults with { Screenshot = Path.GetFullPath("shot.png"), Headless = true } },
+        { ["records"], Defaults with { Command = GameCommand.Records } },
+        { ["records", "--data-dir", "/srv/t"], Defaults with { Command = GameCommand.Records, DataDir = Path.GetFullPath("/srv/t") } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValidLines))]
+    public void A_valid_line_gives_its_options(string[] args, GameOptions expected)
+    {
+        var result = CommandLineParser.Parse(args, DefaultDir);
+
+        Assert.Null(result.Error);
+        Assert.False(result.ShouldExit);
+        Assert.Equal(expected, result.Options);
+        Assert.Equal(0, result.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option --bogus.")]
+    [InlineData("--bogus=1", "Unknown option --bogus.")]
+    [InlineData("-x", "Unknown option -x.")]
+    [InlineData("play", "Unexpected argument 'play'.")]
+    [InlineData("--headless records", "The records command must come first.")]
+    [InlineData("--frames", "--frames needs a value.")]
+    [InlineData("--frames --headless", "--frames needs a value.")]
+    [InlineData("--data-dir=", "--data-dir needs a value.")]
+    [InlineData("--screenshot", "--screenshot needs a value.")]
+    [InlineData("--frames 0", "--frames must be a whole number from 1 to 2147483647, not '0'.")]
+    [InlineData("--frames -3", "--frames must be a whole number")]
+    [InlineData("--frames ten", "--frames must be a whole number")]
+    [InlineData("--frames 1.5", "--frames must be a whole number")]
+    [InlineData("--frames 2147483648", "--frames must be a whole number")]
+    [InlineData("--seed abc", "--seed must be a whole number")]
+    [InlineData("--seed 9223372036854775808", "--seed must be a whole number")]
+    [InlineData("--size 1280", "--size must be WIDTHxHEIGHT")]
+    [InlineData("--size 100x100", "--size must be WIDTHxHEIGHT with a width of 320 to 7680 and a height of 240 to 4320, not '100x100'.")]
+    [InlineData("--size 1280x", "--size must be WIDTHxHEIGHT")]
+    [InlineData("--size x720", "--size must be WIDTHxHEIGHT")]
+    [InlineData("--size 7681x720", "--size must be WIDTHxHEIGHT")]
+    [InlineData("--size 1280x4321", "--size must be WIDTHxHEIGHT")]
+    [InlineData("--size 319x240", "--size must be WIDTHxHEIGHT")]
+    [InlineData("--size -1280x720", "--size must be WIDTHxHEIGHT")]
+    [InlineData("--size 1280x720x2", "--size must be WIDTHxHEIGHT")]
+    [InlineData("--ads maybe", "--ads must be fill, nofill or slow, not 'maybe'.")]
+    [InlineData("--seed 1 --seed 2", "--seed is given more than once.")]
+    [InlineData("--headless --headless", "--headless is given more than once.")]
+    [InlineData("--size=1280x720 --size 640x480", "--size is given more than once.")]
+    [InlineData("--headless=yes", "--headless takes no value.")]
+    [InlineData("records --headless", "--headless cannot be used with the records command.")]
+    [InlineData("records records", "The records command must come first.")]
+    public void A_bad_line_is_refused_with_a_reason_naming_the_argument(string line, string reason)
+    {
+        var result = CommandLineParser.Parse(line.Split(' '), DefaultDir);
+
+        Assert.Null(result.Options);
+        Assert.True(result.ShouldExit);
+        Assert.Equal(2, result.ExitCode);
+        Assert.StartsWith(reason, result.Error);
+        Assert.DoesNotContain("\n", result.Error!);
+    }
+
+    [Fact]
+    public void A_path_the_system_cannot_use_is_refused()
+    {
+        var result = CommandLineParser.Parse(["--data-dir", "saves\0one"], DefaultDir);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.StartsWith("--data-dir is not a usable path", result.Error);
+    }
+
+    [Fact]
+    public void Without_a_user_data_folder_the_player_is_asked_for_one()
+    {
+        Assert.Equal("Cannot find the user data folder on this system; give one with --data-dir DIR.",
+            CommandLineParser.Parse([], defaultDataDir: null).Error);
+        Assert.Equal(Path.GetFullPath("/srv/t"), CommandLineParser.Parse(["--data-dir", "/srv/t"], null).Options?.DataDir);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--bogus -h")]
+    [InlineData("records --help")]
+    public void Help_prints_the_usage_and_exits_cleanly(string line)
+    {
+        var result = CommandLineParser.Parse(line.Split(' '), DefaultDir);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.True(result.HelpRequested);
+        Assert.True(result.ShouldExit);
+        Assert.Equal(0, result.Report(output, error));
+        Assert.Equal(CommandLineParser.Usage, output.ToString());
+        Assert.Empty(error.ToString());
+    }
+
+    [Fact]
+    public void An_error_is_reported_as_one_line_then_the_usage_on_the_error_stream()
+    {
+        var result = CommandLineParser.Parse(["--frames", "0"], DefaultDir);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(2, result.Report(output, error));
+
+        Assert.Empty(output.ToString());
+        Assert.Equal(result.Error + Environment.NewLine + CommandLineParser.Usage, error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--data-dir DIR")]
+    [InlineData("--headless")]
+    [InlineData("--frames N")]
+    [InlineData("--screenshot FILE")]
+    [InlineData("--seed N")]
+    [InlineData("--size WxH")]
+    [InlineData("--fullscreen")]
+    [InlineData("--ads MODE")]
+    [InlineData("--offline")]
+    [InlineData("--autoplay")]
+    [InlineData("-h, --help")]
+    [InlineData("records")]
+    public void The_usage_has_a_line_for_every_option(string entry)
+    {
+        Assert.Single(CommandLineParser.Usage.Split('\n'), l => l.StartsWith("  " + entry + " "));
+    }
+
+    [Fact]
+    public void The_default_data_folder_is_the_user_data_folder()
+    {
+        string? path = DataFolder.DefaultPath();
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+
+        Assert.Equal(string.IsNullOrEmpty(root) ? null : Path.Combine(root, "Tarnwick"), path);
+        if (path is not null) Assert.True(Path.IsPathRooted(path));
+    }
+}
