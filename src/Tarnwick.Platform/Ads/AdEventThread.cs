@@ -9,22 +9,23 @@ namespace Tarnwick.Platform.Ads;
 /// </summary>
 sealed class AdEventThread : IDisposable
 {
-    // A handler that blocks longer than this must not freeze the game.
-    const int DrainTimeoutMs = 5000;
-
     readonly object gate = new();
     readonly Queue<Action> ready = new();
     readonly List<Action> held = new();
     readonly Thread thread;
     readonly ILog log;
-    readonly bool lockstep;
+    volatile bool lockstep;
     bool busy;
     bool stopping;
 
-    public AdEventThread(ILog log, bool lockstep)
+    readonly int drainTimeoutMs;
+
+    /// <param name="drainTimeoutMs">A handler that blocks longer than this must not freeze the game.</param>
+    public AdEventThread(ILog log, bool lockstep, int drainTimeoutMs)
     {
         this.log = log;
         this.lockstep = lockstep;
+        this.drainTimeoutMs = drainTimeoutMs;
         thread = new Thread(Run) { IsBackground = true, Name = "Ad events" };
         thread.Start();
     }
@@ -51,7 +52,7 @@ sealed class AdEventThread : IDisposable
     public void Drain()
     {
         if (IsCurrent) return;
-        var deadline = Environment.TickCount64 + DrainTimeoutMs;
+        var deadline = Environment.TickCount64 + drainTimeoutMs;
         lock (gate)
         {
             while (true)
@@ -64,11 +65,17 @@ sealed class AdEventThread : IDisposable
                 }
                 if (ready.Count == 0 && !busy) return;
                 long left = deadline - Environment.TickCount64;
-                if (left <= 0 || stopping) break;
+                if (stopping) return;
+                if (left <= 0)
+                {
+                    // A handler is stuck: stop waiting for good rather than stall every frame.
+                    lockstep = false;
+                    break;
+                }
                 Monitor.Wait(gate, (int)left);
             }
         }
-        log.Write("Ad events are taking too long; the game goes on without waiting.");
+        log.Write("Ad events are taking too long; the game goes on without waiting for them.");
     }
 
     void Run()

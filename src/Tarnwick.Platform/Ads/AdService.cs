@@ -46,7 +46,7 @@ public sealed partial class AdService : IHostService, IDisposable
         mode = options.Mode;
         random = new SeededRandom(options.Seed);
         mainThread = Environment.CurrentManagedThreadId;
-        events = new AdEventThread(host.Log, options.Lockstep ?? !host.IsWindowed);
+        events = new AdEventThread(host.Log, options.Lockstep ?? !host.IsWindowed, options.DrainTimeoutMs);
         host.AddService(this);
     }
 

@@ -13,4 +13,7 @@ public sealed class AdServiceOptions
     /// sees them at the same frame every run. Null: on for headless hosts, off in a window.
     /// </summary>
     public bool? Lockstep { get; init; }
+
+    /// <summary>How long a pump waits for stuck handlers before it stops waiting for good.</summary>
+    internal int DrainTimeoutMs { get; init; } = 5000;
 }

@@ -101,4 +101,20 @@ public class AdLoadTests
         Assert.Contains(rig.Log.Lines, l => l.Contains("boom"));
         Assert.Equal(new[] { "loaded" }, rig.Events);
     }
+
+    [Fact]
+    public void A_stuck_handler_stops_the_frames_waiting_instead_of_freezing_the_game()
+    {
+        using var rig = new AdRig(drainTimeoutMs: 50);
+        using var release = new ManualResetEventSlim();
+        var ad = rig.Ads.CreateInterstitial("ca-app-pub-0000000000000000/2222222222");
+        ad.Loaded += () => release.Wait(2000);
+        ad.Load(LoadRequest.Default);
+
+        Assert.True(rig.Host.StepUntil(() => ad.IsReady, 1000));
+        release.Set();
+
+        Assert.False(rig.Ads.Lockstep);
+        Assert.Contains("Ad events are taking too long; the game goes on without waiting for them.", rig.Log.Lines);
+    }
 }

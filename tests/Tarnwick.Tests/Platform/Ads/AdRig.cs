@@ -10,7 +10,7 @@ namespace Tarnwick.Tests.Platform.Ads;
 /// <summary>A headless host with an ad service, a switchable network and an event journal.</summary>
 sealed class AdRig : IDisposable
 {
-    public AdRig(AdsMode mode = AdsMode.Fill, bool? lockstep = null, int width = 1280, int height = 720)
+    public AdRig(AdsMode mode = AdsMode.Fill, bool? lockstep = null, int width = 1280, int height = 720, int drainTimeoutMs = 5000)
     {
         Host = new HeadlessHost(new HostOptions
         {
@@ -21,7 +21,7 @@ sealed class AdRig : IDisposable
             Width = width,
             Height = height,
         });
-        Ads = new AdService(Host, new AdServiceOptions { Mode = mode, Lockstep = lockstep });
+        Ads = new AdService(Host, new AdServiceOptions { Mode = mode, Lockstep = lockstep, DrainTimeoutMs = drainTimeoutMs });
     }
 
     public MemoryLog Log { get; } = new();
