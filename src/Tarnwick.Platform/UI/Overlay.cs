@@ -11,6 +11,9 @@ public interface IOverlay
 {
     bool IsOpen { get; }
 
+    /// <summary>False for overlays that only show something (a banner strip): they never take input from the game.</summary>
+    bool TakesInput => true;
+
     /// <summary>Called once per frame while open, at the input step, with the real frame duration.</summary>
     void Update(InputFrame input, Canvas canvas, float realSeconds);
 
@@ -32,13 +35,13 @@ public sealed class OverlayStack
 
     public IReadOnlyList<IOverlay> All => overlays;
 
-    /// <summary>The topmost open overlay, if any.</summary>
+    /// <summary>The topmost open overlay that takes input, if any.</summary>
     public IOverlay? Top
     {
         get
         {
             for (int i = overlays.Count - 1; i >= 0; i--)
-                if (overlays[i].IsOpen) return overlays[i];
+                if (overlays[i].IsOpen && overlays[i].TakesInput) return overlays[i];
             return null;
         }
     }

@@ -1,0 +1,92 @@
+using Tarnwick.Platform.Ads;
+using Tarnwick.Platform.Core;
+
+namespace Tarnwick.Services;
+
+/// <summary>
+/// Starts the ad service once per process and gates every ad operation on it being ready.
+/// Lifecycle: Created registers (or removes itself if a live manager exists); SetUp starts the service or,
+/// if an earlier manager already did, just marks this one ready. Each scene carries its own manager.
+/// </summary>
+public sealed class AdManager : Behaviour
+{
+    /// <summary>Null until the service has started once in this process; then "initialized".</summary>
+    public static volatile string? initialized;
+
+    public static AdManager? instance;
+
+    /// <summary>This manager may talk to the service (written from the event thread).</summary>
+    public volatile bool isInitialized;
+
+    /// <summary>Creates the manager's object in the current scene.</summary>
+    public static AdManager CreateObject(GameHost host) => host.CreateObject("AdManager").Add<AdManager>();
+
+    protected override void Created()
+    {
+        if (instance is null || instance.IsRemoved) instance = this;
+        else RemoveSelf();
+    }
+
+    protected override void SetUp()
+    {
+        if (initialized is null) AdsSdk.ForHost(Host).Start(HandleInitializationComplete);
+        else isInitialized = true;
+    }
+
+    // Runs on the ad service's event thread.
+    void HandleInitializationComplete(AdStartStatus status)
+    {
+        isInitialized = true;
+        AdsSdk.Write("Admob is Initialized");
+        initialized = "initialized";
+        RequestFullscreenAd();
+        RequestRewaredAd();
+    }
+
+    public void RequestBanner()
+    {
+        if (isInitialized) AdmobBannerAd.Request();
+    }
+
+    public void ShowBanner()
+    {
+        if (isInitialized) AdmobBannerAd.Show();
+    }
+
+    public void HideBanner()
+    {
+        if (isInitialized) AdmobBannerAd.Hide();
+    }
+
+    public void RequestFullscreenAd()
+    {
+        if (isInitialized) AdmobInterstitialAd.Request();
+    }
+
+    public void ShowFullScreenAd()
+    {
+        if (!isInitialized) return;
+        AdmobInterstitialAd.Show();
+        AdmobInterstitialAd.Request();
+    }
+
+    public void RequestRewaredAd()
+    {
+        if (isInitialized) AdmobRewardedAd.Request();
+    }
+
+    public void ShowRewardedAd()
+    {
+        if (!isInitialized) return;
+        AdmobRewardedAd.Show();
+        AdmobRewardedAd.Request();
+    }
+
+    public bool IsGainReward() => AdmobRewardedAd.IsRewarded();
+
+    public bool IsRewardedAdLoaded() => isInitialized && AdmobRewardedAd.IsLoaded();
+
+    public bool IsInterstitialAdLoaded() => isInitialized && AdmobInterstitialAd.IsLoaded();
+
+    public bool IsBannerAdLoaded() => isInitialized && AdmobBannerAd.IsLoaded();
+}
