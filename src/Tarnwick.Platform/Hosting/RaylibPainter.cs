@@ -21,6 +21,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
     public const float LineHeight = 1.2f;
 
     readonly List<Vector2> scratch = new();
+    readonly StrokeGeometry strokes = new();
     readonly List<(int X, int Y, int W, int H)> clips = new();
     readonly Font font;
     readonly bool ownsFont;
@@ -87,7 +88,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
     public void Polyline(ReadOnlySpan<Vector2> points, bool closed, float thickness, Color color)
     {
         scratch.Clear();
-        StrokeGeometry.Build(points, closed, thickness, scratch);
+        strokes.Build(points, closed, thickness, scratch);
         var c = C(color);
         for (int i = 0; i + 2 < scratch.Count; i += 3)
             DrawTriangleAnyWinding(scratch[i], scratch[i + 1], scratch[i + 2], c);

@@ -5,26 +5,29 @@ namespace Tarnwick.Platform.Hosting;
 /// <summary>
 /// Turns a thick polyline into triangles: one quad per segment, mitred joins, and bevelled joins
 /// where a mitre would spike out (sharp corners). Nothing is covered twice at ordinary joins, so
-/// translucent outlines keep an even tint.
+/// translucent outlines keep an even tint. Keeps its working buffers, so drawing allocates nothing after warm-up.
 /// </summary>
-public static class StrokeGeometry
+public sealed class StrokeGeometry
 {
+    readonly List<Vector2> pts = new();
+    Vector2[] dirs = [], entryL = [], entryR = [], exitL = [], exitR = [];
+    float[] lens = [];
+
     /// <summary>Mitres longer than this many half-widths are bevelled instead.</summary>
     public const float MiterLimit = 2.5f;
 
     /// <summary>Appends the stroke's triangles (three points each) to <paramref name="output"/>.</summary>
-    public static void Build(ReadOnlySpan<Vector2> input, bool closed, float thickness, List<Vector2> output)
+    public void Build(ReadOnlySpan<Vector2> input, bool closed, float thickness, List<Vector2> output)
     {
         if (thickness <= 0 || input.Length < 2) return;
-        var pts = Dedupe(input, closed);
-        int n = pts.Length;
+        Dedupe(input, closed);
+        int n = pts.Count;
         if (n < 2) return;
         if (n == 2) closed = false;
         float hw = thickness / 2f;
         int segCount = closed ? n : n - 1;
 
-        var dirs = new Vector2[segCount];
-        var lens = new float[segCount];
+        Reserve(n);
         for (int i = 0; i < segCount; i++)
         {
             var d = pts[(i + 1) % n] - pts[i];
@@ -33,10 +36,6 @@ public static class StrokeGeometry
         }
 
         // Entry = where the incoming segment ends, exit = where the outgoing one starts; left/right of travel.
-        var entryL = new Vector2[n];
-        var entryR = new Vector2[n];
-        var exitL = new Vector2[n];
-        var exitR = new Vector2[n];
         for (int i = 0; i < n; i++)
         {
             var p = pts[i];
@@ -102,13 +101,21 @@ public static class StrokeGeometry
         }
     }
 
-    static Vector2[] Dedupe(ReadOnlySpan<Vector2> input, bool closed)
+    void Dedupe(ReadOnlySpan<Vector2> input, bool closed)
     {
-        var list = new List<Vector2>(input.Length);
+        pts.Clear();
         foreach (var p in input)
-            if (list.Count == 0 || Vector2.DistanceSquared(list[^1], p) > 1e-6f) list.Add(p);
-        if (closed && list.Count > 2 && Vector2.DistanceSquared(list[0], list[^1]) <= 1e-6f) list.RemoveAt(list.Count - 1);
-        return list.ToArray();
+            if (pts.Count == 0 || Vector2.DistanceSquared(pts[^1], p) > 1e-6f) pts.Add(p);
+        if (closed && pts.Count > 2 && Vector2.DistanceSquared(pts[0], pts[^1]) <= 1e-6f) pts.RemoveAt(pts.Count - 1);
+    }
+
+    void Reserve(int n)
+    {
+        if (dirs.Length >= n) return;
+        int size = Math.Max(n, dirs.Length * 2);
+        dirs = new Vector2[size]; lens = new float[size];
+        entryL = new Vector2[size]; entryR = new Vector2[size];
+        exitL = new Vector2[size]; exitR = new Vector2[size];
     }
 
     static void AddTriangle(List<Vector2> output, Vector2 a, Vector2 b, Vector2 c)

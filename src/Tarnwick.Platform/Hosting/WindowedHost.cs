@@ -128,8 +128,9 @@ public sealed class WindowedHost : GameHost
         {
             World.Draw(painter);
             Canvas.Draw(painter);
-            foreach (var overlay in Overlays.All)
-                if (overlay.IsOpen) overlay.Draw(painter);
+            var overlays = Overlays.All;
+            for (int i = 0; i < overlays.Count; i++)
+                if (overlays[i].IsOpen) overlays[i].Draw(painter);
         }
         finally
         {

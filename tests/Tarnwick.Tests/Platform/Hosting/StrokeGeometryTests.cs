@@ -9,7 +9,7 @@ public class StrokeGeometryTests
     static List<Vector2> Stroke(Vector2[] points, bool closed, float thickness)
     {
         var tris = new List<Vector2>();
-        StrokeGeometry.Build(points, closed, thickness, tris);
+        new StrokeGeometry().Build(points, closed, thickness, tris);
         Assert.Equal(0, tris.Count % 3);
         Assert.All(tris, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), $"bad point {p}"));
         return tris;
@@ -49,6 +49,17 @@ public class StrokeGeometryTests
         var a = Area(Stroke([new(0, 0), new(100, 0), new(100, 100), new(0, 100)], true, 10));
         var b = Area(Stroke([new(0, 0), new(100, 0), new(100, 100), new(0, 100), new(0, 0)], true, 10));
         Assert.Equal(a, b, 1f);
+    }
+
+    [Fact]
+    public void One_builder_reused_for_several_lines_gives_the_same_strokes()
+    {
+        var builder = new StrokeGeometry();
+        var zigzag = Enumerable.Range(0, 40).Select(i => new Vector2(i * 10, i % 2 * 30)).ToArray();
+        builder.Build(zigzag, false, 6, new List<Vector2>());
+        var reused = new List<Vector2>();
+        builder.Build([new(0, 0), new(100, 0), new(100, 100), new(0, 100)], true, 10, reused);
+        Assert.Equal(Stroke([new(0, 0), new(100, 0), new(100, 100), new(0, 100)], true, 10), reused);
     }
 
     [Fact]
