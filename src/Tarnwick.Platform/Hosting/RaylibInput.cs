@@ -1,0 +1,60 @@
+using System.Numerics;
+using Raylib_cs;
+using Tarnwick.Platform.Core;
+
+namespace Tarnwick.Platform.Hosting;
+
+/// <summary>
+/// Samples raylib's keyboard, mouse (touch counts as the mouse), gamepad 0 and window focus once a frame.
+/// The host drops everything while the window is not focused, since an inactive window still sees the mouse.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    const int Pad = 0;
+    bool pointerWasDown;
+
+    public void Poll(InputFrame frame)
+    {
+        frame.Focused = Raylib.IsWindowFocused();
+
+        for (var k = Key.None + 1; k < Key.Count; k++)
+        {
+            var rk = RaylibKeyMap.ToRaylib(k);
+            frame.SetKey(k, Raylib.IsKeyDown(rk), Raylib.IsKeyPressed(rk));
+        }
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 32 || c == 127) continue; // control characters come through the keys
+            if (c <= char.MaxValue && !char.IsSurrogate((char)c)) frame.AddTyped((char)c);
+            else if (c <= 0x10FFFF) foreach (char ch in char.ConvertFromUtf32(c)) frame.AddTyped(ch);
+        }
+
+        PollPointer(frame);
+        PollPad(frame);
+    }
+
+    void PollPointer(InputFrame frame)
+    {
+        bool touching = Raylib.GetTouchPointCount() > 0;
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Vector2 at = !mouseDown && touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        bool down = mouseDown || touching;
+        frame.Pointer = at;
+        frame.HasPointer = touching || Raylib.IsCursorOnScreen();
+        frame.PointerDown = down;
+        frame.PointerPressed = down && !pointerWasDown;
+        frame.PointerReleased = !down && pointerWasDown;
+        pointerWasDown = down;
+    }
+
+    static void PollPad(InputFrame frame)
+    {
+        if (!Raylib.IsGamepadAvailable(Pad)) return;
+        for (var b = (PadButton)0; b < PadButton.Count; b++)
+        {
+            var rb = RaylibKeyMap.ToRaylib(b);
+            frame.SetPad(b, Raylib.IsGamepadButtonDown(Pad, rb), Raylib.IsGamepadButtonPressed(Pad, rb));
+        }
+    }
+}

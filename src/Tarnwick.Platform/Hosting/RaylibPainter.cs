@@ -1,0 +1,265 @@
+using System.Numerics;
+using Raylib_cs;
+using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Rendering;
+using Color = Tarnwick.Platform.Core.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Tarnwick.Platform.Hosting;
+
+/// <summary>
+/// Draws the painter's primitives with raylib, in canvas pixels. Only valid while the host has the
+/// canvas render texture bound. Text: the position is the top of the first line; x is its left edge,
+/// centre or right edge depending on the alignment.
+/// </summary>
+public sealed class RaylibPainter : IPainter, IDisposable
+{
+    /// <summary>Text is rasterised once at this size and scaled, so large titles stay sharp.</summary>
+    public const int FontBaseSize = 96;
+
+    /// <summary>Distance between baselines of multi-line text, as a factor of the size.</summary>
+    public const float LineHeight = 1.2f;
+
+    readonly List<Vector2> scratch = new();
+    readonly StrokeGeometry strokes = new();
+    readonly List<(int X, int Y, int W, int H)> clips = new();
+    readonly Font font;
+    readonly bool ownsFont;
+
+    /// <summary>Needs an open window (the font lives on the GPU). <paramref name="fontPath"/> is an optional setting.</summary>
+    public RaylibPainter(ILog log, string? fontPath = null)
+    {
+        (font, var source) = LoadFont(log, fontPath);
+        ownsFont = source is not null;
+        FontSource = source ?? "raylib built-in";
+    }
+
+    /// <summary>Where the text font came from (a file path, or raylib's built-in font).</summary>
+    public string FontSource { get; }
+
+    public bool UsesSystemFont => ownsFont;
+
+    // ---------------- shapes ----------------
+
+    public void Clear(Color color) => Raylib.ClearBackground(C(color));
+
+    public void FillRect(RectF rect, Color color, float cornerRadius = 0)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        if (cornerRadius <= 0) Raylib.DrawRectangleRec(r, C(color));
+        else Raylib.DrawRectangleRounded(r, Roundness(rect, cornerRadius), 0, C(color));
+    }
+
+    public void StrokeRect(RectF rect, float thickness, Color color, float cornerRadius = 0)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || thickness <= 0) return;
+        Span<Vector2> outline = stackalloc Vector2[4 * (CornerSegments + 1)];
+        int count = RoundedOutline(rect, cornerRadius, outline);
+        Polyline(outline[..count], true, thickness, color);
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        if (radius <= 0) return;
+        Raylib.DrawCircleSector(center, radius, 0, 360, CircleSegments(radius), C(color));
+    }
+
+    public void StrokeCircle(Vector2 center, float radius, float thickness, Color color)
+    {
+        if (radius <= 0 || thickness <= 0) return;
+        float inner = MathF.Max(0, radius - thickness / 2), outer = radius + thickness / 2;
+        Raylib.DrawRing(center, inner, outer, 0, 360, CircleSegments(outer), C(color));
+    }
+
+    public void Line(Vector2 a, Vector2 b, float thickness, Color color)
+    {
+        if (thickness <= 0) return;
+        Raylib.DrawLineEx(a, b, thickness, C(color));
+    }
+
+    public void FillTriangles(ReadOnlySpan<Vector2> triangles, Color color)
+    {
+        var c = C(color);
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+            DrawTriangleAnyWinding(triangles[i], triangles[i + 1], triangles[i + 2], c);
+    }
+
+    public void Polyline(ReadOnlySpan<Vector2> points, bool closed, float thickness, Color color)
+    {
+        scratch.Clear();
+        strokes.Build(points, closed, thickness, scratch);
+        var c = C(color);
+        for (int i = 0; i + 2 < scratch.Count; i += 3)
+            DrawTriangleAnyWinding(scratch[i], scratch[i + 1], scratch[i + 2], c);
+    }
+
+    // raylib culls triangles that are not counter-clockwise on screen (y down: negative cross product).
+    static void DrawTriangleAnyWinding(Vector2 a, Vector2 b, Vector2 c, RlColor color)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross < 0) Raylib.DrawTriangle(a, b, c, color);
+        else if (cross > 0) Raylib.DrawTriangle(a, c, b, color);
+    }
+
+    // ---------------- text ----------------
+
+    public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        var c = C(color);
+        if (!text.Contains('\n'))
+        {
+            DrawLine(text, position, size, c, align);
+            return;
+        }
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+            DrawLine(lines[i], position + new Vector2(0, i * size * LineHeight), size, c, align);
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return Vector2.Zero;
+        if (!text.Contains('\n')) return new(LineWidth(text, size), size);
+        var lines = text.Split('\n');
+        float w = 0;
+        foreach (var line in lines) w = MathF.Max(w, LineWidth(line, size));
+        return new(w, size + (lines.Length - 1) * size * LineHeight);
+    }
+
+    void DrawLine(string line, Vector2 position, float size, RlColor color, TextAlign align)
+    {
+        if (line.Length == 0) return;
+        float x = position.X;
+        if (align != TextAlign.Left)
+        {
+            float w = LineWidth(line, size);
+            x -= align == TextAlign.Center ? w / 2 : w;
+        }
+        Raylib.DrawTextEx(font, line, new Vector2(x, position.Y), size, Spacing(size), color);
+    }
+
+    float LineWidth(string line, float size) =>
+        line.Length == 0 ? 0 : Raylib.MeasureTextEx(font, line, size, Spacing(size)).X;
+
+    // The built-in bitmap font has no gap between glyphs of its own; a TTF's advances include it.
+    float Spacing(float size) => ownsFont ? 0 : size / 10f;
+
+    // ---------------- clipping ----------------
+
+    public void PushClip(RectF rect)
+    {
+        int x0 = (int)MathF.Floor(rect.X), y0 = (int)MathF.Floor(rect.Y);
+        int x1 = (int)MathF.Ceiling(rect.Right), y1 = (int)MathF.Ceiling(rect.Bottom);
+        if (clips.Count > 0)
+        {
+            var top = clips[^1];
+            x0 = Math.Max(x0, top.X); y0 = Math.Max(y0, top.Y);
+            x1 = Math.Min(x1, top.X + top.W); y1 = Math.Min(y1, top.Y + top.H);
+        }
+        var clip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        clips.Add(clip);
+        Apply(clip);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.RemoveAt(clips.Count - 1);
+        if (clips.Count == 0) Raylib.EndScissorMode();
+        else Apply(clips[^1]);
+    }
+
+    /// <summary>Drops any clip left open (a draw that threw half-way); called once per frame.</summary>
+    internal void ResetClips()
+    {
+        if (clips.Count == 0) return;
+        clips.Clear();
+        Raylib.EndScissorMode();
+    }
+
+    // raylib flips y for the bound render texture itself, so canvas coordinates go in as they are.
+    static void Apply((int X, int Y, int W, int H) c) => Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H);
+
+    // ---------------- helpers ----------------
+
+    const int CornerSegments = 8;
+
+    static float Roundness(RectF rect, float radius) =>
+        Math.Clamp(2f * radius / MathF.Min(rect.Width, rect.Height), 0f, 1f);
+
+    /// <summary>The outline of a rectangle with rounded corners, clockwise on screen; returns the point count.</summary>
+    internal static int RoundedOutline(RectF rect, float radius, Span<Vector2> output)
+    {
+        float r = Math.Clamp(radius, 0, MathF.Min(rect.Width, rect.Height) / 2f);
+        if (r <= 0.5f)
+        {
+            output[0] = new(rect.X, rect.Y);
+            output[1] = new(rect.Right, rect.Y);
+            output[2] = new(rect.Right, rect.Bottom);
+            output[3] = new(rect.X, rect.Bottom);
+            return 4;
+        }
+        Span<Vector2> centres =
+        [
+            new(rect.Right - r, rect.Y + r), new(rect.Right - r, rect.Bottom - r),
+            new(rect.X + r, rect.Bottom - r), new(rect.X + r, rect.Y + r),
+        ];
+        int n = 0;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float start = -MathF.PI / 2 + corner * MathF.PI / 2; // top-right corner starts pointing up
+            for (int k = 0; k <= CornerSegments; k++)
+            {
+                float a = start + k * (MathF.PI / 2) / CornerSegments;
+                output[n++] = centres[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            }
+        }
+        return n;
+    }
+
+    static int CircleSegments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(radius) * 8f), 24, 180);
+
+    static RlColor C(Color c) => new(c.R, c.G, c.B, c.A);
+
+    // ---------------- font ----------------
+
+    /// <summary>ASCII, Latin-1 letters and the few symbols the game shows on buttons.</summary>
+    internal static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2191, 0x2193, 0x2190, 0x2192, 0x2022, 0x2713, 0x2026, 0x2013, 0x2014]);
+        return list.ToArray();
+    }
+
+    static (Font Font, string? Source) LoadFont(ILog log, string? preferred)
+    {
+        var path = FontFinder.Find(preferred);
+        if (path is not null)
+        {
+            var codepoints = Codepoints();
+            var f = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(f) && f.Texture.Id != 0 && f.GlyphCount > 0)
+            {
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                log.Write($"Font {path}");
+                return (f, path);
+            }
+            log.Write($"Could not load the font {path}; using the built-in font.");
+        }
+        else
+        {
+            log.Write("No TrueType font found on this system; using the built-in font.");
+        }
+        return (Raylib.GetFontDefault(), null);
+    }
+
+    public void Dispose()
+    {
+        if (ownsFont) Raylib.UnloadFont(font);
+    }
+}

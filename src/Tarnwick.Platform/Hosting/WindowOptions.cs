@@ -1,0 +1,20 @@
+namespace Tarnwick.Platform.Hosting;
+
+/// <summary>How the game's window is opened.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Tarnwick";
+
+    /// <summary>Window size in screen pixels; null takes the host options' size.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; } = true;
+    public int TargetFps { get; init; } = 60;
+    public bool Resizable { get; init; } = true;
+    public bool Msaa { get; init; } = true;
+
+    /// <summary>A TTF to use for text instead of the one found on the system.</summary>
+    public string? FontPath { get; init; }
+}

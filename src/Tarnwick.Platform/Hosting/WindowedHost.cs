@@ -1,0 +1,228 @@
+using System.Numerics;
+using Raylib_cs;
+using Tarnwick.Platform.Audio;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Rendering;
+using RlColor = Raylib_cs.Color;
+
+namespace Tarnwick.Platform.Hosting;
+
+/// <summary>
+/// The frame loop in a real window: the canvas is drawn into a 1920×1080 texture and letterboxed into
+/// the window, input comes from raylib, and F11 or Alt+Enter switches fullscreen.
+/// </summary>
+public sealed class WindowedHost : GameHost
+{
+    readonly AudioSystem audio;
+    readonly RaylibInput input = new();
+    readonly Jolt jolt = new();
+    readonly RaylibPainter painter;
+    RenderTexture2D canvas;
+    bool drawing;   // between BeginDrawing and EndDrawing
+    bool closed;
+
+    /// <summary>Opens the window. Check <see cref="CanOpenDisplay"/> first: without a display this throws.</summary>
+    /// <exception cref="WindowUnavailableException">No window could be opened; the message says why.</exception>
+    public WindowedHost(HostOptions options, WindowOptions? window = null, AudioSystem? audio = null) : base(options)
+    {
+        window ??= new WindowOptions();
+        this.audio = audio ?? new AudioSystem();
+        if (!CanOpenDisplay(out var reason)) throw new WindowUnavailableException(reason);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (window.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (window.VSync) flags |= ConfigFlags.VSyncHint;
+        if (window.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(window.Width ?? options.Width, window.Height ?? options.Height, window.Title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("The window could not be opened (the display refused it). " + DisplayCheck.HeadlessHint);
+
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; it must not close the window
+        Raylib.SetTargetFPS(window.TargetFps);
+        Raylib.SetWindowMinSize(320, 180);
+        canvas = Raylib.LoadRenderTexture(Letterbox.ReferenceWidth, Letterbox.ReferenceHeight);
+        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        painter = new RaylibPainter(Log, window.FontPath);
+        if (window.Fullscreen) ToggleFullscreen();
+
+        Device.Vibrated += OnVibrated;
+        UpdateScreen();
+        Log.Write($"Window {Screen}");
+    }
+
+    /// <summary>False (with a reason that suggests --headless) when there is no display to open a window on.</summary>
+    public static bool CanOpenDisplay(out string reason) => DisplayCheck.CanOpen(out reason);
+
+    public override AudioSystem Audio => audio;
+
+    public override bool IsWindowed => true;
+
+    public IPainter Painter => painter;
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Runs frames until the window is closed, the game asks to quit, or <paramref name="maxFrames"/> have run;
+    /// then saves a PNG of the last frame to <paramref name="screenshotPath"/> when one is given.
+    /// </summary>
+    public void Run(int? maxFrames = null, string? screenshotPath = null)
+    {
+        int frames = 0;
+        while (!Raylib.WindowShouldClose() && !Device.QuitRequested && (maxFrames is not { } max || frames < max))
+        {
+            RunFrame(Raylib.GetFrameTime());
+            frames++;
+        }
+        if (screenshotPath is not null) SaveScreenshot(screenshotPath);
+    }
+
+    /// <summary>Writes what the window shows now as a PNG; false (and a log line) if the file cannot be written.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            Files.WriteAllBytes(path, PngEncoder.Encode(CaptureScreen()));
+            Log.Write($"Screenshot saved to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Write($"Could not save the screenshot to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Switches between a window and borderless fullscreen (no video mode change, so it also works on virtual displays).</summary>
+    public void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        UpdateScreen();
+        Log.Write(IsFullscreen ? $"Fullscreen {Screen}" : $"Windowed {Screen}");
+    }
+
+    // ---------------- the frame ----------------
+
+    protected override void PollInput(InputFrame frame)
+    {
+        UpdateScreen();
+        input.Poll(frame);
+        if (!frame.Focused) return;
+        bool alt = frame.IsDown(Key.LeftAlt) || frame.IsDown(Key.RightAlt);
+        if (frame.WasPressed(Key.F11) || (alt && frame.WasPressed(Key.Enter)))
+        {
+            // Taken here, before the canvas sees the keys, so Alt+Enter does not also press a button.
+            frame.Consume(Key.F11);
+            frame.Consume(Key.Enter);
+            ToggleFullscreen();
+        }
+    }
+
+    protected override void Render()
+    {
+        Raylib.BeginTextureMode(canvas);
+        Raylib.ClearBackground(RlColor.Black);
+        try
+        {
+            World.Draw(painter);
+            Canvas.Draw(painter);
+            var overlays = Overlays.All;
+            for (int i = 0; i < overlays.Count; i++)
+                if (overlays[i].IsOpen) overlays[i].Draw(painter);
+        }
+        finally
+        {
+            painter.ResetClips();
+            Raylib.EndTextureMode();
+        }
+        Raylib.BeginDrawing();
+        drawing = true;
+        Composite();
+    }
+
+    // The frame is shown only after the end-of-frame routines, so a capture taken there sees this frame.
+    protected override void AfterFrame()
+    {
+        if (!drawing) return;
+        drawing = false;
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The window's picture at the window's pixel size, without alpha.</summary>
+    public override unsafe RgbImage CaptureScreen()
+    {
+        if (!drawing)
+        {
+            // Outside a frame the back buffer holds nothing useful: put the last canvas there again.
+            Raylib.BeginDrawing();
+            Composite();
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var result = new RgbImage(img.Width, img.Height);
+            var src = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+            var dst = result.Pixels;
+            for (int i = 0, j = 0; i < src.Length; i += 4, j += 3)
+            {
+                dst[j] = src[i];
+                dst[j + 1] = src[i + 1];
+                dst[j + 2] = src[i + 2];
+            }
+            return result;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    void Composite()
+    {
+        Raylib.ClearBackground(RlColor.Black);
+        var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var target = box.Target;
+        var shake = jolt.Offset(Raylib.GetTime());
+        // Render textures are stored bottom-up: a negative source height flips them upright.
+        var source = new Rectangle(0, 0, Letterbox.ReferenceWidth, -Letterbox.ReferenceHeight);
+        var dest = new Rectangle(target.X + shake.X, target.Y + shake.Y, target.Width, target.Height);
+        // Copied without blending: translucent drawing leaves the canvas's alpha below 1, which must not show the bars through.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(canvas.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    void UpdateScreen()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        Screen.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetMonitorRefreshRate(monitor));
+    }
+
+    void OnVibrated()
+    {
+        jolt.Start(Raylib.GetTime());
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        // The desktop builds of raylib have no rumble and say so on every call; keep that warning out of the console.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetGamepadVibration(0, 0.8f, 0.8f, (float)Jolt.Duration);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    public override void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        Device.Vibrated -= OnVibrated;
+        base.Dispose();
+        if (drawing) Raylib.EndDrawing();
+        painter.Dispose();
+        Raylib.UnloadRenderTexture(canvas);
+        Raylib.CloseWindow();
+    }
+}

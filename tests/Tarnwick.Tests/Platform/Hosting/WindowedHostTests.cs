@@ -1,0 +1,112 @@
+using System.Numerics;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Rendering;
+using Tarnwick.Platform.Storage;
+
+namespace Tarnwick.Tests.Platform.Hosting;
+
+[Trait("Category", "Windowed")]
+public class WindowedHostTests
+{
+    // 960×600 is not 16:9: the canvas is scaled by 0.5 with 30-pixel bars above and below.
+    const int W = 960, H = 600;
+    const float Scale = 0.5f, BarY = 30;
+
+    static (int X, int Y) ToWindow(Vector2 canvas) => ((int)(canvas.X * Scale), (int)(canvas.Y * Scale + BarY));
+
+    static void AssertNear(Color expected, (byte R, byte G, byte B) actual, int tolerance, string where) =>
+        Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
+            $"{where}: expected about {expected}, found {actual}");
+
+    [WindowedFact]
+    public void The_window_draws_a_letterboxed_scene_and_saves_what_it_shows()
+    {
+        var log = new MemoryLog();
+        var shot = Path.Combine(Path.GetTempPath(), "tarnwick-window-tests", "smoke.png");
+        if (File.Exists(shot)) File.Delete(shot);
+
+        using var host = new WindowedHost(new HostOptions { Log = log, Store = new MemoryPreferences() },
+            new WindowOptions { Width = W, Height = H });
+        var camera = host.CreateObject("Camera");
+        camera.LocalPosition = new Vector3(0, 0, -10);
+        camera.Add<Camera>();
+        var square = host.CreateObject("Square");
+        square.Add<SpriteRenderer>().Sprite = new Sprite("square", [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)]);
+        host.Overlays.Add(new PainterExercise());
+
+        host.Device.Vibrate(); // no pad here: only the jolt, and no crash
+        host.Run(maxFrames: 30, screenshotPath: shot);
+
+        Assert.Contains(log.Lines, l => l.StartsWith($"Window {W} x {H} @", StringComparison.Ordinal));
+        Assert.True(File.Exists(shot), "no screenshot written");
+        Assert.Equal([137, 80, 78, 71], File.ReadAllBytes(shot)[..4]);
+
+        var img = host.CaptureScreen();
+        Assert.Equal((W, H), (img.Width, img.Height));
+        Assert.Equal((W, H), (host.Screen.Width, host.Screen.Height));
+
+        AssertNear(Color.Black, img[W / 2, 5], 2, "top bar");
+        AssertNear(Color.Black, img[W / 2, H - 5], 2, "bottom bar");
+        var (mx, my) = ToWindow(new Vector2(30, 30));
+        AssertNear(PainterExercise.Marker, img[mx, my], 10, "top-left marker");
+        var (bx, by) = ToWindow(new Vector2(30, 1050));
+        AssertNear(PainterExercise.Background, img[bx, by], 10, "bottom-left corner");
+
+        var (cx, cy) = ToWindow(PainterExercise.ClipArea.Center);
+        AssertNear(PainterExercise.Clipped, img[cx, cy], 10, "inside the clip");
+        var (ox, oy) = ToWindow(new Vector2(PainterExercise.ClipArea.Center.X, PainterExercise.ClipArea.Bottom + 40));
+        AssertNear(PainterExercise.Background, img[ox, oy], 10, "below the clip");
+
+        var (t1x, t1y) = ToWindow(new Vector2(1000, 150));
+        var (t2x, t2y) = ToWindow(new Vector2(1250, 150));
+        AssertNear(PainterExercise.Tri, img[t1x, t1y], 10, "clockwise triangle");
+        AssertNear(PainterExercise.Tri, img[t2x, t2y], 10, "counter-clockwise triangle");
+
+        // Half-transparent white over the background, not darkened by the canvas's alpha.
+        var bg = PainterExercise.Background;
+        var veil = Color.Lerp(bg, Color.White, 0.5f);
+        var (vx, vy) = ToWindow(PainterExercise.Veil.Center);
+        AssertNear(veil, img[vx, vy], 6, "translucent square");
+    }
+
+    [WindowedFact]
+    public void Fullscreen_toggles_on_and_back_without_losing_the_window()
+    {
+        var log = new MemoryLog();
+        using var host = new WindowedHost(new HostOptions { Log = log, Store = new MemoryPreferences() },
+            new WindowOptions { Width = W, Height = H });
+        host.Overlays.Add(new PainterExercise());
+        host.Run(maxFrames: 3);
+
+        host.ToggleFullscreen();
+        host.Run(maxFrames: 3);
+        Assert.True(host.IsFullscreen);
+        var full = host.CaptureScreen();
+        Assert.Equal((host.Screen.Width, host.Screen.Height), (full.Width, full.Height));
+
+        host.ToggleFullscreen();
+        host.Run(maxFrames: 3);
+        Assert.False(host.IsFullscreen);
+        Assert.Equal((W, H), (host.Screen.Width, host.Screen.Height));
+        Assert.Contains(log.Lines, l => l.StartsWith("Fullscreen ", StringComparison.Ordinal));
+    }
+
+    [WindowedFact]
+    public void Text_is_measured_with_the_font_it_is_drawn_with()
+    {
+        using var host = new WindowedHost(new HostOptions { Log = new MemoryLog(), Store = new MemoryPreferences() },
+            new WindowOptions { Width = W, Height = H });
+        var p = host.Painter;
+        var one = p.MeasureText("Tarnwick", 40);
+        var two = p.MeasureText("Tarnwick", 80);
+        Assert.True(one.X > 40, $"width {one.X}");
+        Assert.Equal(40, one.Y, 0.5f);
+        Assert.Equal(2 * one.X, two.X, 2f);
+        Assert.True(p.MeasureText("Tarnwick!", 40).X > one.X);
+        var lines = p.MeasureText("Tarnwick\nab", 40);
+        Assert.Equal(one.X, lines.X, 0.5f);
+        Assert.Equal(40 + 40 * RaylibPainter.LineHeight, lines.Y, 0.5f);
+    }
+}
