@@ -63,7 +63,7 @@ public sealed class AudioSystem : IHostService, IDisposable
 
     /// <summary>
     /// Writes the next frames of the mix into <paramref name="stereo"/> (interleaved left, right; its length
-    /// is twice the frame count) and moves every source on by as much. Peaks are softly held below 1.
+    /// is twice the frame count) and moves every source on by as much. Peaks are softly held at or below <see cref="Ceiling"/>.
     /// </summary>
     public void Mix(Span<float> stereo)
     {
@@ -89,10 +89,13 @@ public sealed class AudioSystem : IHostService, IDisposable
         }
     }
 
-    /// <summary>Unchanged below 0.8; above, bends smoothly towards (never reaching) 1.</summary>
+    /// <summary>Loudest sample the mix can hold.</summary>
+    public const float Ceiling = 0.98f;
+
+    /// <summary>Unchanged up to 0.8; above, bends smoothly towards <see cref="Ceiling"/>.</summary>
     public static float SoftLimit(float x)
     {
-        const float knee = 0.8f, room = 1f - knee;
+        const float knee = 0.8f, room = Ceiling - knee;
         float a = MathF.Abs(x);
         if (a <= knee) return x;
         float bent = knee + room * MathF.Tanh((a - knee) / room);
