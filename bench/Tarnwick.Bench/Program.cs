@@ -1,6 +1,9 @@
-if (args is ["store", ..])
+using Tarnwick.Bench;
+
+switch (args.FirstOrDefault())
 {
-    Tarnwick.Bench.StoreBench.Run();
-    return;
+    case "store": StoreBench.Run(); break;
+    case "sounds": SoundBench.Run(args.Length > 1 ? args[1] : null); break;
+    case "sound-device": SoundDeviceCheck.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3); break;
+    default: DrawingScenario.Run(); break;
 }
-Tarnwick.Bench.DrawingScenario.Run();

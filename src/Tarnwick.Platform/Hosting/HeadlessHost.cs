@@ -10,7 +10,7 @@ namespace Tarnwick.Platform.Hosting;
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
-    readonly AudioSystem audio = new();
+    readonly AudioSystem audio = AudioSystem.CreateSilent();
 
     public HeadlessHost(HostOptions options, float frameSeconds = 1f / 60f) : base(options)
     {
