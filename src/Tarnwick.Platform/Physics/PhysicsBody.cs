@@ -89,8 +89,8 @@ internal sealed class PhysicsBody
         if (on == Body.Enabled) return;
         if (on)
         {
-            Teleport();
             Body.Enabled = true;
+            Teleport(); // placing it after switching on also finds its contacts before the next step
         }
         else
         {
