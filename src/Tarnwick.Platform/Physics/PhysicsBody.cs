@@ -71,7 +71,7 @@ internal sealed class PhysicsBody
             BodyKind.Kinematic => BodyType.Kinematic,
             _ => BodyType.Static,
         };
-        Body.FixedRotation = Rigid?.FreezeRotation ?? true;
+        Body.FixedRotation = Rigid?.LockRotation ?? true;
         if (Kind == BodyKind.Dynamic) Body.Mass = Rigid!.Mass;
         if (Kind == BodyKind.Static) Resting = false;
         lockedX = Owner.Position.X;

@@ -52,7 +52,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>When true (the default), collisions never turn the body.</summary>
-    public bool FreezeRotation
+    public bool LockRotation
     {
         get => freezeRotation;
         set { freezeRotation = value; body?.ApplySettings(); }

@@ -18,6 +18,10 @@ internal sealed class TriggerPairs
     HashSet<(long, long)> touching = new();
     HashSet<(long, long)> next = new();
     readonly List<Entry> entries = new();
+    readonly Predicate<(long, long)> involvesForgotten;
+    long forgotten;
+
+    public TriggerPairs() => involvesForgotten = k => k.Item1 == forgotten || k.Item2 == forgotten;
 
     public void Collect(AetherWorld world)
     {
@@ -52,5 +56,9 @@ internal sealed class TriggerPairs
     }
 
     /// <summary>A body switched off or removed: its next overlap is a new entry.</summary>
-    public void Forget(PhysicsBody b) => touching.RemoveWhere(k => k.Item1 == b.Id || k.Item2 == b.Id);
+    public void Forget(PhysicsBody b)
+    {
+        forgotten = b.Id;
+        touching.RemoveWhere(involvesForgotten); // one cached predicate: pools switch copies off often
+    }
 }

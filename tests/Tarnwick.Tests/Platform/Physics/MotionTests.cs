@@ -112,7 +112,7 @@ public class MotionTests
         // Tilted boxes dropped on a corner: the free one tips over, the frozen one keeps its angle.
         var frozen = PhysicsKit.Box(host, "F", new Vector2(-3f, 1.5f));
         var free = PhysicsKit.Box(host, "S", new Vector2(3f, 1.5f));
-        free.FreezeRotation = false;
+        free.LockRotation = false;
         frozen.GameObject.Rotation = 30f;
         free.GameObject.Rotation = 30f;
         host.Step(240);

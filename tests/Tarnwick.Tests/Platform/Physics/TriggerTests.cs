@@ -146,6 +146,25 @@ public class TriggerTests
         Assert.Equal(1, host.Physics.BodyCount);
     }
 
+    // With the default gravity a jump of 12 units/s started as the shape comes near clears it.
+    [Theory]
+    [InlineData(-20f, true)]
+    [InlineData(-20f, false)]
+    [InlineData(-12f, true)]
+    public void A_timed_jump_clears_a_shape(float speed, bool jump)
+    {
+        using var host = PhysicsKit.NewHost(1f / 60f);
+        var (player, playerLog) = Player(host);
+        var (shape, _) = Shape(host, 4f, speed);
+        host.Step(10);
+        Assert.Equal(0f, player.Velocity.Y);
+
+        Assert.True(host.StepUntil(() => shape.GameObject.Position.X <= -8f + 0.2f * -speed, 600));
+        if (jump) player.AddForce(new Vector2(0f, 12f * player.Mass / GameHost.PhysicsStep));
+        Assert.True(host.StepUntil(() => shape.GameObject.Position.X < -12f, 600));
+        Assert.Equal(jump ? [] : ["Star"], playerLog.Entered);
+    }
+
     sealed class SwitchOffOnEntry : Behaviour
     {
         protected internal override void TriggerEntered(GameObject other) => GameObject.Active = false;
