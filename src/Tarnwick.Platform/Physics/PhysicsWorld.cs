@@ -1,31 +1,141 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
+using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
 namespace Tarnwick.Platform.Physics;
 
-// STUB: to be replaced by the Aether-backed world.
+/// <summary>
+/// The 2D physics of the current scene. Runs in fixed steps of <see cref="GameHost.PhysicsStep"/> of
+/// game clock, at most <see cref="MaxStepsPerFrame"/> per frame (a longer stall is dropped, not caught up);
+/// trigger entries are delivered after each step, to both objects.
+/// </summary>
 public sealed class PhysicsWorld
 {
+    public const int MaxStepsPerFrame = 8;
+
     readonly GameHost host;
-    float accumulator;
+    readonly AetherWorld world = new(new nkast.Aether.Physics2D.Common.Vector2(0f, 0f));
+    readonly Dictionary<GameObject, PhysicsBody> byObject = new();
+    readonly List<PhysicsBody> bodies = new();
+    readonly TriggerPairs triggers = new();
+    double debt;
+    long nextId;
 
     internal PhysicsWorld(GameHost host) => this.host = host;
 
-    public Vector2 Gravity { get; set; } = new(0, -9.81f);
+    /// <summary>World units per second squared; y is up.</summary>
+    public Vector2 Gravity { get; set; } = new(0f, -35f);
 
+    /// <summary>Steps taken since the host started.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>Bodies currently in the world (inactive objects' included).</summary>
+    public int BodyCount => bodies.Count;
 
     internal void Advance(float dt)
     {
-        accumulator += dt;
+        if (!(dt > 0f)) return;
+        debt += dt;
+        const double step = GameHost.PhysicsStep;
         int steps = 0;
-        while (accumulator >= GameHost.PhysicsStep && steps < 8)
+        // A hair of tolerance so that float frame times such as 1/60 give exactly two steps.
+        while (debt >= step - 1e-9 && steps < MaxStepsPerFrame)
         {
-            accumulator -= GameHost.PhysicsStep;
+            debt -= step;
             steps++;
-            StepCount++;
+            Step(GameHost.PhysicsStep);
         }
-        if (steps == 8) accumulator = 0;
-        _ = host;
+        if (steps == MaxStepsPerFrame || debt < 0) debt = 0;
     }
+
+    void Step(float h)
+    {
+        var g = Gravity;
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Body.Enabled) bodies[i].BeforeStep(g, h);
+        world.Step(h);
+        StepCount++;
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Body.Enabled) bodies[i].AfterStep(g);
+        triggers.Collect(world);
+        triggers.Deliver(host);
+    }
+
+    // ---------------- membership, driven by the components' hooks ----------------
+
+    internal void Join(RigidBody rb)
+    {
+        var b = BodyOf(rb.GameObject);
+        if (b.Rigid is not null)
+        {
+            host.Log.Write($"'{rb.GameObject.Name}' already has a rigid body; the extra one is ignored.");
+            return;
+        }
+        b.Rigid = rb;
+        rb.body = b;
+        b.ApplySettings();
+        b.Velocity = rb.StoredVelocity;
+        b.RefreshEnabled();
+    }
+
+    internal void Leave(RigidBody rb)
+    {
+        var b = rb.body;
+        if (b is null) return;
+        rb.body = null;
+        b.Rigid = null;
+        b.ApplySettings(); // colliders left behind stay, as static ones
+        Release(b);
+    }
+
+    internal void Join(Collider c)
+    {
+        var b = BodyOf(c.GameObject);
+        c.body = b;
+        b.Colliders.Add(c);
+        c.Rebuild();
+        b.RefreshEnabled();
+    }
+
+    internal void Leave(Collider c)
+    {
+        var b = c.body;
+        if (b is null) return;
+        c.DropPieces();
+        c.body = null;
+        b.Colliders.Remove(c);
+        b.ShapesChanged();
+        Release(b);
+    }
+
+    PhysicsBody BodyOf(GameObject o)
+    {
+        if (byObject.TryGetValue(o, out var b)) return b;
+        var p = o.Position;
+        var aether = world.CreateBody(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), o.Rotation * MathF.PI / 180f, AetherBodyType.Static);
+        b = new PhysicsBody(this, o, aether, nextId++) { Index = bodies.Count };
+        bodies.Add(b);
+        byObject[o] = b;
+        return b;
+    }
+
+    void Release(PhysicsBody b)
+    {
+        if (!b.IsEmpty)
+        {
+            b.RefreshEnabled();
+            return;
+        }
+        if (!byObject.Remove(b.Owner)) return;
+        ForgetPairs(b);
+        world.Remove(b.Body);
+        // swap-remove keeps removal cheap; order of bodies does not matter
+        int i = b.Index, last = bodies.Count - 1;
+        bodies[i] = bodies[last];
+        bodies[i].Index = i;
+        bodies.RemoveAt(last);
+    }
+
+    internal void ForgetPairs(PhysicsBody b) => triggers.Forget(b);
 }

@@ -1,0 +1,85 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using Tarnwick.Platform.Core;
+
+namespace Tarnwick.Platform.Physics;
+
+/// <summary>
+/// A shape on its object's body. A trigger reports entries instead of colliding.
+/// Shapes are in the object's local units, scaled by its world scale. On an object without a
+/// <see cref="RigidBody"/> the collider is static: it never moves by itself.
+/// </summary>
+public abstract class Collider : Component
+{
+    readonly List<Fixture> fixtures = new();
+    bool isTrigger;
+    float friction = 0.2f;
+    float restitution;
+    Vector2 builtScale;
+    internal PhysicsBody? body;
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set { isTrigger = value; foreach (var f in fixtures) f.IsSensor = value; }
+    }
+
+    public float Friction
+    {
+        get => friction;
+        set { friction = value; foreach (var f in fixtures) f.Friction = value; }
+    }
+
+    /// <summary>Bounciness: 0 stops dead, 1 bounces back at full speed.</summary>
+    public float Restitution
+    {
+        get => restitution;
+        set { restitution = value; foreach (var f in fixtures) f.Restitution = value; }
+    }
+
+    /// <summary>How many convex pieces the shape has in the physics world.</summary>
+    public int PieceCount => fixtures.Count;
+
+    /// <summary>Adds this shape's pieces to <paramref name="target"/>, scaled by <paramref name="scale"/>.</summary>
+    internal abstract void BuildPieces(Body target, Vector2 scale, List<Fixture> into);
+
+    /// <summary>Builds the pieces again (after a size change or a new scale).</summary>
+    internal void Rebuild()
+    {
+        if (body is null) return;
+        var target = body.Body;
+        foreach (var f in fixtures) target.Remove(f);
+        fixtures.Clear();
+        builtScale = GameObject.WorldScale;
+        BuildPieces(target, builtScale, fixtures);
+        foreach (var f in fixtures)
+        {
+            f.IsSensor = isTrigger;
+            f.Friction = friction;
+            f.Restitution = restitution;
+            f.Tag = this;
+        }
+        body.ShapesChanged();
+    }
+
+    /// <summary>Rebuilds when the object's scale changed since the pieces were made.</summary>
+    internal void FollowScale()
+    {
+        if (GameObject.WorldScale != builtScale) Rebuild();
+    }
+
+    internal void DropPieces()
+    {
+        if (body is null) return;
+        foreach (var f in fixtures) body.Body.Remove(f);
+        fixtures.Clear();
+    }
+
+    protected internal override void Attached() => Host.Physics.Join(this);
+
+    protected internal override void Detached() => Host.Physics.Leave(this);
+
+    protected internal override void ActiveChanged(bool active) => body?.RefreshEnabled();
+
+    internal static float Abs(float v) => MathF.Abs(v);
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+using nkast.Aether.Physics2D.Dynamics;
+using Tarnwick.Platform.Rendering;
+
+namespace Tarnwick.Platform.Physics;
+
+/// <summary>
+/// The outline of the object's sprite, as shown by its <see cref="SpriteRenderer"/> when the collider
+/// is added, made of the sprite's convex parts (so concave outlines work). Set the sprite first.
+/// </summary>
+public sealed class PolygonCollider : Collider
+{
+    IReadOnlyList<Vector2[]>? parts;
+
+    /// <summary>The sprite the outline was taken from; null if the object showed none.</summary>
+    public Sprite? FittedTo { get; private set; }
+
+    protected internal override void Attached()
+    {
+        FittedTo = GameObject.Get<SpriteRenderer>()?.Sprite;
+        parts = FittedTo?.ConvexParts;
+        if (FittedTo is null)
+            Host.Log.Write($"'{GameObject.Name}' shows no sprite; its polygon collider has no shape.");
+        base.Attached();
+    }
+
+    internal override void BuildPieces(Body target, Vector2 scale, List<Fixture> into)
+    {
+        if (parts is null) return;
+        foreach (var part in parts)
+        {
+            var verts = new Vertices(part.Length);
+            foreach (var p in part) verts.Add((p * scale).ToAether());
+            // A piece too thin to have an area would make the physics world fail; skip it.
+            if (MathF.Abs(verts.GetSignedArea()) < 1e-6f) continue;
+            verts.ForceCounterClockWise(); // a mirrored object reverses the winding
+            into.Add(target.CreatePolygon(verts, 1f));
+        }
+    }
+}
