@@ -1,6 +1,92 @@
+using Tarnwick.CommandLine;
+using Tarnwick.Platform.Audio;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Storage;
+
 namespace Tarnwick;
 
 static class Program
 {
-    static int Main(string[] args) => 0;
+    static int Main(string[] args)
+    {
+        var parsed = CommandLineParser.Parse(args);
+        if (parsed.ShouldExit) return parsed.Report(Console.Out, Console.Error);
+        var options = parsed.Options!;
+
+        if (options.Headless && options.Frames is null) return UsageError("--headless needs --frames N (a headless run has no window to close).");
+        if (options.Headless && options.Screenshot is not null) return UsageError("--screenshot needs a window; leave out --headless.");
+
+        string dataDir;
+        try { dataDir = DataFolder.Prepare(options.DataDir); }
+        catch (DataFolderException e) { return Fail(e.Message); }
+
+        if (options.Command == GameCommand.Records)
+            return RecordsCommand.Run(dataDir, Console.Out, Console.Error, new MemoryLog());
+
+        using var log = new FileLog(options.LogFile, echoToConsole: !options.Headless);
+        try
+        {
+            return Play(options, log);
+        }
+        catch (StoreUnavailableException e)
+        {
+            return Fail(e.Message);
+        }
+        catch (WindowUnavailableException e)
+        {
+            return Fail(e.Message);
+        }
+        catch (Exception e)
+        {
+            // The player gets one sentence; the details go to the log.
+            log.Write("Unexpected error: " + e);
+            return Fail($"Tarnwick stopped after an unexpected error: {e.Message}. Details are in {options.LogFile}.");
+        }
+    }
+
+    static int Play(GameOptions options, FileLog log)
+    {
+        using var store = SqlitePreferences.Open(options.RecordsFile, log);
+        var size = options.Size ?? new WindowSize(1280, 720);
+        var hostOptions = new HostOptions
+        {
+            Log = log,
+            Store = store,
+            Random = options.Seed is long seed ? new SeededRandom(seed) : SeededRandom.FromTime(),
+            Offline = options.Offline,
+            Width = size.Width,
+            Height = size.Height,
+            CacheFolder = Path.Combine(Path.GetTempPath(), "Tarnwick"),
+        };
+
+        if (options.Headless)
+        {
+            using var headless = new HeadlessHost(hostOptions);
+            TarnwickGame.Start(headless, options);
+            for (int i = 0; i < options.Frames && !headless.Device.QuitRequested; i++) headless.Step();
+            return 0;
+        }
+
+        if (!WindowedHost.CanOpenDisplay(out string reason)) return Fail(reason);
+        var audio = AudioSystem.CreateForWindow(log);
+        using var host = new WindowedHost(hostOptions, new WindowOptions { Fullscreen = options.Fullscreen, Width = size.Width, Height = size.Height }, audio);
+        TarnwickGame.Start(host, options);
+        host.Run(options.Frames, options.Screenshot);
+        return 0;
+    }
+
+    static int UsageError(string reason)
+    {
+        Console.Error.WriteLine(reason);
+        Console.Error.WriteLine(CommandLineParser.Usage);
+        return 2;
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        return 1;
+    }
 }

@@ -27,7 +27,7 @@ public sealed class WindowedHost : GameHost
     public WindowedHost(HostOptions options, WindowOptions? window = null, AudioSystem? audio = null) : base(options)
     {
         window ??= new WindowOptions();
-        this.audio = audio ?? new AudioSystem();
+        this.audio = audio ?? AudioSystem.CreateForWindow(options.Log);
         if (!CanOpenDisplay(out var reason)) throw new WindowUnavailableException(reason);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

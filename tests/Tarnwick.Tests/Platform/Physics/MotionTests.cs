@@ -167,7 +167,7 @@ public class MotionTests
     // Runs test code in the host's input step, as a key handler would run.
     sealed class InputHookHost() : GameHost(new HostOptions { Log = new MemoryLog(), Store = new MemoryPreferences() })
     {
-        readonly Tarnwick.Platform.Audio.AudioSystem audio = new();
+        readonly Tarnwick.Platform.Audio.AudioSystem audio = Tarnwick.Platform.Audio.AudioSystem.CreateSilent();
         public Action? OnInput;
         public override Tarnwick.Platform.Audio.AudioSystem Audio => audio;
         public override bool IsWindowed => false;

@@ -1,0 +1,95 @@
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Rendering;
+using Tarnwick.Scenes;
+
+namespace Tarnwick.Run;
+
+/// <summary>
+/// Plays the run through the keyboard, like a person: it looks at the shapes on each lane and
+/// presses the lanes' jump keys; it declines continuations and restarts a second after game over.
+/// </summary>
+public sealed class AutoplayBot
+{
+    // Jump this long before a shape reaches the player: the middle of the time a jump spends high enough.
+    const float LeadSeconds = 0.37f;
+    const float RestartAfterSeconds = 1f;
+
+    readonly GameHost host;
+    double overSince = -1;
+
+    public AutoplayBot(GameHost host)
+    {
+        this.host = host;
+        host.InputPolled += Act;
+    }
+
+    public int RunsFinished { get; private set; }
+
+    public void Detach() => host.InputPolled -= Act;
+
+    void Act(InputFrame input)
+    {
+        var ui = GameSceneUIController.instance;
+        var run = GameSceneController.Instance;
+        if (ui is null || run is null || ui.IsRemoved) return;
+
+        if (ui.WatchAdToContinuePanel is { ActiveInHierarchy: true })
+        {
+            input.SetKey(GameSceneKeys.Decline, true, true);
+            return;
+        }
+        if (ui.gameOverPanel is { ActiveInHierarchy: true })
+        {
+            if (overSince < 0) overSince = host.Clock.RealTime;
+            if (host.Clock.RealTime - overSince >= RestartAfterSeconds)
+            {
+                input.SetKey(GameSceneKeys.Restart, true, true);
+                overSince = -1;
+                RunsFinished++;
+            }
+            return;
+        }
+        overSince = -1;
+        if (run.isCollide || host.Clock.TimeScale == 0) return;
+
+        if (ShouldPress(run.redPlayer, GameSceneValues.RedRestY, run.speed)) input.SetKey(GameSceneKeys.RedJump, true, true);
+        if (ShouldPress(run.bluePlayer, GameSceneValues.BlueRestY, run.speed)) input.SetKey(GameSceneKeys.BlueJump, true, true);
+    }
+
+    bool ShouldPress(GameObject? player, float restY, float runSpeed)
+    {
+        if (player is null || !player.ActiveInHierarchy) return false;
+        string mine = player.Get<SpriteRenderer>()?.Sprite?.Name ?? "";
+        var body = player.Get<Platform.Physics.RigidBody>();
+        if (body is null) return false;
+        bool standing = body.Velocity.Y == 0f;
+
+        // The nearest shape on this lane that has not gone by yet.
+        GameObject? next = null;
+        float nextX = float.MaxValue;
+        var roots = host.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var o = roots[i];
+            if (!o.ActiveInHierarchy) continue;
+            var shape = o.Get<SpawnedPrefabController>();
+            if (shape is null || shape.IsBursted) continue;
+            var p = o.Position;
+            if (MathF.Abs(p.Y - restY) > GameSceneValues.AirLift + 0.8f) continue;
+            if (p.X < GameSceneValues.PlayerX - 0.9f || p.X >= nextX) continue;
+            next = o;
+            nextX = p.X;
+        }
+        if (next is null) return false;
+
+        bool air = next.Position.Y > restY + GameSceneValues.AirLift / 2;
+        bool matching = next.Tag == mine;
+        bool needUp = matching == air; // catch own shapes in the air, hop over foreign ones on the ground
+        float speed = MathF.Max(1f, MathF.Abs(next.Get<SpawnedPrefabController>()!.Speed == 0 ? runSpeed : next.Get<SpawnedPrefabController>()!.Speed));
+        float eta = (nextX - GameSceneValues.PlayerX) / speed;
+
+        if (needUp) return standing && eta <= LeadSeconds && eta > 0.05f;
+        // Must be down when it arrives: push down if still up and it is close.
+        return !standing && body.Velocity.Y > -5f && eta <= 0.3f && player.Position.Y > restY + 0.4f;
+    }
+}

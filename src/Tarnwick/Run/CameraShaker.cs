@@ -1,0 +1,43 @@
+using System.Numerics;
+using Tarnwick.Platform.Core;
+
+namespace Tarnwick.Run;
+
+/// <summary>Jolts the camera up and down every frame for a moment after a pushed-down landing.</summary>
+public sealed class CameraShaker : Behaviour
+{
+    public static CameraShaker? instance;
+    public float shakingDuration;
+    float currentTime;
+    float shakingStartedTime;
+    bool shake;
+
+    public static readonly Vector3 RestPosition = new(0, 0, -10);
+    public static readonly Vector3 FirstShakePosition = new(0, 0.2f, -10);
+
+    internal bool IsShaking => shake;
+
+    protected override void Created() => instance = this;
+
+    protected override void SetUp() => shake = false;
+
+    public void StartShakingCamera()
+    {
+        shake = true;
+        shakingStartedTime = Clock.Time;
+        GameObject.Position = FirstShakePosition;
+    }
+
+    protected override void Tick()
+    {
+        currentTime = Clock.Time;
+        if (!shake) return;
+        if (currentTime - shakingStartedTime > shakingDuration)
+        {
+            shake = false;
+            GameObject.Position = RestPosition;
+            return;
+        }
+        GameObject.Position = new Vector3(0, -GameObject.Position.Y, -10);
+    }
+}

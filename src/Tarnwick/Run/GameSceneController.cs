@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Numerics;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Physics;
+using Tarnwick.Platform.Rendering;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Run;
+
+/// <summary>
+/// The heart of a run: gives the players their shapes, holds score, speed and the collided flag,
+/// ramps the speed, steps the speed bound at 200 and 500, and ends the run.
+/// </summary>
+public sealed class GameSceneController : Behaviour
+{
+    public Sprite? redCircle, redSquare, redRing, redHeart, redDiamond, redStar, redPentagon, redHexagon;
+    public Sprite? blueCircle, blueSquare, blueRing, blueHeart, blueDiamond, blueStar, bluePentagon, blueHexagon;
+    public GameObject? redPlayer, bluePlayer;
+    public string redKey = "", blueKey = "";
+    RigidBody? redRB2D, blueRB2D;
+    public GameObject? redPsObject, bluePsObject;
+    ParticleSystem? redPs, bluePs;
+    float lastSpeedIncreasingTime;
+    float currentTime;
+    public float speedIncreasingDelay;
+    public float speedIncreasingAmount;
+    public float maxSpeed;
+    public bool isCollide;
+    public float speed;
+    public int score;
+    float gameStartedTime;
+
+    public static GameSceneController? Instance;
+
+    /// <summary>True once this run's game-over flow has run; it must run only once per run.</summary>
+    public bool IsOver { get; private set; }
+
+    protected override void Created() => Instance = this;
+
+    protected override void SetUp()
+    {
+        gameStartedTime = Clock.Time;
+        redKey = Host.Store.GetString(RecordKeys.RedShape);
+        blueKey = Host.Store.GetString(RecordKeys.BlueShape);
+        isCollide = false;
+        score = 0;
+        GameSceneUIController.instance?.UpdateScore(0);
+        SetRedPlayer();
+        SetBluePlayer();
+        redRB2D = redPlayer?.Get<RigidBody>();
+        blueRB2D = bluePlayer?.Get<RigidBody>();
+        redPs = redPsObject?.Get<ParticleSystem>();
+        bluePs = bluePsObject?.Get<ParticleSystem>();
+        redPs?.Play();
+        bluePs?.Play();
+        lastSpeedIncreasingTime = Clock.Time;
+        currentTime = Clock.Time;
+        Host.Store.SetInt(RecordKeys.GamesPlayed, Host.Store.GetInt(RecordKeys.GamesPlayed) + 1);
+    }
+
+    void SetRedPlayer() => SetPlayer(redPlayer, redKey, ShapeColour.Red);
+
+    void SetBluePlayer() => SetPlayer(bluePlayer, blueKey, ShapeColour.Blue);
+
+    void SetPlayer(GameObject? player, string key, ShapeColour colour)
+    {
+        var shape = ShapeCatalog.Find(key);
+        if (player is null || shape is null || shape.Colour != colour) return;
+        var renderer = player.Get<SpriteRenderer>();
+        if (renderer is not null) renderer.Sprite = SpriteFor(shape.Form, colour);
+        if (shape.PlayerCollider == PlayerColliderKind.Circle)
+        {
+            var circle = player.Add(new CircleCollider());
+            circle.Radius = ShapeInfo.RingColliderRadius;
+        }
+        else
+        {
+            player.Add(new PolygonCollider());
+        }
+    }
+
+    Sprite? SpriteFor(ShapeForm form, ShapeColour colour) => (colour, form) switch
+    {
+        (ShapeColour.Red, ShapeForm.Circle) => redCircle,
+        (ShapeColour.Red, ShapeForm.Square) => redSquare,
+        (ShapeColour.Red, ShapeForm.Ring) => redRing,
+        (ShapeColour.Red, ShapeForm.Heart) => redHeart,
+        (ShapeColour.Red, ShapeForm.Diamond) => redDiamond,
+        (ShapeColour.Red, ShapeForm.Star) => redStar,
+        (ShapeColour.Red, ShapeForm.Pentagon) => redPentagon,
+        (ShapeColour.Red, ShapeForm.Hexagon) => redHexagon,
+        (ShapeColour.Blue, ShapeForm.Circle) => blueCircle,
+        (ShapeColour.Blue, ShapeForm.Square) => blueSquare,
+        (ShapeColour.Blue, ShapeForm.Ring) => blueRing,
+        (ShapeColour.Blue, ShapeForm.Heart) => blueHeart,
+        (ShapeColour.Blue, ShapeForm.Diamond) => blueDiamond,
+        (ShapeColour.Blue, ShapeForm.Star) => blueStar,
+        (ShapeColour.Blue, ShapeForm.Pentagon) => bluePentagon,
+        _ => blueHexagon,
+    };
+
+    protected override void Tick()
+    {
+        // A step is also taken on a crossing: two points in one frame can jump over 200 or 500.
+        if (score >= 500 && maxSpeed == -22f) maxSpeed = -24f;
+        else if (score >= 200 && maxSpeed == -20f) maxSpeed = -22f;
+
+        currentTime = Clock.Time;
+
+        var ui = GameSceneUIController.instance;
+        if (ui is not null)
+        {
+            if (ui.movedDownRed && redRB2D is not null && redRB2D.Velocity.Y == 0f)
+            {
+                CameraShaker.instance?.StartShakingCamera();
+                ui.movedDownRed = false;
+            }
+            if (ui.movedDownBlue && blueRB2D is not null && blueRB2D.Velocity.Y == 0f)
+            {
+                CameraShaker.instance?.StartShakingCamera();
+                ui.movedDownBlue = false;
+            }
+        }
+
+        if (currentTime - lastSpeedIncreasingTime >= speedIncreasingDelay && speed >= maxSpeed)
+        {
+            lastSpeedIncreasingTime = currentTime;
+            speed -= speedIncreasingAmount;
+            var spawner = ObjectSpawner.Instance;
+            if (spawner is not null && spawner.redSpawnDelay > 1.5f)
+            {
+                spawner.redSpawnDelay -= 0.3f;
+                spawner.blueSpawnDelay -= 0.3f;
+            }
+        }
+    }
+
+    public void Collided()
+    {
+        if (Host.Store.GetInt(RecordKeys.IsVibrate) == 1) Host.Device.Vibrate();
+        isCollide = true;
+    }
+
+    public void GameOver()
+    {
+        // Two bursts of one run may both end it; the records take the run once.
+        if (IsOver) return;
+        IsOver = true;
+        preGameOver();
+        AddPlayingTime();
+        GameSceneUIController.instance?.GameOver();
+    }
+
+    public void preGameOver()
+    {
+        var spawner = GameObject.Get<ObjectSpawner>();
+        if (spawner is not null) spawner.Enabled = false;
+        speed = 0;
+        redPs?.Stop();
+        bluePs?.Stop();
+    }
+
+    void AddPlayingTime()
+    {
+        string stored = Host.Store.GetString(RecordKeys.TotalPlayedMinutes);
+        if (!long.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long total) || total < 0)
+        {
+            Host.Log.Write($"Playing time record \"{stored}\" is not a number; counting from 0.");
+            total = 0;
+        }
+        long seconds = (long)MathF.Truncate(Clock.Time - gameStartedTime);
+        total = Math.Min(total + Math.Max(0, seconds), int.MaxValue);
+        Host.Store.SetString(RecordKeys.TotalPlayedMinutes, total.ToString(CultureInfo.InvariantCulture));
+    }
+
+    internal Vector2 RedVelocity => redRB2D?.Velocity ?? Vector2.Zero;
+}

@@ -1,0 +1,166 @@
+using Tarnwick.Platform.Core;
+using Tarnwick.Services;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Run;
+
+public sealed partial class GameSceneUIController
+{
+    public const string GameSceneName = "GameScene";
+    public const string MenuSceneName = "MenuScene";
+
+    ObjectSpawner? Spawner => gameSceneControllerObject?.Get<ObjectSpawner>();
+
+    void SetSpawner(bool on)
+    {
+        var s = Spawner;
+        if (s is not null) s.Enabled = on;
+    }
+
+    public void WatchAdToContinue()
+    {
+        SetSpawner(false);
+        if (pauseButton is not null) pauseButton.Active = false;
+        if (WatchAdToContinuePanel is not null) WatchAdToContinuePanel.Active = true;
+        SetScoreBeforeGameOver();
+    }
+
+    void SetScoreBeforeGameOver()
+    {
+        int score = GameSceneController.Instance?.score ?? 0;
+        int best = Math.Max(Host.Store.GetInt(RecordKeys.HighScore), score);
+        Host.Store.SetInt(RecordKeys.HighScore, best);
+        if (adHighScoreText is not null) adHighScoreText.Text = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (adFinalScoreText is not null) adFinalScoreText.Text = scoreText?.Text ?? "0";
+    }
+
+    public void WatchAd()
+    {
+        AudioManager.instance?.PlayClickSound();
+        AdManager.instance?.ShowRewardedAd();
+        adCount += 1;
+        if (WatchAdToContinuePanel is not null) WatchAdToContinuePanel.Active = false;
+        if (GameSceneController.Instance is { } run) run.isCollide = false;
+        SetSpawner(true);
+        watchedAd = true;
+        pasueGame();
+    }
+
+    void CheckRewardStatus()
+    {
+        watchedAd = false;
+        if (AdManager.instance?.IsGainReward() ?? false) return;
+        if (GameSceneController.Instance is { } run)
+        {
+            run.isCollide = true;
+            SetSpawner(false);
+            run.GameOver();
+        }
+    }
+
+    public void Cancel()
+    {
+        AudioManager.instance?.PlayClickSound();
+        if (WatchAdToContinuePanel is not null) WatchAdToContinuePanel.Active = false;
+        GameSceneController.Instance?.GameOver();
+    }
+
+    public void GameOver()
+    {
+        var store = Host.Store;
+        gameOverCount += 1;
+        store.SetInt(RecordKeys.GameOverCount, gameOverCount);
+        if (gameOverCount >= adDisplayDelay)
+        {
+            AdManager.instance?.ShowFullScreenAd();
+            store.SetInt(RecordKeys.GameOverCount, 0);
+        }
+
+        int finalScore = GameSceneController.Instance?.score ?? 0;
+        store.SetInt(RecordKeys.TotalScore, store.GetInt(RecordKeys.TotalScore) + finalScore);
+
+        if (gameOverPanel is not null) gameOverPanel.Active = true;
+        if (finalScoreText is not null) finalScoreText.Text = scoreText?.Text ?? "0";
+
+        FillScoreSlot(finalScore);
+        SetHighScore();
+        DeactivAll();
+    }
+
+    void FillScoreSlot(int finalScore)
+    {
+        var store = Host.Store;
+        for (int n = 0; n < RecordKeys.ScoreSlotCount; n++)
+        {
+            if (store.GetInt(RecordKeys.LastFiveScores(n)) == RecordKeys.EmptyScoreSlot)
+            {
+                store.SetInt(RecordKeys.LastFiveScores(n), finalScore);
+                return;
+            }
+        }
+        for (int n = 0; n < RecordKeys.ScoreSlotCount - 1; n++)
+            store.SetInt(RecordKeys.LastFiveScores(n), store.GetInt(RecordKeys.LastFiveScores(n + 1)));
+        store.SetInt(RecordKeys.LastFiveScores(RecordKeys.ScoreSlotCount - 1), finalScore);
+    }
+
+    void SetHighScore()
+    {
+        var store = Host.Store;
+        var run = GameSceneController.Instance;
+        int score = run?.score ?? 0;
+        int best = store.GetInt(RecordKeys.HighScore);
+
+        if (score >= 50 && !store.HasKey(ShapeCatalog.Get(ShapeColour.Blue, ShapeForm.Ring).UnlockFlag))
+            store.SetInt(RecordKeys.FiftyCount, store.GetInt(RecordKeys.FiftyCount) + 1);
+
+        string redKey = run?.redKey ?? "", blueKey = run?.blueKey ?? "";
+        PairGoal(redKey, blueKey, ShapeForm.Hexagon, ShapeForm.Pentagon, ShapeForm.Hexagon, score, PairGoals.BlueHexagonGoal);
+        PairGoal(redKey, blueKey, ShapeForm.Heart, ShapeForm.Diamond, ShapeForm.Heart, score, PairGoals.BlueHeartGoal);
+
+        if (score > best)
+        {
+            if (IsSignedIn()) GooglePlayServiceManager.instance?.SendScoreToLeaderBoard(score, GPGSIds.leaderboard_high_score);
+            best = score;
+        }
+        store.SetInt(RecordKeys.HighScore, best);
+        if (highScoreText is not null) highScoreText.Text = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    void PairGoal(string redKey, string blueKey, ShapeForm red, ShapeForm blue, ShapeForm unlocks, int score, int goal)
+    {
+        if (redKey != ShapeCatalog.Get(ShapeColour.Red, red).Key || blueKey != ShapeCatalog.Get(ShapeColour.Blue, blue).Key) return;
+        string flag = ShapeCatalog.Get(ShapeColour.Blue, unlocks).UnlockFlag;
+        var store = Host.Store;
+        if (PairGoals.ShouldReplace(store.HasKey(flag), store.GetInt(flag), score, goal)) store.SetInt(flag, score);
+    }
+
+    bool IsSignedIn() => GameServicesSetup.IsSignedIn;
+
+    public void Reload()
+    {
+        AudioManager.instance?.PlayGameMusic();
+        AudioManager.instance?.PlayClickSound();
+        Host.Scenes.Load(GameSceneName);
+    }
+
+    public void Home()
+    {
+        AudioManager.instance?.PlayClickSound();
+        AudioManager.instance?.StopGameMusic();
+        Clock.TimeScale = 1;
+        // Until the menu exists, home is a fresh run.
+        Host.Scenes.Load(Host.Scenes.Has(MenuSceneName) ? MenuSceneName : GameSceneName);
+    }
+
+    public void Leaderboard()
+    {
+        AudioManager.instance?.PlayClickSound();
+        if (IsSignedIn()) GooglePlayServiceManager.instance?.ShowLeaderboard();
+    }
+
+    public void Exit()
+    {
+        AudioManager.instance?.PlayClickSound();
+        Host.Device.Quit();
+    }
+}

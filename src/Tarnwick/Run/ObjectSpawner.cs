@@ -1,0 +1,68 @@
+using System.Numerics;
+using Tarnwick.Platform.Core;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Run;
+
+/// <summary>Feeds both lanes from their spawn lists, each at its own interval.</summary>
+public sealed class ObjectSpawner : Behaviour
+{
+    public static ObjectSpawner? Instance;
+    public Vector3[] spawnPositionRed = new Vector3[2];
+    public Vector3[] spawnPositionBlue = new Vector3[2];
+    public float redSpawnDelay;
+    public float blueSpawnDelay;
+    float redLastSpawnTime;
+    float blueLastSpawnTime;
+    float currentTime;
+    readonly string[] redPoolName = new string[4];
+    readonly string[] bluePoolName = new string[4];
+
+    internal IReadOnlyList<string> RedPoolNames => redPoolName;
+    internal IReadOnlyList<string> BluePoolNames => bluePoolName;
+
+    protected override void Created() => Instance = this;
+
+    protected override void SetUp()
+    {
+        redLastSpawnTime = Clock.Time;
+        blueLastSpawnTime = Clock.Time;
+        LoadspawningShapes();
+    }
+
+    void LoadspawningShapes()
+    {
+        for (int n = 1; n <= RecordKeys.SpawnListLength; n++)
+        {
+            redPoolName[n - 1] = Host.Store.GetString(RecordKeys.NthRedSpawningShape(n));
+            bluePoolName[n - 1] = Host.Store.GetString(RecordKeys.NthBlueSpawningShape(n));
+        }
+    }
+
+    protected override void Tick()
+    {
+        currentTime = Clock.Time;
+        bool collided = GameSceneController.Instance?.isCollide ?? false;
+        if (currentTime - redLastSpawnTime >= redSpawnDelay && !collided) SpawnRedObject();
+        if (currentTime - blueLastSpawnTime >= blueSpawnDelay && !collided) SpawnBlueObject();
+    }
+
+    void SpawnRedObject()
+    {
+        Spawn(redPoolName, spawnPositionRed);
+        redLastSpawnTime = currentTime;
+    }
+
+    void SpawnBlueObject()
+    {
+        Spawn(bluePoolName, spawnPositionBlue);
+        blueLastSpawnTime = currentTime;
+    }
+
+    void Spawn(string[] pools, Vector3[] positions)
+    {
+        int i = Host.Random.Range(0, 4);
+        int j = Host.Random.Range(0, 2);
+        Host.Pools.Take(pools[i] ?? "", positions[j], 0f);
+    }
+}

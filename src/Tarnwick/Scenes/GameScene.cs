@@ -1,0 +1,170 @@
+using System.Numerics;
+using Tarnwick.Art;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Physics;
+using Tarnwick.Platform.Rendering;
+using Tarnwick.Platform.UI;
+using Tarnwick.Run;
+using Tarnwick.Services;
+using Tarnwick.Shared;
+using V = Tarnwick.Scenes.GameSceneValues;
+
+namespace Tarnwick.Scenes;
+
+/// <summary>Builds "GameScene": camera, lanes, players, the run's controllers, the shape pools and the run screen.</summary>
+public static class GameScene
+{
+    public const string Name = "GameScene";
+
+    public static void Build(GameHost host)
+    {
+        host.Physics.Gravity = new Vector2(0, V.Gravity);
+        AudioManager.CreateObject(host);
+        AdManager.CreateObject(host);
+
+        var camera = host.CreateObject("Main Camera");
+        camera.Position = CameraShaker.RestPosition;
+        camera.Add(new Camera { Background = Palette.Background, HalfHeight = 6 });
+        camera.Add(new CameraShaker { shakingDuration = V.ShakingDuration });
+
+        BuildLanes(host);
+        var red = BuildPlayer(host, SpawnedPrefabController.RedPlayerName, ShapeColour.Red, V.RedRestY);
+        var blue = BuildPlayer(host, SpawnedPrefabController.BluePlayerName, ShapeColour.Blue, V.BlueRestY);
+
+        var controllerObject = host.CreateObject("GameSceneController");
+        var run = controllerObject.Add(new GameSceneController
+        {
+            redPlayer = red.player,
+            bluePlayer = blue.player,
+            redPsObject = red.trail,
+            bluePsObject = blue.trail,
+            speed = V.StartSpeed,
+            maxSpeed = V.MaxSpeed,
+            speedIncreasingDelay = V.SpeedIncreasingDelay,
+            speedIncreasingAmount = V.SpeedIncreasingAmount,
+        });
+        AssignSprites(run);
+        controllerObject.Add(new ObjectSpawner
+        {
+            spawnPositionRed = V.RedSpawnPositions,
+            spawnPositionBlue = V.BlueSpawnPositions,
+            redSpawnDelay = V.RedSpawnDelay,
+            blueSpawnDelay = V.BlueSpawnDelay,
+        });
+
+        foreach (var shape in ShapeCatalog.All)
+            host.Pools.Create(shape.Key, h => BuildMovingShape(h, shape), V.PoolSize, fixedSize: false);
+
+        RunScreen.Build(host, red.player, blue.player, controllerObject);
+    }
+
+    static void AssignSprites(GameSceneController run)
+    {
+        Sprite S(ShapeColour c, ShapeForm f) => ShapeArt.Of(ShapeCatalog.Get(c, f));
+        run.redCircle = S(ShapeColour.Red, ShapeForm.Circle);
+        run.redSquare = S(ShapeColour.Red, ShapeForm.Square);
+        run.redRing = S(ShapeColour.Red, ShapeForm.Ring);
+        run.redHeart = S(ShapeColour.Red, ShapeForm.Heart);
+        run.redDiamond = S(ShapeColour.Red, ShapeForm.Diamond);
+        run.redStar = S(ShapeColour.Red, ShapeForm.Star);
+        run.redPentagon = S(ShapeColour.Red, ShapeForm.Pentagon);
+        run.redHexagon = S(ShapeColour.Red, ShapeForm.Hexagon);
+        run.blueCircle = S(ShapeColour.Blue, ShapeForm.Circle);
+        run.blueSquare = S(ShapeColour.Blue, ShapeForm.Square);
+        run.blueRing = S(ShapeColour.Blue, ShapeForm.Ring);
+        run.blueHeart = S(ShapeColour.Blue, ShapeForm.Heart);
+        run.blueDiamond = S(ShapeColour.Blue, ShapeForm.Diamond);
+        run.blueStar = S(ShapeColour.Blue, ShapeForm.Star);
+        run.bluePentagon = S(ShapeColour.Blue, ShapeForm.Pentagon);
+        run.blueHexagon = S(ShapeColour.Blue, ShapeForm.Hexagon);
+    }
+
+    static void BuildLanes(GameHost host)
+    {
+        const float width = 24f;
+        float redBottom = V.RedGroundTop - V.GroundThickness;
+        float blueBottom = V.BlueGroundTop - V.GroundThickness;
+        Backdrop(host, "Red Lane", 0, (6f + redBottom) / 2, width, 6f - redBottom, Palette.RedLane);
+        Backdrop(host, "Blue Lane", 0, (redBottom + blueBottom) / 2, width, redBottom - blueBottom, Palette.BlueLane);
+        Ground(host, "Red Ground", V.RedGroundTop - V.GroundThickness / 2, width, Palette.Red);
+        Ground(host, "Blue Ground", V.BlueGroundTop - V.GroundThickness / 2, width, Palette.Blue);
+    }
+
+    static void Backdrop(GameHost host, string name, float x, float y, float w, float h, Color color)
+    {
+        var o = host.CreateObject(name);
+        o.Position = new Vector3(x, y, 5);
+        o.Add(new SpriteRenderer { Sprite = UiKit.Rect(name, w, h), Color = color, OutlineWidth = 0, Order = -10 });
+    }
+
+    static void Ground(GameHost host, string name, float y, float w, Color edge)
+    {
+        var o = host.CreateObject(name);
+        o.Position = new Vector3(0, y, 4);
+        o.Add(new SpriteRenderer { Sprite = UiKit.Rect(name, w, V.GroundThickness), Color = Palette.Ground, OutlineColor = edge, OutlineWidth = 4, Order = -5 });
+        o.Add(new RigidBody { Kind = BodyKind.Static });
+        o.Add(new BoxCollider { Size = new Vector2(w, V.GroundThickness), Friction = 0f });
+    }
+
+    static (GameObject player, GameObject trail) BuildPlayer(GameHost host, string name, ShapeColour colour, float restY)
+    {
+        var player = host.CreateObject(name);
+        player.Position = new Vector3(V.PlayerX, restY, 0);
+        player.LocalScale = new Vector2(ShapeArt.ObjectScale);
+        var defaultShape = colour == ShapeColour.Red ? ShapeCatalog.DefaultRed : ShapeCatalog.DefaultBlue;
+        player.Add(new SpriteRenderer
+        {
+            Sprite = ShapeArt.Get(defaultShape),
+            Color = Palette.Of(colour),
+            OutlineColor = Color.White,
+            OutlineWidth = 5,
+            Order = 2,
+        });
+        player.Add(new RigidBody { Kind = BodyKind.Dynamic, Mass = V.PlayerMass, LockX = true, LockRotation = true });
+
+        var trail = host.CreateObject(name + " Trail", player);
+        trail.LocalPosition = new Vector3(-3.5f, 0, 0);
+        trail.Add(new ParticleSystem
+        {
+            Looping = true,
+            Rate = 36,
+            BurstCount = 0,
+            LifetimeMin = 0.25f,
+            LifetimeMax = 0.5f,
+            SpeedMin = 2f,
+            SpeedMax = 4f,
+            Direction = 180,
+            Spread = 28,
+            StartSize = 0.22f,
+            EndSize = 0.02f,
+            StartColor = Palette.Of(colour).WithAlpha(0.7f),
+            Order = 1,
+        });
+        return (player, trail);
+    }
+
+    static GameObject BuildMovingShape(GameHost host, ShapeInfo shape)
+    {
+        var o = host.CreateObject(shape.Key);
+        o.Tag = shape.Key;
+        o.LocalScale = new Vector2(ShapeArt.ObjectScale);
+        o.Add(new SpriteRenderer { Sprite = ShapeArt.Of(shape), Color = Palette.Of(shape.Colour), OutlineColor = Palette.DarkOf(shape.Colour), OutlineWidth = 5 });
+        o.Add(new RigidBody { Kind = BodyKind.Kinematic });
+        o.Add(new PolygonCollider { IsTrigger = true });
+        o.Add(new ParticleSystem
+        {
+            BurstCount = 30,
+            LifetimeMin = 0.45f,
+            LifetimeMax = 0.85f,
+            SpeedMin = 2.5f,
+            SpeedMax = 7f,
+            StartSize = 0.26f,
+            EndSize = 0.04f,
+            Gravity = new Vector2(0, -9f),
+            StartColor = Palette.Of(shape.Colour),
+            Order = 3,
+        });
+        o.Add(new SpawnedPrefabController());
+        return o;
+    }
+}

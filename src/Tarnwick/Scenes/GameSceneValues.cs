@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Tarnwick.Scenes;
+
+/// <summary>
+/// Every tunable value of the run in one place. World units, seconds; speeds are negative (towards the players).
+/// Tuned so a new player lives through the first 20 s and a practised one reaches 200.
+/// </summary>
+public static class GameSceneValues
+{
+    // speed ramp
+    public const float StartSpeed = -9f;
+    public const float MaxSpeed = -20f;               // the score steps expect -20
+    public const float SpeedIncreasingDelay = 4f;
+    public const float SpeedIncreasingAmount = 0.5f;
+
+    // spawning: both lanes start equal so they spawn in step
+    public const float RedSpawnDelay = 2.4f;
+    public const float BlueSpawnDelay = 2.4f;
+    public const float SpawnX = 12.5f;
+
+    // jumping: a force over one physics step (1/120 s) on a body of mass 1 → 13.5 units/s take-off
+    public const float Gravity = -35f;
+    public const float PlayerMass = 1f;
+    public const float JumpSpeed = 1620f;
+
+    // camera and pacing
+    public const float ShakingDuration = 0.18f;
+    public const int AdDisplayDelay = 3;
+
+    // world layout
+    public const float PlayerX = -8f;
+    public const float RedGroundTop = 1.6f;
+    public const float BlueGroundTop = -3.2f;
+    public const float GroundThickness = 0.5f;
+    public const float ShapeHalf = 0.5f;
+    public const float AirLift = 2.2f;                 // an air shape's centre above a ground shape's
+
+    public static float RedRestY => RedGroundTop + ShapeHalf;
+    public static float BlueRestY => BlueGroundTop + ShapeHalf;
+
+    public static Vector3[] RedSpawnPositions => [new(SpawnX, RedRestY, 0), new(SpawnX, RedRestY + AirLift, 0)];
+    public static Vector3[] BlueSpawnPositions => [new(SpawnX, BlueRestY, 0), new(SpawnX, BlueRestY + AirLift, 0)];
+
+    // pools: one per shape key, growing
+    public const int PoolSize = 4;
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Tarnwick.Art;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.UI;
+using Tarnwick.Run;
+using K = Tarnwick.Run.GameSceneKeys;
+
+namespace Tarnwick.Scenes;
+
+/// <summary>The run screen's widgets: score, jump pads, pause, and the continuation and game-over panels.</summary>
+public static class RunScreen
+{
+    const float W = Canvas.Width, H = Canvas.Height;
+
+    public static GameSceneUIController Build(GameHost host, GameObject red, GameObject blue, GameObject controllerObject)
+    {
+        var uiObject = host.CreateObject("GameSceneUIController");
+        var ui = uiObject.Add(new GameSceneUIController
+        {
+            redPlayer = red,
+            bluePlayer = blue,
+            gameSceneControllerObject = controllerObject,
+            jumpSpeed = GameSceneValues.JumpSpeed,
+            adDisplayDelay = GameSceneValues.AdDisplayDelay,
+        });
+        uiObject.Add(new RunScreenGuard());
+
+        ui.scoreText = UiKit.Label(host, "Score", null, "0", new Vector2(W / 2, 86), 110, Palette.Text, 600);
+
+        ui.redJumpButton = UiKit.Button(host, "Red Jump", null, "JUMP", new Vector2(W / 4, 978), new Vector2(900, 172), ui.jumpRed,
+            Palette.Red.WithAlpha(0.8f), "W  /  ↑  /  F  /  LB", K.RedJumpKeys, K.RedJumpPad, 64).GameObject;
+        ui.blueJumpButton = UiKit.Button(host, "Blue Jump", null, "JUMP", new Vector2(3 * W / 4, 978), new Vector2(900, 172), ui.jumpBlue,
+            Palette.Blue.WithAlpha(0.8f), "S  /  ↓  /  J  /  RB", K.BlueJumpKeys, K.BlueJumpPad, 64).GameObject;
+
+        var pause = UiKit.Button(host, "Pause", null, "II", new Vector2(W - 100, 90), new Vector2(132, 132), ui.pasueGame,
+            Palette.Button.WithAlpha(0.85f), "Esc", K.PauseKeys, K.PausePad, 56);
+        ui.pauseButton = pause.GameObject;
+
+        ui.pausePanel = BuildPausePanel(host, ui);
+        ui.WatchAdToContinuePanel = BuildContinuePanel(host, ui);
+        ui.gameOverPanel = BuildGameOverPanel(host, ui);
+        ui.WatchAdToContinuePanel.Active = false;
+        return ui;
+    }
+
+    static GameObject BuildPausePanel(GameHost host, GameSceneUIController ui)
+    {
+        var root = UiKit.Dim(host, "Pause Panel", null).GameObject;
+        root.Get<UIElement>()!.Layer = 10;
+        UiKit.Panel(host, "Pause Box", root, new Vector2(W / 2, H / 2), new Vector2(760, 520));
+        UiKit.Label(host, "Paused", root, "PAUSED", new Vector2(W / 2, H / 2 - 150), 96, Palette.Accent);
+        UiKit.Label(host, "Pause Hint", root, "Take a breath. Both lanes will wait.", new Vector2(W / 2, H / 2 - 60), 38, Palette.TextDim);
+        UiKit.Button(host, "Resume", root, "Resume", new Vector2(W / 2, H / 2 + 100), new Vector2(460, 150), ui.playGame,
+            Palette.Good, "Esc  /  P  /  Enter", K.ResumeKeys, K.PausePad, 60);
+        return root;
+    }
+
+    static GameObject BuildContinuePanel(GameHost host, GameSceneUIController ui)
+    {
+        var root = UiKit.Dim(host, "Continue Panel", null).GameObject;
+        root.Get<UIElement>()!.Layer = 11;
+        UiKit.Panel(host, "Continue Box", root, new Vector2(W / 2, H / 2), new Vector2(900, 700));
+        UiKit.Label(host, "Continue Title", root, "KEEP GOING?", new Vector2(W / 2, H / 2 - 250), 88, Palette.Accent);
+        UiKit.Label(host, "Continue Score Caption", root, "Score", new Vector2(W / 2 - 200, H / 2 - 140), 40, Palette.TextDim, 360);
+        UiKit.Label(host, "Continue Best Caption", root, "Best", new Vector2(W / 2 + 200, H / 2 - 140), 40, Palette.TextDim, 360);
+        ui.adFinalScoreText = UiKit.Label(host, "Continue Score", root, "0", new Vector2(W / 2 - 200, H / 2 - 60), 96, Palette.Text, 360);
+        ui.adHighScoreText = UiKit.Label(host, "Continue Best", root, "0", new Vector2(W / 2 + 200, H / 2 - 60), 96, Palette.Text, 360);
+        UiKit.Button(host, "Watch", root, "Watch an ad to continue", new Vector2(W / 2, H / 2 + 90), new Vector2(720, 140), ui.WatchAd,
+            Palette.Good, "Y  /  Enter", K.WatchKeys, [PadButton.FaceDown], 50);
+        UiKit.Button(host, "No Thanks", root, "No thanks", new Vector2(W / 2, H / 2 + 250), new Vector2(480, 110), ui.Cancel,
+            Palette.Button, "N  /  Esc", K.DeclineKeys, [PadButton.FaceRight], 44);
+        return root;
+    }
+
+    static GameObject BuildGameOverPanel(GameHost host, GameSceneUIController ui)
+    {
+        var root = UiKit.Dim(host, "Game Over Panel", null, 170).GameObject;
+        root.Get<UIElement>()!.Layer = 12;
+        UiKit.Panel(host, "Game Over Box", root, new Vector2(W / 2, H / 2), new Vector2(1100, 820));
+        UiKit.Label(host, "Game Over Title", root, "GAME OVER", new Vector2(W / 2, H / 2 - 300), 104, Palette.Accent);
+        UiKit.Label(host, "Final Caption", root, "Score", new Vector2(W / 2 - 230, H / 2 - 180), 42, Palette.TextDim, 400);
+        UiKit.Label(host, "Best Caption", root, "Best", new Vector2(W / 2 + 230, H / 2 - 180), 42, Palette.TextDim, 400);
+        ui.finalScoreText = UiKit.Label(host, "Final Score", root, "0", new Vector2(W / 2 - 230, H / 2 - 90), 120, Palette.Text, 400);
+        ui.highScoreText = UiKit.Label(host, "High Score", root, "0", new Vector2(W / 2 + 230, H / 2 - 90), 120, Palette.Text, 400);
+        UiKit.Button(host, "Restart", root, "Play again", new Vector2(W / 2, H / 2 + 60), new Vector2(640, 140), ui.Reload,
+            Palette.Good, "R  /  Enter  /  Space", K.RestartKeys, [PadButton.FaceDown, PadButton.Start], 56);
+        float y = H / 2 + 230;
+        UiKit.Button(host, "Home", root, "Home", new Vector2(W / 2 - 330, y), new Vector2(300, 120), ui.Home, Palette.Button, "H", K.HomeKeys, [PadButton.FaceRight], 44);
+        UiKit.Button(host, "Leaderboard", root, "Leaderboard", new Vector2(W / 2, y), new Vector2(320, 120), ui.Leaderboard, Palette.Button, "L", K.LeaderboardKeys, [PadButton.FaceUp], 44);
+        UiKit.Button(host, "Exit", root, "Exit", new Vector2(W / 2 + 330, y), new Vector2(300, 120), ui.Exit, Palette.Button, "Q", K.ExitKeys, [PadButton.Select], 44);
+        return root;
+    }
+}

@@ -1,0 +1,58 @@
+using Tarnwick.Platform.Core;
+using Tarnwick.Run;
+
+namespace Tarnwick.Tests.Run;
+
+public class CameraShakeTests
+{
+    static int ShakesDuring(RunFixture f, int frames)
+    {
+        int starts = 0;
+        bool was = f.Shaker.IsShaking;
+        for (int i = 0; i < frames; i++)
+        {
+            f.Host.Step();
+            if (f.Shaker.IsShaking && !was) starts++;
+            was = f.Shaker.IsShaking;
+        }
+        return starts;
+    }
+
+    [Fact]
+    public void APushedDownLandingShakesExactlyOnceAPlainJumpNever()
+    {
+        using var f = new RunFixture();
+        f.Settle();
+        f.Press(Key.W);
+        Assert.True(f.RedBody.Velocity.Y > 0);
+        Assert.Equal(0, ShakesDuring(f, 90));
+        Assert.Equal(0f, f.RedBody.Velocity.Y);
+
+        f.Press(Key.W);
+        f.Host.Step(10);
+        f.Press(Key.W); // in the air: push down
+        Assert.True(f.Ui.movedDownRed);
+        Assert.Equal(1, ShakesDuring(f, 90));
+        Assert.False(f.Ui.movedDownRed);
+        Assert.Equal(CameraShaker.RestPosition, f.Shaker.GameObject.Position);
+    }
+
+    [Fact]
+    public void AShakeAlternatesWhilePausedAndEndsAtRestAfterItsDuration()
+    {
+        using var f = new RunFixture();
+        f.Settle();
+        f.Shaker.StartShakingCamera();
+        Assert.Equal(0.2f, f.Shaker.GameObject.Position.Y);
+        f.Press(Key.Escape);
+        var heights = new List<float>();
+        for (int i = 0; i < 30; i++) { f.Host.Step(); heights.Add(f.Shaker.GameObject.Position.Y); }
+        Assert.True(f.Shaker.IsShaking);
+        Assert.All(heights, h => Assert.Equal(0.2f, MathF.Abs(h)));
+        Assert.Contains(-0.2f, heights);
+        f.Press(Key.Escape);
+        f.Seconds(1);
+        Assert.False(f.Shaker.IsShaking);
+        Assert.Equal(CameraShaker.RestPosition, f.Shaker.GameObject.Position);
+    }
+}

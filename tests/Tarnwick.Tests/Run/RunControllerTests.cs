@@ -1,0 +1,138 @@
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Physics;
+using Tarnwick.Platform.Rendering;
+using Tarnwick.Scenes;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Tests.Run;
+
+public class RunControllerTests
+{
+    [Theory]
+    [InlineData(-20f, 199, 200, -22f)]
+    [InlineData(-20f, 199, 201, -22f)] // two points in one frame cross 200
+    [InlineData(-21f, 150, 250, -21f)] // a scene bound of -21 never steps
+    [InlineData(-22f, 499, 500, -24f)]
+    [InlineData(-22f, 499, 501, -24f)]
+    [InlineData(-20f, 450, 520, -24f)] // both steps, one frame apart
+    [InlineData(-24f, 600, 700, -24f)]
+    public void SpeedBoundSteps(float bound, int before, int after, float expected)
+    {
+        using var f = new RunFixture();
+        f.Settle();
+        f.Run.maxSpeed = bound;
+        f.Run.score = before;
+        f.Host.Step();
+        f.Run.score = after;
+        f.Host.Step(2);
+        Assert.Equal(expected, f.Run.maxSpeed);
+    }
+
+    [Fact]
+    public void TheRampLowersSpeedAndBothSpawnDelaysUntilTheBound()
+    {
+        using var f = new RunFixture();
+        f.Host.Step();
+        float start = f.Run.speed;
+        f.Seconds(GameSceneValues.SpeedIncreasingDelay + 0.05);
+        Assert.Equal(start - GameSceneValues.SpeedIncreasingAmount, f.Run.speed, 3);
+        Assert.Equal(GameSceneValues.RedSpawnDelay - 0.3f, f.Spawner.redSpawnDelay, 3);
+        Assert.Equal(GameSceneValues.BlueSpawnDelay - 0.3f, f.Spawner.blueSpawnDelay, 3);
+
+        // The blue delay follows the red one down even when it is already short.
+        f.Spawner.blueSpawnDelay = 1f;
+        f.Seconds(GameSceneValues.SpeedIncreasingDelay);
+        Assert.Equal(0.7f, f.Spawner.blueSpawnDelay, 3);
+
+        // Once past the bound the ramp rests, delays included.
+        f.Run.speed = f.Run.maxSpeed - 0.1f;
+        float delay = f.Spawner.redSpawnDelay;
+        f.Seconds(GameSceneValues.SpeedIncreasingDelay * 3);
+        Assert.Equal(f.Run.maxSpeed - 0.1f, f.Run.speed, 3);
+        Assert.Equal(delay, f.Spawner.redSpawnDelay, 3);
+    }
+
+    [Fact]
+    public void PauseStopsTheRampAndIsNotCountedAsPlayingTime()
+    {
+        using var f = new RunFixture();
+        f.Settle();
+        float speed = f.Run.speed;
+        f.Press(Key.Escape);
+        Assert.Equal(0f, f.Host.Clock.TimeScale);
+        Assert.True(f.Ui.pausePanel!.ActiveSelf);
+        f.Seconds(30);
+        Assert.Equal(speed, f.Run.speed);
+        f.Press(Key.Escape);
+        Assert.Equal(1f, f.Host.Clock.TimeScale);
+        f.Seconds(2);
+        f.Run.GameOver();
+        // 1.5 s of settling plus about 2 s of play: the 30 paused seconds do not count.
+        Assert.Equal("3", f.Store.GetString(RecordKeys.TotalPlayedMinutes));
+    }
+
+    [Fact]
+    public void AnUnreadablePlayingTimeCountsFromZeroAndSaysSo()
+    {
+        using var f = new RunFixture(seed: s => s.SetString(RecordKeys.TotalPlayedMinutes, "12 minutes"));
+        f.Host.Step();
+        f.Seconds(5);
+        f.Run.GameOver();
+        Assert.Equal("5", f.Store.GetString(RecordKeys.TotalPlayedMinutes));
+        Assert.Contains(f.Log.Lines, l => l.Contains("12 minutes"));
+    }
+
+    [Fact]
+    public void GameOverRunsOncePerRunAndEveryStartCountsAGame()
+    {
+        using var f = new RunFixture();
+        f.Settle();
+        Assert.Equal(1, f.Int(RecordKeys.GamesPlayed));
+        f.Run.score = 7;
+        f.Run.GameOver();
+        f.Run.GameOver();
+        Assert.Equal(7, f.Int(RecordKeys.TotalScore));
+        Assert.Equal([7, -1, -1, -1, -1], Enumerable.Range(0, 5).Select(n => f.Int(RecordKeys.LastFiveScores(n))));
+        Assert.Equal(0f, f.Run.speed);
+        Assert.False(f.Spawner.Enabled);
+
+        f.Press(Key.R);
+        f.Host.Step();
+        Assert.Equal(2, f.Int(RecordKeys.GamesPlayed));
+    }
+
+    [Theory]
+    [InlineData("RedRing", "BlueRing", true, true)]
+    [InlineData("RedStar", "BlueSquare", false, false)]
+    [InlineData("RedHeart", "BlueRing", false, true)]
+    public void RingsGetACircleColliderOfRadiusFiveOthersAPolygon(string red, string blue, bool redCircle, bool blueCircle)
+    {
+        using var f = new RunFixture(seed: s => { s.SetString(RecordKeys.RedShape, red); s.SetString(RecordKeys.BlueShape, blue); });
+        f.Host.Step();
+        foreach (var (player, circle, key) in new[] { (f.Red, redCircle, red), (f.Blue, blueCircle, blue) })
+        {
+            Assert.Equal(key, player.Get<SpriteRenderer>()!.Sprite!.Name);
+            if (circle)
+            {
+                Assert.Equal(5f, player.Get<CircleCollider>()!.Radius);
+                Assert.Null(player.Get<PolygonCollider>());
+            }
+            else
+            {
+                Assert.NotNull(player.Get<PolygonCollider>());
+                Assert.Null(player.Get<CircleCollider>());
+            }
+        }
+    }
+
+    [Fact]
+    public void AKeyThatIsNoShapeLeavesThePlayerAsTheSceneMadeIt()
+    {
+        using var f = new RunFixture(seed: s => s.SetString(RecordKeys.RedShape, "redcircle"));
+        // The first-launch path leaves an existing choice alone.
+        f.Host.Step();
+        Assert.Equal("redcircle", f.Run.redKey);
+        Assert.Null(f.Red.Get<Collider>());
+        Assert.Equal(ShapeCatalog.DefaultRed, f.Red.Get<SpriteRenderer>()!.Sprite!.Name);
+    }
+}

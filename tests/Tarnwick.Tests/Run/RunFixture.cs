@@ -1,0 +1,123 @@
+using System.Numerics;
+using Tarnwick.CommandLine;
+using SdkAdsMode = Tarnwick.Platform.Ads.AdsMode;
+using GameAdsMode = Tarnwick.CommandLine.AdsMode;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Physics;
+using Tarnwick.Platform.Storage;
+using Tarnwick.Run;
+using Tarnwick.Scenes;
+using Tarnwick.Services;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Tests.Run;
+
+/// <summary>
+/// The real game scene on a headless host, with its records in a real SQLite file.
+/// Reachability is a switch; the ad stand-in fills by default.
+/// </summary>
+sealed class RunFixture : IDisposable
+{
+    readonly TempFolder folder = new();
+
+    public RunFixture(Action<IPreferences>? seed = null, SdkAdsMode ads = SdkAdsMode.Fill, bool online = true, long rngSeed = 5)
+    {
+        ResetProcessState();
+        Online = online;
+        Store = SqlitePreferences.Open(folder.File("records.db"), Log);
+        seed?.Invoke(Store);
+        Host = new HeadlessHost(new HostOptions
+        {
+            Log = Log,
+            Store = Store,
+            Random = new SeededRandom(rngSeed),
+            Reachability = () => Online,
+        });
+        TarnwickGame.Start(Host, new GameOptions
+        {
+            DataDir = folder.Path,
+            Ads = ads switch
+            {
+                SdkAdsMode.NoFill => GameAdsMode.NoFill,
+                SdkAdsMode.Slow => GameAdsMode.Slow,
+                _ => GameAdsMode.Fill,
+            },
+            Seed = rngSeed,
+        });
+    }
+
+    public static void ResetProcessState()
+    {
+        AdsTesting.ResetForTests();
+        GameServicesTesting.Reset();
+    }
+
+    public MemoryLog Log { get; } = new();
+    public SqlitePreferences Store { get; }
+    public HeadlessHost Host { get; }
+    public volatile bool Online;
+
+    public GameSceneController Run => GameSceneController.Instance!;
+    public GameSceneUIController Ui => GameSceneUIController.instance!;
+    public ObjectSpawner Spawner => ObjectSpawner.Instance!;
+    public CameraShaker Shaker => CameraShaker.instance!;
+    public GameObject Red => Run.redPlayer!;
+    public GameObject Blue => Run.bluePlayer!;
+    public RigidBody RedBody => Red.Get<RigidBody>()!;
+
+    public void Seconds(double s) => Host.Step((int)Math.Round(s / Host.FrameSeconds));
+
+    /// <summary>Lets players land and ads load; with <paramref name="quiet"/> the lanes stay empty.</summary>
+    public void Settle(bool quiet = true)
+    {
+        Host.Step();
+        if (quiet) Spawner.Enabled = false;
+        Seconds(1.5);
+    }
+
+    public void Press(Key key)
+    {
+        Host.Script.Press(key);
+        Host.Step();
+    }
+
+    /// <summary>Takes a copy of <paramref name="key"/> from its pool onto its lane.</summary>
+    public SpawnedPrefabController Place(string key, float x, bool air)
+    {
+        var shape = ShapeCatalog.Find(key)!;
+        float y = (shape.Colour == ShapeColour.Red ? GameSceneValues.RedRestY : GameSceneValues.BlueRestY) + (air ? GameSceneValues.AirLift : 0);
+        var copy = Host.Pools.Take(key, new Vector3(x, y, 0), 0)!;
+        return copy.Get<SpawnedPrefabController>()!;
+    }
+
+    public IEnumerable<SpawnedPrefabController> ShapesOut()
+    {
+        foreach (var r in Host.Roots)
+            if (r.ActiveInHierarchy && r.Get<SpawnedPrefabController>() is { } s) yield return s;
+    }
+
+    /// <summary>Runs until the run has ended or been offered a continuation.</summary>
+    public void UntilDecision(int maxFrames = 600) =>
+        Assert.True(Host.StepUntil(() => Ui.gameOverPanel!.ActiveSelf || Ui.WatchAdToContinuePanel!.ActiveSelf, maxFrames), "no decision came");
+
+    /// <summary>Ends the run on the red lane by a foreign shape touching the red player.</summary>
+    public void LoseOnRed()
+    {
+        string foreign = ShapeCatalog.Red.First(s => s.Key != Run.redKey).Key;
+        Place(foreign, GameSceneValues.PlayerX + 2f, air: false);
+        Assert.True(Host.StepUntil(() => Run.isCollide, 120), "the foreign shape never hit");
+        UntilDecision();
+    }
+
+    public int Int(string key) => Store.GetInt(key);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Store.Dispose();
+        ResetProcessState();
+        folder.Dispose();
+    }
+}
