@@ -7,7 +7,4 @@ public sealed class ServiceSettings
 
     /// <summary>The default client configuration.</summary>
     public static ServiceSettings CreateDefault() => new();
-
-    /// <summary>Whether the client may ask for the player's e-mail address (never, by default).</summary>
-    public bool RequestsEmail { get; init; }
 }
