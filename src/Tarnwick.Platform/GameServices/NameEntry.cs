@@ -1,0 +1,35 @@
+using System.Text;
+
+namespace Tarnwick.Platform.GameServices;
+
+/// <summary>The display name being typed on the sign-in screen: printable characters only, at most <see cref="MaxLength"/>.</summary>
+sealed class NameEntry
+{
+    public const int MaxLength = 16;
+
+    readonly StringBuilder text = new();
+
+    public string Text => text.ToString();
+
+    /// <summary>The name as it would be used: trimmed; empty means there is no usable name yet.</summary>
+    public string Name => text.ToString().Trim();
+
+    public bool IsUsable => Name.Length > 0;
+
+    public void Type(char c)
+    {
+        if (char.IsControl(c) || char.IsLowSurrogate(c)) return;
+        if (char.IsWhiteSpace(c) && text.Length == 0) return;
+        if (char.IsWhiteSpace(c)) c = ' ';
+        if (text.Length >= MaxLength) return;
+        if (char.IsHighSurrogate(c)) return; // half a character cannot be shown; such input is dropped whole
+        text.Append(c);
+    }
+
+    public void Backspace()
+    {
+        if (text.Length > 0) text.Length--;
+    }
+
+    public void Clear() => text.Clear();
+}

@@ -1,0 +1,277 @@
+using Microsoft.Data.Sqlite;
+using Tarnwick.Platform.Device;
+
+namespace Tarnwick.Platform.GameServices;
+
+/// <summary>
+/// The service's own records in one SQLite file: accounts and each leaderboard's best score per player.
+/// Every statement is parameterised; the connection stays open for the life of the store.
+/// </summary>
+sealed class ServiceStore : IDisposable
+{
+    public const string FileName = "gameservices.db";
+    const int SchemaVersion = 1;
+
+    readonly SqliteConnection connection;
+
+    ServiceStore(SqliteConnection connection, string path)
+    {
+        this.connection = connection;
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    /// <summary>
+    /// Opens (or creates) the store in <paramref name="dataFolder"/>. An unreadable file is moved aside and a
+    /// fresh one started; if even that fails the result is null and the service runs without a store.
+    /// </summary>
+    public static ServiceStore? Open(string dataFolder, IReadOnlyList<LeaderboardInfo> boards, ILog log)
+    {
+        string path;
+        try
+        {
+            string folder = System.IO.Path.GetFullPath(dataFolder);
+            Directory.CreateDirectory(folder);
+            path = System.IO.Path.Combine(folder, FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write($"Game services are unavailable: the data folder {dataFolder} cannot be used ({e.Message}).");
+            return null;
+        }
+
+        if (TryOpen(path, boards, out var store, out var problem)) return store;
+
+        if (File.Exists(path))
+        {
+            string? aside = MoveAside(path, log);
+            if (aside is not null)
+            {
+                log.Write($"The game services store {path} could not be read ({problem}); it was moved to {aside} and a fresh store was started.");
+                if (TryOpen(path, boards, out store, out problem)) return store;
+            }
+        }
+        log.Write($"Game services are unavailable: the store {path} cannot be opened ({problem}).");
+        return null;
+    }
+
+    static bool TryOpen(string path, IReadOnlyList<LeaderboardInfo> boards, out ServiceStore? store, out string problem)
+    {
+        store = null;
+        problem = "";
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false, // the file must be released on close, so that it can be moved aside
+        }.ToString();
+        var conn = new SqliteConnection(cs);
+        try
+        {
+            conn.Open();
+            string check = Scalar(conn, "PRAGMA quick_check;") as string ?? "";
+            if (check != "ok") throw new InvalidDataException($"integrity check: {check}");
+            Exec(conn, "PRAGMA journal_mode=WAL;");
+            Exec(conn, "PRAGMA synchronous=FULL;");
+            var s = new ServiceStore(conn, path);
+            s.CreateSchema();
+            s.SeedRivals(boards);
+            store = s;
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            conn.Dispose();
+            return false;
+        }
+    }
+
+    static string? MoveAside(string path, ILog log)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string target = $"{path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(path, target);
+            // A journal left beside a foreign file would be replayed into the new one.
+            foreach (string suffix in new[] { "-wal", "-shm" })
+                if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"The game services store {path} could not be moved aside: {e.Message}");
+            return null;
+        }
+    }
+
+    void CreateSchema()
+    {
+        using var tx = connection.BeginTransaction();
+        Exec(connection, """
+            CREATE TABLE IF NOT EXISTS accounts (
+                id TEXT PRIMARY KEY,
+                display_name TEXT NOT NULL,
+                on_device INTEGER NOT NULL,
+                signed_in INTEGER NOT NULL DEFAULT 0,
+                last_used INTEGER NOT NULL DEFAULT 0);
+            CREATE TABLE IF NOT EXISTS scores (
+                leaderboard_id TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES accounts(id),
+                score INTEGER NOT NULL,
+                updated INTEGER NOT NULL,
+                PRIMARY KEY (leaderboard_id, player_id));
+            """, tx);
+        Exec(connection, $"PRAGMA user_version={SchemaVersion};", tx);
+        tx.Commit();
+    }
+
+    void SeedRivals(IReadOnlyList<LeaderboardInfo> boards)
+    {
+        using var tx = connection.BeginTransaction();
+        foreach (var (id, name, _) in RivalPlayers.All)
+            Exec(connection, "INSERT OR IGNORE INTO accounts (id, display_name, on_device) VALUES ($id, $name, 0);", tx,
+                ("$id", id), ("$name", name));
+        foreach (var board in boards)
+        foreach (var (id, _, score) in RivalPlayers.All)
+            Exec(connection, "INSERT OR IGNORE INTO scores (leaderboard_id, player_id, score, updated) VALUES ($b, $p, $s, 0);", tx,
+                ("$b", board.Id), ("$p", id), ("$s", score));
+        tx.Commit();
+    }
+
+    // ---------------- accounts ----------------
+
+    /// <summary>Accounts used on this machine, most recently used first.</summary>
+    public List<ServiceAccount> DeviceAccounts()
+    {
+        using var cmd = Command("SELECT id, display_name, on_device, signed_in FROM accounts WHERE on_device = 1 ORDER BY last_used DESC, display_name;");
+        return ReadAccounts(cmd);
+    }
+
+    /// <summary>The account remembered as signed in, if any.</summary>
+    public ServiceAccount? RememberedAccount()
+    {
+        using var cmd = Command("SELECT id, display_name, on_device, signed_in FROM accounts WHERE signed_in = 1 ORDER BY last_used DESC LIMIT 1;");
+        var list = ReadAccounts(cmd);
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    public ServiceAccount? FindAccount(string id)
+    {
+        using var cmd = Command("SELECT id, display_name, on_device, signed_in FROM accounts WHERE id = $id;", ("$id", id));
+        var list = ReadAccounts(cmd);
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    /// <summary>The device account of that name (ignoring case), or a new one.</summary>
+    public ServiceAccount FindOrCreateDeviceAccount(string displayName)
+    {
+        foreach (var a in DeviceAccounts())
+            if (string.Equals(a.DisplayName, displayName, StringComparison.OrdinalIgnoreCase)) return a;
+        string id = "player-" + Guid.NewGuid().ToString("N")[..16];
+        Exec(connection, "INSERT INTO accounts (id, display_name, on_device, last_used) VALUES ($id, $name, 1, $now);", null,
+            ("$id", id), ("$name", displayName), ("$now", Now()));
+        return new ServiceAccount(id, displayName, true, false);
+    }
+
+    /// <summary>Remembers <paramref name="id"/> as the one signed-in account of this machine.</summary>
+    public void RememberSignedIn(string id)
+    {
+        using var tx = connection.BeginTransaction();
+        Exec(connection, "UPDATE accounts SET signed_in = 0 WHERE signed_in = 1 AND id <> $id;", tx, ("$id", id));
+        Exec(connection, "UPDATE accounts SET signed_in = 1, last_used = $now WHERE id = $id;", tx, ("$id", id), ("$now", Now()));
+        tx.Commit();
+    }
+
+    public void ForgetSignIn(string id) =>
+        Exec(connection, "UPDATE accounts SET signed_in = 0 WHERE id = $id;", null, ("$id", id));
+
+    // ---------------- scores ----------------
+
+    /// <summary>Keeps the higher of the stored and the reported score.</summary>
+    public void SubmitScore(string boardId, string playerId, long score) =>
+        Exec(connection, """
+            INSERT INTO scores (leaderboard_id, player_id, score, updated) VALUES ($b, $p, $s, $now)
+            ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET score = excluded.score, updated = excluded.updated
+            WHERE excluded.score > scores.score;
+            """, null, ("$b", boardId), ("$p", playerId), ("$s", score), ("$now", Now()));
+
+    const string EntrySelect = """
+        SELECT s.player_id, a.display_name, s.score,
+               (SELECT COUNT(*) FROM scores o WHERE o.leaderboard_id = s.leaderboard_id AND o.score > s.score) + 1
+        FROM scores s JOIN accounts a ON a.id = s.player_id
+        WHERE s.leaderboard_id = $b
+        """;
+
+    /// <summary>The best scores, highest first; equal scores in the order they were reached.</summary>
+    public List<LeaderboardEntry> Top(string boardId, int count)
+    {
+        using var cmd = Command(EntrySelect + " ORDER BY s.score DESC, s.updated, s.player_id LIMIT $n;", ("$b", boardId), ("$n", count));
+        return ReadEntries(cmd);
+    }
+
+    public LeaderboardEntry? Entry(string boardId, string playerId)
+    {
+        using var cmd = Command(EntrySelect + " AND s.player_id = $p;", ("$b", boardId), ("$p", playerId));
+        var list = ReadEntries(cmd);
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    public List<LeaderboardEntry> Entries(string boardId, IEnumerable<string> playerIds)
+    {
+        var result = new List<LeaderboardEntry>();
+        foreach (string id in playerIds.Distinct(StringComparer.Ordinal))
+            if (Entry(boardId, id) is { } e) result.Add(e);
+        result.Sort((a, b) => a.Rank.CompareTo(b.Rank));
+        return result;
+    }
+
+    // ---------------- plumbing ----------------
+
+    static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    SqliteCommand Command(string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
+
+    static void Exec(SqliteConnection conn, string sql, SqliteTransaction? tx = null, params (string Name, object Value)[] args)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        cmd.ExecuteNonQuery();
+    }
+
+    static object? Scalar(SqliteConnection conn, string sql)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    static List<ServiceAccount> ReadAccounts(SqliteCommand cmd)
+    {
+        var list = new List<ServiceAccount>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add(new ServiceAccount(r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.GetInt64(3) != 0));
+        return list;
+    }
+
+    static List<LeaderboardEntry> ReadEntries(SqliteCommand cmd)
+    {
+        var list = new List<LeaderboardEntry>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add(new LeaderboardEntry(r.GetString(0), r.GetString(1), r.GetInt64(2), (int)r.GetInt64(3)));
+        return list;
+    }
+
+    public void Dispose() => connection.Dispose();
+}
