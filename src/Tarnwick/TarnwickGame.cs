@@ -23,6 +23,9 @@ public static class TarnwickGame
             Seed = options.Seed ?? 1,
         });
         GameServicesSetup.Install(host, options.DataDir);
+        // The menu will own this: start the service once and renew a remembered sign-in silently.
+        GooglePlayServiceManager.instance.InitializeGooglePlayService();
+        GooglePlayServiceManager.platform?.Authenticate(_ => { }, silent: true);
         RegisterScenes(host);
         StartWithoutMenu.PrepareRecords(host.Store, host.Random);
         if (options.Autoplay) _ = new AutoplayBot(host);

@@ -134,7 +134,7 @@ public sealed partial class GameSceneUIController
         if (PairGoals.ShouldReplace(store.HasKey(flag), store.GetInt(flag), score, goal)) store.SetInt(flag, score);
     }
 
-    bool IsSignedIn() => GameServicesSetup.IsSignedIn;
+    static bool IsSignedIn() => GooglePlayServiceManager.platform?.LocalPlayer.IsSignedIn ?? false;
 
     public void Reload()
     {

@@ -51,7 +51,7 @@ sealed class RunFixture : IDisposable
     public static void ResetProcessState()
     {
         AdsTesting.ResetForTests();
-        GameServicesTesting.Reset();
+        GooglePlayServiceManager.ResetForTests();
     }
 
     public MemoryLog Log { get; } = new();
