@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
@@ -58,13 +57,10 @@ static class DrawingScenario
             host.World.Draw(painter);
             host.Canvas.Draw(painter);
         }
-        for (int i = 0; i < 120; i++) Frame(i);
-        var watch = Stopwatch.StartNew();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) Frame(i);
-        watch.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Console.WriteLine($"drawing: {frames} frames, {bytes / (double)frames:0.##} bytes/frame, " +
-                          $"{watch.Elapsed.TotalMilliseconds * 1000 / frames:0.#} µs/frame (step + world + canvas), {painter.Calls / (frames + 120)} paint calls/frame");
+        int frame = 0;
+        Measure.Run("drawing 60 sprites, particles and 24 widgets", n =>
+        {
+            for (int k = 0; k < n; k++) Frame(frame++);
+        }, 120, frames);
     }
 }

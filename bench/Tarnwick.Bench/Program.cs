@@ -5,5 +5,13 @@ switch (args.FirstOrDefault())
     case "store": StoreBench.Run(); break;
     case "sounds": SoundBench.Run(args.Length > 1 ? args[1] : null); break;
     case "sound-device": SoundDeviceCheck.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3); break;
-    default: DrawingScenario.Run(); break;
+    case "drawing": DrawingScenario.Run(); break;
+    case "scores": GameScenarios.AutoplayScores(); break;
+    case "alloc": AllocProbe.Run(); break;
+    default:
+        GameScenarios.RestingPlayers();
+        GameScenarios.Autoplay();
+        DrawingScenario.Run();
+        GameScenarios.AutoplayScores();
+        break;
 }

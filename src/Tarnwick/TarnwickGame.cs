@@ -28,7 +28,7 @@ public static class TarnwickGame
         GooglePlayServiceManager.platform?.Authenticate(_ => { }, silent: true);
         RegisterScenes(host);
         StartWithoutMenu.PrepareRecords(host.Store, host.Random);
-        if (options.Autoplay) _ = new AutoplayBot(host);
+        if (options.Autoplay) _ = new AutoplayBot(host, options.Seed ?? 1);
         host.Scenes.LoadNow(GameScene.Name);
     }
 

@@ -21,7 +21,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => isTrigger;
-        set { isTrigger = value; foreach (var f in fixtures) f.IsSensor = value; }
+        set => isTrigger = value; // read by the world's contact filter every step
     }
 
     public float Friction
@@ -54,7 +54,6 @@ public abstract class Collider : Component
         BuildPieces(target, builtScale, fixtures);
         foreach (var f in fixtures)
         {
-            f.IsSensor = isTrigger;
             f.Friction = friction;
             f.Restitution = restitution;
             f.Tag = this;
@@ -82,4 +81,10 @@ public abstract class Collider : Component
     protected internal override void ActiveChanged(bool active) => body?.RefreshEnabled();
 
     internal static float Abs(float v) => MathF.Abs(v);
+
+    /// <summary>
+    /// Triggers are ordinary fixtures whose contacts are switched off before solving: the engine's
+    /// sensor path allocates on every overlap test, the ordinary path does not.
+    /// </summary>
+    internal static bool IsTriggerFixture(Fixture f) => f.Tag is Collider { isTrigger: true };
 }

@@ -164,7 +164,7 @@ internal sealed class PhysicsBody
         for (var edge = Body.ContactList; edge is not null; edge = edge.Next)
         {
             var c = edge.Contact;
-            if (!c.IsTouching || !c.Enabled || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
+            if (!c.IsTouching || !c.Enabled || Collider.IsTriggerFixture(c.FixtureA) || Collider.IsTriggerFixture(c.FixtureB)) continue;
             c.GetWorldManifold(out var normal, out FixedArray2 _);
             // The normal points from A to B; turn it to point from the other body to this one.
             float up = c.FixtureB.Body == Body ? normal.Y : -normal.Y;

@@ -22,7 +22,20 @@ public sealed class PhysicsWorld
     double debt;
     long nextId;
 
-    internal PhysicsWorld(GameHost host) => this.host = host;
+    // Steps of 1/120 s at this game's speeds move nothing far enough to tunnel, and the
+    // time-of-impact pass allocates on every contact: leave it off.
+    static PhysicsWorld() => nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+
+    internal PhysicsWorld(GameHost host)
+    {
+        this.host = host;
+        world.ContactManager.PreSolve = SwitchOffTriggerContacts;
+    }
+
+    static void SwitchOffTriggerContacts(nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        if (Collider.IsTriggerFixture(contact.FixtureA) || Collider.IsTriggerFixture(contact.FixtureB)) contact.Enabled = false;
+    }
 
     /// <summary>World units per second squared; y is up.</summary>
     public Vector2 Gravity { get; set; } = new(0f, -35f);

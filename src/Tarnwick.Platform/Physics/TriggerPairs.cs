@@ -33,12 +33,13 @@ internal sealed class TriggerPairs
             if (!c.IsTouching) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
-            if (!fa.IsSensor && !fb.IsSensor) continue;
+            bool ta = Collider.IsTriggerFixture(fa);
+            if (!ta && !Collider.IsTriggerFixture(fb)) continue;
             if (fa.Body.Tag is not PhysicsBody a || fb.Body.Tag is not PhysicsBody b) continue;
             var key = a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
             // Several pieces of one object may touch at once: one entry per pair of objects.
             if (!next.Add(key) || touching.Contains(key)) continue;
-            entries.Add(fa.IsSensor ? new Entry(a, b) : new Entry(b, a));
+            entries.Add(ta ? new Entry(a, b) : new Entry(b, a));
         }
         (touching, next) = (next, touching);
     }

@@ -1,4 +1,5 @@
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Scenes;
 
@@ -15,15 +16,35 @@ public sealed class AutoplayBot
     const float RestartAfterSeconds = 1f;
 
     readonly GameHost host;
+    readonly SeededRandom rng;
+    readonly Lane red = new(), blue = new();
     double overSince = -1;
 
-    public AutoplayBot(GameHost host)
+    // What the bot has made of the next shape on a lane: which one, and how well it will time it.
+    sealed class Lane
+    {
+        public GameObject? Target;
+        public float TimingError;
+    }
+
+    /// <summary>
+    /// <paramref name="slip"/> is the chance that the bot misjudges a shape badly, as people do;
+    /// its own random source keeps the game's shared one untouched, so runs repeat for a seed.
+    /// </summary>
+    public AutoplayBot(GameHost host, long seed = 1, float slip = 0.03f)
     {
         this.host = host;
+        rng = new SeededRandom(seed ^ 0x5EED);
+        Slip = slip;
         host.InputPolled += Act;
     }
 
+    public float Slip { get; }
+
     public int RunsFinished { get; private set; }
+
+    /// <summary>Final score of every run the bot has seen end, oldest first.</summary>
+    public List<int> FinalScores { get; } = new(256);
 
     public void Detach() => host.InputPolled -= Act;
 
@@ -40,7 +61,11 @@ public sealed class AutoplayBot
         }
         if (ui.gameOverPanel is { ActiveInHierarchy: true })
         {
-            if (overSince < 0) overSince = host.Clock.RealTime;
+            if (overSince < 0)
+            {
+                overSince = host.Clock.RealTime;
+                FinalScores.Add(run.score);
+            }
             if (host.Clock.RealTime - overSince >= RestartAfterSeconds)
             {
                 input.SetKey(GameSceneKeys.Restart, true, true);
@@ -52,11 +77,11 @@ public sealed class AutoplayBot
         overSince = -1;
         if (run.isCollide || host.Clock.TimeScale == 0) return;
 
-        if (ShouldPress(run.redPlayer, GameSceneValues.RedRestY, run.speed)) input.SetKey(GameSceneKeys.RedJump, true, true);
-        if (ShouldPress(run.bluePlayer, GameSceneValues.BlueRestY, run.speed)) input.SetKey(GameSceneKeys.BlueJump, true, true);
+        if (ShouldPress(run.redPlayer, GameSceneValues.RedRestY, run.speed, red)) input.SetKey(GameSceneKeys.RedJump, true, true);
+        if (ShouldPress(run.bluePlayer, GameSceneValues.BlueRestY, run.speed, blue)) input.SetKey(GameSceneKeys.BlueJump, true, true);
     }
 
-    bool ShouldPress(GameObject? player, float restY, float runSpeed)
+    bool ShouldPress(GameObject? player, float restY, float runSpeed, Lane lane)
     {
         if (player is null || !player.ActiveInHierarchy) return false;
         string mine = player.Get<SpriteRenderer>()?.Sprite?.Name ?? "";
@@ -81,12 +106,19 @@ public sealed class AutoplayBot
             nextX = p.X;
         }
         if (next is null) return false;
+        if (next != lane.Target)
+        {
+            lane.Target = next;
+            // Usually a small timing error; now and then a bad one.
+            lane.TimingError = rng.Value() < Slip ? 0.25f + 0.2f * rng.Value() : (rng.Value() - 0.5f) * 0.12f;
+        }
 
         bool air = next.Position.Y > restY + GameSceneValues.AirLift / 2;
         bool matching = next.Tag == mine;
         bool needUp = matching == air; // catch own shapes in the air, hop over foreign ones on the ground
-        float speed = MathF.Max(1f, MathF.Abs(next.Get<SpawnedPrefabController>()!.Speed == 0 ? runSpeed : next.Get<SpawnedPrefabController>()!.Speed));
-        float eta = (nextX - GameSceneValues.PlayerX) / speed;
+        float shapeSpeed = next.Get<SpawnedPrefabController>()!.Speed;
+        float speed = MathF.Max(1f, MathF.Abs(shapeSpeed == 0 ? runSpeed : shapeSpeed));
+        float eta = (nextX - GameSceneValues.PlayerX) / speed - lane.TimingError;
 
         if (needUp) return standing && eta <= LeadSeconds && eta > 0.05f;
         // Must be down when it arrives: push down if still up and it is close.

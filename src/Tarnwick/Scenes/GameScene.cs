@@ -58,6 +58,18 @@ public static class GameScene
         RunScreen.Build(host, red.player, blue.player, controllerObject);
     }
 
+    /// <summary>Only the camera, the lanes and the two players in their default shapes, at rest on their grounds.</summary>
+    public static void BuildLanesAndPlayers(GameHost host)
+    {
+        host.Physics.Gravity = new Vector2(0, V.Gravity);
+        var camera = host.CreateObject("Main Camera");
+        camera.Position = CameraShaker.RestPosition;
+        camera.Add(new Camera { Background = Palette.Background, HalfHeight = 6 });
+        BuildLanes(host);
+        BuildPlayer(host, SpawnedPrefabController.RedPlayerName, ShapeColour.Red, V.RedRestY).player.Add(new PolygonCollider());
+        BuildPlayer(host, SpawnedPrefabController.BluePlayerName, ShapeColour.Blue, V.BlueRestY).player.Add(new PolygonCollider());
+    }
+
     static void AssignSprites(GameSceneController run)
     {
         Sprite S(ShapeColour c, ShapeForm f) => ShapeArt.Of(ShapeCatalog.Get(c, f));
