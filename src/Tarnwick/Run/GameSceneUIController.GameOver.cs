@@ -30,7 +30,7 @@ public sealed partial class GameSceneUIController
         int score = GameSceneController.Instance?.score ?? 0;
         int best = Math.Max(Host.Store.GetInt(RecordKeys.HighScore), score);
         Host.Store.SetInt(RecordKeys.HighScore, best);
-        if (adHighScoreText is not null) adHighScoreText.Text = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (adHighScoreText is not null) adHighScoreText.Text = NumberText.Of(best);
         if (adFinalScoreText is not null) adFinalScoreText.Text = scoreText?.Text ?? "0";
     }
 
@@ -123,7 +123,7 @@ public sealed partial class GameSceneUIController
             best = score;
         }
         store.SetInt(RecordKeys.HighScore, best);
-        if (highScoreText is not null) highScoreText.Text = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (highScoreText is not null) highScoreText.Text = NumberText.Of(best);
     }
 
     void PairGoal(string redKey, string blueKey, ShapeForm red, ShapeForm blue, ShapeForm unlocks, int score, int goal)

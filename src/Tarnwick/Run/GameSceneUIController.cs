@@ -85,7 +85,7 @@ public sealed partial class GameSceneUIController : Behaviour
 
     public void UpdateScore(int score)
     {
-        if (scoreText is not null) scoreText.Text = score.ToString(CultureInfo.InvariantCulture);
+        if (scoreText is not null) scoreText.Text = NumberText.Of(score);
     }
 
     public void jumpRed() => Jump(redRB2D, ref movedDownRed);
