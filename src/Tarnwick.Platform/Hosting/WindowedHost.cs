@@ -27,7 +27,7 @@ public sealed class WindowedHost : GameHost
     public WindowedHost(HostOptions options, WindowOptions? window = null, AudioSystem? audio = null) : base(options)
     {
         window ??= new WindowOptions();
-        this.audio = audio ?? AudioSystem.CreateForWindow(options.Log);
+        this.audio = audio ?? AudioSystem.CreateSilent(); // the game passes the device-backed one
         if (!CanOpenDisplay(out var reason)) throw new WindowUnavailableException(reason);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -23,8 +23,7 @@ public static class UiKit
         var o = host.CreateObject(name, parent);
         var img = o.Add(new UIImage
         {
-            Background = color ?? Palette.Panel,
-            Color = Color.Transparent,
+            Color = color ?? Palette.Panel,
             CornerRadius = 28,
             OutlineColor = Palette.PanelEdge,
             OutlineWidth = 3,
@@ -38,7 +37,7 @@ public static class UiKit
     public static UIImage Dim(GameHost host, string name, GameObject? parent, byte alpha = 150)
     {
         var o = host.CreateObject(name, parent);
-        var img = o.Add(new UIImage { Background = new Color(8, 6, 14, alpha), Color = Color.Transparent });
+        var img = o.Add(new UIImage { Color = new Color(8, 6, 14, alpha) });
         img.Place(new Vector2(Canvas.Width / 2f, Canvas.Height / 2f), new Vector2(Canvas.Width, Canvas.Height));
         return img;
     }
