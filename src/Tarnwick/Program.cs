@@ -9,7 +9,7 @@ namespace Tarnwick;
 
 static class Program
 {
-    static int Main(string[] args)
+    internal static int Main(string[] args)
     {
         var parsed = CommandLineParser.Parse(args);
         if (parsed.ShouldExit) return parsed.Report(Console.Out, Console.Error);
