@@ -22,8 +22,6 @@ public sealed class FileLog : ILog, IDisposable
         }
     }
 
-    public string? FailedPath { get; }
-
     public void Write(string line)
     {
         lock (gate)

@@ -1,3 +1,4 @@
+using Tarnwick.Platform.Rendering;
 using System.Numerics;
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
@@ -130,7 +131,7 @@ public class AdShowTests
         {
             var painter = new RecordingPainter();
             overlay.Draw(painter);
-            texts = painter.Texts;
+            texts = painter.Texts.ToList();
         }
 
         Frame();

@@ -1,3 +1,4 @@
+using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
 

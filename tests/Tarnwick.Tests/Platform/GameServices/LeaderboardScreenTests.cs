@@ -1,3 +1,4 @@
+using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Core;
 
 namespace Tarnwick.Tests.Platform.GameServices;
@@ -12,7 +13,7 @@ public sealed class LeaderboardScreenTests : IDisposable
     {
         var painter = new RecordingPainter();
         f.LeaderboardScreen.Draw(painter);
-        return painter.Texts;
+        return painter.Texts.ToList();
     }
 
     void Open()
