@@ -184,7 +184,7 @@ public class MovingShapeTests
     {
         using var f = new RunFixture(online: false);
         f.Settle();
-        f.Run.score = 4;
+        f.SetScore(4);
         // An own shape in the air gets past the standing player and bursts up there.
         var burst = f.Place(Own(f, ShapeColour.Red), Start, air: true);
         Assert.True(f.Host.StepUntil(() => f.Run.isCollide, 120), "the run never ended");
@@ -224,7 +224,7 @@ public class MovingShapeTests
         using var f = new RunFixture();
         f.Settle();
         Assert.Equal(0, f.Int(RecordKeys.CenturyCount));
-        f.Run.score = 99;
+        f.SetScore(99);
         var copy = collected ? f.Place(Own(f, ShapeColour.Blue), Start, air: false) : f.Place(Foreign(f, ShapeColour.Blue), Start, air: true);
         Assert.True(f.Host.StepUntil(() => f.Run.score == 100, 120), "the hundredth point never came");
         Assert.Equal(1, f.Int(RecordKeys.CenturyCount));

@@ -114,6 +114,13 @@ sealed class RunFixture : IDisposable
 
     public int Int(string key) => Store.GetInt(key);
 
+    /// <summary>Puts the run at <paramref name="score"/> as if it had been scored: the score text follows.</summary>
+    public void SetScore(int score)
+    {
+        Run.score = score;
+        Ui.UpdateScore(score);
+    }
+
     public int[] ScoreSlots() => Enumerable.Range(0, RecordKeys.ScoreSlotCount).Select(n => Int(RecordKeys.LastFiveScores(n))).ToArray();
 
     public bool Offered => Ui.WatchAdToContinuePanel!.ActiveSelf;
