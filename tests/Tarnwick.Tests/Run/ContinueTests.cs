@@ -60,7 +60,7 @@ public class ContinueTests
         f.SetScore(42);
         f.LoseOnRed();
         float speed = f.Run.speed;
-        f.WatchAd(WholeAd);
+        f.WatchAd(WholeAd, Key.Enter); // Enter also resumes: the one press must only start the ad
         Assert.Equal(0f, f.Host.Clock.TimeScale); // the pause panel waits under the ad
         Assert.True(f.Ui.pausePanel!.ActiveSelf);
         f.Resume();

@@ -174,6 +174,26 @@ public class MovingShapeTests
         Assert.Equal(!online, f.IsOverShown);
     }
 
+    [Fact]
+    public void APauseDuringTheBurstHoldsTheDecisionUntilTheRunResumes()
+    {
+        using var f = new RunFixture();
+        f.Settle();
+        var burst = f.Place(Foreign(f, ShapeColour.Red), GameSceneValues.PlayerX + 2f, air: false);
+        Assert.True(f.Host.StepUntil(() => f.Run.isCollide, 60), "the foreign shape never hit");
+        f.Press(Key.Escape);
+        Assert.Equal(0f, f.Host.Clock.TimeScale);
+        f.Seconds(3);
+        Assert.True(IsOut(f, burst));
+        Assert.False(f.Offered || f.IsOverShown);
+
+        f.Press(Key.Escape);
+        f.UntilDecision();
+        Assert.True(f.Offered);
+        Assert.False(f.Ui.pausePanel!.ActiveSelf);
+        Assert.Equal(1f, f.Host.Clock.TimeScale);
+    }
+
     public enum SecondTouch { ForeignCopyOnPlayer, OwnCopyOnPlayer, PlayerBackIntoBurstCopy }
 
     [Theory]
@@ -225,7 +245,8 @@ public class MovingShapeTests
         f.Settle();
         Assert.Equal(0, f.Int(RecordKeys.CenturyCount));
         f.SetScore(99);
-        var copy = collected ? f.Place(Own(f, ShapeColour.Blue), Start, air: false) : f.Place(Foreign(f, ShapeColour.Blue), Start, air: true);
+        if (collected) f.Place(Own(f, ShapeColour.Blue), Start, air: false);
+        else f.Place(Foreign(f, ShapeColour.Blue), Start, air: true);
         Assert.True(f.Host.StepUntil(() => f.Run.score == 100, 120), "the hundredth point never came");
         Assert.Equal(1, f.Int(RecordKeys.CenturyCount));
         Assert.Equal("100", f.Ui.scoreText!.Text);
@@ -234,6 +255,5 @@ public class MovingShapeTests
         Assert.True(f.Host.StepUntil(() => f.Run.score == 101, 120));
         Assert.Equal(1, f.Int(RecordKeys.CenturyCount));
         Assert.False(f.Run.isCollide);
-        _ = copy;
     }
 }

@@ -143,10 +143,10 @@ sealed class RunFixture : IDisposable
     }
 
     /// <summary>From the continuation panel: watches the rewarded ad for <paramref name="seconds"/>, then closes it.</summary>
-    public void WatchAd(double seconds)
+    public void WatchAd(double seconds, Key watch = Key.Y)
     {
         Assert.True(Offered, "no continuation is offered");
-        Press(Key.Y);
+        Press(watch);
         Assert.True(Host.StepUntil(() => OpenAd is not null, 30), "the rewarded ad never opened");
         Seconds(seconds);
         Press(Key.Escape);
