@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarnwick.CommandLine;
 using SdkAdsMode = Tarnwick.Platform.Ads.AdsMode;
 using GameAdsMode = Tarnwick.CommandLine.AdsMode;
+using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
@@ -112,6 +113,75 @@ sealed class RunFixture : IDisposable
     }
 
     public int Int(string key) => Store.GetInt(key);
+
+    /// <summary>Puts the run at <paramref name="score"/> as if it had been scored: the score text follows.</summary>
+    public void SetScore(int score)
+    {
+        Run.score = score;
+        Ui.UpdateScore(score);
+    }
+
+    public int[] ScoreSlots() => Enumerable.Range(0, RecordKeys.ScoreSlotCount).Select(n => Int(RecordKeys.LastFiveScores(n))).ToArray();
+
+    public bool Offered => Ui.WatchAdToContinuePanel!.ActiveSelf;
+    public bool IsOverShown => Ui.gameOverPanel!.ActiveSelf;
+
+    public FullScreenAdOverlay? OpenAd => Host.Overlays.Top as FullScreenAdOverlay;
+
+    /// <summary>Signs in to the game services the way a player does: the sign-in screen, a name, Enter.</summary>
+    public void SignIn(string name = "Ann")
+    {
+        bool? answer = null;
+        GooglePlayServiceManager.platform!.Authenticate(ok => answer = ok, silent: false);
+        Host.Step();
+        Host.Script.Type(name);
+        Host.Script.Press(Key.Enter);
+        Assert.True(Host.StepUntil(() => answer is not null, 120), "the sign-in never answered");
+        Assert.True(answer, "the sign-in failed");
+        Assert.True(GooglePlayServiceManager.platform.LocalPlayer.IsSignedIn);
+        Host.Step();
+    }
+
+    /// <summary>From the continuation panel: watches the rewarded ad for <paramref name="seconds"/>, then closes it.</summary>
+    public void WatchAd(double seconds, Key watch = Key.Y)
+    {
+        Assert.True(Offered, "no continuation is offered");
+        Press(watch);
+        Assert.True(Host.StepUntil(() => OpenAd is not null, 30), "the rewarded ad never opened");
+        Seconds(seconds);
+        Press(Key.Escape);
+        Assert.True(OpenAd is null, "the rewarded ad did not close");
+        Host.Step(); // the close event is handled at the next frame
+    }
+
+    /// <summary>The pause panel's resume control.</summary>
+    public void Resume()
+    {
+        Assert.True(Ui.pausePanel!.ActiveSelf, "the pause panel is not shown");
+        Press(Key.Escape);
+    }
+
+    /// <summary>Closes an interstitial once it may be closed; false if none is open.</summary>
+    public bool CloseInterstitial()
+    {
+        if (OpenAd is not { } ad) return false;
+        Assert.IsType<InterstitialUnit>(ad.Unit);
+        Seconds(InterstitialUnit.SecondsBeforeClose + 0.1);
+        Press(Key.Escape);
+        Assert.Null(OpenAd);
+        Host.Step();
+        return true;
+    }
+
+    /// <summary>The game-over panel's restart; the new run is settled with quiet lanes.</summary>
+    public void Restart()
+    {
+        Assert.True(IsOverShown, "restart needs the game-over panel");
+        var old = Run;
+        Press(Key.R);
+        Assert.NotSame(old, Run);
+        Settle();
+    }
 
     public void Dispose()
     {
