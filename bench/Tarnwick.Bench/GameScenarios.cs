@@ -36,7 +36,7 @@ static class GameScenarios
         using (var host = NewHost(7))
         {
             var bot = StartGame(host, 7, slip: 0);
-            Measure.Run("game scene, autoplay, steady play", host.Step, 20_000, 200_000);
+            Measure.Run("game scene, autoplay, steady play", host.Step, 100_000, 200_000); // warm-up past the last speed step, once the pools have grown
             bot.Detach();
         }
         // With slips the bot loses every minute or so and restarts: scene rebuilds included.
@@ -53,9 +53,11 @@ static class GameScenarios
     {
         using var host = NewHost(7);
         var bot = StartGame(host, 7, slip: 0);
-        host.Step(20_000);
+        host.Step(100_000);
+
         using var listener = new AllocListener();
         host.Step(200_000);
+
         AllocProbe.Report(listener);
         bot.Detach();
     }
