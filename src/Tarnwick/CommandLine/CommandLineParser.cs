@@ -17,7 +17,7 @@ public static class CommandLineParser
 
         Options:
           --data-dir DIR      folder for the records and the log (default: the user data folder, Tarnwick)
-          --headless          run without a window
+          --headless          no window or sound, fixed 1/60 s frames, as fast as possible (needs --frames)
           --frames N          stop after N frames (N at least 1)
           --screenshot FILE   write a PNG picture of the last frame to FILE
           --seed N            seed for the random numbers (a 64-bit integer)
