@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Rendering;
@@ -172,6 +171,4 @@ public sealed class GameSceneController : Behaviour
         total = Math.Min(total + Math.Max(0, seconds), int.MaxValue);
         Host.Store.SetString(RecordKeys.TotalPlayedMinutes, total.ToString(CultureInfo.InvariantCulture));
     }
-
-    internal Vector2 RedVelocity => redRB2D?.Velocity ?? Vector2.Zero;
 }
