@@ -109,8 +109,10 @@ public sealed class Canvas
     void PressBoundButtons(InputFrame input)
     {
         // Topmost first; each press goes to one button, and a button fires once per frame.
+        // A modal's children come after it in drawing order, so they are asked before it stops the walk.
         for (int i = dispatch.Count - 1; i >= 0; i--)
         {
+            if (dispatch[i].BlocksKeys) break;
             if (dispatch[i] is not UIButton { CanPress: true } b || !b.IsBoundTo(input)) continue;
             b.ConsumeBindings(input);
             b.Flash();

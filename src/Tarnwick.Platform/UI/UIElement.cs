@@ -30,6 +30,12 @@ public class UIElement : Component
     /// <summary>When true the element catches pointer presses, so buttons underneath do not get them.</summary>
     public virtual bool BlocksPointer { get; set; }
 
+    /// <summary>
+    /// A modal: while it is shown, key and pad bindings of everything drawn below it do not fire
+    /// (its own children still do), just as its rectangle keeps the pointer from what lies under it.
+    /// </summary>
+    public bool BlocksKeys { get; set; }
+
     /// <summary>Places the element by centre and size in one go.</summary>
     public void Place(Vector2 center, Vector2 size)
     {

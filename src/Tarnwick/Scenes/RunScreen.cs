@@ -23,7 +23,7 @@ public static class RunScreen
             jumpSpeed = GameSceneValues.JumpSpeed,
             adDisplayDelay = GameSceneValues.AdDisplayDelay,
         });
-        uiObject.Add(new RunScreenGuard());
+        uiObject.Add(new PauseOnFocusLoss());
 
         ui.scoreText = UiKit.Label(host, "Score", null, "0", new Vector2(W / 2, 86), 110, Palette.Text, 600);
 

@@ -33,11 +33,11 @@ public static class UiKit
         return img;
     }
 
-    /// <summary>A full-canvas dim that also keeps clicks from reaching what is underneath.</summary>
+    /// <summary>A full-canvas dim that keeps clicks and key bindings from reaching what is underneath.</summary>
     public static UIImage Dim(GameHost host, string name, GameObject? parent, byte alpha = 150)
     {
         var o = host.CreateObject(name, parent);
-        var img = o.Add(new UIImage { Color = new Color(8, 6, 14, alpha) });
+        var img = o.Add(new UIImage { Color = new Color(8, 6, 14, alpha), BlocksKeys = true });
         img.Place(new Vector2(Canvas.Width / 2f, Canvas.Height / 2f), new Vector2(Canvas.Width, Canvas.Height));
         return img;
     }

@@ -38,6 +38,21 @@ public class CameraShakeTests
     }
 
     [Fact]
+    public void AJumpKeyWhilePausedQueuesNothing()
+    {
+        using var f = new RunFixture();
+        f.Settle();
+        f.Press(Key.Escape);
+        f.Press(Key.W);
+        f.Press(Key.S);
+        f.Press(Key.Escape);
+        f.Host.Step(2);
+        Assert.Equal(0f, f.RedBody.Velocity.Y);
+        Assert.Equal(0f, f.Blue.Get<Tarnwick.Platform.Physics.RigidBody>()!.Velocity.Y);
+        Assert.False(f.Ui.movedDownRed);
+    }
+
+    [Fact]
     public void AShakeAlternatesWhilePausedAndEndsAtRestAfterItsDuration()
     {
         using var f = new RunFixture();

@@ -65,6 +65,28 @@ public class KeyBindingTests
         Assert.Equal(upperClicks + lowerClicks == 0, host.Input.WasPressed(Key.Escape)); // a used press is gone
     }
 
+    [Theory]
+    [InlineData(true, 0, 1)]   // a modal shown: the game's binding below it is silent, its own button still hears
+    [InlineData(false, 1, 0)]  // modal hidden: the game's binding works again
+    public void A_modal_keeps_key_bindings_from_what_lies_below(bool modalShown, int gameClicks, int modalClicks)
+    {
+        using var host = RenderHosts.Create();
+        var game = Bound(host, "jump", Key.W);
+        var modalObject = host.CreateObject("modal");
+        var modal = modalObject.Add(new UIElement { BlocksKeys = true, Layer = 5 });
+        modal.Place(new Vector2(960, 540), new Vector2(1920, 1080));
+        var onModal = Button(host, "resume", new Vector2(960, 540), new Vector2(200, 100), modalObject);
+        onModal.Keys.Add(Key.Enter);
+        Counter(onModal);
+        modalObject.Active = modalShown;
+
+        host.Script.Press(Key.W);
+        host.Script.Press(Key.Enter);
+        host.Step();
+
+        Assert.Equal((gameClicks, modalClicks), (Clicks(game), Clicks(onModal)));
+    }
+
     [Fact]
     public void A_button_shown_by_a_press_does_not_take_that_same_press()
     {
