@@ -36,7 +36,6 @@ public abstract class GameHost : IDisposable
     readonly List<GameObject> roots = new();
     readonly List<Behaviour> behaviours = new();
     readonly List<Behaviour> pendingCreated = new();
-    readonly List<GameObject> walk = new();
     readonly InputFrame input = new();
     readonly List<IHostService> services = new();
     bool building;
@@ -191,11 +190,7 @@ public abstract class GameHost : IDisposable
             b.Activated();
         }
         pendingCreated.Clear();
-        SceneBuilt?.Invoke();
     }
-
-    /// <summary>Raised after a scene's objects exist and their creation hooks have run.</summary>
-    public event Action? SceneBuilt;
 
     internal void UnloadScene()
     {
@@ -304,22 +299,6 @@ public abstract class GameHost : IDisposable
             if (list[i] is Behaviour { IsLive: true } b) b.TriggerEntered(other);
     }
 
-    /// <summary>Walks every active object, depth first, in creation order (no allocation after warm-up).</summary>
-    public void ForEachActive(Action<GameObject> visit)
-    {
-        walk.Clear();
-        for (int i = roots.Count - 1; i >= 0; i--) walk.Add(roots[i]);
-        while (walk.Count > 0)
-        {
-            var o = walk[^1];
-            walk.RemoveAt(walk.Count - 1);
-            if (!o.ActiveInHierarchy) continue;
-            visit(o);
-            var ch = o.Children;
-            for (int i = ch.Count - 1; i >= 0; i--) walk.Add(ch[i]);
-        }
-    }
-
     public int BehaviourCount => behaviours.Count;
 
     // ---------------- platform services ----------------
@@ -328,12 +307,6 @@ public abstract class GameHost : IDisposable
     public void AddService(IHostService service)
     {
         if (!services.Contains(service)) services.Add(service);
-    }
-
-    public T? GetService<T>() where T : class
-    {
-        foreach (var s in services) if (s is T t) return t;
-        return null;
     }
 
     // ---------------- what hosts provide ----------------

@@ -91,6 +91,7 @@ public sealed class AutoplayBot
 
         // The nearest shape on this lane that has not gone by yet.
         GameObject? next = null;
+        SpawnedPrefabController? nextShape = null;
         float nextX = float.MaxValue;
         var roots = host.Roots;
         for (int i = 0; i < roots.Count; i++)
@@ -103,9 +104,10 @@ public sealed class AutoplayBot
             if (MathF.Abs(p.Y - restY) > GameSceneValues.AirLift + 0.8f) continue;
             if (p.X < GameSceneValues.PlayerX - 0.9f || p.X >= nextX) continue;
             next = o;
+            nextShape = shape;
             nextX = p.X;
         }
-        if (next is null) return false;
+        if (next is null || nextShape is null) return false;
         if (next != lane.Target)
         {
             lane.Target = next;
@@ -116,7 +118,7 @@ public sealed class AutoplayBot
         bool air = next.Position.Y > restY + GameSceneValues.AirLift / 2;
         bool matching = next.Tag == mine;
         bool needUp = matching == air; // catch own shapes in the air, hop over foreign ones on the ground
-        float shapeSpeed = next.Get<SpawnedPrefabController>()!.Speed;
+        float shapeSpeed = nextShape.Speed;
         float speed = MathF.Max(1f, MathF.Abs(shapeSpeed == 0 ? runSpeed : shapeSpeed));
         float eta = (nextX - GameSceneValues.PlayerX) / speed - lane.TimingError;
 

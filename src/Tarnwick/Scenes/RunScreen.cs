@@ -45,8 +45,7 @@ public static class RunScreen
 
     static GameObject BuildPausePanel(GameHost host, GameSceneUIController ui)
     {
-        var root = UiKit.Dim(host, "Pause Panel", null).GameObject;
-        root.Get<UIElement>()!.Layer = 10;
+        var root = UiKit.Dim(host, "Pause Panel", null, layer: 10).GameObject;
         UiKit.Panel(host, "Pause Box", root, new Vector2(W / 2, H / 2), new Vector2(760, 520));
         UiKit.Label(host, "Paused", root, "PAUSED", new Vector2(W / 2, H / 2 - 150), 96, Palette.Accent);
         UiKit.Label(host, "Pause Hint", root, "Take a breath. Both lanes will wait.", new Vector2(W / 2, H / 2 - 60), 38, Palette.TextDim);
@@ -57,8 +56,7 @@ public static class RunScreen
 
     static GameObject BuildContinuePanel(GameHost host, GameSceneUIController ui)
     {
-        var root = UiKit.Dim(host, "Continue Panel", null).GameObject;
-        root.Get<UIElement>()!.Layer = 11;
+        var root = UiKit.Dim(host, "Continue Panel", null, layer: 11).GameObject;
         UiKit.Panel(host, "Continue Box", root, new Vector2(W / 2, H / 2), new Vector2(900, 700));
         UiKit.Label(host, "Continue Title", root, "KEEP GOING?", new Vector2(W / 2, H / 2 - 250), 88, Palette.Accent);
         UiKit.Label(host, "Continue Score Caption", root, "Score", new Vector2(W / 2 - 200, H / 2 - 140), 40, Palette.TextDim, 360);
@@ -74,8 +72,7 @@ public static class RunScreen
 
     static GameObject BuildGameOverPanel(GameHost host, GameSceneUIController ui)
     {
-        var root = UiKit.Dim(host, "Game Over Panel", null, 170).GameObject;
-        root.Get<UIElement>()!.Layer = 12;
+        var root = UiKit.Dim(host, "Game Over Panel", null, layer: 12, 170).GameObject;
         UiKit.Panel(host, "Game Over Box", root, new Vector2(W / 2, H / 2), new Vector2(1100, 820));
         UiKit.Label(host, "Game Over Title", root, "GAME OVER", new Vector2(W / 2, H / 2 - 300), 104, Palette.Accent);
         UiKit.Label(host, "Final Caption", root, "Score", new Vector2(W / 2 - 230, H / 2 - 180), 42, Palette.TextDim, 400);

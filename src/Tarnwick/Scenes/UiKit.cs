@@ -34,10 +34,10 @@ public static class UiKit
     }
 
     /// <summary>A full-canvas dim that keeps clicks and key bindings from reaching what is underneath.</summary>
-    public static UIImage Dim(GameHost host, string name, GameObject? parent, byte alpha = 150)
+    public static UIImage Dim(GameHost host, string name, GameObject? parent, int layer, byte alpha = 150)
     {
         var o = host.CreateObject(name, parent);
-        var img = o.Add(new UIImage { Color = new Color(8, 6, 14, alpha), BlocksKeys = true });
+        var img = o.Add(new UIImage { Color = new Color(8, 6, 14, alpha), BlocksKeys = true, Layer = layer });
         img.Place(new Vector2(Canvas.Width / 2f, Canvas.Height / 2f), new Vector2(Canvas.Width, Canvas.Height));
         return img;
     }
