@@ -7,7 +7,7 @@ using Tarnwick.Services;
 
 namespace Tarnwick;
 
-/// <summary>Puts the game into a host: services, scenes, first records, and the bot when asked.</summary>
+/// <summary>Puts the game into a host: services, scenes, and the bot when asked; then opens the menu.</summary>
 public static class TarnwickGame
 {
     public static void Start(GameHost host, GameOptions options)
@@ -23,17 +23,15 @@ public static class TarnwickGame
             Seed = options.Seed ?? 1,
         });
         GameServicesSetup.Install(host, options.DataDir);
-        // The menu will own this: start the service once and renew a remembered sign-in silently.
-        GooglePlayServiceManager.instance.InitializeGooglePlayService();
-        GooglePlayServiceManager.platform?.Authenticate(_ => { }, silent: true);
         RegisterScenes(host);
-        StartWithoutMenu.PrepareRecords(host.Store, host.Random);
         if (options.Autoplay) _ = new AutoplayBot(host, options.Seed ?? 1);
-        host.Scenes.LoadNow(GameScene.Name);
+        // The menu comes first, every time: its set-up starts the game services and readies the records.
+        host.Scenes.LoadNow(MenuScene.Name);
     }
 
     public static void RegisterScenes(GameHost host)
     {
+        host.Scenes.Register(MenuScene.Name, MenuScene.Build);
         host.Scenes.Register(GameScene.Name, GameScene.Build);
     }
 }

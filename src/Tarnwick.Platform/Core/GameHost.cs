@@ -197,6 +197,7 @@ public abstract class GameHost : IDisposable
         foreach (var r in roots.ToArray())
             if (!r.KeepAcrossLoads) r.Destroy();
         Pools.Clear();
+        Canvas.SceneUnloaded();
         needsCompact = true;
         Compact();
     }

@@ -102,9 +102,39 @@ public sealed class Canvas
             field.TakeInput(input);
             ConsumeTypingKeys(input);
         }
+        // A button's own keys win over navigation (arrows may page, Esc goes back).
         PressBoundButtons(input);
+        if (KeyboardNavigation) Navigation.Navigate(input, dispatch, hovered);
         dispatch.Clear();
     }
+
+    /// <summary>
+    /// When on, arrow keys, Tab and the d-pad move a visible focus between the buttons that can be
+    /// pressed, and Enter, Space or the pad's lower face button press the focused one. Off for screens
+    /// whose keys all have their own meaning (the run); a scene load turns it off again.
+    /// </summary>
+    public bool KeyboardNavigation { get; set; }
+
+    /// <summary>The button the keyboard would press, while navigation is on.</summary>
+    public UIButton? FocusedButton => KeyboardNavigation ? Navigation.Focused : null;
+
+    /// <summary>Colour of the ring drawn around the focused button.</summary>
+    public Color FocusColor { get; set; } = new(255, 214, 90);
+
+    internal FocusNavigation Navigation { get; } = new();
+
+    /// <summary>Forgets the scene's focus, field focus and navigation switch (a new scene starts clean).</summary>
+    internal void SceneUnloaded()
+    {
+        KeyboardNavigation = false;
+        Navigation.Reset();
+        SetFocus(null);
+        PressedButton = null;
+        SetHovered(null);
+    }
+
+    /// <summary>True when some of the element lies on the canvas (a panel slid off it cannot be pressed).</summary>
+    internal static bool IsOnCanvas(RectF r) => r.Right > 0 && r.Bottom > 0 && r.X < Width && r.Y < Height;
 
     void PressBoundButtons(InputFrame input)
     {
@@ -113,7 +143,7 @@ public sealed class Canvas
         for (int i = dispatch.Count - 1; i >= 0; i--)
         {
             if (dispatch[i].BlocksKeys) break;
-            if (dispatch[i] is not UIButton { CanPress: true } b || !b.IsBoundTo(input)) continue;
+            if (dispatch[i] is not UIButton { CanPress: true } b || !b.IsBoundTo(input) || !IsOnCanvas(b.CanvasRect)) continue;
             b.ConsumeBindings(input);
             b.Flash();
             b.Click();

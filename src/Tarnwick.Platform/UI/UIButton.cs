@@ -22,6 +22,12 @@ public sealed class UIButton : UIElement
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether keyboard navigation can move its focus here.</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>Takes the keyboard focus when nothing else has it (the screen's main action).</summary>
+    public bool DefaultFocus { get; set; }
+
     public string Text { get; set; } = "";
     public float FontSize { get; set; } = 44f;
     public Color TextColor { get; set; } = Color.White;
@@ -102,6 +108,7 @@ public sealed class UIButton : UIElement
             : Color;
         if (fill.A > 0) painter.FillRect(rect, fill, CornerRadius);
         if (OutlineColor is { A: > 0 } line && OutlineWidth > 0) painter.StrokeRect(rect, OutlineWidth, line, CornerRadius);
+        if (Canvas.FocusedButton == this) painter.StrokeRect(rect.Inflate(7), 5f, Canvas.FocusColor, CornerRadius + 7);
         var content = rect;
         bool hint = KeyHint.Length > 0;
         float hintSize = MathF.Max(18f, FontSize * 0.5f);

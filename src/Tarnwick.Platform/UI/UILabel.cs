@@ -8,11 +8,17 @@ namespace Tarnwick.Platform.UI;
 public sealed class UILabel : UIElement
 {
     string text = "";
+    string shown = "";
 
     public string Text
     {
         get => text;
-        set => text = value ?? "";
+        set
+        {
+            text = value ?? "";
+            // Fonts have no glyph for a tab: it is drawn as a wide gap.
+            shown = text.Contains('\t') ? text.Replace("\t", "    ") : text;
+        }
     }
 
     /// <summary>Text height in canvas pixels.</summary>
@@ -23,7 +29,7 @@ public sealed class UILabel : UIElement
     public TextAlign Align { get; set; } = TextAlign.Center;
 
     protected internal override void Paint(IPainter painter, RectF rect) =>
-        DrawText(painter, text, rect, FontSize, Color, Align);
+        DrawText(painter, shown, rect, FontSize, Color, Align);
 
     /// <summary>
     /// Draws text in a rectangle. The painter gets the anchor for the alignment (left edge, centre or

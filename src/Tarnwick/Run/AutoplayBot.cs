@@ -7,9 +7,10 @@ namespace Tarnwick.Run;
 
 /// <summary>
 /// Plays the run through the keyboard, like a person: it looks at the shapes on each lane and
-/// presses the lanes' jump keys; it declines continuations and restarts a second after game over.
+/// presses the lanes' jump keys; it declines continuations and restarts a second after game over
+/// (every fifth time it goes home instead). The menu half is in the other file of this class.
 /// </summary>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
     // Jump this long before a shape reaches the player: the middle of the time a jump spends high enough.
     const float LeadSeconds = 0.37f;
@@ -50,6 +51,7 @@ public sealed class AutoplayBot
 
     void Act(InputFrame input)
     {
+        if (ActInMenu(input)) return;
         var ui = GameSceneUIController.instance;
         var run = GameSceneController.Instance;
         if (ui is null || run is null || ui.IsRemoved) return;
@@ -68,7 +70,8 @@ public sealed class AutoplayBot
             }
             if (host.Clock.RealTime - overSince >= RestartAfterSeconds)
             {
-                input.SetKey(GameSceneKeys.Restart, true, true);
+                // Every fifth game goes home, so the menu is played through as well.
+                input.SetKey(RunsFinished % HomeEvery == HomeEvery - 1 ? GameSceneKeys.HomeKeys[0] : GameSceneKeys.Restart, true, true);
                 overSince = -1;
                 RunsFinished++;
             }

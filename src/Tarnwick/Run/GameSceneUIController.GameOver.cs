@@ -148,8 +148,7 @@ public sealed partial class GameSceneUIController
         AudioManager.instance?.PlayClickSound();
         AudioManager.instance?.StopGameMusic();
         Clock.TimeScale = 1;
-        // Until the menu exists, home is a fresh run.
-        Host.Scenes.Load(Host.Scenes.Has(MenuSceneName) ? MenuSceneName : GameSceneName);
+        Host.Scenes.Load(MenuSceneName);
     }
 
     public void Leaderboard()

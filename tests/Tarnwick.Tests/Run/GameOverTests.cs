@@ -150,21 +150,18 @@ public class GameOverTests
     }
 
     [Fact]
-    public void HomeWithoutAMenuStartsAFreshRunAtFullSpeed()
+    public void HomeOpensTheMenuAtFullSpeed()
     {
         using var f = new RunFixture(online: false);
         f.Settle();
         EndRunWith(f, 6);
-        var old = f.Run;
         f.Host.Clock.TimeScale = 0.5f;
         f.Press(Key.H);
         Assert.Equal(1f, f.Host.Clock.TimeScale);
-        Assert.Equal("GameScene", f.Host.Scenes.Current);
-        Assert.NotSame(old, f.Run);
+        Assert.Equal("MenuScene", f.Host.Scenes.Current);
         f.Host.Step();
-        Assert.Equal(0, f.Run.score);
-        Assert.False(f.IsOverShown);
-        Assert.Equal(2, f.Int(RecordKeys.GamesPlayed));
+        Assert.Equal("6", Tarnwick.Menu.MenuSceneUIController.instance!.highScoreText!.Text);
+        Assert.Equal(1, f.Int(RecordKeys.GamesPlayed));
     }
 
     [Fact]

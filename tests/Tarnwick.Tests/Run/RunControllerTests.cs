@@ -126,13 +126,13 @@ public class RunControllerTests
     }
 
     [Fact]
-    public void AKeyThatIsNoShapeLeavesThePlayerAsTheSceneMadeIt()
+    public void AStoredKeyThatIsNoShapeOfItsColourIsRepairedByTheMenuBeforeTheRun()
     {
         using var f = new RunFixture(seed: s => s.SetString(RecordKeys.RedShape, "redcircle"));
-        // The first-launch path leaves an existing choice alone.
         f.Host.Step();
-        Assert.Equal("redcircle", f.Run.redKey);
-        Assert.Null(f.Red.Get<Collider>());
-        Assert.Equal(ShapeCatalog.DefaultRed, f.Red.Get<SpriteRenderer>()!.Sprite!.Name);
+        Assert.Equal(ShapeCatalog.DefaultRed, f.Store.GetString(RecordKeys.RedShape));
+        Assert.Equal(ShapeCatalog.DefaultRed, f.Run.redKey);
+        Assert.NotNull(f.Red.Get<Collider>());
+        Assert.Contains(f.Log.Lines, l => l.Contains("\"redcircle\""));
     }
 }

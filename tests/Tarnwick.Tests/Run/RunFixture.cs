@@ -8,6 +8,7 @@ using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Menu;
 using Tarnwick.Run;
 using Tarnwick.Scenes;
 using Tarnwick.Services;
@@ -28,6 +29,8 @@ sealed class RunFixture : IDisposable
         ResetProcessState();
         Online = online;
         Store = SqlitePreferences.Open(folder.File("records.db"), Log);
+        // A returning player: the menu opens on its main screen, not the first-launch panels.
+        Store.SetString(RecordKeys.PlayerName, "Tester");
         seed?.Invoke(Store);
         Host = new HeadlessHost(new HostOptions
         {
@@ -47,6 +50,11 @@ sealed class RunFixture : IDisposable
             },
             Seed = rngSeed,
         });
+        // The game opens on the menu; a run starts from its Play button.
+        Host.Step();
+        MenuSceneUIController.instance!.Play();
+        Host.Step();
+        Assert.Equal(GameScene.Name, Host.Scenes.Current);
     }
 
     public static void ResetProcessState()

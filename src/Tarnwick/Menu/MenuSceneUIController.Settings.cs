@@ -1,0 +1,182 @@
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.UI;
+using Tarnwick.Services;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Menu;
+
+public sealed partial class MenuSceneUIController
+{
+    public GameObject? soundButton, soundMuteButton;
+    public GameObject? musicButton, musicMuteButton;
+    public GameObject? vibrateOnButton, vibrateOffButton;
+    public GameObject? howToPlayPanel;
+    public UIPicture? howToPlayImage;
+    public Picture?[] howToPlaySprites = new Picture?[8];
+    int howToPlaySpriteIndex;
+    public GameObject? nextButton, previousButton;
+    public GameObject? rateUsPanel;
+    int rateUsPopUpDelay = 5;
+
+    /// <summary>The page shown now (tests and the page counter read it).</summary>
+    public int HowToPlayPage => howToPlaySpriteIndex;
+
+    void ShowSwitchesFromRecords()
+    {
+        var store = Host.Store;
+        bool soundMuted = store.GetInt(RecordKeys.SoundMute) != 0;
+        Show(soundButton, !soundMuted);
+        Show(soundMuteButton, soundMuted);
+        bool musicMuted = store.GetInt(RecordKeys.MusicMute) != 0;
+        Show(musicButton, !musicMuted);
+        Show(musicMuteButton, musicMuted);
+        bool vibrate = store.GetInt(RecordKeys.IsVibrate) == 1;
+        Show(vibrateOnButton, vibrate);
+        Show(vibrateOffButton, !vibrate);
+    }
+
+    public void OnClickSoundButton()
+    {
+        Click();
+        AudioManager.instance?.MuteSFX();
+        Switch(soundMuteButton, soundButton, RecordKeys.SoundMute, 1);
+    }
+
+    public void OnClickSoundMuteButton()
+    {
+        Click();
+        AudioManager.instance?.UnMuteSFX();
+        Switch(soundButton, soundMuteButton, RecordKeys.SoundMute, 0);
+    }
+
+    public void OnClickMusicButton()
+    {
+        Click();
+        AudioManager.instance?.MuteMusic();
+        Switch(musicMuteButton, musicButton, RecordKeys.MusicMute, 1);
+    }
+
+    public void OnClickMusicMuteButton()
+    {
+        Click();
+        AudioManager.instance?.UnMuteMusic();
+        Switch(musicButton, musicMuteButton, RecordKeys.MusicMute, 0);
+    }
+
+    public void OnClickVibrateOn()
+    {
+        Click();
+        Switch(vibrateOnButton, vibrateOffButton, RecordKeys.IsVibrate, 1);
+    }
+
+    public void OnClickVibrateOff()
+    {
+        Click();
+        Switch(vibrateOffButton, vibrateOnButton, RecordKeys.IsVibrate, 0);
+    }
+
+    void Switch(GameObject? show, GameObject? hide, string key, int value)
+    {
+        Show(show, true);
+        Show(hide, false);
+        Host.Store.SetInt(key, value);
+    }
+
+    // ---------------- how to play ----------------
+
+    public void OnClickHowToPlay()
+    {
+        Click();
+        OpenAfterSideMenu(HowToPlay);
+    }
+
+    void HowToPlay()
+    {
+        DeactiveAll();
+        Show(menuButton, false);
+        Show(howToPlayPanel, true);
+        howToPlaySpriteIndex = 0;
+        ShowPage();
+        Show(nextButton, true);
+        Show(previousButton, false);
+    }
+
+    public void OnCLickNextButton()
+    {
+        if (howToPlaySpriteIndex + 1 == howToPlaySprites.Length) return;
+        Click();
+        howToPlaySpriteIndex++;
+        ShowPage();
+        if (howToPlaySpriteIndex == howToPlaySprites.Length - 1) Show(nextButton, false);
+        Show(previousButton, true);
+    }
+
+    public void OnClickPreviousButton()
+    {
+        if (howToPlaySpriteIndex == 0) return;
+        Click();
+        howToPlaySpriteIndex--;
+        ShowPage();
+        if (howToPlaySpriteIndex == 0) Show(previousButton, false);
+        Show(nextButton, true);
+    }
+
+    void ShowPage()
+    {
+        if (howToPlayImage is not null && howToPlaySpriteIndex < howToPlaySprites.Length)
+            howToPlayImage.Picture = howToPlaySprites[howToPlaySpriteIndex];
+    }
+
+    // ---------------- rating ----------------
+
+    public void ShowRateUsPanel()
+    {
+        int n = MenuSceneController.instance?.gamesPlayed ?? 0;
+        var store = Host.Store;
+        if (!store.HasKey(RecordKeys.Rate)) store.SetString(RecordKeys.Rate, RecordKeys.RateLater);
+        if (store.GetString(RecordKeys.Rate) != RecordKeys.RateLater || n == 0 || n % rateUsPopUpDelay != 0) return;
+        Show(menuButton, false);
+        DeactiveAll();
+        Show(rateUsPanel, true);
+    }
+
+    public void OnClickRate()
+    {
+        Host.Store.SetString(RecordKeys.Rate, RecordKeys.RateDone);
+        OpenLink(OutsideLinks.GameStorePage);
+        CloseRateUs();
+    }
+
+    public void OnClickNever()
+    {
+        Host.Store.SetString(RecordKeys.Rate, RecordKeys.RateNever);
+        CloseRateUs();
+    }
+
+    public void OnClickLater()
+    {
+        Host.Store.SetString(RecordKeys.Rate, RecordKeys.RateLater);
+        CloseRateUs();
+    }
+
+    void CloseRateUs()
+    {
+        Show(rateUsPanel, false);
+        Show(menuButton, true);
+        ActiveAll(false);
+    }
+
+    // ---------------- outside pages ----------------
+
+    public void OnClickLikeUs() => OpenLink(OutsideLinks.SocialPage);
+
+    public void OnClickFollowUs() => OpenLink(OutsideLinks.MicroblogPage);
+
+    public void OnClickPrivacyPolicy() => OpenLink(OutsideLinks.PrivacyPolicy);
+
+    public void OnClickRateUs() => OpenLink(OutsideLinks.GameStorePage);
+
+    public void OnClickMoreGames() => OpenLink(OutsideLinks.StudioStorePage);
+
+    void OpenLink(string url) => Host.Device.OpenUrl(url);
+}

@@ -1,0 +1,134 @@
+using Tarnwick.Platform.Core;
+using Tarnwick.Services;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Menu;
+
+public sealed partial class MenuSceneUIController
+{
+    public GameObject? SigningInText;
+    public GameObject? notLoggedInPanel;
+    public GameObject? waitingPanel;
+
+    public void OnClickGPGSignInButton()
+    {
+        Click();
+        SignIn();
+        Show(preStartPanel, false);
+        ActiveAll(false);
+        Show(menuButton, true);
+    }
+
+    public void OnClickGuestSignInButton()
+    {
+        Click();
+        ShowNamePanel();
+        Show(preStartPanel, false);
+    }
+
+    public void SignIn()
+    {
+        Click();
+        if (MenuSceneController.IsSignedIn) return;
+        Show(notLoggedInPanel, false);
+        Show(SigningInText, true);
+        GooglePlayServiceManager.platform?.Authenticate(SignInCallback, silent: false);
+    }
+
+    public void SignInCallback(bool success)
+    {
+        // The answer may come after the menu scene has gone (a run was started meanwhile).
+        if (IsRemoved) return;
+        var store = Host.Store;
+        Show(SigningInText, false);
+        if (success)
+        {
+            Show(signInButton, false);
+            Show(signOutButton, true);
+            store.SetString(RecordKeys.PlayerName, GooglePlayServiceManager.platform?.LocalPlayer.UserName ?? "");
+            SetPlayerNameText();
+            store.SetString(RecordKeys.LeaderBoardLoaded, RecordKeys.False);
+            store.SetInt(RecordKeys.SignedIn, 1);
+            return;
+        }
+        Show(signInButton, true);
+        Show(signOutButton, false);
+        Host.Log.Write("Sign-in failed...");
+    }
+
+    public void SignOut()
+    {
+        Click();
+        GooglePlayServiceManager.instance.SignOutFromGooglePlayService();
+        Show(signInButton, true);
+        Show(signOutButton, false);
+        Host.Store.SetString(RecordKeys.LeaderBoardLoaded, RecordKeys.False);
+        Host.Store.DeleteKey(RecordKeys.SignedIn);
+    }
+
+    /// <summary>The notice's own close button.</summary>
+    public void CloseNotLoggedIn()
+    {
+        Click();
+        Show(notLoggedInPanel, false);
+    }
+
+    public void LeaderBoard()
+    {
+        Click();
+        if (!MenuSceneController.IsSignedIn) Show(notLoggedInPanel, true);
+        GooglePlayServiceManager.instance.ShowLeaderboard();
+    }
+
+    /// <summary>Reads the player's own leaderboard entry and lets the higher best win on both sides.</summary>
+    public void LoadLeaderBoard()
+    {
+        var platform = GooglePlayServiceManager.platform;
+        var request = new LeaderboardLoadRequest(this);
+        Show(waitingPanel, true);
+        if (platform is null)
+        {
+            request.Loaded(false);
+            return;
+        }
+        string[] players = [platform.LocalPlayer.Id];
+        request.Query = platform.CreateLeaderboardQuery();
+        request.Query.SetId(GPGSIds.leaderboard_high_score);
+        request.Query.SetUserFilter(players);
+        request.Query.LoadScores(request.Loaded);
+    }
+
+    internal void LeaderboardLoaded(LeaderboardLoadRequest request, bool success)
+    {
+        if (IsRemoved) return;
+        var stats = MenuSceneController.instance;
+        var query = request.Query;
+        if (success && stats is not null && query is not null)
+        {
+            if (query.LocalPlayerScore is { } entry)
+            {
+                int remote = (int)Math.Clamp(entry.Value, int.MinValue, int.MaxValue);
+                if (stats.highScore < remote)
+                {
+                    stats.highScore = remote;
+                    Host.Store.SetInt(RecordKeys.HighScore, remote);
+                    stats.LoadHighScore();
+                    stats.UpdateAchievements();
+                }
+                else
+                {
+                    GooglePlayServiceManager.instance.SendScoreToLeaderBoard(stats.highScore, query.Id);
+                }
+            }
+            else
+            {
+                // A player without an entry yet: the leaderboard learns the local best.
+                GooglePlayServiceManager.instance.SendScoreToLeaderBoard(stats.highScore, query.Id);
+            }
+            string best = NumberText.Of(stats.highScore);
+            if (bestScoreText is not null) bestScoreText.Text = best;
+            if (highScoreText is not null) highScoreText.Text = best;
+        }
+        Show(waitingPanel, false);
+    }
+}

@@ -1,0 +1,60 @@
+using Tarnwick.Services;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Menu;
+
+public sealed partial class MenuSceneUIController
+{
+    /// <summary>The pool names of the eight red and the eight blue shapes; the scene fills them.</summary>
+    public string[] redPoolName = new string[8];
+    public string[] bluePoolName = new string[8];
+
+    public MenuSceneUIController()
+    {
+        Array.Fill(redPoolName, "");
+        Array.Fill(bluePoolName, "");
+        Array.Fill(howToPlaySprites, null);
+    }
+
+    /// <summary>Makes sure a playing choice exists before the menu is used.</summary>
+    public void SetPlayingShapes()
+    {
+        if (Host.Store.HasKey(RecordKeys.RedShape)) return;
+        SetRedShapeAsCircle(true);
+        SetBlueShapeAsSquare(true);
+    }
+
+    public void Play()
+    {
+        Click();
+        selectSpawningShapeRandomly();
+        Host.Scenes.Load(GameSceneName);
+    }
+
+    /// <summary>Entry 1 of each lane is the player's shape; entries 2 to 4 three others of its colour, all red draws first.</summary>
+    void selectSpawningShapeRandomly()
+    {
+        var store = Host.Store;
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        string red = store.GetString(RecordKeys.RedShape);
+        store.SetString(RecordKeys.NthRedSpawningShape(1), red);
+        taken.Add(red);
+        string blue = store.GetString(RecordKeys.BlueShape);
+        store.SetString(RecordKeys.NthBlueSpawningShape(1), blue);
+        taken.Add(blue);
+        Draw(redPoolName, ShapeColour.Red, taken);
+        Draw(bluePoolName, ShapeColour.Blue, taken);
+    }
+
+    void Draw(string[] names, ShapeColour colour, HashSet<string> taken)
+    {
+        for (int n = 2; n < 5;)
+        {
+            string name = names[Host.Random.Range(0, 8)];
+            if (taken.Contains(name)) continue;
+            taken.Add(name);
+            Host.Store.SetString(RecordKeys.NthSpawningShape(colour, n), name);
+            n++;
+        }
+    }
+}

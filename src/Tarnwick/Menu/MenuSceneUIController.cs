@@ -1,0 +1,257 @@
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.UI;
+using Tarnwick.Services;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Menu;
+
+/// <summary>
+/// The menu's screen controller: start step, first-launch name panels, the best score, the main menu
+/// group, the side menu, the information panels and the way back from each. The other halves of this
+/// class hold the shape choice, the spawn lists, statistics, sign-in, and settings/how-to-play/rating.
+/// Lifecycle: Created publishes <see cref="instance"/>; SetUp runs after the statistics loader's.
+/// </summary>
+public sealed partial class MenuSceneUIController : Behaviour
+{
+    public const string ChooseRedShapeName = "ChooseRedShape";
+    public const string ChooseBlueShapeName = "ChooseBlueShape";
+    public const string HowToPlayPanelName = "HowToPlayPanel";
+    public const string GameSceneName = "GameScene";
+
+    public static MenuSceneUIController? instance;
+
+    public GameObject? menuButton;
+    public GameObject? playButton;
+    public UIButton? redButton, blueButton;
+    public UILabel? playerNameText;
+    public UILabel? highScoreText;
+    public GameObject? gameName;
+    public GameObject? highScoreTextObject;
+    public GameObject? playerNamePanel;
+    public UITextInput? enterPlayerName;
+    public GameObject? settingsPanel, statisticsPanel, creditsPanel;
+    public GameObject? signInButton, signOutButton;
+    public GameObject? exitButton;
+    public GameObject? preStartPanel;
+    public GameObject? howToPlayButton;
+    public SlideAnimator? menuButtonAnimator;
+    public SlideAnimator? ObjectivesPanelAnimator;
+    bool slideIn;
+    public int hue;
+    public float objectivesPanelDisplayDelay;
+    float objectivesPanelDisplayStartTime;
+
+    /// <summary>True while the side menu is slid in.</summary>
+    public bool SideMenuIn => slideIn;
+
+    protected override void Created() => instance = this;
+
+    protected override void SetUp()
+    {
+        var store = Host.Store;
+        if (!store.HasKey(RecordKeys.IsVibrate)) store.SetInt(RecordKeys.IsVibrate, 1);
+        bool signedIn = store.HasKey(RecordKeys.SignedIn);
+        Show(signOutButton, signedIn);
+        Show(signInButton, !signedIn);
+        hue = Host.Random.Range(0, 360);
+        objectivesPanelDisplayStartTime = Clock.Time;
+        foreach (var shape in ShapeCatalog.All)
+            if (shape.UnlockedFromStart) store.SetInt(shape.UnlockFlag, 1);
+        if (!store.HasKey(RecordKeys.SoundMute)) store.SetInt(RecordKeys.SoundMute, 0);
+        if (!store.HasKey(RecordKeys.MusicMute)) store.SetInt(RecordKeys.MusicMute, 0);
+        ShowRateUsPanel();
+    }
+
+    protected override void Tick()
+    {
+        if (Clock.Time - objectivesPanelDisplayStartTime >= objectivesPanelDisplayDelay)
+            ObjectivesPanelAnimator?.SetBool("SlideIn", false);
+        if (!Host.Store.HasKey(RecordKeys.PlayerName))
+        {
+            Show(signInButton, false);
+            Show(signOutButton, false);
+        }
+    }
+
+    static void Click() => AudioManager.instance?.PlayClickSound();
+
+    static void Show(GameObject? o, bool on)
+    {
+        if (o is not null) o.Active = on;
+    }
+
+    public void SetHighScore()
+    {
+        var store = Host.Store;
+        if (highScoreText is not null)
+            highScoreText.Text = store.HasKey(RecordKeys.HighScore) ? NumberText.Of(store.GetInt(RecordKeys.HighScore)) : "00";
+        if (!MenuSceneController.IsSignedIn) return;
+        int.TryParse(highScoreText?.Text, System.Globalization.NumberStyles.AllowLeadingSign,
+            System.Globalization.CultureInfo.InvariantCulture, out int best);
+        GooglePlayServiceManager.instance.SendScoreToLeaderBoard(best, GPGSIds.leaderboard_high_score);
+    }
+
+    public void initializePlayer()
+    {
+        var store = Host.Store;
+        if (!store.HasKey(RecordKeys.RedShape))
+        {
+            SetRedShapeAsCircle(true);
+            SetBlueShapeAsSquare(true);
+            return;
+        }
+        ApplyStored(store.GetString(RecordKeys.RedShape), ShapeColour.Red);
+        ApplyStored(store.GetString(RecordKeys.BlueShape), ShapeColour.Blue);
+    }
+
+    void ApplyStored(string value, ShapeColour colour)
+    {
+        var shape = ShapeCatalog.Find(value);
+        if (shape is null || shape.Colour != colour)
+        {
+            // A hand-edited value would reach the spawn lists: it counts as missing, so the default is chosen again.
+            var fallback = ShapeCatalog.Find(colour == ShapeColour.Red ? ShapeCatalog.DefaultRed : ShapeCatalog.DefaultBlue)!;
+            Host.Log.Write($"The stored {fallback.Colour.ToString().ToLowerInvariant()} shape \"{value}\" is not one of its colour; {fallback.Key} is used.");
+            shape = fallback;
+        }
+        Choose(shape, initialize: true);
+    }
+
+    public void SetPlayerNameText()
+    {
+        var store = Host.Store;
+        if (store.HasKey(RecordKeys.PlayerName))
+        {
+            ShowNameText(store.GetString(RecordKeys.PlayerName));
+            SetPlayingShapes();
+            return;
+        }
+        if (MenuSceneController.IsSignedIn)
+        {
+            store.SetString(RecordKeys.PlayerName, GooglePlayServiceManager.platform!.LocalPlayer.UserName);
+            ShowNameText(store.GetString(RecordKeys.PlayerName));
+            return;
+        }
+        DeactiveAll();
+        Show(menuButton, false);
+        if (Host.Device.IsNetworkReachable) Show(preStartPanel, true);
+        else ShowNamePanel();
+    }
+
+    void ShowNameText(string name)
+    {
+        if (playerNameText is null) return;
+        playerNameText.GameObject.Active = true;
+        playerNameText.Text = name;
+    }
+
+    void ShowNamePanel()
+    {
+        Show(playerNamePanel, true);
+        enterPlayerName?.Focus();
+    }
+
+    public void EnterButton()
+    {
+        Click();
+        if (playerNameText is not null)
+        {
+            playerNameText.GameObject.Active = true;
+            playerNameText.Text = enterPlayerName?.Text ?? "";
+        }
+        Host.Store.SetString(RecordKeys.PlayerName, playerNameText?.Text ?? enterPlayerName?.Text ?? "");
+        Show(playerNamePanel, false);
+        ActiveAll(false);
+        Show(menuButton, true);
+        SetPlayingShapes();
+    }
+
+    public void ActiveAll(bool fromShapeChoicePanel)
+    {
+        if (fromShapeChoicePanel) Show(menuButton, true);
+        Show(gameName, true);
+        Show(playerNameText?.GameObject, true);
+        Show(redButton?.GameObject, true);
+        Show(blueButton?.GameObject, true);
+        Show(playButton, true);
+        Show(highScoreText?.GameObject, true);
+        Show(highScoreTextObject, true);
+        Show(exitButton, true);
+        Show(howToPlayButton, true);
+        if (Host.Store.HasKey(RecordKeys.SignedIn)) Show(signOutButton, true);
+        else Show(signInButton, true);
+    }
+
+    public void DeactiveAll()
+    {
+        Show(gameName, false);
+        Show(playerNameText?.GameObject, false);
+        Show(redButton?.GameObject, false);
+        Show(blueButton?.GameObject, false);
+        Show(playButton, false);
+        Show(highScoreText?.GameObject, false);
+        Show(highScoreTextObject, false);
+        Show(exitButton, false);
+        Show(signOutButton, false);
+        Show(signInButton, false);
+        Show(howToPlayButton, false);
+    }
+
+    public void OnClickMenuButton()
+    {
+        Click();
+        slideIn = !slideIn;
+        menuButtonAnimator?.SetBool("slideIn", slideIn);
+    }
+
+    /// <summary>Slides the side menu out first when it is in; then <paramref name="open"/> runs 0.4 s later, else at once.</summary>
+    void OpenAfterSideMenu(Action open)
+    {
+        if (!slideIn)
+        {
+            open();
+            return;
+        }
+        menuButtonAnimator?.SetBool("slideIn", false);
+        slideIn = false;
+        Call(open, SideMenuSlideOutSeconds);
+    }
+
+    public const float SideMenuSlideOutSeconds = 0.4f;
+
+    public void Settings()
+    {
+        Click();
+        DeactiveAll();
+        Show(settingsPanel, true);
+        ShowSwitchesFromRecords();
+    }
+
+    public void Statistics()
+    {
+        Click();
+        DeactiveAll();
+        Show(statisticsPanel, true);
+    }
+
+    public void OnClickCreditButton()
+    {
+        Click();
+        DeactiveAll();
+        Show(creditsPanel, true);
+    }
+
+    public void BackToMenu(GameObject from)
+    {
+        Click();
+        bool hidMenuButton = from.Name is ChooseRedShapeName or ChooseBlueShapeName or HowToPlayPanelName;
+        ActiveAll(hidMenuButton);
+        from.Active = false;
+    }
+
+    public void OnClickExitButton()
+    {
+        Click();
+        Host.Device.Quit();
+    }
+}

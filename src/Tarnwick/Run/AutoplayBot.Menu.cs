@@ -1,0 +1,56 @@
+using Tarnwick.Menu;
+using Tarnwick.Platform.Core;
+using Tarnwick.Scenes;
+
+namespace Tarnwick.Run;
+
+public sealed partial class AutoplayBot
+{
+    const int HomeEvery = 5;
+    const string BotName = "Autoplay";
+    // A moment on each menu screen, as a person would take, so the screens are seen (and drawn).
+    const double MenuPauseSeconds = 0.5;
+
+    double menuSince = -1;
+    object? menuScreen;
+
+    /// <summary>Games the bot has started from the menu's Play button.</summary>
+    public int MenuStarts { get; private set; }
+
+    /// <summary>Gets through the menu by its keys: guest, a name, "Later" to the rating prompt, then Play.</summary>
+    bool ActInMenu(InputFrame input)
+    {
+        if (host.Scenes.Current != MenuScene.Name) return false;
+        var ui = MenuSceneUIController.instance;
+        if (ui is null || ui.IsRemoved || host.Overlays.Top is not null) return true;
+
+        object screen = Shown(ui.preStartPanel) ? ui.preStartPanel!
+            : Shown(ui.playerNamePanel) ? ui.playerNamePanel!
+            : Shown(ui.rateUsPanel) ? ui.rateUsPanel!
+            : Shown(ui.playButton) ? ui.playButton!
+            : ui;
+        if (!ReferenceEquals(screen, menuScreen))
+        {
+            menuScreen = screen;
+            menuSince = host.Clock.RealTime;
+        }
+        if (host.Clock.RealTime - menuSince < MenuPauseSeconds) return true;
+
+        if (screen == ui.preStartPanel) input.SetKey(MenuKeys.Guest[0], true, true);
+        else if (screen == ui.playerNamePanel)
+        {
+            if (ui.enterPlayerName is { Text.Length: 0 }) foreach (char c in BotName) input.AddTyped(c);
+            input.SetKey(Key.Enter, true, true);
+        }
+        else if (screen == ui.rateUsPanel) input.SetKey(MenuKeys.RateLater[0], true, true);
+        else if (screen == ui.playButton)
+        {
+            input.SetKey(MenuKeys.Play[0], true, true);
+            MenuStarts++;
+        }
+        menuSince = host.Clock.RealTime;
+        return true;
+    }
+
+    static bool Shown(GameObject? o) => o is { ActiveInHierarchy: true };
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Tarnwick.Art;
+using Tarnwick.Menu;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Rendering;
+using Tarnwick.Platform.UI;
+using Tarnwick.Services;
+using Tarnwick.Shared;
+using V = Tarnwick.Scenes.MenuSceneValues;
+
+namespace Tarnwick.Scenes;
+
+/// <summary>
+/// Builds "MenuScene": the statistics loader first (its set-up must run before the screen's), then the
+/// screen controller and every widget it refers to. The panels are in the other half of this class.
+/// </summary>
+public static partial class MenuScene
+{
+    public const string Name = "MenuScene";
+    const float W = Canvas.Width, H = Canvas.Height;
+
+    public static void Build(GameHost host)
+    {
+        host.Canvas.KeyboardNavigation = true;
+        AudioManager.CreateObject(host);
+        AdManager.CreateObject(host);
+        host.CreateObject("MenuSceneController").Add(new MenuSceneController());
+
+        var camera = host.CreateObject("Main Camera");
+        camera.Position = new Vector3(0, 0, -10);
+        camera.Add(new Camera { Background = Palette.Background, HalfHeight = 6 });
+        BuildBackdrop(host);
+
+        var ui = host.CreateObject("MenuSceneUIController").Add(new MenuSceneUIController
+        {
+            objectivesPanelDisplayDelay = V.objectivesPanelDisplayDelay,
+            redPoolName = V.redPoolName,
+            bluePoolName = V.bluePoolName,
+        });
+        AssignSprites(ui);
+        BuildMainMenu(host, ui);
+        BuildSideMenu(host, ui);
+        BuildObjectivesPanel(host, ui);
+        BuildChoicePanel(host, ui, ShapeColour.Red);
+        BuildChoicePanel(host, ui, ShapeColour.Blue);
+        BuildNamePanels(host, ui);
+        BuildSettingsPanel(host, ui);
+        BuildStatisticsPanel(host, ui);
+        BuildCreditsPanel(host, ui);
+        BuildHowToPlayPanel(host, ui);
+        BuildRateUsPanel(host, ui);
+        BuildNotices(host, ui);
+    }
+
+    // The two lanes, faint, behind the menu: the game's picture without its shapes.
+    static void BuildBackdrop(GameHost host)
+    {
+        Band(host, "Red Band", 3f, 6f, Palette.RedLane);
+        Band(host, "Blue Band", -3f, 6f, Palette.BlueLane);
+        Band(host, "Middle Line", 0f, 0.08f, Palette.Ground.WithAlpha(0.25f));
+    }
+
+    static void Band(GameHost host, string name, float y, float height, Color color)
+    {
+        var o = host.CreateObject(name);
+        o.Position = new Vector3(0, y, 5);
+        o.Add(new SpriteRenderer { Sprite = UiKit.Rect(name, 24f, height), Color = color, OutlineWidth = 0, Order = -10 });
+    }
+
+    static void AssignSprites(MenuSceneUIController ui)
+    {
+        Sprite S(ShapeColour c, ShapeForm f) => ShapeArt.Of(ShapeCatalog.Get(c, f));
+        ui.redCircle = S(ShapeColour.Red, ShapeForm.Circle);
+        ui.redSquare = S(ShapeColour.Red, ShapeForm.Square);
+        ui.redRing = S(ShapeColour.Red, ShapeForm.Ring);
+        ui.redHeart = S(ShapeColour.Red, ShapeForm.Heart);
+        ui.redDiamond = S(ShapeColour.Red, ShapeForm.Diamond);
+        ui.redPentagon = S(ShapeColour.Red, ShapeForm.Pentagon);
+        ui.redHexagon = S(ShapeColour.Red, ShapeForm.Hexagon);
+        ui.redStar = S(ShapeColour.Red, ShapeForm.Star);
+        ui.blueCircle = S(ShapeColour.Blue, ShapeForm.Circle);
+        ui.blueSquare = S(ShapeColour.Blue, ShapeForm.Square);
+        ui.blueRing = S(ShapeColour.Blue, ShapeForm.Ring);
+        ui.blueHeart = S(ShapeColour.Blue, ShapeForm.Heart);
+        ui.blueDiamond = S(ShapeColour.Blue, ShapeForm.Diamond);
+        ui.bluePentagon = S(ShapeColour.Blue, ShapeForm.Pentagon);
+        ui.blueHexagon = S(ShapeColour.Blue, ShapeForm.Hexagon);
+        ui.blueStar = S(ShapeColour.Blue, ShapeForm.Star);
+    }
+
+    static void BuildMainMenu(GameHost host, MenuSceneUIController ui)
+    {
+        var title = UiKit.Group(host, "Game Name", null, new Vector2(W / 2, 170), new Vector2(1200, 220));
+        ui.gameName = title;
+        Text(host, "Title Red", title, "TARN", new Vector2(600, 90), 170, Palette.Red, TextAlign.Right, 600);
+        Text(host, "Title Blue", title, "WICK", new Vector2(600, 90), 170, Palette.Blue, TextAlign.Left, 600);
+        UiKit.Label(host, "Tagline", title, "one player  ·  two lanes  ·  sixteen shapes", new Vector2(600, 200), 38, Palette.TextDim, 1200);
+
+        ui.playerNameText = UiKit.Label(host, "Player Name", null, "", new Vector2(W / 2, 340), 54, Palette.Text, 900);
+
+        var best = UiKit.Group(host, "Best Score", null, new Vector2(W / 2, 430), new Vector2(400, 50));
+        ui.highScoreTextObject = best;
+        UiKit.Label(host, "Best Caption", best, "BEST", new Vector2(200, 25), 36, Palette.TextDim, 400);
+        ui.highScoreText = UiKit.Label(host, "High Score", null, "00", new Vector2(W / 2, 505), 100, Palette.Accent, 600);
+
+        ui.redButton = ChoiceButton(host, ui, ShapeColour.Red, new Vector2(W / 2 - 430, 730));
+        ui.blueButton = ChoiceButton(host, ui, ShapeColour.Blue, new Vector2(W / 2 + 430, 730));
+        var play = UiKit.Button(host, "Play", null, "PLAY", new Vector2(W / 2, 730), new Vector2(440, 230), ui.Play,
+            Palette.Good, "Enter  /  P", MenuKeys.Play, MenuKeys.PlayPad, 104);
+        play.DefaultFocus = true;
+        ui.playButton = play.GameObject;
+
+        ui.howToPlayButton = UiKit.Button(host, "How To Play", null, "How to play", new Vector2(250, 990), new Vector2(380, 120),
+            ui.OnClickHowToPlay, Palette.Button, "H", MenuKeys.HowToPlay, null, 44).GameObject;
+        ui.exitButton = UiKit.Button(host, "Exit", null, "Exit", new Vector2(W - 200, 990), new Vector2(280, 120),
+            ui.OnClickExitButton, Palette.Button, "Q", MenuKeys.Exit, [PadButton.Select], 44).GameObject;
+        ui.signInButton = UiKit.Button(host, "Sign In", null, "Sign in", new Vector2(W - 210, 90), new Vector2(340, 120),
+            ui.SignIn, Palette.Blue.WithAlpha(0.85f), "I", MenuKeys.SignIn, null, 44).GameObject;
+        ui.signOutButton = UiKit.Button(host, "Sign Out", null, "Sign out", new Vector2(W - 210, 90), new Vector2(340, 120),
+            ui.SignOut, Palette.Button, "O", MenuKeys.SignOut, null, 44).GameObject;
+    }
+
+    static UIButton ChoiceButton(GameHost host, MenuSceneUIController ui, ShapeColour colour, Vector2 center)
+    {
+        bool red = colour == ShapeColour.Red;
+        var b = UiKit.Button(host, red ? "Red Button" : "Blue Button", null, "", center, new Vector2(300, 300),
+            red ? ui.ChooseRedShape : ui.ChooseBlueShape, Palette.Button,
+            red ? "R  ·  red shape" : "B  ·  blue shape", red ? MenuKeys.RedShape : MenuKeys.BlueShape, null, 56);
+        var shape = ShapeCatalog.Get(colour, red ? ShapeForm.Circle : ShapeForm.Square);
+        b.Icon = ShapeArt.Of(shape);
+        b.IconColor = Palette.Of(colour);
+        b.IconScale = 0.62f;
+        b.OutlineColor = Palette.Of(colour).WithAlpha(0.7f);
+        b.OutlineWidth = 5;
+        return b;
+    }
+
+    static void BuildSideMenu(GameHost host, MenuSceneUIController ui)
+    {
+        var menu = UiKit.Button(host, "Menu Button", null, "Menu", new Vector2(110, 90), new Vector2(170, 120), ui.OnClickMenuButton,
+            Palette.Button, "M", MenuKeys.Menu, null, 44);
+        menu.Layer = 6;
+        ui.menuButton = menu.GameObject;
+
+        var panel = UiKit.Panel(host, "Side Menu", null, Vector2.Zero, new Vector2(V.SideMenuWidth, H - V.SideMenuTop - 20), layer: 5);
+        var shown = new Vector2(20, V.SideMenuTop);
+        var slide = panel.GameObject.Add(new SlideAnimator
+        {
+            Parameter = "slideIn",
+            ShownPosition = shown,
+            HiddenPosition = shown with { X = -V.SideMenuWidth - 40 },
+            Duration = V.SideMenuSlideSeconds,
+        });
+        ui.menuButtonAnimator = slide;
+        var root = panel.GameObject;
+        float x = V.SideMenuWidth / 2, y = 60, step = 92;
+        var size = new Vector2(V.SideMenuWidth - 60, 78);
+        void Item(string name, string text, Action onClick, string hint, IEnumerable<Key>? keys, Color? color = null)
+        {
+            UiKit.Button(host, name, root, text, new Vector2(x, y), size, onClick, color ?? Palette.Button, hint, keys, null, 38);
+            y += step;
+        }
+        Item("Settings Button", "Settings", ui.Settings, "S", MenuKeys.Settings);
+        Item("Statistics Button", "Statistics", ui.Statistics, "T", MenuKeys.Statistics);
+        Item("Leaderboard Button", "Leaderboard", ui.LeaderBoard, "L", MenuKeys.Leaderboard);
+        Item("Credits Button", "Credits", ui.OnClickCreditButton, "C", MenuKeys.Credits);
+        y += 20;
+        UiKit.Label(host, "Links Caption", root, "ELSEWHERE", new Vector2(x, y - 30), 28, Palette.TextDim, 300);
+        y += 20;
+        Item("Rate Us Button", "Rate us", ui.OnClickRateUs, "", null, Palette.ButtonHot);
+        Item("More Games Button", "More games", ui.OnClickMoreGames, "", null, Palette.ButtonHot);
+        Item("Like Us Button", "Like us", ui.OnClickLikeUs, "", null, Palette.ButtonHot);
+        Item("Follow Us Button", "Follow us", ui.OnClickFollowUs, "", null, Palette.ButtonHot);
+        Item("Privacy Button", "Privacy policy", ui.OnClickPrivacyPolicy, "", null, Palette.ButtonHot);
+    }
+
+    static void BuildObjectivesPanel(GameHost host, MenuSceneUIController ui)
+    {
+        var panel = UiKit.Panel(host, "Objectives Panel", null, Vector2.Zero, new Vector2(V.ObjectivesWidth, V.ObjectivesHeight), Palette.Panel, layer: 30);
+        panel.BlocksPointer = false;
+        panel.OutlineColor = Palette.Accent.WithAlpha(0.8f);
+        var shown = new Vector2((W - V.ObjectivesWidth) / 2, V.ObjectivesShownY);
+        ui.ObjectivesPanelAnimator = panel.GameObject.Add(new SlideAnimator
+        {
+            Parameter = "SlideIn",
+            ShownPosition = shown,
+            HiddenPosition = shown with { Y = -V.ObjectivesHeight - 40 },
+            Duration = V.ObjectivesSlideSeconds,
+        });
+        ui.ObjectivesPanel = panel.GameObject;
+        ui.Objectives = UiKit.Label(host, "Objectives", panel.GameObject, "", new Vector2(V.ObjectivesWidth / 2, 55), 42, Palette.Accent, V.ObjectivesWidth - 40);
+        ui.ObjectivesCurrectStat = UiKit.Label(host, "Objectives Current Stat", panel.GameObject, "", new Vector2(V.ObjectivesWidth / 2, 118), 40, Palette.Text, V.ObjectivesWidth - 40);
+    }
+
+    static UILabel Text(GameHost host, string name, GameObject? parent, string text, Vector2 anchor, float size, Color color, TextAlign align, float width)
+    {
+        var o = host.CreateObject(name, parent);
+        var label = o.Add(new UILabel { Text = text, FontSize = size, Color = color, Align = align });
+        float left = align switch { TextAlign.Left => anchor.X, TextAlign.Right => anchor.X - width, _ => anchor.X - width / 2 };
+        label.Size = new Vector2(width, size * 1.3f);
+        label.Position = new Vector2(left, anchor.Y - size * 0.65f);
+        return label;
+    }
+}
