@@ -58,6 +58,9 @@ public sealed class AudioSource : Component
     /// <summary>Seconds into the own clip (0 when stopped).</summary>
     public float Time => main.Position / (float)AudioSystem.SampleRate;
 
+    /// <summary>How many one-shots this source has started, ever.</summary>
+    public int OneShotsPlayed { get; private set; }
+
     /// <summary>How many one-shots are sounding now.</summary>
     public int ActiveOneShots
     {
@@ -100,6 +103,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? sound)
     {
         if (sound is null || sound.FrameCount == 0 || !CanSound) return;
+        OneShotsPlayed++;
         PrimeGain();
         oneShots[FreeSlot()] = new Voice { Clip = sound, Position = 0 };
     }

@@ -1,0 +1,97 @@
+using Tarnwick.Platform.Ads;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Tests.Menu;
+
+public class StatisticsLoaderTests
+{
+    [Fact]
+    public void AFirstLaunchCreatesEveryStatisticRecordAndPostsNothing()
+    {
+        using var f = new MenuFixture(named: false);
+
+        foreach (var key in new[] { RecordKeys.HighScore, RecordKeys.GamesPlayed, RecordKeys.TotalScore, RecordKeys.CenturyCount, RecordKeys.FiftyCount })
+        {
+            Assert.True(f.Store.HasKey(key), key);
+            Assert.Equal(0, f.Int(key));
+        }
+        for (int n = 0; n < 5; n++) Assert.Equal(-1, f.Int(RecordKeys.LastFiveScores(n)));
+        Assert.Equal("0", f.Store.GetString(RecordKeys.TotalPlayedMinutes));
+        Assert.Equal(0f, f.Stats.averageScore);
+        Assert.True(f.Stats.isNegative);
+        Assert.Equal("Later", f.Store.GetString(RecordKeys.Rate));
+        f.Seconds(1);
+        Assert.DoesNotContain(f.Log.Lines, l => l.Contains("Score is sent"));
+        // No banner is ever asked for, so none is shown.
+        Assert.DoesNotContain(f.Host.Overlays.All, o => o is BannerOverlay { IsOpen: true });
+    }
+
+    [Theory]
+    [InlineData(0, 500, 0f)]          // no games: no division
+    [InlineData(3, 21, 7f)]
+    [InlineData(120, 1481, 12.341666f)]
+    public void TheAverageScoreIsTotalOverGamesInSinglePrecision(int games, int total, float expected)
+    {
+        using var f = new MenuFixture(s => { s.SetInt(RecordKeys.GamesPlayed, games); s.SetInt(RecordKeys.TotalScore, total); });
+        Assert.Equal(expected, f.Stats.averageScore);
+    }
+
+    [Theory]
+    [InlineData(new[] { 10, 20, -1, -1, -1 }, 15.0, false)]
+    [InlineData(new[] { 0, -1, -1, -1, -1 }, 0.0, false)] // a score of 0 counts
+    [InlineData(new[] { 3, 4, 5, 6, 7 }, 5.0, false)]
+    [InlineData(new[] { -1, -1, -1, -1, -1 }, 0.0, true)]
+    public void TheLastFiveAverageCountsOnlyFilledSlots(int[] slots, double expected, bool negative)
+    {
+        using var f = new MenuFixture(s => { for (int n = 0; n < 5; n++) s.SetInt(RecordKeys.LastFiveScores(n), slots[n]); });
+        Assert.Equal(negative, f.Stats.isNegative);
+        if (!negative) Assert.Equal(expected, f.Stats.lastFiveAverage);
+    }
+
+    [Theory]
+    [InlineData("3725", 3725, false)]
+    [InlineData("twelve", 0, true)]
+    public void ThePlayingTimeIsReadFromItsDecimalString(string stored, int expected, bool logged)
+    {
+        using var f = new MenuFixture(s => s.SetString(RecordKeys.TotalPlayedMinutes, stored));
+        Assert.Equal(expected, f.Stats.totalPlayedMinutes);
+        Assert.Equal(logged, f.Log.Lines.Any(l => l.Contains("\"twelve\"")));
+        // A bad value is left for the next game over to repair.
+        Assert.Equal(stored, f.Store.GetString(RecordKeys.TotalPlayedMinutes));
+    }
+
+    [Fact]
+    public void ARememberedSignInIsRenewedSilentlyAndReadsTheLeaderboardOnce()
+    {
+        using var f = new MenuFixture();
+        f.SignInAs("Ann");
+        f.UntilLeaderboardRead();
+        // Next launch: "signedIn" is remembered but nobody is signed in yet.
+        f.Relaunch();
+        Assert.False(f.Services.LocalPlayer.IsSignedIn);
+
+        Assert.True(MenuFixture.Shown(f.Ui.signOutButton));
+        Assert.False(MenuFixture.Shown(f.Ui.signInButton));
+        Assert.Equal("true", f.Store.GetString(RecordKeys.LeaderBoardLoaded));
+        Assert.True(f.Host.StepUntil(() => f.Services.LocalPlayer.IsSignedIn, 240), "the silent sign-in never came back");
+        f.UntilLeaderboardRead();
+        f.Seconds(1);
+        Assert.Equal("true", f.Store.GetString(RecordKeys.LeaderBoardLoaded));
+        Assert.Equal(2, f.Log.Lines.Count(l => l.StartsWith("GameServices: leaderboard") && l.Contains("loaded")));
+    }
+
+    [Fact]
+    public void ASignedInPlayerIsNotSignedInAgainAndTheButtonsAreLeftAlone()
+    {
+        using var f = new MenuFixture();
+        f.SignInAs("Ann");
+        f.UntilLeaderboardRead();
+        int before = f.Log.Lines.Count(l => l.Contains("signed in"));
+        f.Revisit();
+        f.Seconds(1);
+        Assert.Equal(before, f.Log.Lines.Count(l => l.Contains("signed in")));
+        Assert.True(MenuFixture.Shown(f.Ui.signOutButton));
+        // Every menu start posts the best of a signed-in player.
+        Assert.Contains(f.Log.Lines, l => l == "Score is sent to cloud database.");
+    }
+}
