@@ -71,6 +71,18 @@ public sealed partial class MenuSceneUIController : Behaviour
             Show(signInButton, false);
             Show(signOutButton, false);
         }
+        CloseSideMenuOnBack();
+    }
+
+    // Back (Esc, the pad's B) that no open panel has used closes the side menu.
+    void CloseSideMenuOnBack()
+    {
+        if (!slideIn || menuButton is not { ActiveInHierarchy: true }) return;
+        var input = Host.Input;
+        bool back = false;
+        foreach (var k in MenuKeys.Back) back |= input.WasPressed(k);
+        foreach (var b in MenuKeys.BackPad) back |= input.WasPressed(b);
+        if (back) OnClickMenuButton();
     }
 
     static void Click() => AudioManager.instance?.PlayClickSound();

@@ -1,0 +1,159 @@
+using Tarnwick.Platform.Core;
+using Tarnwick.Scenes;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Tests.Menu;
+
+public class MenuFlowTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFirstLaunchShowsOnlyTheFirstPanelAndNoSignInButton(bool online)
+    {
+        using var f = new MenuFixture(named: false, online: online);
+        var ui = f.Ui;
+        Assert.Equal(online, MenuFixture.Shown(ui.preStartPanel));
+        Assert.Equal(!online, MenuFixture.Shown(ui.playerNamePanel));
+        foreach (var o in new[] { ui.playButton, ui.menuButton, ui.gameName, ui.exitButton, ui.howToPlayButton, ui.redButton!.GameObject, ui.signInButton, ui.signOutButton })
+            Assert.False(MenuFixture.Shown(o), o!.Name);
+
+        // Even when the main menu is shown, no sign-in button appears before a name exists.
+        ui.ActiveAll(true);
+        f.Host.Step();
+        Assert.False(MenuFixture.Shown(ui.signInButton));
+        Assert.False(MenuFixture.Shown(ui.signOutButton));
+    }
+
+    [Fact]
+    public void AGuestTypesANameAndGetsTheMainMenu()
+    {
+        using var f = new MenuFixture(named: false);
+        f.Press(Key.G);
+        Assert.True(MenuFixture.Shown(f.Ui.playerNamePanel));
+        Assert.False(MenuFixture.Shown(f.Ui.preStartPanel));
+        Assert.True(f.Ui.enterPlayerName!.IsFocused);
+        f.Host.Script.Type("Kim the Quick and the Bold");
+        f.Host.Step();
+        f.Host.Script.Press(Key.Backspace);
+        f.Press(Key.Enter);
+
+        Assert.Equal("Kim the Quick a", f.Store.GetString(RecordKeys.PlayerName)); // 16 at most, then one erased
+        Assert.Equal("Kim the Quick a", f.Ui.playerNameText!.Text);
+        Assert.False(MenuFixture.Shown(f.Ui.playerNamePanel));
+        foreach (var o in new[] { f.Ui.playButton, f.Ui.menuButton, f.Ui.signInButton, f.Ui.playerNameText.GameObject })
+            Assert.True(MenuFixture.Shown(o), o!.Name);
+        Assert.False(MenuFixture.Shown(f.Ui.signOutButton));
+    }
+
+    [Fact]
+    public void AnEmptyNameIsANameAndTheFirstPanelsDoNotReturn()
+    {
+        using var f = new MenuFixture(named: false, online: false);
+        f.Ui.EnterButton();
+        Assert.True(f.Store.HasKey(RecordKeys.PlayerName));
+        Assert.Equal("", f.Store.GetString(RecordKeys.PlayerName));
+        f.Revisit();
+        Assert.False(MenuFixture.Shown(f.Ui.playerNamePanel));
+        Assert.False(MenuFixture.Shown(f.Ui.preStartPanel));
+        Assert.True(MenuFixture.Shown(f.Ui.playButton));
+    }
+
+    [Theory]
+    [InlineData("statisticsPanel", false)]
+    [InlineData("settingsPanel", false)]
+    [InlineData("creditsPanel", false)]
+    [InlineData("ChooseRedShapePanel", true)]
+    [InlineData("ChooseBlueShapePanel", true)]
+    [InlineData("howToPlayPanel", true)]
+    public void BackToMenuShowsTheMenuButtonAgainOnlyForPanelsThatHidIt(string field, bool showsMenuButton)
+    {
+        using var f = new MenuFixture();
+        var ui = f.Ui;
+        var panel = (GameObject)typeof(Tarnwick.Menu.MenuSceneUIController).GetField(field)!.GetValue(ui)!;
+        ui.menuButton!.Active = false;
+        ui.DeactiveAll();
+        panel.Active = true;
+        int clicks = f.Clicks;
+        f.Press(Key.Escape);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(MenuFixture.Shown(ui.playButton));
+        Assert.True(MenuFixture.Shown(ui.signInButton));
+        Assert.Equal(showsMenuButton, MenuFixture.Shown(ui.menuButton));
+        Assert.Equal(clicks + 1, f.Clicks);
+    }
+
+    [Fact]
+    public void TheSideMenuSlidesInAndOutAndEscapeClosesIt()
+    {
+        using var f = new MenuFixture();
+        var statistics = f.Button("Statistics Button");
+        Assert.True(statistics.CanvasRect.Right <= 0, "the side menu starts off the canvas");
+        f.Press(Key.M);
+        f.Seconds(0.5);
+        Assert.True(f.Ui.menuButtonAnimator!.IsIn);
+        Assert.True(statistics.CanvasRect.X >= 0);
+        f.Press(Key.T);
+        Assert.True(MenuFixture.Shown(f.Ui.statisticsPanel));
+        f.Press(Key.Escape); // closes the panel first
+        Assert.True(f.Ui.SideMenuIn);
+        f.Press(Key.Escape); // then the side menu
+        Assert.False(f.Ui.SideMenuIn);
+        f.Seconds(0.5);
+        // Slid off the canvas, its buttons take no keys.
+        f.Press(Key.T);
+        Assert.False(MenuFixture.Shown(f.Ui.statisticsPanel));
+    }
+
+    [Fact]
+    public void EveryMenuStartStoresTheStartingUnlocksAndTheSettingsDefaults()
+    {
+        using var f = new MenuFixture(s => { s.SetInt("redCircleComplete", 7); s.SetInt(RecordKeys.MusicMute, 1); });
+        foreach (var key in new[] { "redCircleComplete", "blueCircleComplete", "redSquareComplete", "blueSquareComplete" })
+            Assert.Equal(1, f.Int(key));
+        Assert.Equal(1, f.Int(RecordKeys.IsVibrate));
+        Assert.Equal(0, f.Int(RecordKeys.SoundMute));
+        Assert.Equal(1, f.Int(RecordKeys.MusicMute));
+        Assert.InRange(f.Ui.hue, 0, 359);
+    }
+
+    [Fact]
+    public void TheBestScoreShowsItsRecordAndExitQuits()
+    {
+        using var f = new MenuFixture(s => s.SetInt(RecordKeys.HighScore, 1234));
+        Assert.Equal("1234", f.Ui.highScoreText!.Text);
+        f.Press(Key.Q);
+        Assert.True(f.Host.Device.QuitRequested);
+    }
+
+    [Fact]
+    public void AMissingBestScoreShowsTwoZeros()
+    {
+        using var f = new MenuFixture();
+        f.Store.DeleteKey(RecordKeys.HighScore);
+        f.Ui.SetHighScore();
+        Assert.Equal("00", f.Ui.highScoreText!.Text);
+    }
+
+    [Fact]
+    public void AnUnlockEarnedInARunIsAnnouncedOnTheWayHome()
+    {
+        using var f = new MenuFixture();
+        f.Press(Key.P);
+        Assert.Equal(GameScene.Name, f.Host.Scenes.Current);
+        f.Host.Step();
+        var run = Tarnwick.Run.GameSceneController.Instance!;
+        var runUi = Tarnwick.Run.GameSceneUIController.instance!;
+        run.score = 57;
+        runUi.UpdateScore(57);
+        runUi.GameOver();
+        Assert.True(runUi.gameOverPanel!.ActiveSelf);
+        f.Press(Key.H);
+        f.Host.Step();
+        Assert.Equal(MenuScene.Name, f.Host.Scenes.Current);
+        Assert.Equal("57", f.Ui.highScoreText!.Text);
+        Assert.Equal("Red Ring", f.Ui.ObjectivesCurrectStat!.Text);
+        Assert.True(f.Ui.ObjectivesPanelAnimator!.IsIn);
+        Assert.Equal(1, f.Stats.gamesPlayed);
+    }
+}

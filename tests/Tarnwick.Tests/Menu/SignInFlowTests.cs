@@ -1,0 +1,147 @@
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.GameServices;
+using Tarnwick.Services;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Tests.Menu;
+
+public class SignInFlowTests
+{
+    const string Board = GPGSIds.leaderboard_high_score;
+
+    [Fact]
+    public void AFailedSignInFromTheFirstPanelOpensTheMenuAndTheNextLaunchAsksAgain()
+    {
+        using var f = new MenuFixture(named: false);
+        f.Press(Key.I);
+        Assert.True(MenuFixture.Shown(f.Ui.playButton));
+        Assert.True(MenuFixture.Shown(f.Ui.SigningInText));
+        Assert.IsType<SignInScreen>(f.Host.Overlays.Top);
+        f.Press(Key.Escape); // the player cancels the service's screen
+        Assert.True(f.Host.StepUntil(() => !MenuFixture.Shown(f.Ui.SigningInText), 240));
+
+        Assert.Contains("Sign-in failed...", f.Log.Lines);
+        Assert.False(MenuFixture.Shown(f.Ui.signInButton));
+        Assert.False(MenuFixture.Shown(f.Ui.signOutButton));
+        Assert.False(f.Store.HasKey(RecordKeys.SignedIn));
+        f.Relaunch();
+        Assert.True(MenuFixture.Shown(f.Ui.preStartPanel));
+    }
+
+    [Fact]
+    public void SigningInRenamesAGuestAndSigningOutKeepsTheName()
+    {
+        using var f = new MenuFixture();
+        Assert.Equal("Tester", f.Ui.playerNameText!.Text);
+        f.SignInAs("Ann Lee");
+        Assert.Equal("Ann Lee", f.Store.GetString(RecordKeys.PlayerName));
+        Assert.Equal("Ann Lee", f.Ui.playerNameText.Text);
+        Assert.Equal(1, f.Int(RecordKeys.SignedIn));
+        Assert.True(MenuFixture.Shown(f.Ui.signOutButton));
+        Assert.False(MenuFixture.Shown(f.Ui.signInButton));
+        f.UntilLeaderboardRead(); // the waiting panel holds the menu's keys meanwhile
+
+        f.Press(Key.O);
+        Assert.False(f.Services.LocalPlayer.IsSignedIn);
+        Assert.False(f.Store.HasKey(RecordKeys.SignedIn));
+        Assert.Equal("false", f.Store.GetString(RecordKeys.LeaderBoardLoaded));
+        Assert.Equal("Ann Lee", f.Store.GetString(RecordKeys.PlayerName));
+        Assert.True(MenuFixture.Shown(f.Ui.signInButton));
+    }
+
+    // Posts remote as Ann's best, then starts again with local as the stored best: the silent sign-in reads the board.
+    static MenuFixture WithBests(int remote, int local)
+    {
+        var f = new MenuFixture();
+        f.SignInAs("Ann");
+        f.UntilLeaderboardRead();
+        bool? posted = null;
+        f.Services.ReportScore(remote, Board, ok => posted = ok);
+        Assert.True(f.Host.StepUntil(() => posted is not null, 240) && posted == true, "the remote score was not posted");
+        f.Store.SetInt(RecordKeys.HighScore, local);
+        f.Log.Clear();
+        f.Relaunch();
+        return f;
+    }
+
+    [Fact]
+    public void AHigherRemoteBestRaisesTheLocalOneAndUnlocksAtOnce()
+    {
+        using var f = WithBests(remote: 120, local: 40);
+        Assert.Equal("40", f.Ui.highScoreText!.Text);
+        f.UntilLeaderboardRead();
+        Assert.Equal(120, f.Int(RecordKeys.HighScore));
+        Assert.Equal(120, f.Stats.highScore);
+        Assert.Equal("120", f.Ui.highScoreText.Text);
+        Assert.Equal("120", f.Ui.bestScoreText!.Text);
+        Assert.True(f.Store.HasKey("redRingComplete"));
+        Assert.True(f.Store.HasKey("blueStarComplete") == false);
+        Assert.Equal("Red Ring", f.Ui.ObjectivesCurrectStat!.Text);
+    }
+
+    [Theory]
+    [InlineData(80, 120)]
+    [InlineData(120, 120)]
+    public void ALocalBestAtLeastTheRemoteIsPosted(int remote, int local)
+    {
+        using var f = WithBests(remote, local);
+        f.UntilLeaderboardRead();
+        f.Seconds(1);
+        Assert.Equal(local, f.Int(RecordKeys.HighScore));
+        Assert.Contains($"GameServices: score {local} reported to {Board}", f.Log.Lines);
+        Assert.Equal(local.ToString(), f.Ui.bestScoreText!.Text);
+    }
+
+    [Fact]
+    public void AFailedReadChangesNothingButHidesTheWaitingPanel()
+    {
+        using var f = WithBests(remote: 120, local: 40);
+        Assert.True(f.Host.StepUntil(() => f.Services.LocalPlayer.IsSignedIn, 240));
+        f.Online = false;
+        f.UntilLeaderboardRead();
+        Assert.Equal(40, f.Int(RecordKeys.HighScore));
+        Assert.Equal("40", f.Ui.highScoreText!.Text);
+        Assert.Equal("40", f.Ui.bestScoreText!.Text);
+        Assert.Equal("true", f.Store.GetString(RecordKeys.LeaderBoardLoaded));
+    }
+
+    [Fact]
+    public void AFirstReadWithoutAnEntryPostsTheLocalBest()
+    {
+        using var f = new MenuFixture(s => s.SetInt(RecordKeys.HighScore, 33));
+        f.SignInAs("Bea");
+        f.UntilLeaderboardRead();
+        f.Seconds(1);
+        Assert.Contains($"GameServices: score 33 reported to {Board}", f.Log.Lines);
+    }
+
+    [Fact]
+    public void TheLeaderboardButtonWhileSignedOutShowsTheNoticeAndStillOpensTheBoard()
+    {
+        using var f = new MenuFixture();
+        f.Press(Key.M);
+        f.Seconds(0.5);
+        f.Press(Key.L);
+        Assert.True(MenuFixture.Shown(f.Ui.notLoggedInPanel));
+        Assert.IsType<LeaderboardScreen>(f.Host.Overlays.Top);
+        f.Press(Key.Escape);              // closes the board
+        Assert.Null(f.Host.Overlays.Top);
+        f.Press(Key.I);                   // the notice's sign-in
+        Assert.False(MenuFixture.Shown(f.Ui.notLoggedInPanel));
+        Assert.IsType<SignInScreen>(f.Host.Overlays.Top);
+    }
+
+    [Fact]
+    public void SigningOutAndInAgainInOneVisitReadsTheBoardAgain()
+    {
+        using var f = new MenuFixture();
+        int Reads() => f.Log.Lines.Count(l => l.StartsWith("GameServices: leaderboard") && l.Contains("loaded"));
+        f.SignInAs("Ann");
+        f.UntilLeaderboardRead();
+        Assert.Equal(1, Reads());
+        f.Ui.SignOut();
+        f.SignInAs("Ann");
+        f.UntilLeaderboardRead();
+        Assert.Equal(2, Reads());
+    }
+}

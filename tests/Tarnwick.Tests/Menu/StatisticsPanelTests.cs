@@ -1,0 +1,74 @@
+using Tarnwick.Menu;
+using Tarnwick.Platform.Core;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Tests.Menu;
+
+public class StatisticsPanelTests
+{
+    [Theory]
+    [InlineData(12.345, "12.3")]
+    [InlineData(20.0, "20.0")]
+    [InlineData(0.45, ".5")]
+    [InlineData(0.04, ".0")]
+    [InlineData(2.0 / 3.0, ".7")]
+    [InlineData(0.05, ".1")]  // halves away from zero
+    [InlineData(1234.56, "1234.6")]
+    public void AveragesUseOneDecimalWithAFixedPoint(double value, string text)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            // A culture with a decimal comma must not change the picture.
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            Assert.Equal(text, AverageText.Of(value));
+            Assert.Equal(text, AverageText.Of((float)value));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+    }
+
+    [Theory]
+    [InlineData(0, "0H:0M:0S")]
+    [InlineData(59, "0H:0M:59S")]
+    [InlineData(3725, "1H:2M:5S")]
+    [InlineData(90000, "25H:0M:0S")]
+    public void PlayingTimeIsHoursMinutesSeconds(int seconds, string text) =>
+        Assert.Equal(text, MenuSceneUIController.PlayingTime(seconds));
+
+    [Fact]
+    public void AFreshHistoryShowsZerosEverywhere()
+    {
+        using var f = new MenuFixture();
+        var ui = f.Ui;
+        Assert.Equal(["0", "0", "0", "0", "0", "0", "0H:0M:0S"],
+            new[] { ui.gamesPlayedText, ui.totalScoreText, ui.bestScoreText, ui.averageScoreText, ui.lastFiveAverageScoresText, ui.centuryCountText, ui.totalPlayedMinutesText }.Select(l => l!.Text));
+    }
+
+    [Fact]
+    public void TheTextsComeFromTheLoadedStatisticsAndOpeningDoesNotRefreshThem()
+    {
+        using var f = new MenuFixture(s =>
+        {
+            s.SetInt(RecordKeys.GamesPlayed, 3);
+            s.SetInt(RecordKeys.TotalScore, 21);
+            s.SetInt(RecordKeys.HighScore, 12);
+            s.SetInt(RecordKeys.CenturyCount, 0);
+            s.SetString(RecordKeys.TotalPlayedMinutes, "3725");
+            s.SetInt(RecordKeys.LastFiveScores(0), 1);
+            s.SetInt(RecordKeys.LastFiveScores(1), 0);
+            s.SetInt(RecordKeys.LastFiveScores(2), 1);
+        });
+        var ui = f.Ui;
+        f.Press(Key.M);
+        f.Seconds(0.5);
+        f.Press(Key.T);
+        Assert.True(MenuFixture.Shown(ui.statisticsPanel));
+        Assert.Equal(["3", "21", "12", "7.0", ".7", "0", "1H:2M:5S"],
+            new[] { ui.gamesPlayedText, ui.totalScoreText, ui.bestScoreText, ui.averageScoreText, ui.lastFiveAverageScoresText, ui.centuryCountText, ui.totalPlayedMinutesText }.Select(l => l!.Text));
+
+        f.Store.SetInt(RecordKeys.GamesPlayed, 99);
+        f.Press(Key.Escape);
+        f.Press(Key.T);
+        Assert.Equal("3", ui.gamesPlayedText!.Text);
+    }
+}
