@@ -71,7 +71,7 @@ static class Program
 
         if (!WindowedHost.CanOpenDisplay(out string reason)) return Fail(reason);
         var audio = AudioSystem.CreateForWindow(log);
-        using var host = new WindowedHost(hostOptions, new WindowOptions { Fullscreen = options.Fullscreen, Width = size.Width, Height = size.Height }, audio);
+        using var host = new WindowedHost(hostOptions, new WindowOptions { Fullscreen = options.Fullscreen, Width = size.Width, Height = size.Height, Icon = Art.WindowIcon.Make() }, audio);
         TarnwickGame.Start(host, options);
         host.Run(options.Frames, options.Screenshot);
         return 0;

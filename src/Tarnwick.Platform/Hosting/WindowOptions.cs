@@ -15,6 +15,9 @@ public sealed class WindowOptions
     public bool Resizable { get; init; } = true;
     public bool Msaa { get; init; } = true;
 
+    /// <summary>The window's icon (title bar, task bar); the system's default when null.</summary>
+    public Device.RgbaImage? Icon { get; init; }
+
     /// <summary>A TTF to use for text instead of the one found on the system.</summary>
     public string? FontPath { get; init; }
 }

@@ -40,6 +40,7 @@ public sealed class WindowedHost : GameHost
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("The window could not be opened (the display refused it). " + DisplayCheck.HeadlessHint);
 
+        if (window.Icon is { } icon) SetIcon(icon);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; it must not close the window
         Raylib.SetTargetFPS(window.TargetFps);
         Raylib.SetWindowMinSize(320, 180);
@@ -51,6 +52,16 @@ public sealed class WindowedHost : GameHost
         Device.Vibrated += OnVibrated;
         UpdateScreen();
         Log.Write($"Window {Screen}");
+    }
+
+    static unsafe void SetIcon(Device.RgbaImage icon)
+    {
+        // The window system copies the pixels at once, so the pinned buffer need not outlive the call.
+        fixed (byte* pixels = icon.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     /// <summary>False (with a reason that suggests --headless) when there is no display to open a window on.</summary>

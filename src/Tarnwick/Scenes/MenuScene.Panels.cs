@@ -17,10 +17,10 @@ public static partial class MenuScene
     const int PromptLayer = 16;
 
     /// <summary>A hidden full-screen panel: a dim that keeps input from the menu, and a box.</summary>
-    static GameObject Modal(GameHost host, string name, int layer, Vector2 boxSize, out GameObject box)
+    static GameObject Modal(GameHost host, string name, int layer, Vector2 boxSize, out GameObject box, float centerY = H / 2)
     {
         var root = UiKit.Dim(host, name, null, layer).GameObject;
-        box = UiKit.Panel(host, name + " Box", root, new Vector2(W / 2, H / 2), boxSize).GameObject;
+        box = UiKit.Panel(host, name + " Box", root, new Vector2(W / 2, centerY), boxSize).GameObject;
         root.Active = false;
         return root;
     }
@@ -35,20 +35,21 @@ public static partial class MenuScene
     static void BuildChoicePanel(GameHost host, MenuSceneUIController ui, ShapeColour colour)
     {
         bool red = colour == ShapeColour.Red;
-        var size = new Vector2(1400, 900);
-        var panel = Modal(host, red ? MenuSceneUIController.ChooseRedShapeName : MenuSceneUIController.ChooseBlueShapeName, PanelLayer, size, out var box);
+        // Low enough that the objectives panel, sliding in at the top, leaves the title readable.
+        var size = new Vector2(1400, 860);
+        var panel = Modal(host, red ? MenuSceneUIController.ChooseRedShapeName : MenuSceneUIController.ChooseBlueShapeName, PanelLayer, size, out var box, centerY: 600);
         if (red) ui.ChooseRedShapePanel = panel; else ui.ChooseBlueShapePanel = panel;
-        UiKit.Label(host, "Title", box, red ? "Choose the red shape" : "Choose the blue shape", new Vector2(size.X / 2, 80), 72, Palette.Of(colour), 1200);
-        UiKit.Label(host, "Hint", box, "Faded shapes are locked: pick one to see what unlocks it.", new Vector2(size.X / 2, 150), 34, Palette.TextDim, 1300);
+        UiKit.Label(host, "Title", box, red ? "Choose the red shape" : "Choose the blue shape", new Vector2(size.X / 2, 66), 68, Palette.Of(colour), 1200);
+        UiKit.Label(host, "Hint", box, "Faded shapes are locked: pick one to see what unlocks it.", new Vector2(size.X / 2, 128), 32, Palette.TextDim, 1300);
 
         // Tile order: circle, square, ring, star, pentagon, hexagon, diamond, heart.
         ShapeForm[] order = [ShapeForm.Circle, ShapeForm.Square, ShapeForm.Ring, ShapeForm.Star, ShapeForm.Pentagon, ShapeForm.Hexagon, ShapeForm.Diamond, ShapeForm.Heart];
         for (int i = 0; i < order.Length; i++)
         {
             var shape = ShapeCatalog.Get(colour, order[i]);
-            var at = new Vector2(size.X / 2 + (i % 4 - 1.5f) * 300, 340 + i / 4 * 290);
+            var at = new Vector2(size.X / 2 + (i % 4 - 1.5f) * 300, 310 + i / 4 * 275);
             var choose = ui.ChoiceOperationOf(shape);
-            var tile = UiKit.Button(host, shape.Key + " Tile", box, "", at, new Vector2(260, 260), () => choose(false),
+            var tile = UiKit.Button(host, shape.Key + " Tile", box, "", at, new Vector2(250, 250), () => choose(false),
                 Palette.Button.WithAlpha(0.9f), $"{i + 1}  ·  {order[i]}", [MenuKeys.Tiles[i]], null, 48);
             if (i == 0) tile.DefaultFocus = true;
             var image = host.CreateObject(shape.Key + " Image", tile.GameObject).Add(new UIImage
@@ -59,10 +60,10 @@ public static partial class MenuScene
                 OutlineWidth = 4,
                 BlocksPointer = false,
             });
-            image.Place(new Vector2(130, 112), new Vector2(160, 160));
+            image.Place(new Vector2(125, 108), new Vector2(150, 150));
             SetTile(ui, shape, image);
         }
-        Back(host, ui, panel, box, new Vector2(size.X / 2, 830));
+        Back(host, ui, panel, box, new Vector2(size.X / 2, 790));
     }
 
     static void SetTile(MenuSceneUIController ui, ShapeInfo shape, UIImage image)

@@ -55,9 +55,11 @@ public static partial class MenuScene
     // The two lanes, faint, behind the menu: the game's picture without its shapes.
     static void BuildBackdrop(GameHost host)
     {
-        Band(host, "Red Band", 3f, 6f, Palette.RedLane);
-        Band(host, "Blue Band", -3f, 6f, Palette.BlueLane);
-        Band(host, "Middle Line", 0f, 0.08f, Palette.Ground.WithAlpha(0.25f));
+        // Split just under the best score, so no text sits on the line.
+        const float split = -0.6f;
+        Band(host, "Red Band", (6f + split) / 2, 6f - split, Palette.RedLane);
+        Band(host, "Blue Band", (split - 6f) / 2, 6f + split, Palette.BlueLane);
+        Band(host, "Middle Line", split, 0.08f, Palette.Ground.WithAlpha(0.25f));
     }
 
     static void Band(GameHost host, string name, float y, float height, Color color)
@@ -103,9 +105,9 @@ public static partial class MenuScene
         UiKit.Label(host, "Best Caption", best, "BEST", new Vector2(200, 25), 36, Palette.TextDim, 400);
         ui.highScoreText = UiKit.Label(host, "High Score", null, "00", new Vector2(W / 2, 505), 100, Palette.Accent, 600);
 
-        ui.redButton = ChoiceButton(host, ui, ShapeColour.Red, new Vector2(W / 2 - 430, 730));
-        ui.blueButton = ChoiceButton(host, ui, ShapeColour.Blue, new Vector2(W / 2 + 430, 730));
-        var play = UiKit.Button(host, "Play", null, "PLAY", new Vector2(W / 2, 730), new Vector2(440, 230), ui.Play,
+        ui.redButton = ChoiceButton(host, ui, ShapeColour.Red, new Vector2(W / 2 - 430, 770));
+        ui.blueButton = ChoiceButton(host, ui, ShapeColour.Blue, new Vector2(W / 2 + 430, 770));
+        var play = UiKit.Button(host, "Play", null, "PLAY", new Vector2(W / 2, 770), new Vector2(440, 230), ui.Play,
             Palette.Good, "Enter  /  P", MenuKeys.Play, MenuKeys.PlayPad, 104);
         play.DefaultFocus = true;
         ui.playButton = play.GameObject;
@@ -114,9 +116,9 @@ public static partial class MenuScene
             ui.OnClickHowToPlay, Palette.Button, "H", MenuKeys.HowToPlay, null, 44).GameObject;
         ui.exitButton = UiKit.Button(host, "Exit", null, "Exit", new Vector2(W - 200, 990), new Vector2(280, 120),
             ui.OnClickExitButton, Palette.Button, "Q", MenuKeys.Exit, [PadButton.Select], 44).GameObject;
-        ui.signInButton = UiKit.Button(host, "Sign In", null, "Sign in", new Vector2(W - 210, 90), new Vector2(340, 120),
+        ui.signInButton = UiKit.Button(host, "Sign In", null, "Sign in", new Vector2(W - 175, 90), new Vector2(300, 120),
             ui.SignIn, Palette.Blue.WithAlpha(0.85f), "I", MenuKeys.SignIn, null, 44).GameObject;
-        ui.signOutButton = UiKit.Button(host, "Sign Out", null, "Sign out", new Vector2(W - 210, 90), new Vector2(340, 120),
+        ui.signOutButton = UiKit.Button(host, "Sign Out", null, "Sign out", new Vector2(W - 175, 90), new Vector2(300, 120),
             ui.SignOut, Palette.Button, "O", MenuKeys.SignOut, null, 44).GameObject;
     }
 
@@ -142,7 +144,7 @@ public static partial class MenuScene
         menu.Layer = 6;
         ui.menuButton = menu.GameObject;
 
-        var panel = UiKit.Panel(host, "Side Menu", null, Vector2.Zero, new Vector2(V.SideMenuWidth, H - V.SideMenuTop - 20), layer: 5);
+        var panel = UiKit.Panel(host, "Side Menu", null, Vector2.Zero, new Vector2(V.SideMenuWidth, H - V.SideMenuTop - 20), Palette.Panel.WithAlpha(1f), layer: 5);
         var shown = new Vector2(20, V.SideMenuTop);
         var slide = panel.GameObject.Add(new SlideAnimator
         {
@@ -176,7 +178,7 @@ public static partial class MenuScene
 
     static void BuildObjectivesPanel(GameHost host, MenuSceneUIController ui)
     {
-        var panel = UiKit.Panel(host, "Objectives Panel", null, Vector2.Zero, new Vector2(V.ObjectivesWidth, V.ObjectivesHeight), Palette.Panel, layer: 30);
+        var panel = UiKit.Panel(host, "Objectives Panel", null, Vector2.Zero, new Vector2(V.ObjectivesWidth, V.ObjectivesHeight), Palette.Panel.WithAlpha(1f), layer: 30);
         panel.BlocksPointer = false;
         panel.OutlineColor = Palette.Accent.WithAlpha(0.8f);
         var shown = new Vector2((W - V.ObjectivesWidth) / 2, V.ObjectivesShownY);
@@ -188,8 +190,8 @@ public static partial class MenuScene
             Duration = V.ObjectivesSlideSeconds,
         });
         ui.ObjectivesPanel = panel.GameObject;
-        ui.Objectives = UiKit.Label(host, "Objectives", panel.GameObject, "", new Vector2(V.ObjectivesWidth / 2, 55), 42, Palette.Accent, V.ObjectivesWidth - 40);
-        ui.ObjectivesCurrectStat = UiKit.Label(host, "Objectives Current Stat", panel.GameObject, "", new Vector2(V.ObjectivesWidth / 2, 118), 40, Palette.Text, V.ObjectivesWidth - 40);
+        ui.Objectives = UiKit.Label(host, "Objectives", panel.GameObject, "", new Vector2(V.ObjectivesWidth / 2, 48), 36, Palette.Accent, V.ObjectivesWidth - 40);
+        ui.ObjectivesCurrectStat = UiKit.Label(host, "Objectives Current Stat", panel.GameObject, "", new Vector2(V.ObjectivesWidth / 2, 104), 36, Palette.Text, V.ObjectivesWidth - 40);
     }
 
     static UILabel Text(GameHost host, string name, GameObject? parent, string text, Vector2 anchor, float size, Color color, TextAlign align, float width)

@@ -22,7 +22,7 @@ public static class MenuSceneValues
     // layout
     public const float SideMenuWidth = 440f;
     public const float SideMenuTop = 170f;
-    public const float ObjectivesWidth = 1080f;
-    public const float ObjectivesHeight = 170f;
+    public const float ObjectivesWidth = 1240f;
+    public const float ObjectivesHeight = 150f;
     public const float ObjectivesShownY = 24f;
 }

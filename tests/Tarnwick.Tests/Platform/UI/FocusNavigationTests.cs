@@ -1,0 +1,126 @@
+using System.Numerics;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.UI;
+using Tarnwick.Tests.Platform.Rendering;
+using static Tarnwick.Tests.Platform.UI.UiFixture;
+
+namespace Tarnwick.Tests.Platform.UI;
+
+public class FocusNavigationTests
+{
+    static readonly Vector2 Away = new(1900, 1060);
+
+    // A 3×2 grid of buttons: a b c / d e f, 300 px apart.
+    static (HeadlessHost host, UIButton[] grid) Grid()
+    {
+        var host = RenderHosts.Create();
+        host.Canvas.KeyboardNavigation = true;
+        var grid = new UIButton[6];
+        for (int i = 0; i < 6; i++)
+        {
+            grid[i] = Button(host, "abcdef"[i].ToString(), new Vector2(600 + i % 3 * 300, 400 + i / 3 * 300), new Vector2(200, 120));
+            Counter(grid[i]);
+        }
+        return (host, grid);
+    }
+
+    static void Key1(HeadlessHost host, Key key, bool shift = false) =>
+        Feed(host, Away, more: f => { f.SetKey(key, true, true); if (shift) f.SetKey(Key.LeftShift, true, false); });
+
+    [Theory]
+    [InlineData(new[] { Key.Right }, "b")]
+    [InlineData(new[] { Key.Right, Key.Right, Key.Right }, "c")] // stops at the edge
+    [InlineData(new[] { Key.Down }, "d")]
+    [InlineData(new[] { Key.Down, Key.Right, Key.Up }, "b")]
+    [InlineData(new[] { Key.Tab, Key.Tab, Key.Tab }, "d")]        // reading order, then the next row
+    [InlineData(new[] { Key.Left }, "a")]
+    public void ArrowsAndTabMoveTheFocus(Key[] keys, string expected)
+    {
+        var (host, _) = Grid();
+        using var _h = host;
+        Feed(host, Away);
+        Assert.Equal("a", host.Canvas.FocusedButton!.GameObject.Name); // the first one, with no default marked
+        foreach (var k in keys) Key1(host, k);
+        Assert.Equal(expected, host.Canvas.FocusedButton!.GameObject.Name);
+    }
+
+    [Fact]
+    public void ShiftTabWrapsBackwardsAndEnterOrSpacePressesTheFocusedButtonOnly()
+    {
+        var (host, grid) = Grid();
+        using var _h = host;
+        Feed(host, Away);
+        Key1(host, Key.Tab, shift: true);
+        Assert.Same(grid[5], host.Canvas.FocusedButton);
+        Key1(host, Key.Enter);
+        Key1(host, Key.Space);
+        Feed(host, Away, more: f => f.SetPad(PadButton.FaceDown, true, true));
+        Assert.Equal(3, Clicks(grid[5]));
+        Assert.All(grid.Take(5), b => Assert.Equal(0, Clicks(b)));
+    }
+
+    [Fact]
+    public void TheDefaultTakesTheFocusAndAModalKeepsItAbove()
+    {
+        var (host, grid) = Grid();
+        using var _h = host;
+        grid[4].DefaultFocus = true;
+        Feed(host, Away);
+        Assert.Same(grid[4], host.Canvas.FocusedButton);
+
+        var modal = host.CreateObject("modal").Add(new UIImage { BlocksKeys = true });
+        modal.Place(new Vector2(960, 540), new Vector2(1920, 1080));
+        var ok = Button(host, "ok", new Vector2(960, 900), new Vector2(200, 100), modal.GameObject);
+        Counter(ok);
+        Feed(host, Away);
+        Assert.Same(ok, host.Canvas.FocusedButton);
+        Key1(host, Key.Up);
+        Key1(host, Key.Left);
+        Assert.Same(ok, host.Canvas.FocusedButton); // nothing under the modal can be reached
+        Key1(host, Key.Enter);
+        Assert.Equal(1, Clicks(ok));
+
+        modal.GameObject.Active = false;
+        Feed(host, Away);
+        Assert.Same(grid[4], host.Canvas.FocusedButton);
+    }
+
+    [Fact]
+    public void HoverMovesTheFocusAndButtonsOffTheCanvasAreSkipped()
+    {
+        var (host, grid) = Grid();
+        using var _h = host;
+        grid[1].Position = new Vector2(-400, 340); // slid off the canvas
+        grid[1].Keys.Add(Key.X);
+        Feed(host, Away);
+        Key1(host, Key.Right);
+        Assert.Same(grid[2], host.Canvas.FocusedButton);
+        Key1(host, Key.X);
+        Assert.Equal(0, Clicks(grid[1])); // an off-canvas button takes no keys either
+
+        Feed(host, host.Canvas.CanvasToWindow(grid[3].CanvasRect.Center));
+        Assert.Same(grid[3], host.Canvas.FocusedButton);
+    }
+
+    [Fact]
+    public void ABoundKeyWinsOverNavigationAndNavigationIsOffByDefault()
+    {
+        using var host = RenderHosts.Create();
+        var a = Button(host, "a", new Vector2(600, 400), new Vector2(200, 120));
+        var b = Button(host, "b", new Vector2(900, 400), new Vector2(200, 120));
+        b.Keys.Add(Key.Right);
+        Counter(a);
+        Counter(b);
+        Feed(host, Away);
+        Assert.Null(host.Canvas.FocusedButton);
+        Key1(host, Key.Enter);
+        Assert.Equal(0, Clicks(a));
+
+        host.Canvas.KeyboardNavigation = true;
+        Feed(host, Away);
+        Key1(host, Key.Right);
+        Assert.Equal(1, Clicks(b));
+        Assert.Same(a, host.Canvas.FocusedButton);
+    }
+}
