@@ -8,9 +8,11 @@ switch (args.FirstOrDefault())
     case "drawing": DrawingScenario.Run(); break;
     case "scores": GameScenarios.AutoplayScores(); break;
     case "alloc": AllocProbe.Run(); break;
+    case "menu": MenuScenarios.Run(); break;
     default:
         GameScenarios.RestingPlayers();
         GameScenarios.Autoplay();
+        MenuScenarios.Run();
         DrawingScenario.Run();
         GameScenarios.AutoplayScores();
         break;
