@@ -25,10 +25,11 @@ public static class ShareScreen
     public static NativeShareScript BuildResultShare(GameHost host)
     {
         var script = host.CreateObject("NativeShareScript").Add(new NativeShareScript());
-        var card = UiKit.Panel(host, "Share Card", null, new Vector2(W / 2, H / 2), CardSize, CardColor, layer: 13);
+        // A full-canvas root, so the card's parts are placed in canvas pixels like the run screen's panels.
+        var root = UiKit.Group(host, "Share Card", null, new Vector2(W / 2, H / 2), new Vector2(W, H), layer: 13);
+        var card = UiKit.Panel(host, "Share Card Box", root, new Vector2(W / 2, H / 2), CardSize, CardColor);
         card.OutlineColor = Palette.Accent;
         card.OutlineWidth = 6;
-        var root = card.GameObject;
         UiKit.Label(host, "Share Title", root, "TARNWICK", new Vector2(W / 2, H / 2 - 290), 110, Palette.Accent);
         UiKit.Label(host, "Share Caption", root, "I scored", new Vector2(W / 2, H / 2 - 160), 52, Palette.TextDim);
         script.sharedScore = UiKit.Label(host, "Share Score", root, "0", ScoreCenter, ScoreSize, Palette.Accent, 900);
