@@ -84,10 +84,10 @@ public static class RunScreen
             Palette.Good, "R  /  Enter  /  Space", K.RestartKeys, [PadButton.FaceDown, PadButton.Start], 56);
         float y = H / 2 + 230;
         var size = new Vector2(250, 120);
-        UiKit.Button(host, "Home", root, "Home", new Vector2(W / 2 - 393, y), size, ui.Home, Palette.Button, "H", K.HomeKeys, [PadButton.FaceRight], 40);
-        UiKit.Button(host, "Leaderboard", root, "Leaderboard", new Vector2(W / 2 - 131, y), size, ui.Leaderboard, Palette.Button, "L", K.LeaderboardKeys, [PadButton.FaceUp], 40);
-        UiKit.Button(host, "Share", root, "Share", new Vector2(W / 2 + 131, y), size, share.ShareBtnPress, Palette.Button, "X", ShareScreen.ShareKeys, ShareScreen.SharePad, 40);
-        UiKit.Button(host, "Exit", root, "Exit", new Vector2(W / 2 + 393, y), size, ui.Exit, Palette.Button, "Q", K.ExitKeys, [PadButton.Select], 40);
+        UiKit.Button(host, "Home", root, "Home", new Vector2(W / 2 - 393, y), size, ui.Home, Palette.Button, "H", K.HomeKeys, [PadButton.FaceRight], 36);
+        UiKit.Button(host, "Leaderboard", root, "Leaderboard", new Vector2(W / 2 - 131, y), size, ui.Leaderboard, Palette.Button, "L", K.LeaderboardKeys, [PadButton.FaceUp], 36);
+        UiKit.Button(host, "Share", root, "Share", new Vector2(W / 2 + 131, y), size, share.ShareBtnPress, Palette.Button, "X", ShareScreen.ShareKeys, ShareScreen.SharePad, 36);
+        UiKit.Button(host, "Exit", root, "Exit", new Vector2(W / 2 + 393, y), size, ui.Exit, Palette.Button, "Q", K.ExitKeys, [PadButton.Select], 36);
         return root;
     }
 }
