@@ -8,6 +8,7 @@ using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Sharing;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.UI;
+using Tarnwick.Menu;
 using Tarnwick.Run;
 using Tarnwick.Scenes;
 using Tarnwick.Services;
@@ -50,7 +51,10 @@ public class ShareWindowedTests
             new WindowOptions { Width = W, Height = H });
         ShareSheet.For(host).PicturesFolder = folder.File("Pictures");
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3 });
+        host.Run(maxFrames: 2);
+        MenuSceneUIController.instance!.Play();   // the game opens on the menu
         host.Run(maxFrames: 30);
+        Assert.Equal(GameScene.Name, host.Scenes.Current);
 
         var run = GameSceneController.Instance!;
         var ui = GameSceneUIController.instance!;
