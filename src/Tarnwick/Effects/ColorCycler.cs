@@ -1,11 +1,14 @@
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Rendering;
+using Tarnwick.Platform.UI;
 
 namespace Tarnwick.Effects;
 
 /// <summary>
 /// Fades the background of the camera on its object to the next colour of <see cref="Colors"/> on each
 /// <see cref="Cycle"/>, covering the same fraction of what is left every frame, and wraps at the end.
+/// On an object without a camera it fades the UI image there instead (a panel's background), so the
+/// menu's one camera is left to its hue walk.
 /// </summary>
 public sealed class ColorCycler : Behaviour
 {
@@ -17,6 +20,7 @@ public sealed class ColorCycler : Behaviour
     int _currentIndex;
     Camera? _cam;
     bool _shouldChange;
+    UIImage? panel;
 
     // What this cycler last gave the camera, in full precision: the camera keeps 8 bits a channel.
     ColorF shown;
@@ -26,11 +30,14 @@ public sealed class ColorCycler : Behaviour
     public bool IsFading => _shouldChange;
 
     /// <summary>The camera's background as the fade sees it.</summary>
-    public ColorF Current => _cam is null ? shown : _cam.Background == shownOnCamera ? shown : ColorF.Of(_cam.Background);
+    public ColorF Current => Shown is not { } now ? shown : now == shownOnCamera ? shown : ColorF.Of(now);
+
+    Color? Shown => _cam?.Background ?? panel?.Color;
 
     protected override void SetUp()
     {
         _cam = GameObject.Get<Camera>();
+        if (_cam is null) panel = GameObject.Get<UIImage>();
         _currentIndex = 0;
         if (Colors.Length > 0) SetColor(Colors[0]);
     }
@@ -38,9 +45,9 @@ public sealed class ColorCycler : Behaviour
     public void SetColor(ColorF color)
     {
         shown = color;
-        if (_cam is null) return;
-        _cam.Background = color.ToColor();
-        shownOnCamera = _cam.Background;
+        shownOnCamera = color.ToColor();
+        if (_cam is not null) _cam.Background = shownOnCamera;
+        else if (panel is not null) panel.Color = shownOnCamera;
     }
 
     public void Cycle() => _shouldChange = true;

@@ -23,6 +23,16 @@ public sealed class UIButtonColorController : Behaviour
     public float Value => value;
     public ColorF SpriteColor => spriteColor;
 
+    /// <summary>Dark text on light colours, white on dark ones (relative luminance of sRGB, threshold where both contrasts meet).</summary>
+    public static Color ReadableTextOn(ColorF c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        float luminance = 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+        return luminance > 0.179f ? DarkText : Color.White;
+    }
+
+    public static readonly Color DarkText = new(20, 18, 30);
+
     protected override void SetUp() => sr = (UIElement?)GameObject.Get<UIImage>() ?? GameObject.Get<UIButton>();
 
     protected override void Tick()
@@ -38,7 +48,13 @@ public sealed class UIButtonColorController : Behaviour
         switch (sr)
         {
             case UIImage image: image.Color = colour; break;
-            case UIButton button: button.Color = colour; button.HoverColor = null; break;
+            case UIButton button:
+                button.Color = colour;
+                button.HoverColor = null;
+                // Full colour is bright: yellow under white text cannot be read, blue under dark text neither.
+                button.TextColor = ReadableTextOn(spriteColor);
+                button.KeyHintColor = button.TextColor.WithAlpha(0.75f);
+                break;
         }
     }
 }

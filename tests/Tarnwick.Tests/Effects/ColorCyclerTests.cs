@@ -121,4 +121,22 @@ public class ColorCyclerTests
         while (cycler.IsFading) host.Step();
         Assert.Equal(B.ToColor(), cam.Background);
     }
+
+    [Fact]
+    public void WithoutACameraItFadesThePanelImageOnItsObject()
+    {
+        using var host = TestHost.Create();
+        ColorCycler cycler = null!;
+        Tarnwick.Platform.UI.UIImage panel = null!;
+        host.LoadScene(h =>
+        {
+            var o = h.CreateObject("panel");
+            panel = o.Add(new Tarnwick.Platform.UI.UIImage());
+            cycler = o.Add(new ColorCycler { Colors = [A, C] });
+        });
+        host.Step();
+        Assert.Equal(A.ToColor(), panel.Color);
+        Fade(host, cycler);
+        Assert.Equal(C.ToColor(), panel.Color);
+    }
 }

@@ -165,4 +165,24 @@ public class HueCyclerTests
         host.Step(30);
         Assert.Equal(Color.White, image.Color); // no re-tint during the visit
     }
+
+    [Theory]
+    [InlineData(60, false)]    // yellow
+    [InlineData(120, false)]   // green
+    [InlineData(0, false)]     // red
+    [InlineData(240, true)]    // blue
+    [InlineData(270, true)]    // violet
+    public void AButtonsLabelTurnsDarkOnBrightHuesAndStaysWhiteOnDarkOnes(int menuHue, bool white)
+    {
+        using var host = TestHost.Create();
+        UIButton button = null!;
+        host.LoadScene(h =>
+        {
+            var b = h.CreateObject("button");
+            button = b.Add(new UIButton());
+            b.Add(new UIButtonColorController { readMenuHue = () => menuHue == 0 ? 360 : menuHue });
+        });
+        host.Step();
+        Assert.Equal(white ? Color.White : UIButtonColorController.DarkText, button.TextColor);
+    }
 }
