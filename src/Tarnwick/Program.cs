@@ -58,7 +58,7 @@ static class Program
             Offline = options.Offline,
             Width = size.Width,
             Height = size.Height,
-            CacheFolder = Path.Combine(Path.GetTempPath(), "Tarnwick"),
+            CacheFolder = CacheFolder.DefaultPath(),
         };
 
         if (options.Headless)

@@ -4,6 +4,7 @@ namespace Tarnwick.Platform.Core;
 /// Game logic attached to an object.
 /// Lifecycle: Created (all objects of a scene first) → Enabled → SetUp (before its first Tick) → Tick every frame.
 /// Activated runs each time the object becomes active; TriggerEntered and FocusChanged on events.
+/// A behaviour created while the game has focus hears FocusChanged(true) once, right after its creation.
 /// </summary>
 public abstract class Behaviour : Component
 {

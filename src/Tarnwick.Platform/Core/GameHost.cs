@@ -41,6 +41,8 @@ public abstract class GameHost : IDisposable
     bool building;
     bool needsCompact;
     bool lastFocus = true;
+    bool windowFocus = true;
+    readonly List<object> focusHolders = new();
 
     protected GameHost(HostOptions options)
     {
@@ -79,7 +81,33 @@ public abstract class GameHost : IDisposable
     /// <summary>This frame's input, as sampled at the input step.</summary>
     public InputFrame Input => input;
 
+    /// <summary>The game has the input focus: the window has it and no platform screen has taken it.</summary>
     public bool HasFocus => lastFocus;
+
+    /// <summary>The window itself has the focus (true while an in-game platform screen holds it).</summary>
+    public bool WindowHasFocus => windowFocus;
+
+    /// <summary>
+    /// A platform screen that stands for another application (the share sheet) takes the focus from the
+    /// game: behaviours hear a loss, as they would when the window loses it. Held until <see cref="ReturnFocus"/>.
+    /// </summary>
+    public void TakeFocus(object holder)
+    {
+        if (focusHolders.Contains(holder)) return;
+        focusHolders.Add(holder);
+        UpdateFocus();
+    }
+
+    public void ReturnFocus(object holder)
+    {
+        if (focusHolders.Remove(holder)) UpdateFocus();
+    }
+
+    void UpdateFocus()
+    {
+        bool focused = windowFocus && focusHolders.Count == 0;
+        if (focused != lastFocus) NotifyFocus(focused);
+    }
 
     public IReadOnlyList<GameObject> Roots => roots;
 
@@ -161,12 +189,19 @@ public abstract class GameHost : IDisposable
         RunCreationHooks(b);
     }
 
-    static void RunCreationHooks(Behaviour b)
+    void RunCreationHooks(Behaviour b)
     {
         b.Created();
         if (b.IsRemoved || !b.GameObject.ActiveInHierarchy) return;
         if (b.Enabled) b.OnEnabled();
         b.Activated();
+        TellFocus(b);
+    }
+
+    // Focus notices come only on changes; a behaviour made while the game has focus would otherwise never learn it.
+    void TellFocus(Behaviour b)
+    {
+        if (lastFocus && !b.IsRemoved) b.FocusChanged(true);
     }
 
     // ---------------- scenes ----------------
@@ -188,6 +223,11 @@ public abstract class GameHost : IDisposable
             if (b.IsRemoved || !b.GameObject.ActiveInHierarchy) continue;
             if (b.Enabled) b.OnEnabled();
             b.Activated();
+        }
+        for (int i = 0; i < pendingCreated.Count; i++)
+        {
+            var b = pendingCreated[i];
+            if (!b.IsRemoved && b.GameObject.ActiveInHierarchy) TellFocus(b);
         }
         pendingCreated.Clear();
     }
@@ -218,7 +258,9 @@ public abstract class GameHost : IDisposable
         // 3. input: overlays first, then the canvas's buttons and key bindings
         input.BeginFrame();
         PollInput(input);
-        if (input.Focused != lastFocus) NotifyFocus(input.Focused);
+        windowFocus = input.Focused;
+        UpdateFocus();
+        // Platform screens that hold the focus still get the window's input; an unfocused window gets none.
         if (!input.Focused) input.Clear();
         InputPolled?.Invoke(input);
         var overlay = Overlays.Top;
@@ -281,7 +323,7 @@ public abstract class GameHost : IDisposable
     /// </summary>
     public event Action<InputFrame>? InputPolled;
 
-    /// <summary>Raised when the window gains or loses focus.</summary>
+    /// <summary>Raised when the game gains or loses focus (the window's, or a platform screen taking it).</summary>
     public event Action<bool>? FocusChanged;
 
     void Compact()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
+using System.Runtime.InteropServices;
 
 namespace Tarnwick.Platform.Device;
 
@@ -43,7 +44,7 @@ public sealed class DeviceServices
     /// <summary>URLs the game asked to open, newest last (tests read it; the desktop also starts a browser).</summary>
     public List<string> OpenedUrls { get; } = new();
 
-    /// <summary>When false, URLs are recorded but no browser is started (headless runs).</summary>
+    /// <summary>When false, URLs and folders are recorded but no outside program is started (headless runs).</summary>
     public bool LaunchBrowser { get; set; } = true;
 
     /// <summary>Opens an http or https address in the default browser, without a shell.</summary>
@@ -70,6 +71,66 @@ public sealed class DeviceServices
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             log.Write($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Folders the game asked to show, newest last.</summary>
+    public List<string> OpenedFolders { get; } = new();
+
+    /// <summary>Shows a folder in the system's file manager, started with an argument list (never a shell).</summary>
+    public bool OpenFolder(string folder)
+    {
+        string full;
+        try { full = Path.GetFullPath(folder); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            log.Write($"Could not open the folder {folder}: {e.Message}");
+            return false;
+        }
+        if (!Directory.Exists(full))
+        {
+            log.Write($"Could not open the folder {full}: it does not exist");
+            return false;
+        }
+        OpenedFolders.Add(full);
+        if (!LaunchBrowser) return true;
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            psi.ArgumentList.Add(full);
+            using var _ = Process.Start(psi);
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log.Write($"Could not open the folder {full}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The text last put on the clipboard by the game.</summary>
+    public string? ClipboardText { get; private set; }
+
+    /// <summary>Writes to the system clipboard; the windowed host installs it (headless runs only record).</summary>
+    public Action<string>? ClipboardWriter { get; set; }
+
+    public bool CopyToClipboard(string text)
+    {
+        ClipboardText = text;
+        try
+        {
+            ClipboardWriter?.Invoke(text);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ExternalException)
+        {
+            log.Write($"Could not copy to the clipboard: {e.Message}");
             return false;
         }
     }

@@ -258,8 +258,40 @@ public sealed class RaylibPainter : IPainter, IDisposable
         return (Raylib.GetFontDefault(), null);
     }
 
+    // ---------------- pictures ----------------
+
+    RgbImage? pictureSource;
+    Texture2D pictureTexture;
+
+    /// <summary>The picture is uploaded once and kept until another one is drawn.</summary>
+    public unsafe void Picture(RgbImage image, RectF rect)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (!ReferenceEquals(image, pictureSource))
+        {
+            UnloadPicture();
+            fixed (byte* pixels = image.Pixels)
+            {
+                var source = new Image { Data = pixels, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
+                pictureTexture = Raylib.LoadTextureFromImage(source);
+            }
+            Raylib.SetTextureFilter(pictureTexture, TextureFilter.Bilinear);
+            pictureSource = image;
+        }
+        Raylib.DrawTexturePro(pictureTexture, new Rectangle(0, 0, image.Width, image.Height),
+            new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, RlColor.White);
+    }
+
+    void UnloadPicture()
+    {
+        if (pictureSource is null) return;
+        Raylib.UnloadTexture(pictureTexture);
+        pictureSource = null;
+    }
+
     public void Dispose()
     {
+        UnloadPicture();
         if (ownsFont) Raylib.UnloadFont(font);
     }
 }

@@ -50,6 +50,7 @@ public sealed class WindowedHost : GameHost
         if (window.Fullscreen) ToggleFullscreen();
 
         Device.Vibrated += OnVibrated;
+        Device.ClipboardWriter = text => Raylib.SetClipboardText(text);
         UpdateScreen();
         Log.Write($"Window {Screen}");
     }
@@ -230,6 +231,7 @@ public sealed class WindowedHost : GameHost
         if (closed) return;
         closed = true;
         Device.Vibrated -= OnVibrated;
+        Device.ClipboardWriter = null;
         base.Dispose();
         if (drawing) Raylib.EndDrawing();
         painter.Dispose();

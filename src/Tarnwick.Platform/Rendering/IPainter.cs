@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
 
 namespace Tarnwick.Platform.Rendering;
 
@@ -37,6 +38,9 @@ public interface IPainter
 
     void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left);
     Vector2 MeasureText(string text, float size);
+
+    /// <summary>A picture stretched into a rectangle (previews of screenshots).</summary>
+    void Picture(RgbImage image, RectF rect);
 
     /// <summary>Restricts drawing to a rectangle until <see cref="PopClip"/>.</summary>
     void PushClip(RectF rect);

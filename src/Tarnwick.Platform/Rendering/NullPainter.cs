@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
 
 namespace Tarnwick.Platform.Rendering;
 
@@ -18,6 +19,7 @@ public sealed class NullPainter : IPainter
     public void Polyline(ReadOnlySpan<Vector2> points, bool closed, float thickness, Color color) => Calls++;
     public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left) => Calls++;
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
+    public void Picture(RgbImage image, RectF rect) => Calls++;
     public void PushClip(RectF rect) => Calls++;
     public void PopClip() => Calls++;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
 
 namespace Tarnwick.Platform.Rendering;
 
@@ -14,6 +15,7 @@ public sealed record PaintCall(PaintKind Kind, Color Color)
     public string Text { get; init; } = "";
     public float Size { get; init; }
     public TextAlign Align { get; init; }
+    public RgbImage? Image { get; init; }
 
     /// <summary>The first point (a circle's centre, a text's anchor, a line's start).</summary>
     public Vector2 At => Points.Length > 0 ? Points[0] : new Vector2(Rect.X, Rect.Y);

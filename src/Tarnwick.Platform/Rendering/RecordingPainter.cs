@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
 
 namespace Tarnwick.Platform.Rendering;
 
@@ -47,6 +48,9 @@ public sealed class RecordingPainter : IPainter
         calls.Add(new PaintCall(PaintKind.Text, color) { Text = text, Points = [position], Size = size, Align = align });
 
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
+
+    public void Picture(RgbImage image, RectF rect) =>
+        calls.Add(new PaintCall(PaintKind.Picture, Color.White) { Rect = rect, Image = image });
 
     public void PushClip(RectF rect) => calls.Add(new PaintCall(PaintKind.PushClip, Color.Transparent) { Rect = rect });
 

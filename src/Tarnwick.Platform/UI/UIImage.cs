@@ -40,16 +40,16 @@ public sealed class UIImage : UIElement
             return;
         }
         if (Background.A > 0) painter.FillRect(rect, Background, CornerRadius);
-        DrawSprite(painter, Sprite, rect, Color, OutlineColor ?? SpritePainter.DarkerTint(Color), OutlineWidth, PreserveAspect, Canvas.Sprites);
+        DrawSprite(painter, Sprite, rect, Color, OutlineColor ?? SpritePainter.DarkerTint(Color), OutlineWidth, PreserveAspect, Canvas.Sprites, GameObject.Rotation);
     }
 
     /// <summary>Fits a y-up sprite of about its radius into a canvas rectangle.</summary>
     internal static void DrawSprite(IPainter painter, Sprite sprite, RectF rect, Color fill, Color outline, float width,
-        bool preserveAspect, SpritePainter sprites)
+        bool preserveAspect, SpritePainter sprites, float rotation = 0)
     {
         float extent = MathF.Max(sprite.Radius, 1e-4f) * 2f;
         float sx = rect.Width / extent, sy = rect.Height / extent;
         if (preserveAspect) sx = sy = MathF.Min(sx, sy);
-        sprites.Draw(painter, sprite, rect.Center, 0, new Vector2(sx, -sy), fill, outline, width);
+        sprites.Draw(painter, sprite, rect.Center, rotation, new Vector2(sx, -sy), fill, outline, width);
     }
 }

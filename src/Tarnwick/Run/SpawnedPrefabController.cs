@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnwick.Effects;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Rendering;
@@ -109,7 +110,7 @@ public sealed class SpawnedPrefabController : Behaviour
     {
         bool offer = ui is not null
             && ui.adCount <= 1
-            && Host.Device.IsNetworkReachable
+            && OlverinLibrary.IsConnectedToNetwork(Host)
             && (AdManager.instance?.IsRewardedAdLoaded() ?? false);
         if (offer) ui!.WatchAdToContinue();
         else run.GameOver();

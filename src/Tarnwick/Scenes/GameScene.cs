@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Art;
+using Tarnwick.Effects;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Rendering;
@@ -26,6 +27,7 @@ public static class GameScene
         camera.Position = CameraShaker.RestPosition;
         camera.Add(new Camera { Background = Palette.Background, HalfHeight = 6 });
         camera.Add(new CameraShaker { shakingDuration = V.ShakingDuration });
+        camera.Add(new Testing());
 
         BuildLanes(host);
         var red = BuildPlayer(host, SpawnedPrefabController.RedPlayerName, ShapeColour.Red, V.RedRestY);

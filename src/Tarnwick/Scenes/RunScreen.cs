@@ -3,6 +3,7 @@ using Tarnwick.Art;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.UI;
 using Tarnwick.Run;
+using Tarnwick.Services;
 using K = Tarnwick.Run.GameSceneKeys;
 
 namespace Tarnwick.Scenes;
@@ -38,7 +39,7 @@ public static class RunScreen
 
         ui.pausePanel = BuildPausePanel(host, ui);
         ui.WatchAdToContinuePanel = BuildContinuePanel(host, ui);
-        ui.gameOverPanel = BuildGameOverPanel(host, ui);
+        ui.gameOverPanel = BuildGameOverPanel(host, ui, ShareScreen.BuildResultShare(host));
         ui.WatchAdToContinuePanel.Active = false;
         return ui;
     }
@@ -70,7 +71,7 @@ public static class RunScreen
         return root;
     }
 
-    static GameObject BuildGameOverPanel(GameHost host, GameSceneUIController ui)
+    static GameObject BuildGameOverPanel(GameHost host, GameSceneUIController ui, NativeShareScript share)
     {
         var root = UiKit.Dim(host, "Game Over Panel", null, layer: 12, 170).GameObject;
         UiKit.Panel(host, "Game Over Box", root, new Vector2(W / 2, H / 2), new Vector2(1100, 820));
@@ -82,9 +83,11 @@ public static class RunScreen
         UiKit.Button(host, "Restart", root, "Play again", new Vector2(W / 2, H / 2 + 60), new Vector2(640, 140), ui.Reload,
             Palette.Good, "R  /  Enter  /  Space", K.RestartKeys, [PadButton.FaceDown, PadButton.Start], 56);
         float y = H / 2 + 230;
-        UiKit.Button(host, "Home", root, "Home", new Vector2(W / 2 - 330, y), new Vector2(300, 120), ui.Home, Palette.Button, "H", K.HomeKeys, [PadButton.FaceRight], 44);
-        UiKit.Button(host, "Leaderboard", root, "Leaderboard", new Vector2(W / 2, y), new Vector2(320, 120), ui.Leaderboard, Palette.Button, "L", K.LeaderboardKeys, [PadButton.FaceUp], 44);
-        UiKit.Button(host, "Exit", root, "Exit", new Vector2(W / 2 + 330, y), new Vector2(300, 120), ui.Exit, Palette.Button, "Q", K.ExitKeys, [PadButton.Select], 44);
+        var size = new Vector2(250, 120);
+        UiKit.Button(host, "Home", root, "Home", new Vector2(W / 2 - 393, y), size, ui.Home, Palette.Button, "H", K.HomeKeys, [PadButton.FaceRight], 36);
+        UiKit.Button(host, "Leaderboard", root, "Leaderboard", new Vector2(W / 2 - 131, y), size, ui.Leaderboard, Palette.Button, "L", K.LeaderboardKeys, [PadButton.FaceUp], 36);
+        UiKit.Button(host, "Share", root, "Share", new Vector2(W / 2 + 131, y), size, share.ShareBtnPress, Palette.Button, "X", ShareScreen.ShareKeys, ShareScreen.SharePad, 36);
+        UiKit.Button(host, "Exit", root, "Exit", new Vector2(W / 2 + 393, y), size, ui.Exit, Palette.Button, "Q", K.ExitKeys, [PadButton.Select], 36);
         return root;
     }
 }

@@ -7,6 +7,7 @@ using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Physics;
+using Tarnwick.Platform.Sharing;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Menu;
 using Tarnwick.Run;
@@ -24,7 +25,7 @@ sealed class RunFixture : IDisposable
 {
     readonly TempFolder folder = new();
 
-    public RunFixture(Action<IPreferences>? seed = null, SdkAdsMode ads = SdkAdsMode.Fill, bool online = true, long rngSeed = 5)
+    public RunFixture(Action<IPreferences>? seed = null, SdkAdsMode ads = SdkAdsMode.Fill, bool online = true, long rngSeed = 5, string? cacheFolder = null)
     {
         ResetProcessState();
         Online = online;
@@ -38,7 +39,10 @@ sealed class RunFixture : IDisposable
             Store = Store,
             Random = new SeededRandom(rngSeed),
             Reachability = () => Online,
+            CacheFolder = cacheFolder ?? folder.File("cache"),
         });
+        // Shares saved "to Pictures" stay in the test's folder.
+        ShareSheet.For(Host).PicturesFolder = folder.File("Pictures");
         TarnwickGame.Start(Host, new GameOptions
         {
             DataDir = folder.Path,
@@ -64,6 +68,7 @@ sealed class RunFixture : IDisposable
     }
 
     public MemoryLog Log { get; } = new();
+    public string Folder => folder.Path;
     public SqlitePreferences Store { get; }
     public HeadlessHost Host { get; }
     public volatile bool Online;

@@ -3,6 +3,7 @@ using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Menu;
 using Tarnwick.Run;
 using Tarnwick.Tests.Platform.Hosting;
 
@@ -26,6 +27,8 @@ public class RunScreenWindowedTests
             using var host = new WindowedHost(new HostOptions { Log = log, Store = store, Random = new SeededRandom(2), Reachability = () => true, Width = w, Height = h },
                 new WindowOptions { Width = w, Height = h });
             TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 2 });
+            host.Run(maxFrames: 2);
+            MenuSceneUIController.instance!.Play();   // the game opens on the menu
             string Shot(string name) => Path.Combine(ShotFolder, $"{name}-{w}x{h}.png");
 
             host.Run(maxFrames: 150, screenshotPath: Shot("run"));

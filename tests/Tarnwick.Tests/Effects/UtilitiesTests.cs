@@ -1,0 +1,44 @@
+using Tarnwick.Effects;
+using Tarnwick.Tests.Run;
+using Tarnwick.Tests.Support;
+
+namespace Tarnwick.Tests.Effects;
+
+public class UtilitiesTests
+{
+    [Theory]
+    [InlineData(30f, 40f)]
+    [InlineData(-45f, -35f)]
+    [InlineData(0f, 10f)]
+    public void RotateObjectTurnsAboutTheObjectsOwnAxis(float speed, float expected)
+    {
+        using var host = TestHost.Create();
+        var parent = host.CreateObject("parent");
+        parent.LocalRotation = 90;
+        var o = host.CreateObject("o", parent);
+        o.LocalRotation = 10;
+        OlverinLibrary.RotateObject(o, speed);
+        Assert.Equal(expected, o.LocalRotation, 3);
+        Assert.Equal(90 + expected, o.Rotation, 3);
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]   // --offline
+    public void IsConnectedToNetworkTrustsThePlatformsReport(bool reachable, bool offline, bool expected)
+    {
+        using var host = TestHost.Create();
+        host.Device.SetReachability(() => reachable);
+        host.Device.ForcedOffline = offline;
+        Assert.Equal(expected, OlverinLibrary.IsConnectedToNetwork(host));
+    }
+
+    [Fact]
+    public void TheGameSceneLogsTheScreenResolutionOnce()
+    {
+        using var f = new RunFixture(online: false);
+        f.Host.Step(3);
+        Assert.Equal(1, f.Log.CountOf("1280 x 720 @ 60Hz"));
+    }
+}
