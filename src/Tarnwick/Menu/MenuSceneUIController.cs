@@ -146,7 +146,7 @@ public sealed partial class MenuSceneUIController : Behaviour
         }
         DeactiveAll();
         Show(menuButton, false);
-        if (Host.Device.IsNetworkReachable) Show(preStartPanel, true);
+        if (Effects.OlverinLibrary.IsConnectedToNetwork(Host)) Show(preStartPanel, true);
         else ShowNamePanel();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Art;
+using Tarnwick.Effects;
 using Tarnwick.Menu;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Rendering;
@@ -169,7 +170,8 @@ public static partial class MenuScene
         ui.lastFiveAverageScoresText = Row("Average of the last five");
         ui.centuryCountText = Row("Runs of 100 or more");
         ui.totalPlayedMinutesText = Row("Time played");
-        Back(host, ui, panel, box, new Vector2(size.X / 2, 880)).DefaultFocus = true;
+        Back(host, ui, panel, box, new Vector2(size.X / 2 - 180, 880)).DefaultFocus = true;
+        ShareScreen.AddStatisticsShare(host, box, new Vector2(size.X / 2 + 180, 880), new Vector2(300, 100));
     }
 
     static void BuildCreditsPanel(GameHost host, MenuSceneUIController ui)
@@ -177,6 +179,13 @@ public static partial class MenuScene
         var size = new Vector2(1240, 760);
         var panel = Modal(host, "Credits Panel", PanelLayer, size, out var box);
         ui.creditsPanel = panel;
+        // The box drifts through dark tones, a new one every 8 s.
+        var cycler = box.Add(new ColorCycler
+        {
+            Speed = 1.5f,
+            Colors = [ColorF.Of(new Color(24, 22, 36, 235)), ColorF.Of(new Color(22, 34, 52, 235)), ColorF.Of(new Color(40, 24, 40, 235)), ColorF.Of(new Color(20, 40, 36, 235))],
+        });
+        box.Add(new Effects.Timer { RunEvery = 8, Loop = true, RunOnAwake = false }).OnTimerEnd.Add(cycler.Cycle);
         UiKit.Label(host, "Credits Title", box, "Credits", new Vector2(size.X / 2, 90), 80, Palette.Accent, 1000);
         string[] lines =
         [
@@ -245,7 +254,9 @@ public static partial class MenuScene
         var waiting = Modal(host, "Waiting Panel", NoticeLayer, waitSize, out var waitBox);
         ui.waitingPanel = waiting;
         UiKit.Label(host, "Waiting Label", waitBox, "Reading the leaderboard…", new Vector2(waitSize.X / 2, 110), 48, Palette.Text, 720);
-        var spinner = host.CreateObject("Waiting Spinner", waitBox).Add(new UIImage { Sprite = ShapeArt.Of(ShapeCatalog.Get(ShapeColour.Blue, ShapeForm.Ring)), Color = Palette.Blue, BlocksPointer = false });
+        var spinner = host.CreateObject("Waiting Spinner", waitBox).Add(new UIImage { Sprite = ShapeArt.Of(ShapeCatalog.Get(ShapeColour.Blue, ShapeForm.Star)), Color = Palette.Blue, BlocksPointer = false });
         spinner.Place(new Vector2(waitSize.X / 2, 215), new Vector2(70, 70));
+        spinner.GameObject.Add(new loadingIconController { hue = 200, colorChangeDelay = 0.05f, increment = 6, saturation = 70, value = 100 });
+        spinner.GameObject.Add(new Spinner { degreesPerSecond = -240 });
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Art;
+using Tarnwick.Effects;
 using Tarnwick.Menu;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Rendering;
@@ -29,6 +30,8 @@ public static partial class MenuScene
         var camera = host.CreateObject("Main Camera");
         camera.Position = new Vector3(0, 0, -10);
         camera.Add(new Camera { Background = Palette.Background, HalfHeight = 6 });
+        // A slow walk round the colour wheel, dark and pale enough for white text; the lanes tint it.
+        camera.Add(new CameraBackgroundChanger { colorChangeDelay = 0.1f, increment = 1, saturation = 35, value = 22 });
         BuildBackdrop(host);
 
         var ui = host.CreateObject("MenuSceneUIController").Add(new MenuSceneUIController
@@ -57,9 +60,22 @@ public static partial class MenuScene
     {
         // Split just under the best score, so no text sits on the line.
         const float split = -0.6f;
-        Band(host, "Red Band", (6f + split) / 2, 6f - split, Palette.RedLane);
-        Band(host, "Blue Band", (split - 6f) / 2, 6f + split, Palette.BlueLane);
+        Band(host, "Red Band", (6f + split) / 2, 6f - split, Palette.RedLane.WithAlpha(0.75f));
+        Band(host, "Blue Band", (split - 6f) / 2, 6f + split, Palette.BlueLane.WithAlpha(0.75f));
         Band(host, "Middle Line", split, 0.08f, Palette.Ground.WithAlpha(0.25f));
+        Decoration(host, "Left Decoration", new Vector3(-8.3f, 2.6f, 4), ShapeForm.Star, 14f);
+        Decoration(host, "Right Decoration", new Vector3(8.3f, 2.6f, 4), ShapeForm.Diamond, -10f);
+    }
+
+    // Two shapes that slowly change colour beside the title, in the empty corners.
+    static void Decoration(GameHost host, string name, Vector3 at, ShapeForm form, float tilt)
+    {
+        var o = host.CreateObject(name);
+        o.Position = at;
+        o.Rotation = tilt;
+        o.LocalScale = new Vector2(ShapeArt.ObjectScale * 1.6f);
+        o.Add(new SpriteRenderer { Sprite = ShapeArt.Of(ShapeCatalog.Get(ShapeColour.Red, form)), Color = Palette.Accent, OutlineColor = Color.White.WithAlpha(0.5f), OutlineWidth = 3, Order = -4 });
+        o.Add(new StaticObjectController { colorChangeDelay = 0.08f, increment = 2, saturation = 45, value = 70 });
     }
 
     static void Band(GameHost host, string name, float y, float height, Color color)
@@ -114,6 +130,7 @@ public static partial class MenuScene
 
         ui.howToPlayButton = UiKit.Button(host, "How To Play", null, "How to play", new Vector2(250, 990), new Vector2(380, 120),
             ui.OnClickHowToPlay, Palette.Button, "H", MenuKeys.HowToPlay, null, 44).GameObject;
+        ui.howToPlayButton.Add(new UIButtonColorController { readMenuHue = () => MenuSceneUIController.instance?.hue ?? 0 });
         ui.exitButton = UiKit.Button(host, "Exit", null, "Exit", new Vector2(W - 200, 990), new Vector2(280, 120),
             ui.OnClickExitButton, Palette.Button, "Q", MenuKeys.Exit, [PadButton.Select], 44).GameObject;
         ui.signInButton = UiKit.Button(host, "Sign In", null, "Sign in", new Vector2(W - 175, 90), new Vector2(300, 120),
@@ -143,6 +160,7 @@ public static partial class MenuScene
             Palette.Button, "M", MenuKeys.Menu, null, 44);
         menu.Layer = 6;
         ui.menuButton = menu.GameObject;
+        ui.menuButton.Add(new UIButtonColorController { readMenuHue = () => MenuSceneUIController.instance?.hue ?? 0 });
 
         var panel = UiKit.Panel(host, "Side Menu", null, Vector2.Zero, new Vector2(V.SideMenuWidth, H - V.SideMenuTop - 20), Palette.Panel.WithAlpha(1f), layer: 5);
         var shown = new Vector2(20, V.SideMenuTop);
