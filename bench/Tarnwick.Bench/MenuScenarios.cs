@@ -30,7 +30,7 @@ static class MenuScenarios
         string dir = Path.Combine(Path.GetTempPath(), "tarnwick-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         // A real records file: every menu visit rereads all records from it.
-        var store = SqlitePreferences.Open(Path.Combine(dir, "menu-records.db"), new MemoryLog { Keep = false });
+        var store = new CachedPreferences(SqlitePreferences.Open(Path.Combine(dir, "menu-records.db"), new MemoryLog { Keep = false }));
         store.SetString(RecordKeys.PlayerName, "Bench");
         store.SetString(RecordKeys.Rate, RecordKeys.RateNever);
         var host = new HeadlessHost(new HostOptions { Log = new MemoryLog { Keep = false }, Store = store, Random = new SeededRandom(5), Reachability = () => false });

@@ -53,7 +53,8 @@ static class Program
         var hostOptions = new HostOptions
         {
             Log = log,
-            Store = store,
+            // The menu reads some records every frame: from memory, not from the file.
+            Store = new CachedPreferences(store),
             Random = options.Seed is long seed ? new SeededRandom(seed) : SeededRandom.FromTime(),
             Offline = options.Offline,
             Width = size.Width,
