@@ -37,22 +37,28 @@ public sealed partial class MenuSceneUIController
 
     public void SignInCallback(bool success)
     {
-        // The answer may come after the menu scene has gone (a run was started meanwhile).
-        if (IsRemoved) return;
         var store = Host.Store;
-        Show(SigningInText, false);
+        // The silent sign-in may answer after Play has already left the menu: the records still follow it.
+        bool onScreen = !IsRemoved;
+        if (onScreen) Show(SigningInText, false);
         if (success)
         {
-            Show(signInButton, false);
-            Show(signOutButton, true);
+            if (onScreen)
+            {
+                Show(signInButton, false);
+                Show(signOutButton, true);
+            }
             store.SetString(RecordKeys.PlayerName, GooglePlayServiceManager.platform?.LocalPlayer.UserName ?? "");
-            SetPlayerNameText();
+            if (onScreen) SetPlayerNameText();
             store.SetString(RecordKeys.LeaderBoardLoaded, RecordKeys.False);
             store.SetInt(RecordKeys.SignedIn, 1);
             return;
         }
-        Show(signInButton, true);
-        Show(signOutButton, false);
+        if (onScreen)
+        {
+            Show(signInButton, true);
+            Show(signOutButton, false);
+        }
         Host.Log.Write("Sign-in failed...");
     }
 

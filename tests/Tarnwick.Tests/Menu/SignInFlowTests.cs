@@ -144,4 +144,21 @@ public class SignInFlowTests
         f.UntilLeaderboardRead();
         Assert.Equal(2, Reads());
     }
+
+    [Fact]
+    public void ASilentSignInThatAnswersDuringARunStillUpdatesTheRecords()
+    {
+        using var f = new MenuFixture();
+        f.SignInAs("Ann");
+        f.UntilLeaderboardRead();
+        f.Relaunch();
+        f.Press(Key.P); // before the silent sign-in has answered
+        Assert.Equal(Tarnwick.Scenes.GameScene.Name, f.Host.Scenes.Current);
+        Assert.True(f.Host.StepUntil(() => f.Services.LocalPlayer.IsSignedIn, 240));
+        f.Host.Step();
+        Assert.Equal("false", f.Store.GetString(RecordKeys.LeaderBoardLoaded));
+        // Back in the menu the board is read, as after any sign-in.
+        Tarnwick.Run.GameSceneUIController.instance!.Home();
+        f.UntilLeaderboardRead();
+    }
 }
