@@ -37,22 +37,11 @@ public static class WindowIcon
 
     static (float R, float G, float B, float A) Sample(Vector2 p, Sprite red, Vector2 redAt, Sprite blue, Vector2 blueAt)
     {
-        if (Inside(red.Outline, (p - redAt) / 1.15f)) return (Palette.Red.R, Palette.Red.G, Palette.Red.B, 1);
-        if (Inside(blue.Outline, (p - blueAt) / 1.15f)) return (Palette.Blue.R, Palette.Blue.G, Palette.Blue.B, 1);
+        if (Geometry.PointInPolygon((p - redAt) / 1.15f, red.Outline)) return (Palette.Red.R, Palette.Red.G, Palette.Red.B, 1);
+        if (Geometry.PointInPolygon((p - blueAt) / 1.15f, blue.Outline)) return (Palette.Blue.R, Palette.Blue.G, Palette.Blue.B, 1);
         // A rounded dark tile behind both.
         var q = Vector2.Abs(p) - new Vector2(7.5f);
         float outside = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - 2.4f;
         return outside <= 0 ? (Palette.Background.R, Palette.Background.G, Palette.Background.B, 1) : (0, 0, 0, 0);
-    }
-
-    // Even-odd rule against the outline.
-    static bool Inside(Vector2[] poly, Vector2 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
-            if ((poly[i].Y > p.Y) != (poly[j].Y > p.Y) &&
-                p.X < (poly[j].X - poly[i].X) * (p.Y - poly[i].Y) / (poly[j].Y - poly[i].Y) + poly[i].X)
-                inside = !inside;
-        return inside;
     }
 }
