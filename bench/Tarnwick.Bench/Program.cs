@@ -7,6 +7,7 @@ switch (args.FirstOrDefault())
     case "sound-device": SoundDeviceCheck.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3); break;
     case "drawing": DrawingScenario.Run(); break;
     case "scores": GameScenarios.AutoplayScores(); break;
+    case "bot": BotScores.Run(args[1..]); break;
     case "alloc": AllocProbe.Run(); break;
     case "menu": MenuScenarios.Run(); break;
     default:

@@ -1,14 +1,17 @@
+using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Scenes;
+using Tarnwick.Shared;
 
 namespace Tarnwick.Run;
 
 /// <summary>
 /// Plays the run through the keyboard, like a person: it looks at the shapes on each lane and
-/// presses the lanes' jump keys; it declines continuations and restarts a second after game over
-/// (every fifth time it goes home instead). The menu half is in the other file of this class.
+/// presses the lanes' jump keys; it declines continuations, closes every ad as soon as it may,
+/// and restarts a second after game over (every fifth time it goes home instead).
+/// The menu half is in the other file of this class.
 /// </summary>
 public sealed partial class AutoplayBot
 {
@@ -19,7 +22,10 @@ public sealed partial class AutoplayBot
     readonly GameHost host;
     readonly SeededRandom rng;
     readonly Lane red = new(), blue = new();
-    double overSince = -1;
+    GameSceneController? endedRun;
+    double overSince;
+    bool restarted;
+    Key leaveKey;
 
     // What the bot has made of the next shape on a lane: which one, and how well it will time it.
     sealed class Lane
@@ -42,6 +48,7 @@ public sealed partial class AutoplayBot
 
     public float Slip { get; }
 
+    /// <summary>Runs the bot has ended and left, by a restart or by going home.</summary>
     public int RunsFinished { get; private set; }
 
     /// <summary>Final score of every run the bot has seen end, oldest first.</summary>
@@ -51,7 +58,14 @@ public sealed partial class AutoplayBot
 
     void Act(InputFrame input)
     {
+        // An ad covers whatever scene is loaded and takes every key: nothing else can be done meanwhile.
+        if (host.Overlays.Top is { } overlay)
+        {
+            if (overlay is FullScreenAdOverlay ad && MayClose(ad)) input.SetKey(Key.Escape, true, true);
+            return;
+        }
         if (ActInMenu(input)) return;
+
         var ui = GameSceneUIController.instance;
         var run = GameSceneController.Instance;
         if (ui is null || run is null || ui.IsRemoved) return;
@@ -63,28 +77,39 @@ public sealed partial class AutoplayBot
         }
         if (ui.gameOverPanel is { ActiveInHierarchy: true })
         {
-            if (overSince < 0)
+            // Each run is counted once, however many frames its panel stays up.
+            if (endedRun != run)
             {
+                endedRun = run;
                 overSince = host.Clock.RealTime;
                 FinalScores.Add(run.score);
             }
             if (host.Clock.RealTime - overSince >= RestartAfterSeconds)
             {
-                // Every fifth game goes home, so the menu is played through as well.
-                input.SetKey(RunsFinished % HomeEvery == HomeEvery - 1 ? GameSceneKeys.HomeKeys[0] : GameSceneKeys.Restart, true, true);
-                overSince = -1;
-                RunsFinished++;
+                if (!restarted)
+                {
+                    // Every fifth game goes home, so the menu is played through as well.
+                    leaveKey = RunsFinished % HomeEvery == HomeEvery - 1 ? GameSceneKeys.HomeKeys[0] : GameSceneKeys.Restart;
+                    RunsFinished++;
+                    restarted = true;
+                }
+                // Pressed until the panel goes, in case a frame's press did not land.
+                input.SetKey(leaveKey, true, true);
             }
             return;
         }
-        overSince = -1;
+        restarted = false;
         if (run.isCollide || host.Clock.TimeScale == 0) return;
 
-        if (ShouldPress(run.redPlayer, GameSceneValues.RedRestY, run.speed, red)) input.SetKey(GameSceneKeys.RedJump, true, true);
-        if (ShouldPress(run.bluePlayer, GameSceneValues.BlueRestY, run.speed, blue)) input.SetKey(GameSceneKeys.BlueJump, true, true);
+        if (ShouldPress(run.redPlayer, ShapeColour.Red, GameSceneValues.RedRestY, run.speed, red)) input.SetKey(GameSceneKeys.RedJump, true, true);
+        if (ShouldPress(run.bluePlayer, ShapeColour.Blue, GameSceneValues.BlueRestY, run.speed, blue)) input.SetKey(GameSceneKeys.BlueJump, true, true);
     }
 
-    bool ShouldPress(GameObject? player, float restY, float runSpeed, Lane lane)
+    // A rewarded ad is watched to its reward, so a continuation it pays for is not thrown away.
+    static bool MayClose(FullScreenAdOverlay ad) =>
+        ad.CanClose && (ad.Unit is not RewardedUnit || ad.RewardGranted);
+
+    bool ShouldPress(GameObject? player, ShapeColour colour, float restY, float runSpeed, Lane lane)
     {
         if (player is null || !player.ActiveInHierarchy) return false;
         string mine = player.Get<SpriteRenderer>()?.Sprite?.Name ?? "";
@@ -103,8 +128,9 @@ public sealed partial class AutoplayBot
             if (!o.ActiveInHierarchy) continue;
             var shape = o.Get<SpawnedPrefabController>();
             if (shape is null || shape.IsBursted) continue;
+            // A shape belongs to the lane it was spawned on, which its colour tells; rows of the two lanes lie close.
+            if (ShapeCatalog.Find(o.Tag)?.Colour != colour) continue;
             var p = o.Position;
-            if (MathF.Abs(p.Y - restY) > GameSceneValues.AirLift + 0.8f) continue;
             if (p.X < GameSceneValues.PlayerX - 0.9f || p.X >= nextX) continue;
             next = o;
             nextShape = shape;

@@ -23,6 +23,9 @@ public sealed class ObjectSpawner : Behaviour
 
     protected override void Created() => Instance = this;
 
+    /// <summary>Puts the blue lane out of step with the red one (tests and benchmarks).</summary>
+    internal void DelayBlueLane(float seconds) => blueLastSpawnTime += seconds;
+
     protected override void SetUp()
     {
         redLastSpawnTime = Clock.Time;

@@ -14,9 +14,12 @@ public static class GameSceneValues
     public const float SpeedIncreasingDelay = 4f;
     public const float SpeedIncreasingAmount = 0.5f;
 
-    // spawning: both lanes start equal so they spawn in step
-    public const float RedSpawnDelay = 2.4f;
-    public const float BlueSpawnDelay = 2.4f;
+    // spawning: both lanes start equal so they spawn in step. The run controller cuts both by 0.3 while
+    // red is above 1.5; from 2.39 that is three cuts, ending at 1.49 (from 2.4 float rounding left
+    // 1.5000002 after three and made a fourth, down to 1.2).
+    public const float RedSpawnDelay = 2.39f;
+    public const float BlueSpawnDelay = 2.39f;
+    public const float SpawnDelayFloor = 1.49f;         // reached at the third speed step, 12 s in
     public const float SpawnX = 12.5f;
 
     // jumping: a force over one physics step (1/120 s) on a body of mass 1 → 13.5 units/s take-off
@@ -30,7 +33,9 @@ public static class GameSceneValues
 
     // world layout
     public const float PlayerX = -8f;
-    public const float RedGroundTop = 1.6f;
+    // The red lane sits low enough that its air row passes under the score and the pause button,
+    // even with the camera shaken up; the blue player's highest point stays under the red ground.
+    public const float RedGroundTop = 1.0f;
     public const float BlueGroundTop = -3.2f;
     public const float GroundThickness = 0.5f;
     public const float ShapeHalf = 0.5f;

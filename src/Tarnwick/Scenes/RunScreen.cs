@@ -26,14 +26,15 @@ public static class RunScreen
         });
         uiObject.Add(new PauseOnFocusLoss());
 
-        ui.scoreText = UiKit.Label(host, "Score", null, "0", new Vector2(W / 2, 86), 110, Palette.Text, 600);
+        // Score and pause keep to the top strip, above the red air row.
+        ui.scoreText = UiKit.Label(host, "Score", null, "0", new Vector2(W / 2, 68), 100, Palette.Text, 600);
 
         ui.redJumpButton = UiKit.Button(host, "Red Jump", null, "JUMP", new Vector2(W / 4, 978), new Vector2(900, 172), ui.jumpRed,
             Palette.Red.WithAlpha(0.8f), "W  /  ↑  /  F  /  LB", K.RedJumpKeys, K.RedJumpPad, 64).GameObject;
         ui.blueJumpButton = UiKit.Button(host, "Blue Jump", null, "JUMP", new Vector2(3 * W / 4, 978), new Vector2(900, 172), ui.jumpBlue,
             Palette.Blue.WithAlpha(0.8f), "S  /  ↓  /  J  /  RB", K.BlueJumpKeys, K.BlueJumpPad, 64).GameObject;
 
-        var pause = UiKit.Button(host, "Pause", null, "II", new Vector2(W - 100, 90), new Vector2(132, 132), ui.pasueGame,
+        var pause = UiKit.Button(host, "Pause", null, "II", new Vector2(W - 96, 72), new Vector2(120, 120), ui.pasueGame,
             Palette.Button.WithAlpha(0.85f), "Esc", K.PauseKeys, K.PausePad, 56);
         ui.pauseButton = pause.GameObject;
 
