@@ -30,6 +30,7 @@ static class BotScores
     static void Report(string mode, int frames, int sessions, float blueDelay, float slip)
     {
         var scores = new List<int>();
+        adsSeen = 0;
         var seconds = new List<double>();
         int games = 0, fewestGames = int.MaxValue;
         var started = DateTime.UtcNow;
@@ -45,8 +46,10 @@ static class BotScores
         double median = scores.Count == 0 ? 0 : scores.Count % 2 == 1 ? scores[scores.Count / 2] : (scores[scores.Count / 2 - 1] + scores[scores.Count / 2]) / 2.0;
         double past20 = seconds.Count == 0 ? 0 : seconds.Count(t => t > 20) / (double)seconds.Count;
         Console.WriteLine(FormattableString.Invariant(
-            $"bot, ads {mode}, slip {slip}, blue lane +{blueDelay} s: {sessions} sessions x {frames} frames, {games} games (fewest in a session {fewestGames}), median score {median}, past 20 s {past20:P0}, best {(scores.Count > 0 ? scores[^1] : 0)}  [{(DateTime.UtcNow - started).TotalSeconds:F0} s]"));
+            $"bot, ads {mode}, slip {slip}, blue lane +{blueDelay} s: {sessions} sessions x {frames} frames, {games} games (fewest in a session {fewestGames}), {adsSeen} ads, median score {median}, past 20 s {past20:P0}, best {(scores.Count > 0 ? scores[^1] : 0)}  [{(DateTime.UtcNow - started).TotalSeconds:F0} s]"));
     }
+
+    static int adsSeen;
 
     static (List<int> scores, List<double> seconds) Session(string mode, long seed, int frames, float blueDelay, float slip)
     {
@@ -69,8 +72,14 @@ static class BotScores
         GameSceneController? seen = null;
         double start = 0;
         bool ended = false;
+        Platform.UI.IOverlay? lastAd = null;
         host.InputPolled += _ =>
         {
+            if (host.Overlays.Top is Platform.Ads.FullScreenAdOverlay ad && ad != lastAd)
+            {
+                lastAd = ad;
+                adsSeen++;
+            }
             var run = GameSceneController.Instance;
             if (run is null || run.IsRemoved) return;
             if (run != seen)
@@ -78,7 +87,7 @@ static class BotScores
                 seen = run;
                 start = host.Clock.Time;
                 ended = false;
-                if (blueDelay > 0) ObjectSpawner.Instance?.DelayBlueLane(blueDelay);
+                if (blueDelay != 0) ObjectSpawner.Instance?.DelayBlueLane(blueDelay);
             }
             if (!ended && run.IsOver)
             {

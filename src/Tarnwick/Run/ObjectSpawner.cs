@@ -23,7 +23,7 @@ public sealed class ObjectSpawner : Behaviour
 
     protected override void Created() => Instance = this;
 
-    /// <summary>Puts the blue lane out of step with the red one (tests and benchmarks).</summary>
+    /// <summary>Puts the blue lane out of step with the red one, later by <paramref name="seconds"/> (earlier if negative); tests and benchmarks.</summary>
     internal void DelayBlueLane(float seconds) => blueLastSpawnTime += seconds;
 
     protected override void SetUp()

@@ -52,6 +52,25 @@ public class RunControllerTests
         Assert.Equal(delay, f.Spawner.redSpawnDelay, 3);
     }
 
+    [Theory]
+    [InlineData(3.5, 0)]
+    [InlineData(4.5, 1)]
+    [InlineData(8.5, 2)]
+    [InlineData(12.5, 3)]
+    [InlineData(16.5, 3)] // a fourth cut here was the fault: float steps from 2.4 stopped at 1.5000002
+    [InlineData(60, 3)]
+    public void SpawnDelaysStepDownThreeTimesToTheirFloor(double seconds, int cuts)
+    {
+        using var f = new RunFixture();
+        f.Host.Step();
+        f.Spawner.Enabled = false; // quiet lanes: the run lives as long as the test needs
+        f.Seconds(seconds);
+        float expected = cuts == 3 ? GameSceneValues.SpawnDelayFloor : GameSceneValues.RedSpawnDelay - 0.3f * cuts;
+        Assert.Equal(expected, f.Spawner.redSpawnDelay, 4);
+        Assert.Equal(expected, f.Spawner.blueSpawnDelay, 4);
+        if (cuts == 3) Assert.True(f.Spawner.redSpawnDelay <= 1.5f, "the floor must end the cuts");
+    }
+
     [Fact]
     public void PauseStopsTheRampAndIsNotCountedAsPlayingTime()
     {

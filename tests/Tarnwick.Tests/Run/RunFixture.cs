@@ -25,7 +25,8 @@ sealed class RunFixture : IDisposable
 {
     readonly TempFolder folder = new();
 
-    public RunFixture(Action<IPreferences>? seed = null, SdkAdsMode ads = SdkAdsMode.Fill, bool online = true, long rngSeed = 5, string? cacheFolder = null)
+    public RunFixture(Action<IPreferences>? seed = null, SdkAdsMode ads = SdkAdsMode.Fill, bool online = true, long rngSeed = 5, string? cacheFolder = null,
+        int width = 1280, int height = 720)
     {
         ResetProcessState();
         Online = online;
@@ -40,6 +41,8 @@ sealed class RunFixture : IDisposable
             Random = new SeededRandom(rngSeed),
             Reachability = () => Online,
             CacheFolder = cacheFolder ?? folder.File("cache"),
+            Width = width,
+            Height = height,
         });
         // Shares saved "to Pictures" stay in the test's folder.
         ShareSheet.For(Host).PicturesFolder = folder.File("Pictures");

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Tarnwick.Art;
+using Tarnwick.CommandLine;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Storage;
+using Tarnwick.Run;
+using Tarnwick.Scenes;
+using Tarnwick.Shared;
+using Tarnwick.Tests.Platform.Hosting;
+
+namespace Tarnwick.Tests.Run;
+
+/// <summary>
+/// In a real window, shapes held on every spawn row under the pause button and under the score, with the
+/// camera shaken up: the top of each shape must show its own colour, not a control's.
+/// </summary>
+[Trait("Category", "Windowed")]
+public class SpawnRowsWindowedTests
+{
+    [WindowedFact]
+    public void ShapesComingInAreInSightAt1280x720() => Check(1280, 720);
+
+    [WindowedFact]
+    public void ShapesComingInAreInSightAt1920x1080() => Check(1920, 1080);
+
+    static void Check(int w, int h)
+    {
+        using var folder = new TempFolder();
+        RunFixture.ResetProcessState();
+        var log = new MemoryLog();
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        using var host = new WindowedHost(new HostOptions { Log = log, Store = store, Random = new SeededRandom(3), Reachability = () => true, Width = w, Height = h },
+            new WindowOptions { Width = w, Height = h });
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3 });
+        host.Run(maxFrames: 5);
+        var run = GameSceneController.Instance!;
+        ObjectSpawner.Instance!.Enabled = false;
+        run.speed = 0; // the copies taken now stand still
+
+        var pause = GameSceneUIController.instance!.pauseButton!.Get<Tarnwick.Platform.UI.UIElement>()!.CanvasRect;
+        var view = host.World.View;
+        float pauseX = view.CanvasToWorld(pause.Center).X;
+        var probes = new List<(string key, Vector3 at)>();
+        foreach (var (lane, rows) in new[] { (ShapeColour.Red, GameSceneValues.RedSpawnPositions), (ShapeColour.Blue, GameSceneValues.BlueSpawnPositions) })
+            foreach (var row in rows)
+                foreach (float x in new[] { pauseX, 0f })
+                    probes.Add((ShapeCatalog.Get(lane, ShapeForm.Circle).Key, new Vector3(x, row.Y, 0)));
+        foreach (var (key, at) in probes) host.Pools.Take(key, at, 0);
+
+        // The camera at its low shake position draws the world 0.2 units higher.
+        var camera = host.Find("Main Camera")!;
+        camera.Position = new Vector3(0, -CameraShaker.FirstShakePosition.Y, CameraShaker.RestPosition.Z);
+        string shot = Path.Combine(RunScreenWindowedTests.ShotFolder, $"spawn-rows-{w}x{h}.png");
+        host.Run(maxFrames: 3, screenshotPath: shot);
+        var img = host.CaptureScreen();
+        var shaken = host.World.View;
+        var letterbox = host.Canvas.Letterbox;
+
+        foreach (var (key, at) in probes)
+        {
+            var fill = Palette.Of(ShapeCatalog.Find(key)!.Colour);
+            // Just inside the top of the circle, past its outline.
+            var top = shaken.WorldToCanvas(new Vector2(at.X, at.Y + GameSceneValues.ShapeHalf)) + new Vector2(0, 12);
+            var px = letterbox.CanvasToWindow(top);
+            var (r, g, b) = img[(int)px.X, (int)px.Y];
+            int off = Math.Abs(r - fill.R) + Math.Abs(g - fill.G) + Math.Abs(b - fill.B);
+            Assert.True(off < 40, $"at {w}x{h} the top of {key} at ({at.X:F2}, {at.Y:F2}) shows ({r}, {g}, {b}), not its own colour; see {shot}");
+        }
+    }
+}
