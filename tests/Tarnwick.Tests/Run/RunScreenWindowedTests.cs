@@ -15,42 +15,45 @@ public class RunScreenWindowedTests
 {
     public static string ShotFolder => Path.Combine(Path.GetTempPath(), "tarnwick-screens");
 
+    // One size a test: each windowed test gets a process, and so a window, of its own.
     [WindowedFact]
-    public void PanelsAreDrawnAt1280x720And1920x1080()
+    public void PanelsAreDrawnAt1280x720() => PanelsAreDrawn(1280, 720);
+
+    [WindowedFact]
+    public void PanelsAreDrawnAt1920x1080() => PanelsAreDrawn(1920, 1080);
+
+    static void PanelsAreDrawn(int w, int h)
     {
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
-        {
-            using var folder = new TempFolder();
-            RunFixture.ResetProcessState();
-            var log = new MemoryLog();
-            using var store = SqlitePreferences.Open(folder.File("records.db"), log);
-            using var host = new WindowedHost(new HostOptions { Log = log, Store = store, Random = new SeededRandom(2), Reachability = () => true, Width = w, Height = h },
-                new WindowOptions { Width = w, Height = h });
-            TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 2 });
-            host.Run(maxFrames: 2);
-            MenuSceneUIController.instance!.Play();   // the game opens on the menu
-            string Shot(string name) => Path.Combine(ShotFolder, $"{name}-{w}x{h}.png");
+        using var folder = new TempFolder();
+        RunFixture.ResetProcessState();
+        var log = new MemoryLog();
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        using var host = new WindowedHost(new HostOptions { Log = log, Store = store, Random = new SeededRandom(2), Reachability = () => true, Width = w, Height = h },
+            new WindowOptions { Width = w, Height = h });
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 2 });
+        string Shot(string name) => Path.Combine(ShotFolder, $"{name}-{w}x{h}.png");
 
-            host.Run(maxFrames: 150, screenshotPath: Shot("run"));
-            var ui = GameSceneUIController.instance!;
-            var run = GameSceneController.Instance!;
-            ui.pasueGame();
-            host.Run(maxFrames: 3, screenshotPath: Shot("pause"));
-            ui.playGame();
-            run.score = 42;
-            ui.UpdateScore(42);
-            run.isCollide = true;
-            ui.WatchAdToContinue();
-            host.Run(maxFrames: 3, screenshotPath: Shot("continue"));
-            ui.Cancel();
-            host.Run(maxFrames: 3, screenshotPath: Shot("gameover"));
+        host.Run(maxFrames: 2);
+        MenuSceneUIController.instance!.Play();   // the game opens on the menu
+        host.Run(maxFrames: 150, screenshotPath: Shot("run"));
+        var ui = GameSceneUIController.instance!;
+        var run = GameSceneController.Instance!;
+        ui.pasueGame();
+        host.Run(maxFrames: 3, screenshotPath: Shot("pause"));
+        ui.playGame();
+        run.score = 42;
+        ui.UpdateScore(42);
+        run.isCollide = true;
+        ui.WatchAdToContinue();
+        host.Run(maxFrames: 3, screenshotPath: Shot("continue"));
+        ui.Cancel();
+        host.Run(maxFrames: 3, screenshotPath: Shot("gameover"));
 
-            foreach (var name in new[] { "run", "pause", "continue", "gameover" })
-                Assert.True(new FileInfo(Shot(name)).Length > 1000, $"{name} at {w}x{h} was not saved");
-            var img = host.CaptureScreen();
-            Assert.Equal((w, h), (img.Width, img.Height));
-            Assert.Equal("42", ui.finalScoreText!.Text);
-            Assert.True(ui.gameOverPanel!.ActiveInHierarchy);
-        }
+        foreach (var name in new[] { "run", "pause", "continue", "gameover" })
+            Assert.True(new FileInfo(Shot(name)).Length > 1000, $"{name} at {w}x{h} was not saved");
+        var img = host.CaptureScreen();
+        Assert.Equal((w, h), (img.Width, img.Height));
+        Assert.Equal("42", ui.finalScoreText!.Text);
+        Assert.True(ui.gameOverPanel!.ActiveInHierarchy);
     }
 }

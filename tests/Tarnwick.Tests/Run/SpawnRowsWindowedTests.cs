@@ -31,10 +31,14 @@ public class SpawnRowsWindowedTests
         RunFixture.ResetProcessState();
         var log = new MemoryLog();
         using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        store.SetString(RecordKeys.PlayerName, "Tester"); // a returning player: the menu opens on Play
         using var host = new WindowedHost(new HostOptions { Log = log, Store = store, Random = new SeededRandom(3), Reachability = () => true, Width = w, Height = h },
             new WindowOptions { Width = w, Height = h });
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3 });
+        host.Run(maxFrames: 2);
+        Tarnwick.Menu.MenuSceneUIController.instance!.Play();
         host.Run(maxFrames: 5);
+        Assert.Equal(GameScene.Name, host.Scenes.Current);
         var run = GameSceneController.Instance!;
         ObjectSpawner.Instance!.Enabled = false;
         run.speed = 0; // the copies taken now stand still
