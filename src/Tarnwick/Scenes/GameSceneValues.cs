@@ -33,7 +33,7 @@ public static class GameSceneValues
 
     // world layout
     public const float PlayerX = -8f;
-    // The red lane sits low enough that its air row passes under the score and the pause button,
+    // The red lane sits low enough that its air row passes below the score and the pause button,
     // even with the camera shaken up; the blue player's highest point stays under the red ground.
     public const float RedGroundTop = 1.0f;
     public const float BlueGroundTop = -3.2f;
