@@ -27,7 +27,10 @@ public class AutoplayLongTests(ITestOutputHelper output)
         }
         output.WriteLine($"{bot.FinalScores.Count} games, {bot.RunsFinished} restarts, {ads.Count} ads (longest open {longestAd:F2} s) in {clock.Elapsed.TotalSeconds:F1} s");
 
-        Assert.True(bot.FinalScores.Count >= 40, $"only {bot.FinalScores.Count} games in an hour of frames");
+        // Games played, as the records count them: the one still running at the end counts too.
+        int played = f.Int(Tarnwick.Shared.RecordKeys.GamesPlayed);
+        Assert.True(played >= 40, $"only {played} games played in an hour of frames ({bot.FinalScores.Count} finished)");
+        Assert.True(bot.FinalScores.Count >= played - 1, $"{bot.FinalScores.Count} games finished of {played} started");
         Assert.True(bot.RunsFinished >= bot.FinalScores.Count - 1, $"{bot.RunsFinished} restarts after {bot.FinalScores.Count} games");
         Assert.True(ads.Count >= bot.FinalScores.Count / 3 - 1, $"{ads.Count} interstitials in {bot.FinalScores.Count} games");
         Assert.True(longestAd <= InterstitialUnit.SecondsBeforeClose + 3 * f.Host.FrameSeconds, $"an ad stayed open {longestAd:F2} s");
