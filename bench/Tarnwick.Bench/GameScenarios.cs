@@ -6,6 +6,7 @@ using Tarnwick.Platform.Storage;
 using Tarnwick.Run;
 using Tarnwick.Scenes;
 using Tarnwick.Services;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Bench;
 
@@ -75,8 +76,7 @@ static class GameScenarios
 
     static AutoplayBot StartGame(HeadlessHost host, long seed, float slip = 0.03f)
     {
-        AdsTesting.ResetForTests();
-        GooglePlayServiceManager.ResetForTests();
+        ProcessState.Reset();
         string dir = Path.Combine(Path.GetTempPath(), "tarnwick-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         TarnwickGame.Start(host, new GameOptions { DataDir = dir, Seed = seed, Offline = true });

@@ -1,4 +1,5 @@
 using Tarnwick.Tests.Run;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests;
 
@@ -15,14 +16,14 @@ public class ProgramTests
         Console.SetError(error);
         try
         {
-            RunFixture.ResetProcessState();
+            ProcessState.Reset();
             return (Program.Main(args), output.ToString(), error.ToString());
         }
         finally
         {
             Console.SetOut(oldOut);
             Console.SetError(oldErr);
-            RunFixture.ResetProcessState();
+            ProcessState.Reset();
         }
     }
 

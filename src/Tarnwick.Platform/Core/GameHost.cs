@@ -352,6 +352,16 @@ public abstract class GameHost : IDisposable
         if (!services.Contains(service)) services.Add(service);
     }
 
+    public void RemoveService(IHostService service) => services.Remove(service);
+
+    /// <summary>The first added service of type <typeparamref name="T"/>, or null: how the game reaches the SDK stand-ins.</summary>
+    public T? GetService<T>() where T : class, IHostService
+    {
+        for (int i = 0; i < services.Count; i++)
+            if (services[i] is T found) return found;
+        return null;
+    }
+
     // ---------------- what hosts provide ----------------
 
     protected abstract void PollInput(InputFrame frame);
@@ -370,6 +380,8 @@ public abstract class GameHost : IDisposable
     public virtual void Dispose()
     {
         foreach (var r in roots.ToArray()) r.Destroy();
+        // The host owns its services: the ad and game-services stand-ins end with it.
+        foreach (var s in services.ToArray()) (s as IDisposable)?.Dispose();
         Audio.Dispose();
         GC.SuppressFinalize(this);
     }

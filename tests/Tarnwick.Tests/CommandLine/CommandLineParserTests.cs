@@ -1,4 +1,5 @@
 using Tarnwick.CommandLine;
+using Tarnwick.Platform.Ads;
 
 namespace Tarnwick.Tests.CommandLine;
 

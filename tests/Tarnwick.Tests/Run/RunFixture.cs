@@ -1,7 +1,5 @@
 using System.Numerics;
 using Tarnwick.CommandLine;
-using SdkAdsMode = Tarnwick.Platform.Ads.AdsMode;
-using GameAdsMode = Tarnwick.CommandLine.AdsMode;
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
@@ -14,6 +12,7 @@ using Tarnwick.Run;
 using Tarnwick.Scenes;
 using Tarnwick.Services;
 using Tarnwick.Shared;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Run;
 
@@ -25,9 +24,9 @@ sealed class RunFixture : IDisposable
 {
     readonly TempFolder folder = new();
 
-    public RunFixture(Action<IPreferences>? seed = null, SdkAdsMode ads = SdkAdsMode.Fill, bool online = true, long rngSeed = 5, string? cacheFolder = null)
+    public RunFixture(Action<IPreferences>? seed = null, AdsMode ads = AdsMode.Fill, bool online = true, long rngSeed = 5, string? cacheFolder = null)
     {
-        ResetProcessState();
+        ProcessState.Reset();
         Online = online;
         Store = SqlitePreferences.Open(folder.File("records.db"), Log);
         // A returning player: the menu opens on its main screen, not the first-launch panels.
@@ -46,12 +45,7 @@ sealed class RunFixture : IDisposable
         TarnwickGame.Start(Host, new GameOptions
         {
             DataDir = folder.Path,
-            Ads = ads switch
-            {
-                SdkAdsMode.NoFill => GameAdsMode.NoFill,
-                SdkAdsMode.Slow => GameAdsMode.Slow,
-                _ => GameAdsMode.Fill,
-            },
+            Ads = ads,
             Seed = rngSeed,
         });
         // The game opens on the menu; a run starts from its Play button.
@@ -59,12 +53,6 @@ sealed class RunFixture : IDisposable
         MenuSceneUIController.instance!.Play();
         Host.Step();
         Assert.Equal(GameScene.Name, Host.Scenes.Current);
-    }
-
-    public static void ResetProcessState()
-    {
-        AdsTesting.ResetForTests();
-        GooglePlayServiceManager.ResetForTests();
     }
 
     public MemoryLog Log { get; } = new();
@@ -200,7 +188,7 @@ sealed class RunFixture : IDisposable
     {
         Host.Dispose();
         Store.Dispose();
-        ResetProcessState();
+        ProcessState.Reset();
         folder.Dispose();
     }
 }

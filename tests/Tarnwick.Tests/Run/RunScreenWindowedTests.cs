@@ -6,6 +6,7 @@ using Tarnwick.Platform.Storage;
 using Tarnwick.Menu;
 using Tarnwick.Run;
 using Tarnwick.Tests.Platform.Hosting;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Run;
 
@@ -21,7 +22,7 @@ public class RunScreenWindowedTests
         foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
         {
             using var folder = new TempFolder();
-            RunFixture.ResetProcessState();
+            ProcessState.Reset();
             var log = new MemoryLog();
             using var store = SqlitePreferences.Open(folder.File("records.db"), log);
             using var host = new WindowedHost(new HostOptions { Log = log, Store = store, Random = new SeededRandom(2), Reachability = () => true, Width = w, Height = h },

@@ -1,4 +1,5 @@
 using Tarnwick.Platform.Ads;
+using Tarnwick.Platform.Device;
 
 namespace Tarnwick.Services;
 
@@ -7,15 +8,14 @@ public static class AdmobInterstitialAd
 {
     public static volatile InterstitialUnit? interstitialAd;
 
-    public static void Request()
+    public static void Request(AdService sdk)
     {
-        var sdk = AdsSdk.Service;
-        if (sdk is null) return;
         var ad = sdk.CreateInterstitial(AdmobAdId.GetInterstitialAdId());
         interstitialAd = ad;
-        ad.Loaded += HandleOnAdLoaded;
-        ad.LoadFailed += HandleOnAdFailedToLoad;
-        ad.Opened += HandleOnAdOpened;
+        var log = sdk.Log;
+        ad.Loaded += () => HandleOnAdLoaded(log);
+        ad.LoadFailed += message => HandleOnAdFailedToLoad(log, message);
+        ad.Opened += () => HandleOnAdOpened(log);
         ad.Load(new LoadRequest());
     }
 
@@ -27,9 +27,9 @@ public static class AdmobInterstitialAd
 
     public static bool IsLoaded() => interstitialAd?.IsReady ?? false;
 
-    public static void HandleOnAdLoaded() => AdsSdk.Write("Interstitial Ad is loaded.");
+    public static void HandleOnAdLoaded(ILog log) => log.Write("Interstitial Ad is loaded.");
 
-    public static void HandleOnAdFailedToLoad(string message) => AdsSdk.Write("Interstitial Ad is not loaded : " + message);
+    public static void HandleOnAdFailedToLoad(ILog log, string message) => log.Write("Interstitial Ad is not loaded : " + message);
 
-    public static void HandleOnAdOpened() => AdsSdk.Write("Interstitial Ad is being showed");
+    public static void HandleOnAdOpened(ILog log) => log.Write("Interstitial Ad is being showed");
 }

@@ -4,6 +4,7 @@ using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Services;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Services.Ads;
 
@@ -16,7 +17,7 @@ sealed class AdGame : IDisposable
 
     public AdGame(AdsMode mode = AdsMode.Fill, bool online = true, Action<GameHost>? alsoInScenes = null)
     {
-        AdsTesting.ResetForTests();
+        ProcessState.Reset();
         Online = online;
         Host = new HeadlessHost(new HostOptions
         {
@@ -31,7 +32,7 @@ sealed class AdGame : IDisposable
                 AdManager.CreateObject(h);
                 alsoInScenes?.Invoke(h);
             });
-        Sdk = AdsSdk.Install(Host, new AdServiceOptions { Mode = mode });
+        Sdk = AdsSdk.Install(Host, mode);
         Host.Scenes.LoadNow("MenuScene");
     }
 
@@ -69,7 +70,7 @@ sealed class AdGame : IDisposable
 
     public void Dispose()
     {
-        AdsTesting.ResetForTests();
+        ProcessState.Reset();
         Host.Dispose();
     }
 }

@@ -4,6 +4,7 @@ using Tarnwick.Platform.GameServices;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Services;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Services.GameServices;
 
@@ -12,7 +13,7 @@ sealed class FacadeFixture : IDisposable
 {
     public FacadeFixture()
     {
-        GooglePlayServiceManager.ResetForTests();
+        ProcessState.Reset();
         Host = new HeadlessHost(new HostOptions { Log = Log, Store = new MemoryPreferences(), Reachability = () => Online });
         GameServicesSetup.Install(Host, Folder);
     }
@@ -23,6 +24,7 @@ sealed class FacadeFixture : IDisposable
     public bool Online { get; set; } = true;
 
     public static GooglePlayServiceManager Manager => GooglePlayServiceManager.instance;
+    public GameServicesSdk Sdk => Host.GetService<GameServicesSdk>()!;
     public static GameServicesClient Platform => GooglePlayServiceManager.platform!;
 
     public void Wait(float seconds) => Host.Step((int)MathF.Ceiling(seconds * 60));
@@ -53,7 +55,7 @@ sealed class FacadeFixture : IDisposable
 
     public void Dispose()
     {
-        GooglePlayServiceManager.ResetForTests();
+        ProcessState.Reset();
         Host.Dispose();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }

@@ -21,9 +21,9 @@ public sealed class GooglePlayServiceManagerTests : IDisposable
 
         Assert.NotNull(first);
         Assert.Same(first, GooglePlayServiceManager.platform);
-        Assert.Equal(1, GameServicesSdk.InitialiseCount);
-        Assert.Equal(1, GameServicesSdk.ActivateCount);
-        Assert.True(GameServicesSdk.DebugLogEnabled);
+        Assert.Equal(1, f.Sdk.InitialiseCount);
+        Assert.Equal(1, f.Sdk.ActivateCount);
+        Assert.True(f.Sdk.DebugLogEnabled);
         Assert.Single(f.Log.Lines, l => l == "GameServices: activated");
     }
 

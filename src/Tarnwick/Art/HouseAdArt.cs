@@ -1,36 +1,44 @@
 using System.Numerics;
+using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.UI;
 
-namespace Tarnwick.Platform.Ads;
+namespace Tarnwick.Art;
 
 /// <summary>The house ads: the game advertising itself, drawn from primitives (nothing is downloaded).</summary>
-public static class HouseAdArt
+public sealed class HouseAdArt : IHouseAd
 {
-    readonly record struct Variant(string Headline, string Tagline, Color Top, Color Bottom);
+    const string FirstHeadline = "Tarnwick — two lanes, one brain";
 
-    static readonly Variant[] variants =
-    {
-        new("Tarnwick — two lanes, one brain", "Steer red and blue at the same time.", new(92, 40, 160), new(240, 120, 60)),
-        new("Red jumps. Blue jumps. You think for both.", "Collect your kind, leap over the rest.", new(20, 120, 130), new(16, 30, 80)),
-        new("How far can two shapes go?", "Beat your best and unlock sixteen shapes.", new(200, 50, 70), new(40, 80, 200)),
-    };
+    /// <summary>The ads the desktop stand-in shows in turn.</summary>
+    public static readonly IReadOnlyList<IHouseAd> All =
+    [
+        new HouseAdArt(FirstHeadline, "Steer red and blue at the same time.", new(92, 40, 160), new(240, 120, 60)),
+        new HouseAdArt("Red jumps. Blue jumps. You think for both.", "Collect your kind, leap over the rest.", new(20, 120, 130), new(16, 30, 80)),
+        new HouseAdArt("How far can two shapes go?", "Beat your best and unlock sixteen shapes.", new(200, 50, 70), new(40, 80, 200)),
+    ];
 
     static readonly Color Red = new(235, 64, 72);
     static readonly Color Blue = new(64, 120, 235);
 
-    public static int Variants => variants.Length;
+    readonly string tagline;
+    readonly Color top, bottom;
 
-    public static string Headline(int variant) => variants[Wrap(variant)].Headline;
-
-    static int Wrap(int v) => ((v % variants.Length) + variants.Length) % variants.Length;
-
-    public static void DrawFullScreen(IPainter p, int variant, float time)
+    HouseAdArt(string headline, string tagline, Color top, Color bottom)
     {
-        var v = variants[Wrap(variant)];
+        Headline = headline;
+        this.tagline = tagline;
+        this.top = top;
+        this.bottom = bottom;
+    }
+
+    public string Headline { get; }
+
+    public void DrawFullScreen(IPainter p, float time)
+    {
         var screen = new RectF(0, 0, Canvas.Width, Canvas.Height);
-        Gradient(p, screen, v.Top, v.Bottom, 36);
+        Gradient(p, screen, top, bottom, 36);
 
         // Two lanes, the game's own picture.
         p.FillRect(new RectF(0, 820, Canvas.Width, 6), Red.WithAlpha(0.8f));
@@ -44,24 +52,24 @@ public static class HouseAdArt
             Shape(p, i % 3, new Vector2(x, ground - 34 - hop), 30, red ? Red : Blue);
         }
 
-        p.Text(v.Headline, new Vector2(Canvas.Width / 2f, 360), 86, Color.White, TextAlign.Center);
-        p.Text(v.Tagline, new Vector2(Canvas.Width / 2f, 480), 46, Color.White.WithAlpha(0.85f), TextAlign.Center);
+        p.Text(Headline, new Vector2(Canvas.Width / 2f, 360), 86, Color.White, TextAlign.Center);
+        p.Text(tagline, new Vector2(Canvas.Width / 2f, 480), 46, Color.White.WithAlpha(0.85f), TextAlign.Center);
         float pulse = 1 + 0.04f * MathF.Sin(time * 4);
         var button = RectF.Centered(new Vector2(Canvas.Width / 2f, 640), new Vector2(360 * pulse, 100 * pulse));
         p.FillRect(button, Color.White, 50);
-        p.Text("Play Tarnwick", new Vector2(button.Center.X, button.Y + 28 * pulse), 44, v.Bottom, TextAlign.Center);
+        p.Text("Play Tarnwick", new Vector2(button.Center.X, button.Y + 28 * pulse), 44, bottom, TextAlign.Center);
     }
 
-    public static void DrawBanner(IPainter p, RectF area, int variant, float time)
+    public void DrawBanner(IPainter p, RectF area, float time)
     {
-        var v = variants[Wrap(variant)];
-        Gradient(p, area, v.Top, v.Bottom, 6);
+        Gradient(p, area, top, bottom, 6);
         for (int i = 0; i < 4; i++)
         {
             float hop = MathF.Abs(MathF.Sin(time * 3 + i * 0.9f)) * 18;
             Shape(p, i % 3, new Vector2(area.X + 130 + i * 60, area.Bottom - 26 - hop), 16, i % 2 == 0 ? Red : Blue);
         }
-        p.Text(variants[0].Headline, new Vector2(area.Center.X, area.Y + area.Height / 2 - 20), 40, Color.White, TextAlign.Center);
+        // A banner always names the game, whichever ad it belongs to.
+        p.Text(FirstHeadline, new Vector2(area.Center.X, area.Y + area.Height / 2 - 20), 40, Color.White, TextAlign.Center);
     }
 
     static void Gradient(IPainter p, RectF area, Color top, Color bottom, int bands)
