@@ -13,13 +13,7 @@ namespace Tarnwick.Bench;
 /// <summary>The headless host on the game's own scenes.</summary>
 static class GameScenarios
 {
-    static HeadlessHost NewHost(long seed) => new(new HostOptions
-    {
-        Log = new MemoryLog { Keep = false },
-        Store = new MemoryPreferences(),
-        Random = new SeededRandom(seed),
-        Reachability = () => false,
-    });
+    static HeadlessHost NewHost(long seed) => TestHost.Create(log: new MemoryLog { Keep = false }, seed: seed, online: () => false);
 
     /// <summary>Two players resting on their grounds: the cost of the frame loop and the physics at rest.</summary>
     public static void RestingPlayers()

@@ -20,8 +20,8 @@ public sealed class HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
-    /// <summary>The temporary cache folder (screenshots for sharing).</summary>
-    public string? CacheFolder { get; init; }
+    /// <summary>The temporary cache folder (screenshots for sharing); the game names it.</summary>
+    public required string CacheFolder { get; init; }
 }
 
 /// <summary>
@@ -59,7 +59,7 @@ public abstract class GameHost : IDisposable
         World = new WorldRenderer(this);
         Overlays = new OverlayStack();
         Screen = new ScreenInfo(options.Width, options.Height);
-        CacheFolder = options.CacheFolder ?? Path.Combine(Path.GetTempPath(), "Tarnwick");
+        CacheFolder = options.CacheFolder;
     }
 
     public ILog Log { get; }

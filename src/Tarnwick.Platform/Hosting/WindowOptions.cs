@@ -3,7 +3,8 @@ namespace Tarnwick.Platform.Hosting;
 /// <summary>How the game's window is opened.</summary>
 public sealed class WindowOptions
 {
-    public string Title { get; init; } = "Tarnwick";
+    /// <summary>The window's title bar; the game names it.</summary>
+    public required string Title { get; init; }
 
     /// <summary>Window size in screen pixels; null takes the host options' size.</summary>
     public int? Width { get; init; }

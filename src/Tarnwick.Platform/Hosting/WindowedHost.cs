@@ -24,9 +24,8 @@ public sealed class WindowedHost : GameHost
 
     /// <summary>Opens the window. Check <see cref="CanOpenDisplay"/> first: without a display this throws.</summary>
     /// <exception cref="WindowUnavailableException">No window could be opened; the message says why.</exception>
-    public WindowedHost(HostOptions options, WindowOptions? window = null, AudioSystem? audio = null) : base(options)
+    public WindowedHost(HostOptions options, WindowOptions window, AudioSystem? audio = null) : base(options)
     {
-        window ??= new WindowOptions();
         this.audio = audio ?? AudioSystem.CreateSilent(); // the game passes the device-backed one
         if (!CanOpenDisplay(out var reason)) throw new WindowUnavailableException(reason);
 

@@ -32,14 +32,7 @@ sealed class RunFixture : IDisposable
         // A returning player: the menu opens on its main screen, not the first-launch panels.
         Store.SetString(RecordKeys.PlayerName, "Tester");
         seed?.Invoke(Store);
-        Host = new HeadlessHost(new HostOptions
-        {
-            Log = Log,
-            Store = Store,
-            Random = new SeededRandom(rngSeed),
-            Reachability = () => Online,
-            CacheFolder = cacheFolder ?? folder.File("cache"),
-        });
+        Host = TestHost.Create(Store, Log, rngSeed, online: () => Online, cacheFolder: cacheFolder ?? folder.File("cache"));
         // Shares saved "to Pictures" stay in the test's folder.
         ShareSheet.For(Host).PicturesFolder = folder.File("Pictures");
         TarnwickGame.Start(Host, new GameOptions

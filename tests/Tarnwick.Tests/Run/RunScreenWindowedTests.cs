@@ -25,8 +25,7 @@ public class RunScreenWindowedTests
             ProcessState.Reset();
             var log = new MemoryLog();
             using var store = SqlitePreferences.Open(folder.File("records.db"), log);
-            using var host = new WindowedHost(new HostOptions { Log = log, Store = store, Random = new SeededRandom(2), Reachability = () => true, Width = w, Height = h },
-                new WindowOptions { Width = w, Height = h });
+            using var host = new WindowedHost(TestHost.Options(store, log, seed: 2, width: w, height: h), TestHost.Window(w, h));
             TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 2 });
             host.Run(maxFrames: 2);
             MenuSceneUIController.instance!.Play();   // the game opens on the menu

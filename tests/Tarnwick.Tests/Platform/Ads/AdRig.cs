@@ -7,6 +7,7 @@ using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.UI;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.Ads;
 
@@ -15,15 +16,7 @@ sealed class AdRig : IDisposable
 {
     public AdRig(AdsMode mode = AdsMode.Fill, bool? lockstep = null, int width = 1280, int height = 720, int drainTimeoutMs = 5000)
     {
-        Host = new HeadlessHost(new HostOptions
-        {
-            Log = Log,
-            Store = new MemoryPreferences(),
-            Random = new SeededRandom(7),
-            Reachability = () => Online,
-            Width = width,
-            Height = height,
-        });
+        Host = TestHost.Create(log: Log, seed: 7, online: () => Online, width: width, height: height);
         Ads = new AdService(Host, new AdServiceOptions { HouseAds = HouseAds, Mode = mode, Lockstep = lockstep, DrainTimeoutMs = drainTimeoutMs });
     }
 

@@ -4,6 +4,7 @@ using Tarnwick.Platform.Device;
 using Tarnwick.Platform.GameServices;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.GameServices;
 
@@ -34,7 +35,7 @@ sealed class ServicesFixture : IDisposable
     void Launch()
     {
         Log = new MemoryLog();
-        Host = new HeadlessHost(new HostOptions { Log = Log, Store = new MemoryPreferences(), Reachability = () => Online });
+        Host = TestHost.Create(log: Log, online: () => Online);
         Sdk = GameServicesSdk.Install(Host, Folder, Boards);
         Sdk.Initialise(ServiceSettings.CreateDefault());
         Sdk.SetDebugLog(true);

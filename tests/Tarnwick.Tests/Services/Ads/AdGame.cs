@@ -19,13 +19,7 @@ sealed class AdGame : IDisposable
     {
         ProcessState.Reset();
         Online = online;
-        Host = new HeadlessHost(new HostOptions
-        {
-            Log = Log,
-            Store = new MemoryPreferences(),
-            Random = new SeededRandom(3),
-            Reachability = () => Online,
-        });
+        Host = TestHost.Create(log: Log, seed: 3, online: () => Online);
         foreach (var scene in new[] { "MenuScene", "GameScene" })
             Host.Scenes.Register(scene, h =>
             {

@@ -4,6 +4,7 @@ using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Services;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Services.Audio;
 
@@ -15,7 +16,7 @@ internal sealed class AudioManagerFixture : IDisposable
     public AudioManagerFixture(IPreferences? store = null)
     {
         AudioManager.instance = null;
-        Host = new HeadlessHost(new HostOptions { Log = new MemoryLog(), Store = store ?? new MemoryPreferences() });
+        Host = TestHost.Create(store);
         Host.Scenes.Register(First, h => AudioManager.CreateObject(h));
         Host.Scenes.Register(Second, h => AudioManager.CreateObject(h));
         Host.Scenes.LoadNow(First);

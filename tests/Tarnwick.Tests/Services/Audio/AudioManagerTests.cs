@@ -5,6 +5,7 @@ using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Services;
 using Tarnwick.Shared;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Services.Audio;
 
@@ -178,7 +179,7 @@ public class AudioManagerTests
     public void Calls_before_set_up_do_nothing_instead_of_failing()
     {
         AudioManager.instance = null;
-        using var host = new HeadlessHost(new HostOptions { Log = new MemoryLog(), Store = new MemoryPreferences() });
+        using var host = TestHost.Create();
         AudioManager.CreateObject(host);
         var early = AudioManager.instance!;
         Assert.Equal([null, null], early.audioSources);

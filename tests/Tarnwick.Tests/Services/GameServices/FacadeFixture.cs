@@ -14,7 +14,7 @@ sealed class FacadeFixture : IDisposable
     public FacadeFixture()
     {
         ProcessState.Reset();
-        Host = new HeadlessHost(new HostOptions { Log = Log, Store = new MemoryPreferences(), Reachability = () => Online });
+        Host = TestHost.Create(log: Log, online: () => Online);
         GameServicesSetup.Install(Host, Folder);
     }
 
