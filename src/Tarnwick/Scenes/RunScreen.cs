@@ -29,12 +29,12 @@ public static class RunScreen
         ui.scoreText = UiKit.Label(host, "Score", null, "0", new Vector2(W / 2, 86), 110, Palette.Text, 600);
 
         ui.redJumpButton = UiKit.Button(host, "Red Jump", null, "JUMP", new Vector2(W / 4, 978), new Vector2(900, 172), ui.jumpRed,
-            Palette.Red.WithAlpha(0.8f), "W  /  ↑  /  F  /  LB", K.RedJumpKeys, K.RedJumpPad, 64).GameObject;
+            Palette.Red.WithAlpha(0.8f), K.RedJumpKeys, 64).GameObject;
         ui.blueJumpButton = UiKit.Button(host, "Blue Jump", null, "JUMP", new Vector2(3 * W / 4, 978), new Vector2(900, 172), ui.jumpBlue,
-            Palette.Blue.WithAlpha(0.8f), "S  /  ↓  /  J  /  RB", K.BlueJumpKeys, K.BlueJumpPad, 64).GameObject;
+            Palette.Blue.WithAlpha(0.8f), K.BlueJumpKeys, 64).GameObject;
 
         var pause = UiKit.Button(host, "Pause", null, "II", new Vector2(W - 100, 90), new Vector2(132, 132), ui.pasueGame,
-            Palette.Button.WithAlpha(0.85f), "Esc", K.PauseKeys, K.PausePad, 56);
+            Palette.Button.WithAlpha(0.85f), K.PauseKeys, 56);
         ui.pauseButton = pause.GameObject;
 
         ui.pausePanel = BuildPausePanel(host, ui);
@@ -51,7 +51,7 @@ public static class RunScreen
         UiKit.Label(host, "Paused", root, "PAUSED", new Vector2(W / 2, H / 2 - 150), 96, Palette.Accent);
         UiKit.Label(host, "Pause Hint", root, "Take a breath. Both lanes will wait.", new Vector2(W / 2, H / 2 - 60), 38, Palette.TextDim);
         UiKit.Button(host, "Resume", root, "Resume", new Vector2(W / 2, H / 2 + 100), new Vector2(460, 150), ui.playGame,
-            Palette.Good, "Esc  /  P  /  Enter", K.ResumeKeys, K.PausePad, 60);
+            Palette.Good, K.ResumeKeys, 60);
         return root;
     }
 
@@ -65,9 +65,9 @@ public static class RunScreen
         ui.adFinalScoreText = UiKit.Label(host, "Continue Score", root, "0", new Vector2(W / 2 - 200, H / 2 - 60), 96, Palette.Text, 360);
         ui.adHighScoreText = UiKit.Label(host, "Continue Best", root, "0", new Vector2(W / 2 + 200, H / 2 - 60), 96, Palette.Text, 360);
         UiKit.Button(host, "Watch", root, "Watch an ad to continue", new Vector2(W / 2, H / 2 + 90), new Vector2(720, 140), ui.WatchAd,
-            Palette.Good, "Y  /  Enter", K.WatchKeys, [PadButton.FaceDown], 50);
+            Palette.Good, K.WatchKeys, 50);
         UiKit.Button(host, "No Thanks", root, "No thanks", new Vector2(W / 2, H / 2 + 250), new Vector2(480, 110), ui.Cancel,
-            Palette.Button, "N  /  Esc", K.DeclineKeys, [PadButton.FaceRight], 44);
+            Palette.Button, K.DeclineKeys, 44);
         return root;
     }
 
@@ -81,13 +81,13 @@ public static class RunScreen
         ui.finalScoreText = UiKit.Label(host, "Final Score", root, "0", new Vector2(W / 2 - 230, H / 2 - 90), 120, Palette.Text, 400);
         ui.highScoreText = UiKit.Label(host, "High Score", root, "0", new Vector2(W / 2 + 230, H / 2 - 90), 120, Palette.Text, 400);
         UiKit.Button(host, "Restart", root, "Play again", new Vector2(W / 2, H / 2 + 60), new Vector2(640, 140), ui.Reload,
-            Palette.Good, "R  /  Enter  /  Space", K.RestartKeys, [PadButton.FaceDown, PadButton.Start], 56);
+            Palette.Good, K.RestartKeys, 56);
         float y = H / 2 + 230;
         var size = new Vector2(250, 120);
-        UiKit.Button(host, "Home", root, "Home", new Vector2(W / 2 - 393, y), size, ui.Home, Palette.Button, "H", K.HomeKeys, [PadButton.FaceRight], 36);
-        UiKit.Button(host, "Leaderboard", root, "Leaderboard", new Vector2(W / 2 - 131, y), size, ui.Leaderboard, Palette.Button, "L", K.LeaderboardKeys, [PadButton.FaceUp], 36);
+        UiKit.Button(host, "Home", root, "Home", new Vector2(W / 2 - 393, y), size, ui.Home, Palette.Button, K.HomeKeys, 36);
+        UiKit.Button(host, "Leaderboard", root, "Leaderboard", new Vector2(W / 2 - 131, y), size, ui.Leaderboard, Palette.Button, K.LeaderboardKeys, 36);
         UiKit.Button(host, "Share", root, "Share", new Vector2(W / 2 + 131, y), size, share.ShareBtnPress, Palette.Button, "X", ShareScreen.ShareKeys, ShareScreen.SharePad, 36);
-        UiKit.Button(host, "Exit", root, "Exit", new Vector2(W / 2 + 393, y), size, ui.Exit, Palette.Button, "Q", K.ExitKeys, [PadButton.Select], 36);
+        UiKit.Button(host, "Exit", root, "Exit", new Vector2(W / 2 + 393, y), size, ui.Exit, Palette.Button, K.ExitKeys, 36);
         return root;
     }
 }

@@ -51,7 +51,7 @@ public static class UiKit
     }
 
     public static UIButton Button(GameHost host, string name, GameObject? parent, string text, Vector2 center, Vector2 size,
-        Action onClick, Color? color = null, string hint = "", IEnumerable<Key>? keys = null, IEnumerable<PadButton>? pads = null, float fontSize = 48)
+        Action onClick, Color? color = null, KeyBinding? keys = null, float fontSize = 48)
     {
         var o = host.CreateObject(name, parent);
         var b = o.Add(new UIButton
@@ -59,7 +59,6 @@ public static class UiKit
             Text = text,
             Color = color ?? Palette.Button,
             HoverColor = Color.Lerp(color ?? Palette.Button, Color.White, 0.18f),
-            KeyHint = hint,
             FontSize = fontSize,
             CornerRadius = 22,
             OutlineColor = new Color(255, 255, 255, 60),
@@ -67,8 +66,7 @@ public static class UiKit
         });
         b.Place(center, size);
         b.AddClick(onClick);
-        if (keys is not null) b.Keys.AddRange(keys);
-        if (pads is not null) b.PadButtons.AddRange(pads);
+        if (keys is not null) b.Bind(keys);
         return b;
     }
 

@@ -120,4 +120,30 @@ public class KeyBindingTests
         host.Step(30);
         Assert.False(jump.IsPressed);
     }
+
+    [Theory]
+    [InlineData(new[] { Key.W, Key.Up, Key.F }, new[] { PadButton.LeftShoulder, PadButton.FaceUp }, int.MaxValue, 1, "W  /  ↑  /  F  /  LB")]
+    [InlineData(new[] { Key.Escape, Key.P }, new[] { PadButton.Start }, 1, 0, "Esc")]
+    [InlineData(new[] { Key.Digit1, Key.Space }, new PadButton[0], int.MaxValue, 5, "1  /  Space")]
+    [InlineData(new[] { Key.Q }, new[] { PadButton.Select, PadButton.FaceDown }, 0, 2, "Back  /  A")]
+    public void A_binding_hint_names_its_first_keys_then_its_first_pad_buttons(Key[] keys, PadButton[] pads, int hintKeys, int hintPads, string hint)
+    {
+        Assert.Equal(hint, new KeyBinding(keys, pads, hintKeys, hintPads).Hint);
+    }
+
+    [Fact]
+    public void A_bound_button_answers_every_key_and_pad_button_of_its_binding_and_shows_the_hint()
+    {
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
+        var b = Button(host, "jump", new Vector2(500, 500), new Vector2(100, 100));
+        b.Bind(new KeyBinding([Key.W, Key.Up], [PadButton.DpadUp], hintPads: 1));
+        Counter(b);
+
+        Feed(host, Away, more: f => f.SetKey(Key.Up, true, true));
+        Feed(host, Away);
+        Feed(host, Away, more: f => f.SetPad(PadButton.DpadUp, true, true));
+
+        Assert.Equal(2, Clicks(b));
+        Assert.Equal("W  /  ↑  /  D-pad ↑", b.KeyHint);
+    }
 }
