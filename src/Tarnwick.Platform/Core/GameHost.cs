@@ -342,8 +342,6 @@ public abstract class GameHost : IDisposable
             if (list[i] is Behaviour { IsLive: true } b) b.TriggerEntered(other);
     }
 
-    public int BehaviourCount => behaviours.Count;
-
     // ---------------- platform services ----------------
 
     /// <summary>Adds a process-wide service (kept across scene loads) that the frame loop pumps.</summary>

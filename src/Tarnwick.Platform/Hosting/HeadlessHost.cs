@@ -21,7 +21,7 @@ public sealed class HeadlessHost : GameHost
     /// <summary>The fixed duration of every frame.</summary>
     public float FrameSeconds { get; set; }
 
-    /// <summary>Input for coming frames; tests and the autoplay bot write to it.</summary>
+    /// <summary>Input for coming frames; tests write to it.</summary>
     public ScriptedInput Script { get; } = new();
 
     public override AudioSystem Audio => audio;

@@ -4,8 +4,8 @@ using Tarnwick.Platform.Core;
 namespace Tarnwick.Platform.Hosting;
 
 /// <summary>
-/// Input written ahead of time: each call describes the next polled frame. Also usable by a bot
-/// inside a windowed host, so that bots press the same buttons a person would.
+/// Input written ahead of time for a headless host: each call describes the next polled frame.
+/// (The autoplay bot does not write here: it adds its presses in <see cref="GameHost.InputPolled"/>, in either host.)
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
@@ -44,24 +44,6 @@ public sealed class ScriptedInput : IInputSource
             frame.PointerDown = false;
         }
         frame.Pointer = pointer;
-        keys.Clear();
-        pads.Clear();
-        typed.Clear();
-        click = null;
-    }
-
-    /// <summary>Copies this script's pending input into another frame (bots inside the windowed host).</summary>
-    public void MergeInto(InputFrame frame)
-    {
-        foreach (var k in keys) frame.SetKey(k, true, true);
-        foreach (var b in pads) frame.SetPad(b, true, true);
-        foreach (var c in typed) frame.AddTyped(c);
-        if (click is { } at)
-        {
-            frame.Pointer = at;
-            frame.PointerPressed = true;
-            frame.PointerReleased = true;
-        }
         keys.Clear();
         pads.Clear();
         typed.Clear();

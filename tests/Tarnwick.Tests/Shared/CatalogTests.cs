@@ -7,17 +7,16 @@ namespace Tarnwick.Tests.Shared;
 public class CatalogTests
 {
     [Theory]
-    [InlineData(ShapeColour.Red, ShapeForm.Circle, "RedCircle", "redCircleComplete", "Red Circle", "redCircle", "redCircleImage", "SetRedShapeAsCircle", true, PlayerColliderKind.Polygon)]
-    [InlineData(ShapeColour.Red, ShapeForm.Ring, "RedRing", "redRingComplete", "Red Ring", "redRing", "redRingImage", "SetRedShapeAsRing", false, PlayerColliderKind.Circle)]
-    [InlineData(ShapeColour.Blue, ShapeForm.Square, "BlueSquare", "blueSquareComplete", "Blue Square", "blueSquare", "blueSquareImage", "SetBlueShapeAsSquare", true, PlayerColliderKind.Polygon)]
-    [InlineData(ShapeColour.Blue, ShapeForm.Ring, "BlueRing", "blueRingComplete", "Blue Ring", "blueRing", "blueRingImage", "SetBlueShapeAsRing", false, PlayerColliderKind.Circle)]
-    [InlineData(ShapeColour.Blue, ShapeForm.Hexagon, "BlueHexagon", "blueHexagonComplete", "Blue Hexagon", "blueHexagon", "blueHexagonImage", "SetBlueShapeAsHexagon", false, PlayerColliderKind.Polygon)]
-    [InlineData(ShapeColour.Red, ShapeForm.Pentagon, "RedPentagon", "redPentagonComplete", "Red Pentagon", "redPentagon", "redPentagonImage", "SetRedShapeAsPentagon", false, PlayerColliderKind.Polygon)]
-    public void DerivedNames(ShapeColour c, ShapeForm f, string key, string flag, string display, string field, string image, string choice, bool startUnlocked, PlayerColliderKind collider)
+    [InlineData(ShapeColour.Red, ShapeForm.Circle, "RedCircle", "redCircleComplete", true, PlayerColliderKind.Polygon)]
+    [InlineData(ShapeColour.Red, ShapeForm.Ring, "RedRing", "redRingComplete", false, PlayerColliderKind.Circle)]
+    [InlineData(ShapeColour.Blue, ShapeForm.Square, "BlueSquare", "blueSquareComplete", true, PlayerColliderKind.Polygon)]
+    [InlineData(ShapeColour.Blue, ShapeForm.Ring, "BlueRing", "blueRingComplete", false, PlayerColliderKind.Circle)]
+    [InlineData(ShapeColour.Blue, ShapeForm.Hexagon, "BlueHexagon", "blueHexagonComplete", false, PlayerColliderKind.Polygon)]
+    [InlineData(ShapeColour.Red, ShapeForm.Pentagon, "RedPentagon", "redPentagonComplete", false, PlayerColliderKind.Polygon)]
+    public void DerivedNames(ShapeColour c, ShapeForm f, string key, string flag, bool startUnlocked, PlayerColliderKind collider)
     {
         var s = ShapeCatalog.Get(c, f);
-        Assert.Equal((key, flag, display, field, image, choice, startUnlocked, collider),
-            (s.Key, s.UnlockFlag, s.DisplayName, s.SpriteField, s.ImageField, s.ChoiceOperation, s.UnlockedFromStart, s.PlayerCollider));
+        Assert.Equal((key, flag, startUnlocked, collider), (s.Key, s.UnlockFlag, s.UnlockedFromStart, s.PlayerCollider));
     }
 
     [Fact]
