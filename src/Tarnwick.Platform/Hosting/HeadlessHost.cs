@@ -15,6 +15,7 @@ public sealed class HeadlessHost : GameHost
     public HeadlessHost(HostOptions options, float frameSeconds = 1f / 60f) : base(options)
     {
         FrameSeconds = frameSeconds;
+        Script = new ScriptedInput(() => Clock.Frame);
         Device.LaunchBrowser = false;
     }
 
@@ -22,7 +23,7 @@ public sealed class HeadlessHost : GameHost
     public float FrameSeconds { get; set; }
 
     /// <summary>Input for coming frames; tests write to it.</summary>
-    public ScriptedInput Script { get; } = new();
+    public ScriptedInput Script { get; }
 
     public override AudioSystem Audio => audio;
 

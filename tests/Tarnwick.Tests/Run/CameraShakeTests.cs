@@ -70,4 +70,19 @@ public class CameraShakeTests
         Assert.False(f.Shaker.IsShaking);
         Assert.Equal(CameraShaker.RestPosition, f.Shaker.GameObject.Position);
     }
+
+    [Fact]
+    public void Both_lanes_pushed_down_on_a_timeline_shake_once_each()
+    {
+        using var f = new RunFixture();
+        f.Settle();
+        long t = f.Host.Clock.Frame;
+        f.Host.Script
+            .At(t + 1, GameSceneKeys.RedJump).At(t + 11, GameSceneKeys.RedJump)      // red: up, then down in the air
+            .At(t + 120, GameSceneKeys.BlueJump).At(t + 130, GameSceneKeys.BlueJump); // blue: the same, later
+
+        Assert.Equal(2, ShakesDuring(f, 240));
+        Assert.Equal(0, f.Host.Script.Pending);
+        Assert.False(f.Ui.movedDownRed || f.Ui.movedDownBlue);
+    }
 }
