@@ -184,19 +184,29 @@ public class AudioManagerTests
         var early = AudioManager.instance!;
         Assert.Equal([null, null], early.audioSources);
 
-        foreach (var call in Operations) Call(early, call);
+        foreach (var call in Operations.Values) call(early);
         host.Step();
 
         Assert.Equal(0.6f, early.audioSources[0]!.Volume);
         AudioManager.instance = null;
     }
 
-    static readonly string[] Operations =
-    [
-        "PlayGameMusic", "PlayGameOverMusic", "PauseGameMusic", "StopGameMusic", "PlayClickSound", "PlayJumpSound",
-        "PlayCollectSound", "PlayJumpStartSound", "MuteMusic", "UnMuteMusic", "MuteSFX", "UnMuteSFX",
-    ];
+    // Each operation by its name in the cases above, as a call the compiler checks.
+    static readonly Dictionary<string, Action<AudioManager>> Operations = new()
+    {
+        [nameof(AudioManager.PlayGameMusic)] = m => m.PlayGameMusic(),
+        [nameof(AudioManager.PlayGameOverMusic)] = m => m.PlayGameOverMusic(),
+        [nameof(AudioManager.PauseGameMusic)] = m => m.PauseGameMusic(),
+        [nameof(AudioManager.StopGameMusic)] = m => m.StopGameMusic(),
+        [nameof(AudioManager.PlayClickSound)] = m => m.PlayClickSound(),
+        [nameof(AudioManager.PlayJumpSound)] = m => m.PlayJumpSound(),
+        [nameof(AudioManager.PlayCollectSound)] = m => m.PlayCollectSound(),
+        [nameof(AudioManager.PlayJumpStartSound)] = m => m.PlayJumpStartSound(),
+        [nameof(AudioManager.MuteMusic)] = m => m.MuteMusic(),
+        [nameof(AudioManager.UnMuteMusic)] = m => m.UnMuteMusic(),
+        [nameof(AudioManager.MuteSFX)] = m => m.MuteSFX(),
+        [nameof(AudioManager.UnMuteSFX)] = m => m.UnMuteSFX(),
+    };
 
-    static void Call(AudioManager m, string name) =>
-        typeof(AudioManager).GetMethod(name)!.Invoke(m, null);
+    static void Call(AudioManager m, string name) => Operations[name](m);
 }
