@@ -71,7 +71,7 @@ public sealed partial class AutoplayBot
             if (host.Clock.RealTime - overSince >= RestartAfterSeconds)
             {
                 // Every fifth game goes home, so the menu is played through as well.
-                input.SetKey(RunsFinished % HomeEvery == HomeEvery - 1 ? GameSceneKeys.HomeKeys[0] : GameSceneKeys.Restart, true, true);
+                input.SetKey(RunsFinished % HomeEvery == HomeEvery - 1 ? GameSceneKeys.HomeKeys.Key : GameSceneKeys.Restart, true, true);
                 overSince = -1;
                 RunsFinished++;
             }

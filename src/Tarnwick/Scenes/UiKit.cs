@@ -70,6 +70,17 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>A button whose hint is written out, for hints that say more than the keys (menu tiles, focus keys).</summary>
+    public static UIButton Button(GameHost host, string name, GameObject? parent, string text, Vector2 center, Vector2 size,
+        Action onClick, Color? color, string hint, IEnumerable<Key>? keys, IEnumerable<PadButton>? pads, float fontSize = 48)
+    {
+        var b = Button(host, name, parent, text, center, size, onClick, color, (KeyBinding?)null, fontSize);
+        b.KeyHint = hint;
+        if (keys is not null) b.Keys.AddRange(keys);
+        if (pads is not null) b.PadButtons.AddRange(pads);
+        return b;
+    }
+
     /// <summary>A rectangle sprite in world units (lanes, grounds).</summary>
     public static Sprite Rect(string name, float width, float height)
     {

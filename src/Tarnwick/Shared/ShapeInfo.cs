@@ -14,6 +14,9 @@ public sealed record ShapeInfo(ShapeColour Colour, ShapeForm Form)
     /// <summary>The record whose existence (or score, for two shapes) marks the shape unlocked.</summary>
     public string UnlockFlag => ColourLower + Form + "Complete";
 
+    /// <summary>Shown when the shape is unlocked, e.g. "Red Ring".</summary>
+    public string DisplayName => ColourWord + " " + Form;
+
     public bool UnlockedFromStart => Form is ShapeForm.Circle or ShapeForm.Square;
 
     public PlayerColliderKind PlayerCollider => Form == ShapeForm.Ring ? PlayerColliderKind.Circle : PlayerColliderKind.Polygon;
