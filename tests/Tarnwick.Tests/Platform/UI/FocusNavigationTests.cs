@@ -2,8 +2,8 @@ using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.UI;
-using Tarnwick.Tests.Platform.Rendering;
 using static Tarnwick.Tests.Platform.UI.UiFixture;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.UI;
 
@@ -14,7 +14,7 @@ public class FocusNavigationTests
     // A 3×2 grid of buttons: a b c / d e f, 300 px apart.
     static (HeadlessHost host, UIButton[] grid) Grid()
     {
-        var host = RenderHosts.Create();
+        var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         host.Canvas.KeyboardNavigation = true;
         var grid = new UIButton[6];
         for (int i = 0; i < 6; i++)
@@ -106,7 +106,7 @@ public class FocusNavigationTests
     [Fact]
     public void ABoundKeyWinsOverNavigationAndNavigationIsOffByDefault()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var a = Button(host, "a", new Vector2(600, 400), new Vector2(200, 120));
         var b = Button(host, "b", new Vector2(900, 400), new Vector2(200, 120));
         b.Keys.Add(Key.Right);
