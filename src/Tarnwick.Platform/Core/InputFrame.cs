@@ -2,28 +2,6 @@ using System.Numerics;
 
 namespace Tarnwick.Platform.Core;
 
-/// <summary>Keys the game can bind. Backends map their own codes onto these.</summary>
-public enum Key
-{
-    None,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    Up, Down, Left, Right, Space, Enter, Escape, Backspace, Tab, Delete, Home, End,
-    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    Count,
-}
-
-/// <summary>Gamepad buttons, named by position (the layout differs between pads).</summary>
-public enum PadButton
-{
-    FaceDown, FaceRight, FaceLeft, FaceUp,
-    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
-    DpadUp, DpadDown, DpadLeft, DpadRight,
-    Start, Select,
-    Count,
-}
-
 /// <summary>
 /// One frame of input, sampled once at the input step. Pointer coordinates are window pixels;
 /// the canvas maps them through its letterbox. Reused every frame, so reading it allocates nothing.
@@ -90,11 +68,4 @@ public sealed class InputFrame
         Array.Clear(padDown);
         PointerDown = false;
     }
-}
-
-/// <summary>Where a host's input comes from: the window (raylib) or a script (tests, bots).</summary>
-public interface IInputSource
-{
-    /// <summary>Fills <paramref name="frame"/> for this frame; <see cref="InputFrame.BeginFrame"/> has been called.</summary>
-    void Poll(InputFrame frame);
 }
