@@ -2,6 +2,7 @@ using Tarnwick.CommandLine;
 using Tarnwick.Platform.Core;
 using Tarnwick.Run;
 using Tarnwick.Scenes;
+using Tarnwick.Services.Ads;
 using Tarnwick.Services;
 
 namespace Tarnwick;

@@ -6,6 +6,7 @@ using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.UI;
 using Tarnwick.Run;
+using Tarnwick.Services.Ads;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 using V = Tarnwick.Scenes.GameSceneValues;

@@ -5,6 +5,7 @@ using Tarnwick.Menu;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.UI;
+using Tarnwick.Services.Ads;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 using V = Tarnwick.Scenes.MenuSceneValues;

@@ -1,3 +1,4 @@
+using Tarnwick.Services.Ads;
 using Tarnwick.Services;
 
 namespace Tarnwick.Tests.Support;

@@ -1,7 +1,7 @@
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
 
-namespace Tarnwick.Services;
+namespace Tarnwick.Services.Ads;
 
 /// <summary>
 /// Starts the ad service once per process and gates every ad operation on it being ready.

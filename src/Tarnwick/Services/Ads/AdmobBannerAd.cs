@@ -1,7 +1,7 @@
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Device;
 
-namespace Tarnwick.Services;
+namespace Tarnwick.Services.Ads;
 
 /// <summary>The banner: the view created last and whether a banner has loaded.</summary>
 public static class AdmobBannerAd

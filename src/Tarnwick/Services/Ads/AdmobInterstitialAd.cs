@@ -1,7 +1,7 @@
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Device;
 
-namespace Tarnwick.Services;
+namespace Tarnwick.Services.Ads;
 
 /// <summary>The interstitial created last and its event handlers.</summary>
 public static class AdmobInterstitialAd

@@ -1,7 +1,7 @@
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Device;
 
-namespace Tarnwick.Services;
+namespace Tarnwick.Services.Ads;
 
 /// <summary>The rewarded ad created last, the reward flag and the event handlers.</summary>
 public static class AdmobRewardedAd

@@ -2,7 +2,7 @@ using Tarnwick.Art;
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
 
-namespace Tarnwick.Services;
+namespace Tarnwick.Services.Ads;
 
 /// <summary>
 /// Sets up the host's ad service with the game's house ads. The game installs it at start (with the

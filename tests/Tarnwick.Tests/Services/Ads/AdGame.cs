@@ -3,7 +3,7 @@ using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Storage;
-using Tarnwick.Services;
+using Tarnwick.Services.Ads;
 using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Services.Ads;
