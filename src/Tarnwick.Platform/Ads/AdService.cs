@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 
 namespace Tarnwick.Platform.Ads;
 

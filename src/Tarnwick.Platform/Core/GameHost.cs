@@ -1,6 +1,8 @@
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Pooling;
 using Tarnwick.Platform.Rendering;

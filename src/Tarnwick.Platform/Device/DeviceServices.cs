@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
+using Tarnwick.Platform.Logging;
 
 namespace Tarnwick.Platform.Device;
 

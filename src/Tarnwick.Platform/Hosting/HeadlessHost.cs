@@ -1,6 +1,6 @@
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
 
 namespace Tarnwick.Platform.Hosting;
 

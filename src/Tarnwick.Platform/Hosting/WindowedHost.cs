@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Rendering;
 using RlColor = Raylib_cs.Color;
 

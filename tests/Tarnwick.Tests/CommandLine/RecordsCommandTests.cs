@@ -1,5 +1,5 @@
 using Tarnwick.CommandLine;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 
 namespace Tarnwick.Tests.CommandLine;

@@ -1,8 +1,8 @@
 using Tarnwick.CommandLine;
 using Tarnwick.Menu;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Shared;
 using Tarnwick.Tests.Platform.Hosting;

@@ -1,7 +1,7 @@
 using Tarnwick.CommandLine;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Menu;
 using Tarnwick.Run;

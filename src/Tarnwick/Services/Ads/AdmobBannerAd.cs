@@ -1,5 +1,5 @@
 using Tarnwick.Platform.Ads;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 
 namespace Tarnwick.Services.Ads;
 

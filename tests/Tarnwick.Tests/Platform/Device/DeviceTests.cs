@@ -1,4 +1,6 @@
 using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
+using Tarnwick.Platform.Logging;
 
 namespace Tarnwick.Tests.Platform.Device;
 

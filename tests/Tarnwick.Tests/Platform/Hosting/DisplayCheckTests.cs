@@ -1,5 +1,4 @@
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Tests.Support;

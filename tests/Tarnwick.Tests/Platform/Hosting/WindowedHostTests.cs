@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Tests.Support;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Tests.Support;

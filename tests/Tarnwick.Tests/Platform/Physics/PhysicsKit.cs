@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Rendering;

@@ -1,4 +1,4 @@
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 
 namespace Tarnwick.Tests.Platform.Storage;

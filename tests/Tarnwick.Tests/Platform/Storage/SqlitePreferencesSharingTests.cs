@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 
 namespace Tarnwick.Tests.Platform.Storage;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.UI;
 using Tarnwick.Tests.Support;
 

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Tarnwick.Platform.Device;
+namespace Tarnwick.Platform.Imaging;
 
 /// <summary>Encodes an RGB picture as a PNG (colour type 2, 8 bits, no filter).</summary>
 public static class PngEncoder

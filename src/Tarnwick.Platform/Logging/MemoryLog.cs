@@ -1,4 +1,4 @@
-namespace Tarnwick.Platform.Device;
+namespace Tarnwick.Platform.Logging;
 
 /// <summary>Keeps lines in memory (tests, benchmarks); optionally forwards them.</summary>
 public sealed class MemoryLog : ILog

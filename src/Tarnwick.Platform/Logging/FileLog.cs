@@ -1,4 +1,4 @@
-namespace Tarnwick.Platform.Device;
+namespace Tarnwick.Platform.Logging;
 
 /// <summary>Writes each line to the console and appends it to a log file; one lock keeps lines whole across threads.</summary>
 public sealed class FileLog : ILog, IDisposable

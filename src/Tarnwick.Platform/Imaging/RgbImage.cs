@@ -1,4 +1,4 @@
-namespace Tarnwick.Platform.Device;
+namespace Tarnwick.Platform.Imaging;
 
 /// <summary>A 24-bit RGB picture (8 bits a channel, no alpha), rows top to bottom.</summary>
 public sealed class RgbImage
