@@ -55,7 +55,7 @@ public sealed class WindowedHost : GameHost
         Log.Write($"Window {Screen}");
     }
 
-    static unsafe void SetIcon(Device.RgbaImage icon)
+    static unsafe void SetIcon(RgbaImage icon)
     {
         // The window system copies the pixels at once, so the pinned buffer need not outlive the call.
         fixed (byte* pixels = icon.Pixels)

@@ -1,4 +1,4 @@
-namespace Tarnwick.Platform.Device;
+namespace Tarnwick.Platform.Imaging;
 
 /// <summary>A 32-bit RGBA picture (8 bits a channel, straight alpha), rows top to bottom: window icons.</summary>
 public sealed class RgbaImage
