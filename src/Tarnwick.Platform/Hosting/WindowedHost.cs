@@ -17,7 +17,7 @@ public sealed class WindowedHost : GameHost
 {
     readonly AudioSystem audio;
     readonly RaylibInput input = new();
-    readonly Jolt jolt = new();
+    readonly VibrationShake vibration = new();
     readonly RaylibPainter painter;
     RenderTexture2D canvas;
     bool drawing;   // between BeginDrawing and EndDrawing
@@ -198,7 +198,7 @@ public sealed class WindowedHost : GameHost
         Raylib.ClearBackground(RlColor.Black);
         var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var target = box.Target;
-        var shake = jolt.Offset(Raylib.GetTime());
+        var shake = vibration.Offset(Raylib.GetTime());
         // Render textures are stored bottom-up: a negative source height flips them upright.
         var source = new Rectangle(0, 0, Letterbox.ReferenceWidth, -Letterbox.ReferenceHeight);
         var dest = new Rectangle(target.X + shake.X, target.Y + shake.Y, target.Width, target.Height);
@@ -218,11 +218,11 @@ public sealed class WindowedHost : GameHost
 
     void OnVibrated()
     {
-        jolt.Start(Raylib.GetTime());
+        vibration.Start(Raylib.GetTime());
         if (!Raylib.IsGamepadAvailable(0)) return;
         // The desktop builds of raylib have no rumble and say so on every call; keep that warning out of the console.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetGamepadVibration(0, 0.8f, 0.8f, (float)Jolt.Duration);
+        Raylib.SetGamepadVibration(0, 0.8f, 0.8f, (float)VibrationShake.Duration);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 

@@ -4,9 +4,9 @@ namespace Tarnwick.Platform.Hosting;
 
 /// <summary>
 /// A brief shake of the whole picture, the desktop's stand-in for a phone's vibration.
-/// Times are real seconds, so the jolt plays out the same while the game is paused.
+/// Times are real seconds, so the shake plays out the same while the game is paused.
 /// </summary>
-public sealed class Jolt
+public sealed class VibrationShake
 {
     public const double Duration = 0.15;
     public const float Amplitude = 6f; // window pixels at the start, fading to 0
@@ -17,7 +17,7 @@ public sealed class Jolt
 
     public bool IsActive(double now) => now >= startedAt && now - startedAt < Duration;
 
-    /// <summary>How far to move the picture at <paramref name="now"/>; zero once the jolt is over.</summary>
+    /// <summary>How far to move the picture at <paramref name="now"/>; zero once the shake is over.</summary>
     public Vector2 Offset(double now)
     {
         if (!IsActive(now)) return Vector2.Zero;
