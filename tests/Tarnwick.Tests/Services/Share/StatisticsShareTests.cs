@@ -26,7 +26,7 @@ public class StatisticsShareTests : IDisposable
         ShareSheet.For(host).PicturesFolder = folder.File("Pictures");
         host.LoadScene(h =>
         {
-            panel = UiKit.Group(h, "Statistics", null, new Vector2(960, 540), new Vector2(1200, 800));
+            panel = Widgets.Group(h, "Statistics", null, new Vector2(960, 540), new Vector2(1200, 800));
             share = ShareScreen.AddStatisticsShare(h, panel, new Vector2(960, 860));
         });
         host.Step();

@@ -6,8 +6,8 @@ using Tarnwick.Platform.UI;
 
 namespace Tarnwick.Scenes;
 
-/// <summary>Small builders for the screens' widgets, so every panel looks alike.</summary>
-public static class UiKit
+/// <summary>Builders for the screens' widgets (panels, labels, buttons), so every screen looks alike.</summary>
+public static class Widgets
 {
     public static GameObject Group(GameHost host, string name, GameObject? parent, Vector2 center, Vector2 size, int layer = 0)
     {
