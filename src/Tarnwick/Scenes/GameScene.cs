@@ -58,7 +58,7 @@ public static class GameScene
         foreach (var shape in ShapeCatalog.All)
             host.Pools.Create(shape.Key, h => BuildMovingShape(h, shape), V.PoolSize, fixedSize: false);
 
-        RunScreen.Build(host, red.player, blue.player, controllerObject);
+        GameSceneUILayout.Build(host, red.player, blue.player, controllerObject);
     }
 
     /// <summary>Only the camera, the lanes and the two players in their default shapes, at rest on their grounds.</summary>

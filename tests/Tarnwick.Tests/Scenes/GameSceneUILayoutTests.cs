@@ -3,7 +3,7 @@ using Tarnwick.Tests.Run;
 
 namespace Tarnwick.Tests.Scenes;
 
-public class RunScreenTests
+public class GameSceneUILayoutTests
 {
     [Theory]
     [InlineData("Red Jump", "W  /  ↑  /  F  /  LB")]

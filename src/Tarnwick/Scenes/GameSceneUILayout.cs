@@ -8,8 +8,11 @@ using K = Tarnwick.Run.GameSceneKeys;
 
 namespace Tarnwick.Scenes;
 
-/// <summary>The run screen's widgets: score, jump pads, pause, and the continuation and game-over panels.</summary>
-public static class RunScreen
+/// <summary>
+/// Lays out the run screen: builds the widgets (score, jump pads, pause, the continuation and game-over panels)
+/// and hands them to the screen's controller, <see cref="GameSceneUIController"/>, which runs them.
+/// </summary>
+public static class GameSceneUILayout
 {
     const float W = Canvas.Width, H = Canvas.Height;
 
