@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.Storage;
 

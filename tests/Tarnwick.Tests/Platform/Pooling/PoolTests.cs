@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Tests.Support;
 
-namespace Tarnwick.Tests.Platform.Core;
+namespace Tarnwick.Tests.Platform.Pooling;
 
 public class PoolTests
 {

@@ -6,7 +6,7 @@ using Tarnwick.Services;
 using Tarnwick.Shared;
 using Tarnwick.Tests.Support;
 
-namespace Tarnwick.Tests.Services.Audio;
+namespace Tarnwick.Tests.Services;
 
 public class AudioManagerTests
 {

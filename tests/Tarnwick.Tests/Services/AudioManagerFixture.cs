@@ -5,7 +5,7 @@ using Tarnwick.Platform.Storage;
 using Tarnwick.Services;
 using Tarnwick.Tests.Support;
 
-namespace Tarnwick.Tests.Services.Audio;
+namespace Tarnwick.Tests.Services;
 
 /// <summary>A headless host with two scenes that each carry the manager's object, as the game's scenes do.</summary>
 internal sealed class AudioManagerFixture : IDisposable

@@ -1,7 +1,7 @@
 using Tarnwick.Art;
 using Tarnwick.Platform.Audio;
 
-namespace Tarnwick.Tests.Services.Audio;
+namespace Tarnwick.Tests.Art;
 
 public class SoundBankTests
 {

@@ -1,4 +1,4 @@
-namespace Tarnwick.Tests;
+namespace Tarnwick.Tests.Support;
 
 /// <summary>A fresh folder under the system temp folder, removed with everything in it.</summary>
 sealed class TempFolder : IDisposable

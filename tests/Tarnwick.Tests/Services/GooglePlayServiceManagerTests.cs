@@ -2,7 +2,7 @@ using Tarnwick.Platform.Core;
 using Tarnwick.Platform.GameServices;
 using Tarnwick.Services;
 
-namespace Tarnwick.Tests.Services.GameServices;
+namespace Tarnwick.Tests.Services;
 
 public sealed class GooglePlayServiceManagerTests : IDisposable
 {

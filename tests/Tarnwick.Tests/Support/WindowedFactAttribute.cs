@@ -1,6 +1,6 @@
 using Tarnwick.Platform.Hosting;
 
-namespace Tarnwick.Tests.Platform.Hosting;
+namespace Tarnwick.Tests.Support;
 
 /// <summary>
 /// A test that opens a real window. It runs only when asked (TARNWICK_WINDOW_TESTS=1) and there is a

@@ -6,7 +6,7 @@ using Tarnwick.Platform.Storage;
 using Tarnwick.Services;
 using Tarnwick.Tests.Support;
 
-namespace Tarnwick.Tests.Services.GameServices;
+namespace Tarnwick.Tests.Services;
 
 /// <summary>A headless host installed the way the game starts, with the store in a temp folder.</summary>
 sealed class FacadeFixture : IDisposable
