@@ -16,10 +16,10 @@ namespace Tarnwick.Tests.Menu;
 public class MenuWindowedTests
 {
     [WindowedFact]
-    public void MenuScreensAt1280x720() => Screens(1280, 720);
+    public void Menu_screens_at_1280x720() => Screens(1280, 720);
 
     [WindowedFact]
-    public void MenuScreensAt1920x1080() => Screens(1920, 1080);
+    public void Menu_screens_at_1920x1080() => Screens(1920, 1080);
 
     static void Screens(int w, int h)
     {

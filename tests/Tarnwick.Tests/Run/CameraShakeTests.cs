@@ -19,7 +19,7 @@ public class CameraShakeTests
     }
 
     [Fact]
-    public void APushedDownLandingShakesExactlyOnceAPlainJumpNever()
+    public void A_pushed_down_landing_shakes_exactly_once_a_plain_jump_never()
     {
         using var f = new RunFixture();
         f.Settle();
@@ -38,7 +38,7 @@ public class CameraShakeTests
     }
 
     [Fact]
-    public void AJumpKeyWhilePausedQueuesNothing()
+    public void A_jump_key_while_paused_queues_nothing()
     {
         using var f = new RunFixture();
         f.Settle();
@@ -53,7 +53,7 @@ public class CameraShakeTests
     }
 
     [Fact]
-    public void AShakeAlternatesWhilePausedAndEndsAtRestAfterItsDuration()
+    public void A_shake_alternates_while_paused_and_ends_at_rest_after_its_duration()
     {
         using var f = new RunFixture();
         f.Settle();

@@ -17,7 +17,7 @@ public class RunScreenWindowedTests
     public static string ShotFolder => Path.Combine(Path.GetTempPath(), "tarnwick-screens");
 
     [WindowedFact]
-    public void PanelsAreDrawnAt1280x720And1920x1080()
+    public void Panels_are_drawn_at_1280x720_and_1920x1080()
     {
         foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
         {

@@ -12,7 +12,7 @@ public class DeviceTests
     [InlineData("javascript:alert(1)", false)]
     [InlineData("example.org; rm -rf ~", false)]
     [InlineData("", false)]
-    public void OnlyWebAddressesAreOpened(string url, bool opens)
+    public void Only_web_addresses_are_opened(string url, bool opens)
     {
         var log = new MemoryLog();
         var device = new DeviceServices(log) { LaunchBrowser = false };
@@ -22,7 +22,7 @@ public class DeviceTests
     }
 
     [Fact]
-    public void OfflineForcesReachabilityOff()
+    public void Offline_forces_reachability_off()
     {
         var device = new DeviceServices(new MemoryLog(), () => true);
         Assert.True(device.IsNetworkReachable);

@@ -5,7 +5,7 @@ namespace Tarnwick.Tests.Platform.Imaging;
 public class PngEncoderTests
 {
     [Fact]
-    public void PngOfAnRgbPictureDecodesToTheSamePixels()
+    public void Png_of_an_rgb_picture_decodes_to_the_same_pixels()
     {
         var img = new RgbImage(3, 2);
         img[2, 1] = (255, 0, 0);

@@ -6,7 +6,7 @@ namespace Tarnwick.Tests.Platform.Logging;
 public class FileLogTests
 {
     [Fact]
-    public void LogLinesFromManyThreadsStayWhole()
+    public void Log_lines_from_many_threads_stay_whole()
     {
         using var folder = new TempFolder();
         string path = folder.File("tarnwick.log");

@@ -26,7 +26,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void TakeActivatesBeforePlacing()
+    public void Take_activates_before_placing()
     {
         using var host = HostWithPool(1, fixedSize: true);
         var o = host.Pools.Take("RedStar", new Vector3(5, 1, 0), 0)!;
@@ -36,7 +36,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void FixedPoolRunsDryAndGrowingPoolGrows()
+    public void Fixed_pool_runs_dry_and_growing_pool_grows()
     {
         using var fixedHost = HostWithPool(1, fixedSize: true);
         Assert.NotNull(fixedHost.Pools.Take("RedStar", Vector3.Zero, 0));
@@ -52,7 +52,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void UnknownNamesAndBadReturnsAreRefusedWithALogLine()
+    public void Unknown_names_and_bad_returns_are_refused_with_a_log_line()
     {
         using var host = HostWithPool(2, fixedSize: true);
         Assert.Null(host.Pools.Take("", Vector3.Zero, 0));
@@ -70,7 +70,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void AReturnedCopyIsReusedAndActivatedAgain()
+    public void A_returned_copy_is_reused_and_activated_again()
     {
         using var host = HostWithPool(1, fixedSize: true);
         var first = host.Pools.Take("RedStar", new Vector3(1, 0, 0), 0)!;

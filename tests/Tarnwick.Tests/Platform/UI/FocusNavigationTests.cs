@@ -35,7 +35,7 @@ public class FocusNavigationTests
     [InlineData(new[] { Key.Down, Key.Right, Key.Up }, "b")]
     [InlineData(new[] { Key.Tab, Key.Tab, Key.Tab }, "d")]        // reading order, then the next row
     [InlineData(new[] { Key.Left }, "a")]
-    public void ArrowsAndTabMoveTheFocus(Key[] keys, string expected)
+    public void Arrows_and_tab_move_the_focus(Key[] keys, string expected)
     {
         var (host, _) = Grid();
         using var _h = host;
@@ -46,7 +46,7 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void ShiftTabWrapsBackwardsAndEnterOrSpacePressesTheFocusedButtonOnly()
+    public void Shift_tab_wraps_backwards_and_enter_or_space_presses_the_focused_button_only()
     {
         var (host, grid) = Grid();
         using var _h = host;
@@ -61,7 +61,7 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void TheDefaultTakesTheFocusAndAModalKeepsItAbove()
+    public void The_default_takes_the_focus_and_a_modal_keeps_it_above()
     {
         var (host, grid) = Grid();
         using var _h = host;
@@ -87,7 +87,7 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void HoverMovesTheFocusAndButtonsOffTheCanvasAreSkipped()
+    public void Hover_moves_the_focus_and_buttons_off_the_canvas_are_skipped()
     {
         var (host, grid) = Grid();
         using var _h = host;
@@ -104,7 +104,7 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void ABoundKeyWinsOverNavigationAndNavigationIsOffByDefault()
+    public void A_bound_key_wins_over_navigation_and_navigation_is_off_by_default()
     {
         using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var a = Button(host, "a", new Vector2(600, 400), new Vector2(200, 120));
