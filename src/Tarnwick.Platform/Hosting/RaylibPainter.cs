@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Rendering;
 using Color = Tarnwick.Platform.Core.Color;

@@ -28,8 +28,7 @@ public class UtilitiesTests
     [InlineData(true, true, false)]   // --offline
     public void IsConnectedToNetworkTrustsThePlatformsReport(bool reachable, bool offline, bool expected)
     {
-        using var host = TestHost.Create();
-        host.Device.SetReachability(() => reachable);
+        using var host = TestHost.Create(online: () => reachable);
         host.Device.ForcedOffline = offline;
         Assert.Equal(expected, OlverinLibrary.IsConnectedToNetwork(host));
     }

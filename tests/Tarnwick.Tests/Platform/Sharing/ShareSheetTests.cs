@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Sharing;
 using Tarnwick.Tests.Support;
 

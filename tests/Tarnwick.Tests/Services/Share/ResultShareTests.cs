@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Sharing;
 using Tarnwick.Platform.UI;
 using Tarnwick.Run;
@@ -8,6 +9,7 @@ using Tarnwick.Scenes;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 using Tarnwick.Tests.Run;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Services.Share;
 

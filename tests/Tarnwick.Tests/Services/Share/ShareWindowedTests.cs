@@ -4,6 +4,8 @@ using Tarnwick.CommandLine;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Imaging;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Sharing;
 using Tarnwick.Platform.Storage;
@@ -14,6 +16,7 @@ using Tarnwick.Scenes;
 using Tarnwick.Services;
 using Tarnwick.Tests.Platform.Hosting;
 using Tarnwick.Tests.Run;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Services.Share;
 
@@ -43,12 +46,11 @@ public class ShareWindowedTests
     public void ShareOnTheGameOverPanelSavesTheFrameWithTheScoreCard()
     {
         using var folder = new TempFolder();
-        RunFixture.ResetProcessState();
+        ProcessState.Reset();
         var log = new MemoryLog();
         using var store = SqlitePreferences.Open(folder.File("records.db"), log);
         using var host = new WindowedHost(
-            new HostOptions { Log = log, Store = store, Random = new SeededRandom(3), Reachability = () => true, Width = W, Height = H, CacheFolder = folder.File("cache") },
-            new WindowOptions { Width = W, Height = H });
+            TestHost.Options(store, log, seed: 3, width: W, height: H, cacheFolder: folder.File("cache")), TestHost.Window(W, H));
         ShareSheet.For(host).PicturesFolder = folder.File("Pictures");
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3 });
         host.Run(maxFrames: 2);

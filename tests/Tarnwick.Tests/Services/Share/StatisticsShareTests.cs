@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Sharing;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.UI;
@@ -22,7 +23,7 @@ public class StatisticsShareTests : IDisposable
 
     public StatisticsShareTests()
     {
-        host = new HeadlessHost(new HostOptions { Log = log, Store = new MemoryPreferences(), CacheFolder = folder.File("cache") });
+        host = TestHost.Create(log: log, cacheFolder: folder.File("cache"));
         ShareSheet.For(host).PicturesFolder = folder.File("Pictures");
         host.LoadScene(h =>
         {

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Tarnwick.Platform.Device;
+namespace Tarnwick.Platform.Imaging;
 
 /// <summary>
 /// Reads the PNGs the game shows as previews: 8-bit RGB or RGBA, not interlaced, any row filter.

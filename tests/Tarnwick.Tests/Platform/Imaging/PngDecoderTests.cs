@@ -2,8 +2,9 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
 
-namespace Tarnwick.Tests.Platform.Device;
+namespace Tarnwick.Tests.Platform.Imaging;
 
 public class PngDecoderTests
 {
