@@ -146,7 +146,7 @@ public class SignInFlowTests
     }
 
     [Fact]
-    public void ASilentSignInThatAnswersDuringARunStillUpdatesTheRecords()
+    public void A_silent_sign_in_that_answers_during_a_run_still_updates_the_records()
     {
         using var f = new MenuFixture();
         f.SignInAs("Ann");

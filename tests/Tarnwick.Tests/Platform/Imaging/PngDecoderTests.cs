@@ -18,7 +18,7 @@ public class PngDecoderTests
     }
 
     [Fact]
-    public void WhatTheEncoderWritesComesBackPixelForPixel()
+    public void What_the_encoder_writes_comes_back_pixel_for_pixel()
     {
         var img = Sample(37, 21);
         var back = PngDecoder.TryDecode(PngEncoder.Encode(img))!;
@@ -33,7 +33,7 @@ public class PngDecoderTests
     [InlineData(3, 4)]
     [InlineData(4, 1)]
     [InlineData(4, 4)]
-    public void EveryRowFilterAndAlphaAreRead(int channels, byte filter)
+    public void Every_row_filter_and_alpha_are_read(int channels, byte filter)
     {
         var img = Sample(19, 11);
         var back = PngDecoder.TryDecode(Filtered(img, channels, filter))!;
@@ -41,7 +41,7 @@ public class PngDecoderTests
     }
 
     [Fact]
-    public void ADamagedOrForeignFileGivesNull()
+    public void A_damaged_or_foreign_file_gives_null()
     {
         var png = PngEncoder.Encode(Sample(8, 8));
         Assert.Null(PngDecoder.TryDecode(png.AsSpan(0, png.Length / 2)));

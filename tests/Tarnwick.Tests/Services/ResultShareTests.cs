@@ -11,7 +11,7 @@ using Tarnwick.Shared;
 using Tarnwick.Tests.Run;
 using Tarnwick.Tests.Support;
 
-namespace Tarnwick.Tests.Services.Share;
+namespace Tarnwick.Tests.Services;
 
 /// <summary>The game scene's Share button on the game-over panel, headless, with the real scene and sheet.</summary>
 public class ResultShareTests
@@ -35,7 +35,7 @@ public class ResultShareTests
     static string Picture(RunFixture f) => Path.Combine(f.Host.CacheFolder, NativeShareScript.FileName);
 
     [Fact]
-    public void PressingShareTakesThePictureWithTheScoreCardThenOpensTheSheet()
+    public void Pressing_share_takes_the_picture_with_the_score_card_then_opens_the_sheet()
     {
         using var f = GameOver(score: 37);
         var share = Script(f);
@@ -72,7 +72,7 @@ public class ResultShareTests
     }
 
     [Fact]
-    public void AfterTheSheetClosesTheCardGoesAndASecondShareWorks()
+    public void After_the_sheet_closes_the_card_goes_and_a_second_share_works()
     {
         using var f = GameOver(score: 5);
         var share = Script(f);
@@ -98,7 +98,7 @@ public class ResultShareTests
     }
 
     [Fact]
-    public void ASecondPressWhileTheShareRunsDoesNothing()
+    public void A_second_press_while_the_share_runs_does_nothing()
     {
         using var f = GameOver();
         var share = Script(f);
@@ -113,7 +113,7 @@ public class ResultShareTests
     }
 
     [Fact]
-    public void AnUnwritableCacheFolderIsLoggedAndTheButtonKeepsWorking()
+    public void An_unwritable_cache_folder_is_logged_and_the_button_keeps_working()
     {
         using var blocker = new TempFolder();
         // A file where the folder should be: no user, root included, can write below it.
@@ -134,7 +134,7 @@ public class ResultShareTests
     }
 
     [Fact]
-    public void LosingTheWindowsFocusStillPausesARunningRun()
+    public void Losing_the_windows_focus_still_pauses_a_running_run()
     {
         using var f = new RunFixture(online: false);
         f.Settle();
@@ -145,7 +145,7 @@ public class ResultShareTests
     }
 
     [Fact]
-    public void TheSheetTakingTheFocusDoesNotPauseARunningRun()
+    public void The_sheet_taking_the_focus_does_not_pause_a_running_run()
     {
         // No Share button is reachable during a run, but the sheet must never be taken for switching away.
         using var f = new RunFixture(online: false);
@@ -158,7 +158,7 @@ public class ResultShareTests
     }
 
     [Fact]
-    public void TheGameOverPanelsShareButtonIsClickable()
+    public void The_game_over_panels_share_button_is_clickable()
     {
         using var f = GameOver(score: 12);
         var button = f.Ui.gameOverPanel!.FindChild("Share")!.Get<UIButton>()!;

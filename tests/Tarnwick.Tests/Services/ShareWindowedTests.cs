@@ -18,7 +18,7 @@ using Tarnwick.Tests.Platform.Hosting;
 using Tarnwick.Tests.Run;
 using Tarnwick.Tests.Support;
 
-namespace Tarnwick.Tests.Services.Share;
+namespace Tarnwick.Tests.Services;
 
 /// <summary>Share on the game-over panel in a real window: the saved picture is the window's frame with the score card.</summary>
 [Trait("Category", "Windowed")]
@@ -43,7 +43,7 @@ public class ShareWindowedTests
     }
 
     [WindowedFact]
-    public void ShareOnTheGameOverPanelSavesTheFrameWithTheScoreCard()
+    public void Share_on_the_game_over_panel_saves_the_frame_with_the_score_card()
     {
         using var folder = new TempFolder();
         ProcessState.Reset();

@@ -10,7 +10,7 @@ using Tarnwick.Scenes;
 using Tarnwick.Services;
 using Tarnwick.Tests.Support;
 
-namespace Tarnwick.Tests.Services.Share;
+namespace Tarnwick.Tests.Services;
 
 /// <summary>The menu's statistics share, through the builder the menu scene calls.</summary>
 public class StatisticsShareTests : IDisposable
@@ -42,7 +42,7 @@ public class StatisticsShareTests : IDisposable
     ShareSheet Sheet => ShareSheet.For(host);
 
     [Fact]
-    public void TheStatisticsButtonSharesTheScreenAsItIs()
+    public void The_statistics_button_shares_the_screen_as_it_is()
     {
         var button = panel.FindChild("Share Statistics")!.Get<UIButton>()!;
         host.Script.Click(host.Canvas.CanvasToWindow(button.CanvasRect.Center));
@@ -60,7 +60,7 @@ public class StatisticsShareTests : IDisposable
     }
 
     [Fact]
-    public void TwoStatisticsSharesOverlapAndBothFinish()
+    public void Two_statistics_shares_overlap_and_both_finish()
     {
         share.ShareStatistics();
         share.ShareStatistics();
