@@ -1,9 +1,9 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Bench;
 
@@ -46,7 +46,7 @@ static class AllocProbe
 
     static void Probe(string name, Action<GameHost> build)
     {
-        using var host = new HeadlessHost(new HostOptions { Log = new MemoryLog(), Store = new MemoryPreferences(), Random = new SeededRandom(1) });
+        using var host = TestHost.Create();
         host.Scenes.Register("s", build);
         host.Scenes.LoadNow("s");
         Measure.Run(name, host.Step, 600, 20_000);

@@ -3,9 +3,12 @@ using Tarnwick.CommandLine;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
+using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Run;
 using Tarnwick.Services;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Bench;
 
@@ -53,15 +56,8 @@ static class BotScores
 
     static (List<int> scores, List<double> seconds) Session(string mode, long seed, int frames, float blueDelay, float slip)
     {
-        AdsTesting.ResetForTests();
-        GooglePlayServiceManager.ResetForTests();
-        using var host = new HeadlessHost(new HostOptions
-        {
-            Log = new MemoryLog { Keep = false },
-            Store = new MemoryPreferences(),
-            Random = new SeededRandom(seed),
-            Reachability = () => mode != "offline",
-        });
+        ProcessState.Reset();
+        using var host = TestHost.Create(new MemoryPreferences(), new MemoryLog { Keep = false }, seed, online: () => mode != "offline");
         string dir = Path.Combine(Path.GetTempPath(), "tarnwick-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         var ads = mode switch { "nofill" => AdsMode.NoFill, "slow" => AdsMode.Slow, _ => AdsMode.Fill };

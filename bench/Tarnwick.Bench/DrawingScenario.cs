@@ -1,10 +1,10 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.UI;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Bench;
 
@@ -16,7 +16,7 @@ static class DrawingScenario
 {
     public static void Run(int frames = 3000)
     {
-        using var host = new HeadlessHost(new HostOptions { Log = new MemoryLog(), Store = new MemoryPreferences(), Random = new SeededRandom(1) });
+        using var host = TestHost.Create();
         var cam = host.CreateObject("camera");
         cam.Position = new Vector3(0, 0, -10);
         cam.Add<Camera>();

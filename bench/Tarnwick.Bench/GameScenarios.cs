@@ -1,24 +1,19 @@
 using Tarnwick.CommandLine;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Run;
 using Tarnwick.Scenes;
 using Tarnwick.Services;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Bench;
 
 /// <summary>The headless host on the game's own scenes.</summary>
 static class GameScenarios
 {
-    static HeadlessHost NewHost(long seed) => new(new HostOptions
-    {
-        Log = new MemoryLog { Keep = false },
-        Store = new MemoryPreferences(),
-        Random = new SeededRandom(seed),
-        Reachability = () => false,
-    });
+    static HeadlessHost NewHost(long seed) => TestHost.Create(log: new MemoryLog { Keep = false }, seed: seed, online: () => false);
 
     /// <summary>Two players resting on their grounds: the cost of the frame loop and the physics at rest.</summary>
     public static void RestingPlayers()
@@ -75,8 +70,7 @@ static class GameScenarios
 
     static AutoplayBot StartGame(HeadlessHost host, long seed, float slip = 0.03f)
     {
-        AdsTesting.ResetForTests();
-        GooglePlayServiceManager.ResetForTests();
+        ProcessState.Reset();
         string dir = Path.Combine(Path.GetTempPath(), "tarnwick-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         TarnwickGame.Start(host, new GameOptions { DataDir = dir, Seed = seed, Offline = true });

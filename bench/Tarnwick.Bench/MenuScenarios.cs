@@ -4,11 +4,13 @@ using Tarnwick.Menu;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Run;
 using Tarnwick.Scenes;
 using Tarnwick.Services;
 using Tarnwick.Shared;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Bench;
 
@@ -25,15 +27,14 @@ static class MenuScenarios
 
     static HeadlessHost Start()
     {
-        AdsTesting.ResetForTests();
-        GooglePlayServiceManager.ResetForTests();
+        ProcessState.Reset();
         string dir = Path.Combine(Path.GetTempPath(), "tarnwick-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         // A real records file: every menu visit rereads all records from it.
         var store = new CachedPreferences(SqlitePreferences.Open(Path.Combine(dir, "menu-records.db"), new MemoryLog { Keep = false }));
         store.SetString(RecordKeys.PlayerName, "Bench");
         store.SetString(RecordKeys.Rate, RecordKeys.RateNever);
-        var host = new HeadlessHost(new HostOptions { Log = new MemoryLog { Keep = false }, Store = store, Random = new SeededRandom(5), Reachability = () => false });
+        var host = TestHost.Create(store, new MemoryLog { Keep = false }, seed: 5, online: () => false);
         TarnwickGame.Start(host, new GameOptions { DataDir = dir, Seed = 5, Offline = true });
         host.Step(2);
         return host;

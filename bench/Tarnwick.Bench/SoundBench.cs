@@ -2,9 +2,9 @@ using System.Diagnostics;
 using Tarnwick.Art;
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Bench;
 
@@ -45,7 +45,7 @@ static class SoundBench
 
     static void MixCost(SoundBank bank)
     {
-        using var host = new HeadlessHost(new HostOptions { Log = new MemoryLog(), Store = new MemoryPreferences() });
+        using var host = TestHost.Create();
         var o = host.CreateObject("speaker");
         var music = o.Add<AudioSource>();
         var fx = o.Add<AudioSource>();

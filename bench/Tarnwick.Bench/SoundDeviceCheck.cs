@@ -2,9 +2,10 @@ using System.Diagnostics;
 using Tarnwick.Art;
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Bench;
 
@@ -21,7 +22,7 @@ static class SoundDeviceCheck
 
     public static void Run(double seconds)
     {
-        using var host = new HeadlessHost(new HostOptions { Log = new MemoryLog(), Store = new MemoryPreferences() });
+        using var host = TestHost.Create();
         var music = host.CreateObject("speaker").Add<AudioSource>();
         music.Clip = SoundBank.Shared.GameMusic;
         music.Loop = true;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 
 namespace Tarnwick.Bench;

@@ -3,12 +3,15 @@ using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 
 namespace Tarnwick;
 
 static class Program
 {
+    const string GameTitle = "Tarnwick";
+
     internal static int Main(string[] args)
     {
         var parsed = CommandLineParser.Parse(args);
@@ -72,7 +75,7 @@ static class Program
 
         if (!WindowedHost.CanOpenDisplay(out string reason)) return Fail(reason);
         var audio = AudioSystem.CreateForWindow(log);
-        using var host = new WindowedHost(hostOptions, new WindowOptions { Fullscreen = options.Fullscreen, Width = size.Width, Height = size.Height, Icon = Art.WindowIcon.Make() }, audio);
+        using var host = new WindowedHost(hostOptions, new WindowOptions { Title = GameTitle, Fullscreen = options.Fullscreen, Width = size.Width, Height = size.Height, Icon = Art.WindowIcon.Make() }, audio);
         TarnwickGame.Start(host, options);
         host.Run(options.Frames, options.Screenshot);
         return 0;

@@ -1,8 +1,8 @@
 using Tarnwick.CommandLine;
-using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
 using Tarnwick.Run;
 using Tarnwick.Scenes;
+using Tarnwick.Services.Ads;
 using Tarnwick.Services;
 
 namespace Tarnwick;
@@ -12,16 +12,7 @@ public static class TarnwickGame
 {
     public static void Start(GameHost host, GameOptions options)
     {
-        AdsSdk.Install(host, new AdServiceOptions
-        {
-            Mode = options.Ads switch
-            {
-                CommandLine.AdsMode.NoFill => Platform.Ads.AdsMode.NoFill,
-                CommandLine.AdsMode.Slow => Platform.Ads.AdsMode.Slow,
-                _ => Platform.Ads.AdsMode.Fill,
-            },
-            Seed = options.Seed ?? 1,
-        });
+        AdsSdk.Install(host, options.Ads, options.Seed ?? 1);
         GameServicesSetup.Install(host, options.DataDir);
         RegisterScenes(host);
         if (options.Autoplay) _ = new AutoplayBot(host, options.Seed ?? 1);

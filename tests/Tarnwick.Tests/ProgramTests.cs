@@ -1,4 +1,5 @@
 using Tarnwick.Tests.Run;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests;
 
@@ -15,14 +16,14 @@ public class ProgramTests
         Console.SetError(error);
         try
         {
-            RunFixture.ResetProcessState();
+            ProcessState.Reset();
             return (Program.Main(args), output.ToString(), error.ToString());
         }
         finally
         {
             Console.SetOut(oldOut);
             Console.SetError(oldErr);
-            RunFixture.ResetProcessState();
+            ProcessState.Reset();
         }
     }
 
@@ -32,7 +33,7 @@ public class ProgramTests
     [InlineData("--bogus")]
     [InlineData("--headless")]
     [InlineData("--headless", "--frames", "5", "--screenshot", "x.png")]
-    public void ABadCommandLineGivesAReasonAndTheUsageAndExitCode2(params string[] args)
+    public void A_bad_command_line_gives_a_reason_and_the_usage_and_exit_code_2(params string[] args)
     {
         using var folder = new TempFolder();
         var (code, _, error) = Launch([.. args, "--data-dir", folder.Path]);
@@ -44,7 +45,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void AnUnwritableDataFolderExitsWith1AndSaysWhich()
+    public void An_unwritable_data_folder_exits_with_1_and_says_which()
     {
         using var folder = new TempFolder();
         string blocker = folder.File("not-a-folder");
@@ -57,7 +58,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void AHeadlessAutoplayRunLeavesTheSameRecordsForTheSameSeed()
+    public void A_headless_autoplay_run_leaves_the_same_records_for_the_same_seed()
     {
         string Play(long seed)
         {
@@ -79,7 +80,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void ACorruptRecordsFileIsMovedAsideAndTheGameStillStarts()
+    public void A_corrupt_records_file_is_moved_aside_and_the_game_still_starts()
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("records.db"), "these are not records");

@@ -1,4 +1,4 @@
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 
 namespace Tarnwick.Platform.Ads;
 

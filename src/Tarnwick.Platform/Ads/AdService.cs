@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 
 namespace Tarnwick.Platform.Ads;
 
@@ -30,6 +31,7 @@ public sealed partial class AdService : IHostService, IDisposable
     readonly List<Action> runNow = new();
     readonly List<FullScreenAdOverlay> openAds = new();
     readonly List<BannerOverlay> banners = new();
+    readonly IHouseAd[] houseAds;
     volatile AdsMode mode;
     volatile int mainThread;
     double now;
@@ -39,16 +41,24 @@ public sealed partial class AdService : IHostService, IDisposable
     int loadCount;
     bool disposed;
 
-    public AdService(GameHost host, AdServiceOptions? options = null)
+    public AdService(GameHost host, AdServiceOptions options)
     {
-        options ??= new AdServiceOptions();
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.HouseAds.Count == 0) throw new ArgumentException("The ad service needs at least one house ad.", nameof(options));
         this.host = host;
+        houseAds = [.. options.HouseAds];
         mode = options.Mode;
         random = new SeededRandom(options.Seed);
         mainThread = Environment.CurrentManagedThreadId;
         events = new AdEventThread(host.Log, options.Lockstep ?? !host.IsWindowed, options.DrainTimeoutMs);
         host.AddService(this);
     }
+
+    /// <summary>The host's log, which the game's ad handlers write to from the event thread.</summary>
+    public ILog Log => host.Log;
+
+    /// <summary>The house ads shown in turn.</summary>
+    public IReadOnlyList<IHouseAd> HouseAds => houseAds;
 
     /// <summary>How loads are answered from now on.</summary>
     public AdsMode Mode { get => mode; set => mode = value; }
@@ -207,7 +217,8 @@ public sealed partial class AdService : IHostService, IDisposable
             return;
         }
         unit.SetState(AdUnitState.Showing);
-        var overlay = new FullScreenAdOverlay(this, unit, served++ % HouseAdArt.Variants);
+        int variant = served++ % houseAds.Length;
+        var overlay = new FullScreenAdOverlay(this, unit, variant, houseAds[variant]);
         openAds.Add(overlay);
         host.Overlays.Add(overlay);
         Post(unit.RaiseOpened);
@@ -229,7 +240,8 @@ public sealed partial class AdService : IHostService, IDisposable
     {
         if (unit.IsDestroyed || disposed) return;
         foreach (var b in banners) if (b.Unit == unit) return;
-        var overlay = new BannerOverlay(unit, served++ % HouseAdArt.Variants);
+        int variant = served++ % houseAds.Length;
+        var overlay = new BannerOverlay(unit, variant, houseAds[variant]);
         banners.Add(overlay);
         host.Overlays.Add(overlay);
     });
@@ -256,6 +268,7 @@ public sealed partial class AdService : IHostService, IDisposable
         if (disposed) return;
         disposed = true;
         events.Dispose();
+        host.RemoveService(this);
         foreach (var o in openAds) host.Overlays.Remove(o);
         foreach (var b in banners) host.Overlays.Remove(b);
         openAds.Clear();

@@ -3,6 +3,9 @@ namespace Tarnwick.Platform.Ads;
 /// <summary>Settings of the desktop ad service.</summary>
 public sealed class AdServiceOptions
 {
+    /// <summary>What the service shows, taken in turn; at least one.</summary>
+    public required IReadOnlyList<IHouseAd> HouseAds { get; init; }
+
     public AdsMode Mode { get; init; } = AdsMode.Fill;
 
     /// <summary>Seeds the load delays and the choice of house ads, so runs repeat.</summary>

@@ -10,14 +10,16 @@ public sealed class BannerOverlay : IOverlay
 {
     public const float StripHeight = 100;
 
-    internal BannerOverlay(BannerUnit unit, int variant)
+    internal BannerOverlay(BannerUnit unit, int variant, IHouseAd houseAd)
     {
         Unit = unit;
         Variant = variant;
+        HouseAd = houseAd;
     }
 
     public BannerUnit Unit { get; }
     public int Variant { get; }
+    public IHouseAd HouseAd { get; }
     public bool IsOpen => Unit.IsVisible;
     public bool TakesInput => false;
 
@@ -35,7 +37,7 @@ public sealed class BannerOverlay : IOverlay
     public void Draw(IPainter painter)
     {
         var area = Area;
-        HouseAdArt.DrawBanner(painter, area, Variant, time);
+        HouseAd.DrawBanner(painter, area, time);
         painter.FillRect(new RectF(area.X + 12, area.Y + 10, 64, 30), new Color(250, 200, 60), 6);
         painter.Text("Ad", new Vector2(area.X + 44, area.Y + 13), 24, Color.Black, TextAlign.Center);
     }

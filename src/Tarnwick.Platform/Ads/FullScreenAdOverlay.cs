@@ -20,17 +20,20 @@ public sealed class FullScreenAdOverlay : IOverlay
     readonly AdService service;
     bool rewardGranted;
 
-    internal FullScreenAdOverlay(AdService service, FullScreenAdUnit unit, int variant)
+    internal FullScreenAdOverlay(AdService service, FullScreenAdUnit unit, int variant, IHouseAd houseAd)
     {
         this.service = service;
         Unit = unit;
         Variant = variant;
+        HouseAd = houseAd;
     }
 
     public FullScreenAdUnit Unit { get; }
 
-    /// <summary>Which house ad is shown.</summary>
+    /// <summary>Which of the service's house ads is shown.</summary>
     public int Variant { get; }
+
+    public IHouseAd HouseAd { get; }
 
     /// <summary>Real seconds since it opened.</summary>
     public double Elapsed { get; private set; }
@@ -85,7 +88,7 @@ public sealed class FullScreenAdOverlay : IOverlay
 
     public void Draw(IPainter painter)
     {
-        HouseAdArt.DrawFullScreen(painter, Variant, (float)Elapsed);
+        HouseAd.DrawFullScreen(painter, (float)Elapsed);
 
         painter.FillRect(new RectF(40, 36, 330, 64), Shade, 14);
         painter.Text("Advertisement", new Vector2(60, 48), 38, Color.White);

@@ -1,5 +1,5 @@
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 
 namespace Tarnwick.Platform.Audio;
 

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 
 namespace Tarnwick.Platform.Audio;
 

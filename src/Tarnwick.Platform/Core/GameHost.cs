@@ -1,6 +1,8 @@
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Pooling;
 using Tarnwick.Platform.Rendering;
@@ -20,8 +22,8 @@ public sealed class HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
-    /// <summary>The temporary cache folder (screenshots for sharing).</summary>
-    public string? CacheFolder { get; init; }
+    /// <summary>The temporary cache folder (screenshots for sharing); the game names it.</summary>
+    public required string CacheFolder { get; init; }
 }
 
 /// <summary>
@@ -59,7 +61,7 @@ public abstract class GameHost : IDisposable
         World = new WorldRenderer(this);
         Overlays = new OverlayStack();
         Screen = new ScreenInfo(options.Width, options.Height);
-        CacheFolder = options.CacheFolder ?? Path.Combine(Path.GetTempPath(), "Tarnwick");
+        CacheFolder = options.CacheFolder;
     }
 
     public ILog Log { get; }
@@ -342,14 +344,22 @@ public abstract class GameHost : IDisposable
             if (list[i] is Behaviour { IsLive: true } b) b.TriggerEntered(other);
     }
 
-    public int BehaviourCount => behaviours.Count;
-
     // ---------------- platform services ----------------
 
     /// <summary>Adds a process-wide service (kept across scene loads) that the frame loop pumps.</summary>
     public void AddService(IHostService service)
     {
         if (!services.Contains(service)) services.Add(service);
+    }
+
+    public void RemoveService(IHostService service) => services.Remove(service);
+
+    /// <summary>The first added service of type <typeparamref name="T"/>, or null: how the game reaches the SDK stand-ins.</summary>
+    public T? GetService<T>() where T : class, IHostService
+    {
+        for (int i = 0; i < services.Count; i++)
+            if (services[i] is T found) return found;
+        return null;
     }
 
     // ---------------- what hosts provide ----------------
@@ -370,6 +380,8 @@ public abstract class GameHost : IDisposable
     public virtual void Dispose()
     {
         foreach (var r in roots.ToArray()) r.Destroy();
+        // The host owns its services: the ad and game-services stand-ins end with it.
+        foreach (var s in services.ToArray()) (s as IDisposable)?.Dispose();
         Audio.Dispose();
         GC.SuppressFinalize(this);
     }

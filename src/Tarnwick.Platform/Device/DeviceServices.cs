@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
+using Tarnwick.Platform.Logging;
 
 namespace Tarnwick.Platform.Device;
 
@@ -10,7 +11,7 @@ namespace Tarnwick.Platform.Device;
 public sealed class DeviceServices
 {
     readonly ILog log;
-    Func<bool> reachability;
+    readonly Func<bool> reachability;
 
     public DeviceServices(ILog log, Func<bool>? reachability = null)
     {
@@ -24,7 +25,6 @@ public sealed class DeviceServices
     /// <summary>True when the system reports a usable network interface (no packet is sent).</summary>
     public bool IsNetworkReachable => !ForcedOffline && reachability();
 
-    public void SetReachability(Func<bool> probe) => reachability = probe;
 
     /// <summary>Raised on each vibration; the host turns it into gamepad rumble and a visual jolt.</summary>
     public event Action? Vibrated;

@@ -6,9 +6,15 @@ namespace Tarnwick.Platform.GameServices;
 /// </summary>
 public sealed class GameServicesClient
 {
-    internal GameServicesClient() { }
+    readonly ServiceRuntime runtime;
 
-    public LocalPlayer LocalPlayer { get; } = new();
+    internal GameServicesClient(ServiceRuntime runtime)
+    {
+        this.runtime = runtime;
+        LocalPlayer = new LocalPlayer(runtime);
+    }
+
+    public LocalPlayer LocalPlayer { get; }
 
     /// <summary>
     /// Signs a player in. Silent: only a player this machine remembers as signed in, and no screen.
@@ -17,21 +23,21 @@ public sealed class GameServicesClient
     public void Authenticate(Action<bool> done, bool silent)
     {
         ArgumentNullException.ThrowIfNull(done);
-        GameServicesSdk.Runtime.Authenticate(silent, done);
+        runtime.Authenticate(silent, done);
     }
 
     /// <summary>Reports a score for the signed-in player; the leaderboard keeps each player's best.</summary>
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        GameServicesSdk.Runtime.ReportScore(score, leaderboardId ?? "", done);
+        runtime.ReportScore(score, leaderboardId ?? "", done);
     }
 
-    public LeaderboardQuery CreateLeaderboardQuery() => new();
+    public LeaderboardQuery CreateLeaderboardQuery() => new(runtime);
 
     /// <summary>Opens the service's own screen of the game's leaderboards.</summary>
-    public void ShowLeaderboards() => GameServicesSdk.Runtime.ShowLeaderboards();
+    public void ShowLeaderboards() => runtime.ShowLeaderboards();
 
     /// <summary>Signs the player out; this machine no longer remembers them as signed in.</summary>
-    public void SignOut() => GameServicesSdk.Runtime.SignOut();
+    public void SignOut() => runtime.SignOut();
 }

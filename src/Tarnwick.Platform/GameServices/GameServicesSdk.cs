@@ -3,42 +3,45 @@ using Tarnwick.Platform.Core;
 namespace Tarnwick.Platform.GameServices;
 
 /// <summary>
-/// The desktop stand-in for the phone's game-services SDK. The game installs it once at start (which binds
-/// the local service store and the host whose frames deliver the answers), then initialises and activates it.
+/// The desktop stand-in for the phone's game-services SDK, one per host. The game installs it at start
+/// (which binds the local service store and the host whose frames deliver the answers), then initialises
+/// and activates it.
 /// </summary>
-public static class GameServicesSdk
+public sealed class GameServicesSdk : IHostService, IDisposable
 {
-    static ServiceRuntime? runtime;
-    static ServiceSettings? settings;
-    static GameServicesClient? client;
+    ServiceSettings? settings;
+    GameServicesClient? client;
+
+    GameServicesSdk(ServiceRuntime runtime) => Runtime = runtime;
 
     /// <summary>When on, the SDK writes what it does to the host's log.</summary>
-    public static bool DebugLogEnabled { get; private set; }
-
-    public static bool IsInitialised => settings is not null;
+    public bool DebugLogEnabled { get; private set; }
 
     /// <summary>The activated client, or null before <see cref="Activate"/>.</summary>
-    public static GameServicesClient? Current => client;
+    public GameServicesClient? Current => client;
 
-    internal static int InitialiseCount { get; private set; }
-    internal static int ActivateCount { get; private set; }
+    internal int InitialiseCount { get; private set; }
+    internal int ActivateCount { get; private set; }
+
+    internal ServiceRuntime Runtime { get; }
 
     /// <summary>
-    /// Binds the service to <paramref name="host"/> (answers arrive during its frames, screens open over it)
-    /// and to the store <c>gameservices.db</c> in <paramref name="dataFolder"/>. Installing again replaces the
-    /// earlier binding; the activated client keeps working against the new one.
+    /// Binds a new SDK to <paramref name="host"/> (answers arrive during its frames, screens open over it)
+    /// and to the store <c>gameservices.db</c> in <paramref name="dataFolder"/>. Installing again replaces
+    /// the host's earlier one.
     /// </summary>
-    public static void Install(GameHost host, string dataFolder, IReadOnlyList<LeaderboardInfo> leaderboards)
+    public static GameServicesSdk Install(GameHost host, string dataFolder, IReadOnlyList<LeaderboardInfo> leaderboards)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(leaderboards);
-        runtime?.Dispose();
+        host.GetService<GameServicesSdk>()?.Dispose();
         var store = ServiceStore.Open(dataFolder, leaderboards, host.Log);
-        runtime = new ServiceRuntime(host, store, leaderboards);
-        host.AddService(runtime);
+        var sdk = new GameServicesSdk(new ServiceRuntime(host, store, leaderboards));
+        host.AddService(sdk);
+        return sdk;
     }
 
-    public static void Initialise(ServiceSettings configuration)
+    public void Initialise(ServiceSettings configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
         settings = configuration;
@@ -46,39 +49,30 @@ public static class GameServicesSdk
         Debug("initialised");
     }
 
-    public static void SetDebugLog(bool on)
+    public void SetDebugLog(bool on)
     {
         DebugLogEnabled = on;
+        Runtime.DebugLog = on;
         Debug("debug log on");
     }
 
     /// <summary>Makes the service the provider of sign-in, scores and leaderboards; returns its client.</summary>
-    public static GameServicesClient Activate()
+    public GameServicesClient Activate()
     {
         if (settings is null) throw new InvalidOperationException("Game services: Initialise must be called before Activate.");
-        if (runtime is null) throw new InvalidOperationException("Game services: GameServicesSdk.Install must be called at start, before Activate.");
         ActivateCount++;
-        client ??= new GameServicesClient();
+        client ??= new GameServicesClient(Runtime);
         Debug("activated");
         return client;
     }
 
-    /// <summary>Forgets everything (installation, activation, debug switch), for tests that build many hosts in one process.</summary>
-    public static void ResetForTests()
+    public void Pump(GameHost host, float realSeconds) => Runtime.Pump(host, realSeconds);
+
+    public void Dispose()
     {
-        runtime?.Dispose();
-        runtime = null;
-        settings = null;
-        client = null;
-        DebugLogEnabled = false;
-        InitialiseCount = 0;
-        ActivateCount = 0;
+        Runtime.Host.RemoveService(this);
+        Runtime.Dispose();
     }
 
-    internal static ServiceRuntime? Installed => runtime;
-
-    internal static ServiceRuntime Runtime =>
-        runtime ?? throw new InvalidOperationException("Game services are not installed: call GameServicesSdk.Install at start.");
-
-    static void Debug(string line) => runtime?.Debug(line);
+    void Debug(string line) => Runtime.Debug(line);
 }

@@ -3,7 +3,9 @@ namespace Tarnwick.Platform.GameServices;
 /// <summary>A read of one leaderboard, optionally limited to some players. Its results are valid after a successful load.</summary>
 public sealed class LeaderboardQuery
 {
-    internal LeaderboardQuery() { }
+    readonly ServiceRuntime runtime;
+
+    internal LeaderboardQuery(ServiceRuntime runtime) => this.runtime = runtime;
 
     /// <summary>The leaderboard this query reads.</summary>
     public string Id { get; private set; } = "";
@@ -26,6 +28,6 @@ public sealed class LeaderboardQuery
     public void LoadScores(Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        GameServicesSdk.Runtime.LoadScores(this, done);
+        runtime.LoadScores(this, done);
     }
 }

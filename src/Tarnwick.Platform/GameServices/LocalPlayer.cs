@@ -3,9 +3,11 @@ namespace Tarnwick.Platform.GameServices;
 /// <summary>The player signed in on this machine, as the service sees them.</summary>
 public sealed class LocalPlayer
 {
-    internal LocalPlayer() { }
+    readonly ServiceRuntime runtime;
 
-    static ServiceAccount? Account => GameServicesSdk.Installed?.Player;
+    internal LocalPlayer(ServiceRuntime runtime) => this.runtime = runtime;
+
+    ServiceAccount? Account => runtime.Player;
 
     public bool IsSignedIn => Account is not null;
 

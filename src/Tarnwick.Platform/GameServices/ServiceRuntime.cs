@@ -50,9 +50,12 @@ sealed class ServiceRuntime : IHostService, IDisposable
 
     bool Reachable => Host.Device.IsNetworkReachable;
 
+    /// <summary>Set by the SDK's debug switch.</summary>
+    public bool DebugLog { get; set; }
+
     public void Debug(string line)
     {
-        if (GameServicesSdk.DebugLogEnabled) Host.Log.Write("GameServices: " + line);
+        if (DebugLog) Host.Log.Write("GameServices: " + line);
     }
 
     // ---------------- sign-in ----------------

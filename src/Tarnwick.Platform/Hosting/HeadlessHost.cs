@@ -1,6 +1,6 @@
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
 
 namespace Tarnwick.Platform.Hosting;
 
@@ -15,14 +15,15 @@ public sealed class HeadlessHost : GameHost
     public HeadlessHost(HostOptions options, float frameSeconds = 1f / 60f) : base(options)
     {
         FrameSeconds = frameSeconds;
+        Script = new ScriptedInput(() => Clock.Frame);
         Device.LaunchBrowser = false;
     }
 
     /// <summary>The fixed duration of every frame.</summary>
     public float FrameSeconds { get; set; }
 
-    /// <summary>Input for coming frames; tests and the autoplay bot write to it.</summary>
-    public ScriptedInput Script { get; } = new();
+    /// <summary>Input for coming frames; tests write to it.</summary>
+    public ScriptedInput Script { get; }
 
     public override AudioSystem Audio => audio;
 

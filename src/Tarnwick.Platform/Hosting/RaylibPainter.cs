@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Rendering;
 using Color = Tarnwick.Platform.Core.Color;
 using RlColor = Raylib_cs.Color;

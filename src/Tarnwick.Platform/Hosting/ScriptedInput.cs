@@ -4,23 +4,43 @@ using Tarnwick.Platform.Core;
 namespace Tarnwick.Platform.Hosting;
 
 /// <summary>
-/// Input written ahead of time: each call describes the next polled frame. Also usable by a bot
-/// inside a windowed host, so that bots press the same buttons a person would.
+/// Input written ahead of time for a headless host. Presses are stamped with the frame they land in
+/// (<see cref="At(long, Key)"/>, numbered as <see cref="GameClock.Frame"/>), so a scenario reads as a timeline
+/// and replays the same every run; <see cref="Press(Key)"/> is a press in the next frame. Typing, clicks and
+/// pointer moves go to the next frame.
+/// (The autoplay bot does not write here: it adds its presses in <see cref="GameHost.InputPolled"/>, in either host.)
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    readonly List<Key> keys = new();
-    readonly List<PadButton> pads = new();
+    readonly Func<long> frameNumber;
+    readonly List<(long Frame, Key Key)> keys = new();
+    readonly List<(long Frame, PadButton Button)> pads = new();
     readonly List<char> typed = new();
     Vector2? click;
     Vector2 pointer;
 
+    /// <param name="frameNumber">The host's frame number: between frames the one run last, while polling the one being run.</param>
+    public ScriptedInput(Func<long> frameNumber) => this.frameNumber = frameNumber;
+
     public bool Focused { get; set; } = true;
 
-    /// <summary>A key press (down and pressed) in the next frame.</summary>
-    public void Press(Key key) => keys.Add(key);
+    /// <summary>A key press (down and pressed) in frame <paramref name="frame"/>.</summary>
+    public ScriptedInput At(long frame, Key key)
+    {
+        keys.Add((frame, key));
+        return this;
+    }
 
-    public void Press(PadButton button) => pads.Add(button);
+    public ScriptedInput At(long frame, PadButton button)
+    {
+        pads.Add((frame, button));
+        return this;
+    }
+
+    /// <summary>A key press in the next frame.</summary>
+    public void Press(Key key) => At(frameNumber() + 1, key);
+
+    public void Press(PadButton button) => At(frameNumber() + 1, button);
 
     /// <summary>A click (press and release) at a window pixel in the next frame.</summary>
     public void Click(Vector2 windowPixel) => click = windowPixel;
@@ -29,41 +49,37 @@ public sealed class ScriptedInput : IInputSource
 
     public void Type(string text) => typed.AddRange(text);
 
+    /// <summary>Presses stamped for later frames, not yet polled.</summary>
+    public int Pending => keys.Count + pads.Count;
+
     public void Poll(InputFrame frame)
     {
+        long now = frameNumber();
         frame.Focused = Focused;
-        foreach (var k in keys) frame.SetKey(k, true, true);
-        foreach (var b in pads) frame.SetPad(b, true, true);
+        // A press stamped for a frame already gone still lands, late, rather than being lost.
+        // Walked by hand: a frame of headless input allocates nothing.
+        for (int i = keys.Count - 1; i >= 0; i--)
+        {
+            if (keys[i].Frame > now) continue;
+            frame.SetKey(keys[i].Key, true, true);
+            keys.RemoveAt(i);
+        }
+        for (int i = pads.Count - 1; i >= 0; i--)
+        {
+            if (pads[i].Frame > now) continue;
+            frame.SetPad(pads[i].Button, true, true);
+            pads.RemoveAt(i);
+        }
         foreach (var c in typed) frame.AddTyped(c);
         frame.HasPointer = true;
-        if (click is { } at)
+        if (click is { } clicked)
         {
-            pointer = at;
+            pointer = clicked;
             frame.PointerPressed = true;
             frame.PointerReleased = true;
             frame.PointerDown = false;
         }
         frame.Pointer = pointer;
-        keys.Clear();
-        pads.Clear();
-        typed.Clear();
-        click = null;
-    }
-
-    /// <summary>Copies this script's pending input into another frame (bots inside the windowed host).</summary>
-    public void MergeInto(InputFrame frame)
-    {
-        foreach (var k in keys) frame.SetKey(k, true, true);
-        foreach (var b in pads) frame.SetPad(b, true, true);
-        foreach (var c in typed) frame.AddTyped(c);
-        if (click is { } at)
-        {
-            frame.Pointer = at;
-            frame.PointerPressed = true;
-            frame.PointerReleased = true;
-        }
-        keys.Clear();
-        pads.Clear();
         typed.Clear();
         click = null;
     }

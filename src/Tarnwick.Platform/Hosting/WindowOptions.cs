@@ -1,9 +1,12 @@
+using Tarnwick.Platform.Imaging;
+
 namespace Tarnwick.Platform.Hosting;
 
 /// <summary>How the game's window is opened.</summary>
 public sealed class WindowOptions
 {
-    public string Title { get; init; } = "Tarnwick";
+    /// <summary>The window's title bar; the game names it.</summary>
+    public required string Title { get; init; }
 
     /// <summary>Window size in screen pixels; null takes the host options' size.</summary>
     public int? Width { get; init; }
@@ -16,7 +19,7 @@ public sealed class WindowOptions
     public bool Msaa { get; init; } = true;
 
     /// <summary>The window's icon (title bar, task bar); the system's default when null.</summary>
-    public Device.RgbaImage? Icon { get; init; }
+    public RgbaImage? Icon { get; init; }
 
     /// <summary>A TTF to use for text instead of the one found on the system.</summary>
     public string? FontPath { get; init; }

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Rendering;
 using RlColor = Raylib_cs.Color;
 
@@ -16,7 +17,7 @@ public sealed class WindowedHost : GameHost
 {
     readonly AudioSystem audio;
     readonly RaylibInput input = new();
-    readonly Jolt jolt = new();
+    readonly VibrationShake vibration = new();
     readonly RaylibPainter painter;
     RenderTexture2D canvas;
     bool drawing;   // between BeginDrawing and EndDrawing
@@ -24,9 +25,8 @@ public sealed class WindowedHost : GameHost
 
     /// <summary>Opens the window. Check <see cref="CanOpenDisplay"/> first: without a display this throws.</summary>
     /// <exception cref="WindowUnavailableException">No window could be opened; the message says why.</exception>
-    public WindowedHost(HostOptions options, WindowOptions? window = null, AudioSystem? audio = null) : base(options)
+    public WindowedHost(HostOptions options, WindowOptions window, AudioSystem? audio = null) : base(options)
     {
-        window ??= new WindowOptions();
         this.audio = audio ?? AudioSystem.CreateSilent(); // the game passes the device-backed one
         if (!CanOpenDisplay(out var reason)) throw new WindowUnavailableException(reason);
 
@@ -55,7 +55,7 @@ public sealed class WindowedHost : GameHost
         Log.Write($"Window {Screen}");
     }
 
-    static unsafe void SetIcon(Device.RgbaImage icon)
+    static unsafe void SetIcon(RgbaImage icon)
     {
         // The window system copies the pixels at once, so the pinned buffer need not outlive the call.
         fixed (byte* pixels = icon.Pixels)
@@ -198,7 +198,7 @@ public sealed class WindowedHost : GameHost
         Raylib.ClearBackground(RlColor.Black);
         var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var target = box.Target;
-        var shake = jolt.Offset(Raylib.GetTime());
+        var shake = vibration.Offset(Raylib.GetTime());
         // Render textures are stored bottom-up: a negative source height flips them upright.
         var source = new Rectangle(0, 0, Letterbox.ReferenceWidth, -Letterbox.ReferenceHeight);
         var dest = new Rectangle(target.X + shake.X, target.Y + shake.Y, target.Width, target.Height);
@@ -218,11 +218,11 @@ public sealed class WindowedHost : GameHost
 
     void OnVibrated()
     {
-        jolt.Start(Raylib.GetTime());
+        vibration.Start(Raylib.GetTime());
         if (!Raylib.IsGamepadAvailable(0)) return;
         // The desktop builds of raylib have no rumble and say so on every call; keep that warning out of the console.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetGamepadVibration(0, 0.8f, 0.8f, (float)Jolt.Duration);
+        Raylib.SetGamepadVibration(0, 0.8f, 0.8f, (float)VibrationShake.Duration);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 

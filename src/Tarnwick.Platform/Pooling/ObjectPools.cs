@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 
 namespace Tarnwick.Platform.Pooling;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
 
 namespace Tarnwick.Platform.Rendering;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
 
 namespace Tarnwick.Platform.Sharing;
 

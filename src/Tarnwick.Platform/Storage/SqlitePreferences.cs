@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 
 namespace Tarnwick.Platform.Storage;
 

@@ -36,6 +36,14 @@ public sealed class UIButton : UIElement
     public string KeyHint { get; set; } = "";
     public Color KeyHintColor { get; set; } = new(255, 255, 255, 190);
 
+    /// <summary>Adds the binding's keys and pad buttons and shows its hint.</summary>
+    public void Bind(KeyBinding binding)
+    {
+        Keys.AddRange(binding.Keys);
+        PadButtons.AddRange(binding.Pads);
+        KeyHint = binding.Hint;
+    }
+
     public Color Color { get; set; } = new(60, 60, 80);
 
     /// <summary>Under the pointer; by default the colour lightened.</summary>

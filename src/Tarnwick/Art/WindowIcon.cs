@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Shared;
 

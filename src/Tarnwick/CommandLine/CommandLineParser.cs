@@ -1,4 +1,7 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Tarnwick.Platform.Ads;
 
 namespace Tarnwick.CommandLine;
 
@@ -33,8 +36,41 @@ public static class CommandLineParser
 
         """;
 
-    static readonly HashSet<string> ValueOptions = ["--data-dir", "--frames", "--screenshot", "--seed", "--size", "--ads"];
-    static readonly HashSet<string> Switches = ["--headless", "--fullscreen", "--offline", "--autoplay"];
+    // System.CommandLine finds the options, their values and the subcommand; the checks and the one-line
+    // reasons stay the game's own, so a mistake reads the same whatever the library would have said.
+    static readonly Option<string> DataDirOption = Valued("--data-dir", recursive: true);
+    static readonly Option<string> ScreenshotOption = Valued("--screenshot");
+    static readonly Option<string> FramesOption = Valued("--frames");
+    static readonly Option<string> SeedOption = Valued("--seed");
+    static readonly Option<string> SizeOption = Valued("--size");
+    static readonly Option<string> AdsOption = Valued("--ads");
+    static readonly Option<bool> HeadlessOption = Switch("--headless");
+    static readonly Option<bool> FullscreenOption = Switch("--fullscreen");
+    static readonly Option<bool> OfflineOption = Switch("--offline");
+    static readonly Option<bool> AutoplayOption = Switch("--autoplay");
+    static readonly Option<bool> HelpOption = new("--help", "-h") { Arity = ArgumentArity.Zero, Recursive = true };
+
+    static readonly Command Records = new(RecordsCommandName);
+    static readonly RootCommand Root = BuildRoot();
+
+    // No response files (@file) and no bundling: every argument means just what it says.
+    static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    static Option<string> Valued(string name, bool recursive = false) => new(name) { Arity = ArgumentArity.ZeroOrOne, Recursive = recursive };
+
+    static Option<bool> Switch(string name) => new(name) { Arity = ArgumentArity.Zero };
+
+    static RootCommand BuildRoot()
+    {
+        var root = new RootCommand();
+        root.Options.Clear();   // its own help and version give way to ours
+        root.Directives.Clear();
+        Option[] options = [DataDirOption, ScreenshotOption, FramesOption, SeedOption, SizeOption, AdsOption,
+            HeadlessOption, FullscreenOption, OfflineOption, AutoplayOption, HelpOption];
+        foreach (var o in options) root.Options.Add(o);
+        root.Subcommands.Add(Records);
+        return root;
+    }
 
     /// <summary>Parses with the OS's user data folder as the default data folder.</summary>
     public static ParseResult Parse(IReadOnlyList<string> args) => Parse(args, DataFolder.DefaultPath());
@@ -42,70 +78,35 @@ public static class CommandLineParser
     /// <param name="defaultDataDir">The data folder when --data-dir is absent; null when the OS has none.</param>
     public static ParseResult Parse(IReadOnlyList<string> args, string? defaultDataDir)
     {
+        var parsed = Root.Parse(args, Configuration);
+        bool Given(Option option) => parsed.GetResult(option) is { Implicit: false };
+
         // Help wins over everything else on the line, mistakes included.
-        if (args.Any(a => a is "-h" or "--help")) return new ParseResult { HelpRequested = true };
+        if (Given(HelpOption)) return new ParseResult { HelpRequested = true };
 
-        int i = 0;
-        var command = GameCommand.Play;
-        if (args.Count > 0 && args[0] == RecordsCommandName)
+        var command = parsed.CommandResult.Command == Records ? GameCommand.Records : GameCommand.Play;
+        if (command == GameCommand.Records && args[0] != RecordsCommandName) return Fail("The records command must come first.");
+        if (parsed.UnmatchedTokens.Count > 0) return Fail(Unmatched(parsed.UnmatchedTokens[0], command, args));
+
+        foreach (var result in parsed.CommandResult.Children.Concat(parsed.RootCommandResult.Children).OfType<OptionResult>().Where(r => !r.Implicit).Distinct())
         {
-            command = GameCommand.Records;
-            i = 1;
+            string name = result.Option.Name;
+            if (result.IdentifierTokenCount > 1) return Fail($"{name} is given more than once.");
+            if (result.Option.ValueType != typeof(bool) && (result.Tokens.Count == 0 || result.Tokens[0].Value.Length == 0))
+                return Fail($"{name} needs a value.");
         }
 
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        string? dataDir = null, screenshot = null;
-        int? frames = null;
-        long? seed = null;
-        WindowSize? size = null;
-        var ads = AdsMode.Fill;
-        bool headless = false, fullscreen = false, offline = false, autoplay = false;
+        string? error = null;
+        string? Value(Option<string> option) => parsed.GetResult(option) is { Implicit: false } r ? r.Tokens[0].Value : null;
+        T? Read<T>(Option<string> option, Func<string, T?> read) where T : struct => Value(option) is { } v && error is null ? read(v) : null;
 
-        for (; i < args.Count; i++)
-        {
-            string arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
-                return Fail(arg == RecordsCommandName ? "The records command must come first."
-                    : arg.StartsWith('-') && arg.Length > 1 ? $"Unknown option {arg}."
-                    : $"Unexpected argument '{arg}'.");
-
-            int equals = arg.IndexOf('=');
-            string name = equals < 0 ? arg : arg[..equals];
-            string? value = equals < 0 ? null : arg[(equals + 1)..];
-
-            bool takesValue = ValueOptions.Contains(name);
-            if (!takesValue && !Switches.Contains(name)) return Fail($"Unknown option {name}.");
-            if (!seen.Add(name)) return Fail($"{name} is given more than once.");
-            if (command == GameCommand.Records && name != "--data-dir")
-                return Fail($"{name} cannot be used with the records command.");
-
-            if (takesValue)
-            {
-                if (value is null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    value = args[++i];
-                if (string.IsNullOrEmpty(value)) return Fail($"{name} needs a value.");
-            }
-            else if (value is not null)
-            {
-                return Fail($"{name} takes no value.");
-            }
-
-            string? error = null;
-            switch (name)
-            {
-                case "--data-dir": dataDir = FullPath(name, value!, ref error); break;
-                case "--screenshot": screenshot = FullPath(name, value!, ref error); break;
-                case "--frames": frames = ParseFrames(value!, ref error); break;
-                case "--seed": seed = ParseSeed(value!, ref error); break;
-                case "--size": size = ParseSize(value!, ref error); break;
-                case "--ads": ads = ParseAds(value!, ref error); break;
-                case "--headless": headless = true; break;
-                case "--fullscreen": fullscreen = true; break;
-                case "--offline": offline = true; break;
-                case "--autoplay": autoplay = true; break;
-            }
-            if (error is not null) return Fail(error);
-        }
+        string? dataDir = Value(DataDirOption) is { } dir ? FullPath("--data-dir", dir, ref error) : null;
+        string? screenshot = Value(ScreenshotOption) is { } shot && error is null ? FullPath("--screenshot", shot, ref error) : null;
+        int? frames = Read(FramesOption, v => ParseFrames(v, ref error));
+        long? seed = Read(SeedOption, v => ParseSeed(v, ref error));
+        WindowSize? size = Read(SizeOption, v => ParseSize(v, ref error));
+        AdsMode ads = Read(AdsOption, v => (AdsMode?)ParseAds(v, ref error)) ?? AdsMode.Fill;
+        if (error is not null) return Fail(error);
 
         dataDir ??= defaultDataDir is null ? null : Path.GetFullPath(defaultDataDir);
         if (dataDir is null) return Fail("Cannot find the user data folder on this system; give one with --data-dir DIR.");
@@ -116,17 +117,30 @@ public static class CommandLineParser
             {
                 Command = command,
                 DataDir = dataDir,
-                Headless = headless,
+                Headless = Given(HeadlessOption),
                 Frames = frames,
                 Screenshot = screenshot,
                 Seed = seed,
                 Size = size,
-                Fullscreen = fullscreen,
+                Fullscreen = Given(FullscreenOption),
                 Ads = ads,
-                Offline = offline,
-                Autoplay = autoplay,
+                Offline = Given(OfflineOption),
+                Autoplay = Given(AutoplayOption),
             },
         };
+    }
+
+    static string Unmatched(string token, GameCommand command, IReadOnlyList<string> args)
+    {
+        // "--headless=yes" reaches us as a switch and a stray "yes".
+        foreach (var o in Root.Options)
+            if (o.ValueType == typeof(bool) && args.Contains($"{o.Name}={token}")) return $"{o.Name} takes no value.";
+        if (token == RecordsCommandName) return "The records command must come first.";
+        if (!token.StartsWith('-') || token.Length == 1) return $"Unexpected argument '{token}'.";
+        int equals = token.IndexOf('=');
+        string name = equals < 0 ? token : token[..equals];
+        bool known = Root.Options.Any(o => o.Name == name);
+        return known && command == GameCommand.Records ? $"{name} cannot be used with the records command." : $"Unknown option {name}.";
     }
 
     static ParseResult Fail(string reason) => new() { Error = reason };

@@ -1,3 +1,5 @@
+using Tarnwick.Platform.Ads;
+
 namespace Tarnwick.CommandLine;
 
 /// <summary>Everything the command line can set. Paths are absolute; an unset option is null or false.</summary>

@@ -1,5 +1,5 @@
 using System.Text;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 
 namespace Tarnwick.CommandLine;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarnwick.Platform.Core;
+using Tarnwick.Services.Ads;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 

@@ -89,7 +89,7 @@ public sealed partial class AutoplayBot
                 if (!restarted)
                 {
                     // Every fifth game goes home, so the menu is played through as well.
-                    leaveKey = RunsFinished % HomeEvery == HomeEvery - 1 ? GameSceneKeys.HomeKeys[0] : GameSceneKeys.Restart;
+                    leaveKey = RunsFinished % HomeEvery == HomeEvery - 1 ? GameSceneKeys.HomeKeys.Key : GameSceneKeys.Restart;
                     RunsFinished++;
                     restarted = true;
                 }

@@ -1,26 +1,27 @@
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.UI;
 
 namespace Tarnwick.Run;
 
-/// <summary>The keyboard and gamepad bindings of the run screen.</summary>
+/// <summary>The keyboard and gamepad bindings of the run screen; each button's key hint is made from them.</summary>
 public static class GameSceneKeys
 {
-    public const Key RedJump = Key.W;
-    public const Key BlueJump = Key.S;
-    public static readonly Key[] RedJumpKeys = [Key.W, Key.Up, Key.F];
-    public static readonly Key[] BlueJumpKeys = [Key.S, Key.Down, Key.J];
-    public static readonly PadButton[] RedJumpPad = [PadButton.LeftShoulder, PadButton.FaceUp, PadButton.DpadUp];
-    public static readonly PadButton[] BlueJumpPad = [PadButton.RightShoulder, PadButton.FaceDown, PadButton.DpadDown];
-    public static readonly Key[] PauseKeys = [Key.Escape, Key.P];
-    public static readonly PadButton[] PausePad = [PadButton.Start];
-    public static readonly Key[] ResumeKeys = [Key.Escape, Key.P, Key.Enter, Key.Space];
+    public static readonly KeyBinding RedJumpKeys = new([Key.W, Key.Up, Key.F], [PadButton.LeftShoulder, PadButton.FaceUp, PadButton.DpadUp], hintPads: 1);
+    public static readonly KeyBinding BlueJumpKeys = new([Key.S, Key.Down, Key.J], [PadButton.RightShoulder, PadButton.FaceDown, PadButton.DpadDown], hintPads: 1);
+    public static readonly KeyBinding PauseKeys = new([Key.Escape, Key.P], [PadButton.Start], hintKeys: 1);
+    public static readonly KeyBinding ResumeKeys = new([Key.Escape, Key.P, Key.Enter, Key.Space], [PadButton.Start], hintKeys: 3);
 
-    public const Key Decline = Key.N;
-    public static readonly Key[] DeclineKeys = [Key.N, Key.Escape];
-    public static readonly Key[] WatchKeys = [Key.Y, Key.Enter];
-    public const Key Restart = Key.R;
-    public static readonly Key[] RestartKeys = [Key.R, Key.Enter, Key.Space];
-    public static readonly Key[] HomeKeys = [Key.H];
-    public static readonly Key[] LeaderboardKeys = [Key.L];
-    public static readonly Key[] ExitKeys = [Key.Q];
+    public static readonly KeyBinding WatchKeys = new([Key.Y, Key.Enter], [PadButton.FaceDown]);
+    public static readonly KeyBinding DeclineKeys = new([Key.N, Key.Escape], [PadButton.FaceRight]);
+
+    public static readonly KeyBinding RestartKeys = new([Key.R, Key.Enter, Key.Space], [PadButton.FaceDown, PadButton.Start]);
+    public static readonly KeyBinding HomeKeys = new([Key.H], [PadButton.FaceRight]);
+    public static readonly KeyBinding LeaderboardKeys = new([Key.L], [PadButton.FaceUp]);
+    public static readonly KeyBinding ExitKeys = new([Key.Q], [PadButton.Select]);
+
+    // The keys the bot and the tests press.
+    public static Key RedJump => RedJumpKeys.Key;
+    public static Key BlueJump => BlueJumpKeys.Key;
+    public static Key Decline => DeclineKeys.Key;
+    public static Key Restart => RestartKeys.Key;
 }

@@ -1,4 +1,5 @@
 using Tarnwick.Platform.Core;
+using Tarnwick.Services.Ads;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.UI;
+using Tarnwick.Services.Ads;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 

@@ -3,6 +3,7 @@ using Tarnwick.Effects;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Rendering;
+using Tarnwick.Services.Ads;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 

@@ -6,6 +6,7 @@ using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.UI;
 using Tarnwick.Run;
+using Tarnwick.Services.Ads;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 using V = Tarnwick.Scenes.GameSceneValues;
@@ -57,7 +58,7 @@ public static class GameScene
         foreach (var shape in ShapeCatalog.All)
             host.Pools.Create(shape.Key, h => BuildMovingShape(h, shape), V.PoolSize, fixedSize: false);
 
-        RunScreen.Build(host, red.player, blue.player, controllerObject);
+        GameSceneUILayout.Build(host, red.player, blue.player, controllerObject);
     }
 
     /// <summary>Only the camera, the lanes and the two players in their default shapes, at rest on their grounds.</summary>
@@ -108,14 +109,14 @@ public static class GameScene
     {
         var o = host.CreateObject(name);
         o.Position = new Vector3(x, y, 5);
-        o.Add(new SpriteRenderer { Sprite = UiKit.Rect(name, w, h), Color = color, OutlineWidth = 0, Order = -10 });
+        o.Add(new SpriteRenderer { Sprite = Widgets.Rect(name, w, h), Color = color, OutlineWidth = 0, Order = -10 });
     }
 
     static void Ground(GameHost host, string name, float y, float w, Color edge)
     {
         var o = host.CreateObject(name);
         o.Position = new Vector3(0, y, 4);
-        o.Add(new SpriteRenderer { Sprite = UiKit.Rect(name, w, V.GroundThickness), Color = Palette.Ground, OutlineColor = edge, OutlineWidth = 4, Order = -5 });
+        o.Add(new SpriteRenderer { Sprite = Widgets.Rect(name, w, V.GroundThickness), Color = Palette.Ground, OutlineColor = edge, OutlineWidth = 4, Order = -5 });
         o.Add(new RigidBody { Kind = BodyKind.Static });
         o.Add(new BoxCollider { Size = new Vector2(w, V.GroundThickness), Friction = 0f });
     }

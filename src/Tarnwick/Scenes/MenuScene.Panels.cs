@@ -20,15 +20,15 @@ public static partial class MenuScene
     /// <summary>A hidden full-screen panel: a dim that keeps input from the menu, and a box.</summary>
     static GameObject Modal(GameHost host, string name, int layer, Vector2 boxSize, out GameObject box, float centerY = H / 2)
     {
-        var root = UiKit.Dim(host, name, null, layer).GameObject;
-        box = UiKit.Panel(host, name + " Box", root, new Vector2(W / 2, centerY), boxSize).GameObject;
+        var root = Widgets.Dim(host, name, null, layer).GameObject;
+        box = Widgets.Panel(host, name + " Box", root, new Vector2(W / 2, centerY), boxSize).GameObject;
         root.Active = false;
         return root;
     }
 
     static UIButton Back(GameHost host, MenuSceneUIController ui, GameObject panel, GameObject box, Vector2 at)
     {
-        var b = UiKit.Button(host, "Back", box, "Back", at, new Vector2(300, 100), () => ui.BackToMenu(panel),
+        var b = Widgets.Button(host, "Back", box, "Back", at, new Vector2(300, 100), () => ui.BackToMenu(panel),
             Palette.Button, "Esc", MenuKeys.Back, MenuKeys.BackPad, 42);
         return b;
     }
@@ -40,8 +40,8 @@ public static partial class MenuScene
         var size = new Vector2(1400, 860);
         var panel = Modal(host, red ? MenuSceneUIController.ChooseRedShapeName : MenuSceneUIController.ChooseBlueShapeName, PanelLayer, size, out var box, centerY: 600);
         if (red) ui.ChooseRedShapePanel = panel; else ui.ChooseBlueShapePanel = panel;
-        UiKit.Label(host, "Title", box, red ? "Choose the red shape" : "Choose the blue shape", new Vector2(size.X / 2, 66), 68, Palette.Of(colour), 1200);
-        UiKit.Label(host, "Hint", box, "Faded shapes are locked: pick one to see what unlocks it.", new Vector2(size.X / 2, 128), 32, Palette.TextDim, 1300);
+        Widgets.Label(host, "Title", box, red ? "Choose the red shape" : "Choose the blue shape", new Vector2(size.X / 2, 66), 68, Palette.Of(colour), 1200);
+        Widgets.Label(host, "Hint", box, "Faded shapes are locked: pick one to see what unlocks it.", new Vector2(size.X / 2, 128), 32, Palette.TextDim, 1300);
 
         // Tile order: circle, square, ring, star, pentagon, hexagon, diamond, heart.
         ShapeForm[] order = [ShapeForm.Circle, ShapeForm.Square, ShapeForm.Ring, ShapeForm.Star, ShapeForm.Pentagon, ShapeForm.Hexagon, ShapeForm.Diamond, ShapeForm.Heart];
@@ -50,7 +50,7 @@ public static partial class MenuScene
             var shape = ShapeCatalog.Get(colour, order[i]);
             var at = new Vector2(size.X / 2 + (i % 4 - 1.5f) * 300, 310 + i / 4 * 275);
             var choose = ui.ChoiceOperationOf(shape);
-            var tile = UiKit.Button(host, shape.Key + " Tile", box, "", at, new Vector2(250, 250), () => choose(false),
+            var tile = Widgets.Button(host, shape.Key + " Tile", box, "", at, new Vector2(250, 250), () => choose(false),
                 Palette.Button.WithAlpha(0.9f), $"{i + 1}  ·  {order[i]}", [MenuKeys.Tiles[i]], null, 48);
             if (i == 0) tile.DefaultFocus = true;
             var image = host.CreateObject(shape.Key + " Image", tile.GameObject).Add(new UIImage
@@ -95,19 +95,19 @@ public static partial class MenuScene
         var preSize = new Vector2(1160, 620);
         var pre = Modal(host, "Pre Start Panel", FirstLaunchLayer, preSize, out var preBox);
         ui.preStartPanel = pre;
-        UiKit.Label(host, "Welcome", preBox, "Welcome to Tarnwick", new Vector2(preSize.X / 2, 100), 80, Palette.Accent, 1100);
-        UiKit.Label(host, "Welcome Line 1", preBox, "Sign in to keep your best score on the online leaderboard,", new Vector2(preSize.X / 2, 210), 38, Palette.Text, 1120);
-        UiKit.Label(host, "Welcome Line 2", preBox, "or play as a guest: you can sign in later from the menu.", new Vector2(preSize.X / 2, 262), 38, Palette.Text, 1120);
-        UiKit.Button(host, "Sign In With Service", preBox, "Sign in", new Vector2(preSize.X / 2 - 230, 450), new Vector2(400, 140),
+        Widgets.Label(host, "Welcome", preBox, "Welcome to Tarnwick", new Vector2(preSize.X / 2, 100), 80, Palette.Accent, 1100);
+        Widgets.Label(host, "Welcome Line 1", preBox, "Sign in to keep your best score on the online leaderboard,", new Vector2(preSize.X / 2, 210), 38, Palette.Text, 1120);
+        Widgets.Label(host, "Welcome Line 2", preBox, "or play as a guest: you can sign in later from the menu.", new Vector2(preSize.X / 2, 262), 38, Palette.Text, 1120);
+        Widgets.Button(host, "Sign In With Service", preBox, "Sign in", new Vector2(preSize.X / 2 - 230, 450), new Vector2(400, 140),
             ui.OnClickGPGSignInButton, Palette.Blue.WithAlpha(0.9f), "I", MenuKeys.SignIn, null, 52);
-        UiKit.Button(host, "Guest", preBox, "Play as guest", new Vector2(preSize.X / 2 + 230, 450), new Vector2(400, 140),
+        Widgets.Button(host, "Guest", preBox, "Play as guest", new Vector2(preSize.X / 2 + 230, 450), new Vector2(400, 140),
             ui.OnClickGuestSignInButton, Palette.Good, "G", MenuKeys.Guest, null, 52).DefaultFocus = true;
 
         var nameSize = new Vector2(1060, 600);
         var name = Modal(host, "Player Name Panel", FirstLaunchLayer, nameSize, out var nameBox);
         ui.playerNamePanel = name;
-        UiKit.Label(host, "Name Title", nameBox, "What should we call you?", new Vector2(nameSize.X / 2, 95), 70, Palette.Accent, 1000);
-        UiKit.Label(host, "Name Hint", nameBox, $"Up to {V.PlayerNameMaxLength} characters. Type it, then press Enter.", new Vector2(nameSize.X / 2, 180), 36, Palette.TextDim, 1000);
+        Widgets.Label(host, "Name Title", nameBox, "What should we call you?", new Vector2(nameSize.X / 2, 95), 70, Palette.Accent, 1000);
+        Widgets.Label(host, "Name Hint", nameBox, $"Up to {V.PlayerNameMaxLength} characters. Type it, then press Enter.", new Vector2(nameSize.X / 2, 180), 36, Palette.TextDim, 1000);
         var field = host.CreateObject("Name Field", nameBox).Add(new UITextInput
         {
             MaxLength = V.PlayerNameMaxLength,
@@ -120,7 +120,7 @@ public static partial class MenuScene
         field.Place(new Vector2(nameSize.X / 2, 310), new Vector2(760, 120));
         field.Submitted += _ => ui.EnterButton();
         ui.enterPlayerName = field;
-        UiKit.Button(host, "Enter Name", nameBox, "OK", new Vector2(nameSize.X / 2, 480), new Vector2(340, 120), ui.EnterButton,
+        Widgets.Button(host, "Enter Name", nameBox, "OK", new Vector2(nameSize.X / 2, 480), new Vector2(340, 120), ui.EnterButton,
             Palette.Good, "Enter", null, null, 56).DefaultFocus = true;
     }
 
@@ -129,14 +129,14 @@ public static partial class MenuScene
         var size = new Vector2(980, 760);
         var panel = Modal(host, "Settings Panel", PanelLayer, size, out var box);
         ui.settingsPanel = panel;
-        UiKit.Label(host, "Settings Title", box, "Settings", new Vector2(size.X / 2, 90), 80, Palette.Accent, 900);
+        Widgets.Label(host, "Settings Title", box, "Settings", new Vector2(size.X / 2, 90), 80, Palette.Accent, 900);
         float y = 230;
         GameObject Switch(string caption, string hint, Key key, Action on, Action off, out GameObject offButton)
         {
             Text(host, caption + " Caption", box, caption, new Vector2(110, y), 48, Palette.Text, TextAlign.Left, 460);
             var at = new Vector2(size.X - 250, y);
-            var onButton = UiKit.Button(host, caption + " On", box, "On", at, new Vector2(300, 110), on, Palette.Good, hint, [key], null, 48).GameObject;
-            offButton = UiKit.Button(host, caption + " Off", box, "Off", at, new Vector2(300, 110), off, Palette.Button, hint, [key], null, 48).GameObject;
+            var onButton = Widgets.Button(host, caption + " On", box, "On", at, new Vector2(300, 110), on, Palette.Good, hint, [key], null, 48).GameObject;
+            offButton = Widgets.Button(host, caption + " Off", box, "Off", at, new Vector2(300, 110), off, Palette.Button, hint, [key], null, 48).GameObject;
             y += 150;
             return onButton;
         }
@@ -152,7 +152,7 @@ public static partial class MenuScene
         var size = new Vector2(1160, 960);
         var panel = Modal(host, "Statistics Panel", PanelLayer, size, out var box);
         ui.statisticsPanel = panel;
-        UiKit.Label(host, "Statistics Title", box, "Statistics", new Vector2(size.X / 2, 80), 80, Palette.Accent, 1000);
+        Widgets.Label(host, "Statistics Title", box, "Statistics", new Vector2(size.X / 2, 80), 80, Palette.Accent, 1000);
         float y = 190;
         UILabel Row(string caption)
         {
@@ -186,7 +186,7 @@ public static partial class MenuScene
             Colors = [ColorF.Of(new Color(24, 22, 36, 235)), ColorF.Of(new Color(22, 34, 52, 235)), ColorF.Of(new Color(40, 24, 40, 235)), ColorF.Of(new Color(20, 40, 36, 235))],
         });
         box.Add(new Effects.Timer { RunEvery = 8, Loop = true, RunOnAwake = false }).OnTimerEnd.Add(cycler.Cycle);
-        UiKit.Label(host, "Credits Title", box, "Credits", new Vector2(size.X / 2, 90), 80, Palette.Accent, 1000);
+        Widgets.Label(host, "Credits Title", box, "Credits", new Vector2(size.X / 2, 90), 80, Palette.Accent, 1000);
         string[] lines =
         [
             "Tarnwick: one player, two lanes.",
@@ -197,7 +197,7 @@ public static partial class MenuScene
             "Thank you for playing.",
         ];
         for (int i = 0; i < lines.Length; i++)
-            UiKit.Label(host, "Credits Line " + (i + 1), box, lines[i], new Vector2(size.X / 2, 210 + i * 66), 40, i == lines.Length - 1 ? Palette.Accent : Palette.Text, 1180);
+            Widgets.Label(host, "Credits Line " + (i + 1), box, lines[i], new Vector2(size.X / 2, 210 + i * 66), 40, i == lines.Length - 1 ? Palette.Accent : Palette.Text, 1180);
         Back(host, ui, panel, box, new Vector2(size.X / 2, 680)).DefaultFocus = true;
     }
 
@@ -206,14 +206,14 @@ public static partial class MenuScene
         var size = new Vector2(1560, 960);
         var panel = Modal(host, MenuSceneUIController.HowToPlayPanelName, PanelLayer, size, out var box);
         ui.howToPlayPanel = panel;
-        UiKit.Label(host, "How To Play Title", box, "How to play", new Vector2(size.X / 2, 70), 72, Palette.Accent, 1000);
+        Widgets.Label(host, "How To Play Title", box, "How to play", new Vector2(size.X / 2, 70), 72, Palette.Accent, 1000);
         var image = host.CreateObject("How To Play Image", box).Add(new UIPicture { Background = new Color(12, 10, 20, 200), CornerRadius = 20 });
         image.Place(new Vector2(size.X / 2, 450), new Vector2(size.X - 100, 660));
         ui.howToPlayImage = image;
         ui.howToPlaySprites = [.. HowToPlayPages.All];
-        ui.previousButton = UiKit.Button(host, "Previous", box, "Previous", new Vector2(280, 880), new Vector2(320, 100), ui.OnClickPreviousButton,
+        ui.previousButton = Widgets.Button(host, "Previous", box, "Previous", new Vector2(280, 880), new Vector2(320, 100), ui.OnClickPreviousButton,
             Palette.Button, "←", MenuKeys.Previous, MenuKeys.PreviousPad, 42).GameObject;
-        ui.nextButton = UiKit.Button(host, "Next", box, "Next", new Vector2(size.X - 280, 880), new Vector2(320, 100), ui.OnCLickNextButton,
+        ui.nextButton = Widgets.Button(host, "Next", box, "Next", new Vector2(size.X - 280, 880), new Vector2(320, 100), ui.OnCLickNextButton,
             Palette.Good, "→", MenuKeys.Next, MenuKeys.NextPad, 42).GameObject;
         ui.nextButton.Get<UIButton>()!.DefaultFocus = true;
         Back(host, ui, panel, box, new Vector2(size.X / 2, 880));
@@ -224,36 +224,36 @@ public static partial class MenuScene
         var size = new Vector2(1120, 560);
         var panel = Modal(host, "Rate Us Panel", PromptLayer, size, out var box);
         ui.rateUsPanel = panel;
-        UiKit.Label(host, "Rate Title", box, "Enjoying Tarnwick?", new Vector2(size.X / 2, 100), 80, Palette.Accent, 1000);
-        UiKit.Label(host, "Rate Line", box, "A rating helps other players find the game.", new Vector2(size.X / 2, 200), 40, Palette.Text, 1000);
+        Widgets.Label(host, "Rate Title", box, "Enjoying Tarnwick?", new Vector2(size.X / 2, 100), 80, Palette.Accent, 1000);
+        Widgets.Label(host, "Rate Line", box, "A rating helps other players find the game.", new Vector2(size.X / 2, 200), 40, Palette.Text, 1000);
         float y = 400;
-        UiKit.Button(host, "Rate", box, "Rate now", new Vector2(size.X / 2 - 350, y), new Vector2(300, 120), ui.OnClickRate, Palette.Good, "Y", MenuKeys.RateNow, null, 46);
-        UiKit.Button(host, "Later", box, "Later", new Vector2(size.X / 2, y), new Vector2(300, 120), ui.OnClickLater, Palette.Button, "L", MenuKeys.RateLater, null, 46).DefaultFocus = true;
-        UiKit.Button(host, "Never", box, "Never", new Vector2(size.X / 2 + 350, y), new Vector2(300, 120), ui.OnClickNever, Palette.Button, "N", MenuKeys.RateNever, null, 46);
+        Widgets.Button(host, "Rate", box, "Rate now", new Vector2(size.X / 2 - 350, y), new Vector2(300, 120), ui.OnClickRate, Palette.Good, "Y", MenuKeys.RateNow, null, 46);
+        Widgets.Button(host, "Later", box, "Later", new Vector2(size.X / 2, y), new Vector2(300, 120), ui.OnClickLater, Palette.Button, "L", MenuKeys.RateLater, null, 46).DefaultFocus = true;
+        Widgets.Button(host, "Never", box, "Never", new Vector2(size.X / 2 + 350, y), new Vector2(300, 120), ui.OnClickNever, Palette.Button, "N", MenuKeys.RateNever, null, 46);
     }
 
     static void BuildNotices(GameHost host, MenuSceneUIController ui)
     {
-        var signing = UiKit.Panel(host, "Signing In Text", null, new Vector2(W / 2, H - 70), new Vector2(560, 90), layer: 20);
+        var signing = Widgets.Panel(host, "Signing In Text", null, new Vector2(W / 2, H - 70), new Vector2(560, 90), layer: 20);
         signing.BlocksPointer = false;
-        UiKit.Label(host, "Signing In Label", signing.GameObject, "Signing in…", new Vector2(280, 45), 42, Palette.Text, 520);
+        Widgets.Label(host, "Signing In Label", signing.GameObject, "Signing in…", new Vector2(280, 45), 42, Palette.Text, 520);
         signing.GameObject.Active = false;
         ui.SigningInText = signing.GameObject;
 
         var size = new Vector2(1000, 520);
         var notLogged = Modal(host, "Not Logged In Panel", NoticeLayer, size, out var box);
         ui.notLoggedInPanel = notLogged;
-        UiKit.Label(host, "Not Logged In Title", box, "You are not signed in", new Vector2(size.X / 2, 100), 70, Palette.Accent, 950);
-        UiKit.Label(host, "Not Logged In Line", box, "Sign in to see the leaderboard and post your best.", new Vector2(size.X / 2, 200), 38, Palette.Text, 950);
-        UiKit.Button(host, "Not Logged In Sign In", box, "Sign in", new Vector2(size.X / 2 - 200, 380), new Vector2(340, 120), ui.SignIn,
+        Widgets.Label(host, "Not Logged In Title", box, "You are not signed in", new Vector2(size.X / 2, 100), 70, Palette.Accent, 950);
+        Widgets.Label(host, "Not Logged In Line", box, "Sign in to see the leaderboard and post your best.", new Vector2(size.X / 2, 200), 38, Palette.Text, 950);
+        Widgets.Button(host, "Not Logged In Sign In", box, "Sign in", new Vector2(size.X / 2 - 200, 380), new Vector2(340, 120), ui.SignIn,
             Palette.Blue.WithAlpha(0.9f), "I", MenuKeys.SignIn, null, 48).DefaultFocus = true;
-        UiKit.Button(host, "Not Logged In Close", box, "Close", new Vector2(size.X / 2 + 200, 380), new Vector2(340, 120), ui.CloseNotLoggedIn,
+        Widgets.Button(host, "Not Logged In Close", box, "Close", new Vector2(size.X / 2 + 200, 380), new Vector2(340, 120), ui.CloseNotLoggedIn,
             Palette.Button, "Esc", MenuKeys.Back, MenuKeys.BackPad, 48);
 
         var waitSize = new Vector2(760, 300);
         var waiting = Modal(host, "Waiting Panel", NoticeLayer, waitSize, out var waitBox);
         ui.waitingPanel = waiting;
-        UiKit.Label(host, "Waiting Label", waitBox, "Reading the leaderboard…", new Vector2(waitSize.X / 2, 110), 48, Palette.Text, 720);
+        Widgets.Label(host, "Waiting Label", waitBox, "Reading the leaderboard…", new Vector2(waitSize.X / 2, 110), 48, Palette.Text, 720);
         var spinner = host.CreateObject("Waiting Spinner", waitBox).Add(new UIImage { Sprite = ShapeArt.Of(ShapeCatalog.Get(ShapeColour.Blue, ShapeForm.Star)), Color = Palette.Blue, BlocksPointer = false });
         spinner.Place(new Vector2(waitSize.X / 2, 215), new Vector2(70, 70));
         spinner.GameObject.Add(new loadingIconController { hue = 200, colorChangeDelay = 0.05f, increment = 6, saturation = 70, value = 100 });

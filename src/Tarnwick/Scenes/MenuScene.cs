@@ -5,6 +5,7 @@ using Tarnwick.Menu;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.UI;
+using Tarnwick.Services.Ads;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 using V = Tarnwick.Scenes.MenuSceneValues;
@@ -82,7 +83,7 @@ public static partial class MenuScene
     {
         var o = host.CreateObject(name);
         o.Position = new Vector3(0, y, 5);
-        o.Add(new SpriteRenderer { Sprite = UiKit.Rect(name, 24f, height), Color = color, OutlineWidth = 0, Order = -10 });
+        o.Add(new SpriteRenderer { Sprite = Widgets.Rect(name, 24f, height), Color = color, OutlineWidth = 0, Order = -10 });
     }
 
     static void AssignSprites(MenuSceneUIController ui)
@@ -108,41 +109,41 @@ public static partial class MenuScene
 
     static void BuildMainMenu(GameHost host, MenuSceneUIController ui)
     {
-        var title = UiKit.Group(host, "Game Name", null, new Vector2(W / 2, 170), new Vector2(1200, 220));
+        var title = Widgets.Group(host, "Game Name", null, new Vector2(W / 2, 170), new Vector2(1200, 220));
         ui.gameName = title;
         Text(host, "Title Red", title, "TARN", new Vector2(600, 90), 170, Palette.Red, TextAlign.Right, 600);
         Text(host, "Title Blue", title, "WICK", new Vector2(600, 90), 170, Palette.Blue, TextAlign.Left, 600);
-        UiKit.Label(host, "Tagline", title, "one player  ·  two lanes  ·  sixteen shapes", new Vector2(600, 200), 38, Palette.TextDim, 1200);
+        Widgets.Label(host, "Tagline", title, "one player  ·  two lanes  ·  sixteen shapes", new Vector2(600, 200), 38, Palette.TextDim, 1200);
 
-        ui.playerNameText = UiKit.Label(host, "Player Name", null, "", new Vector2(W / 2, 340), 54, Palette.Text, 900);
+        ui.playerNameText = Widgets.Label(host, "Player Name", null, "", new Vector2(W / 2, 340), 54, Palette.Text, 900);
 
-        var best = UiKit.Group(host, "Best Score", null, new Vector2(W / 2, 430), new Vector2(400, 50));
+        var best = Widgets.Group(host, "Best Score", null, new Vector2(W / 2, 430), new Vector2(400, 50));
         ui.highScoreTextObject = best;
-        UiKit.Label(host, "Best Caption", best, "BEST", new Vector2(200, 25), 36, Palette.TextDim, 400);
-        ui.highScoreText = UiKit.Label(host, "High Score", null, "00", new Vector2(W / 2, 505), 100, Palette.Accent, 600);
+        Widgets.Label(host, "Best Caption", best, "BEST", new Vector2(200, 25), 36, Palette.TextDim, 400);
+        ui.highScoreText = Widgets.Label(host, "High Score", null, "00", new Vector2(W / 2, 505), 100, Palette.Accent, 600);
 
         ui.redButton = ChoiceButton(host, ui, ShapeColour.Red, new Vector2(W / 2 - 430, 770));
         ui.blueButton = ChoiceButton(host, ui, ShapeColour.Blue, new Vector2(W / 2 + 430, 770));
-        var play = UiKit.Button(host, "Play", null, "PLAY", new Vector2(W / 2, 770), new Vector2(440, 230), ui.Play,
+        var play = Widgets.Button(host, "Play", null, "PLAY", new Vector2(W / 2, 770), new Vector2(440, 230), ui.Play,
             Palette.Good, "Enter  /  P", MenuKeys.Play, MenuKeys.PlayPad, 104);
         play.DefaultFocus = true;
         ui.playButton = play.GameObject;
 
-        ui.howToPlayButton = UiKit.Button(host, "How To Play", null, "How to play", new Vector2(250, 990), new Vector2(380, 120),
+        ui.howToPlayButton = Widgets.Button(host, "How To Play", null, "How to play", new Vector2(250, 990), new Vector2(380, 120),
             ui.OnClickHowToPlay, Palette.Button, "H", MenuKeys.HowToPlay, null, 44).GameObject;
         ui.howToPlayButton.Add(new UIButtonColorController { readMenuHue = () => MenuSceneUIController.instance?.hue ?? 0 });
-        ui.exitButton = UiKit.Button(host, "Exit", null, "Exit", new Vector2(W - 200, 990), new Vector2(280, 120),
+        ui.exitButton = Widgets.Button(host, "Exit", null, "Exit", new Vector2(W - 200, 990), new Vector2(280, 120),
             ui.OnClickExitButton, Palette.Button, "Q", MenuKeys.Exit, [PadButton.Select], 44).GameObject;
-        ui.signInButton = UiKit.Button(host, "Sign In", null, "Sign in", new Vector2(W - 175, 90), new Vector2(300, 120),
+        ui.signInButton = Widgets.Button(host, "Sign In", null, "Sign in", new Vector2(W - 175, 90), new Vector2(300, 120),
             ui.SignIn, Palette.Blue.WithAlpha(0.85f), "I", MenuKeys.SignIn, null, 44).GameObject;
-        ui.signOutButton = UiKit.Button(host, "Sign Out", null, "Sign out", new Vector2(W - 175, 90), new Vector2(300, 120),
+        ui.signOutButton = Widgets.Button(host, "Sign Out", null, "Sign out", new Vector2(W - 175, 90), new Vector2(300, 120),
             ui.SignOut, Palette.Button, "O", MenuKeys.SignOut, null, 44).GameObject;
     }
 
     static UIButton ChoiceButton(GameHost host, MenuSceneUIController ui, ShapeColour colour, Vector2 center)
     {
         bool red = colour == ShapeColour.Red;
-        var b = UiKit.Button(host, red ? "Red Button" : "Blue Button", null, "", center, new Vector2(300, 300),
+        var b = Widgets.Button(host, red ? "Red Button" : "Blue Button", null, "", center, new Vector2(300, 300),
             red ? ui.ChooseRedShape : ui.ChooseBlueShape, Palette.Button,
             red ? "R  ·  red shape" : "B  ·  blue shape", red ? MenuKeys.RedShape : MenuKeys.BlueShape, null, 56);
         var shape = ShapeCatalog.Get(colour, red ? ShapeForm.Circle : ShapeForm.Square);
@@ -156,13 +157,13 @@ public static partial class MenuScene
 
     static void BuildSideMenu(GameHost host, MenuSceneUIController ui)
     {
-        var menu = UiKit.Button(host, "Menu Button", null, "Menu", new Vector2(110, 90), new Vector2(170, 120), ui.OnClickMenuButton,
+        var menu = Widgets.Button(host, "Menu Button", null, "Menu", new Vector2(110, 90), new Vector2(170, 120), ui.OnClickMenuButton,
             Palette.Button, "M", MenuKeys.Menu, null, 44);
         menu.Layer = 6;
         ui.menuButton = menu.GameObject;
         ui.menuButton.Add(new UIButtonColorController { readMenuHue = () => MenuSceneUIController.instance?.hue ?? 0 });
 
-        var panel = UiKit.Panel(host, "Side Menu", null, Vector2.Zero, new Vector2(V.SideMenuWidth, H - V.SideMenuTop - 20), Palette.Panel.WithAlpha(1f), layer: 5);
+        var panel = Widgets.Panel(host, "Side Menu", null, Vector2.Zero, new Vector2(V.SideMenuWidth, H - V.SideMenuTop - 20), Palette.Panel.WithAlpha(1f), layer: 5);
         var shown = new Vector2(20, V.SideMenuTop);
         var slide = panel.GameObject.Add(new SlideAnimator
         {
@@ -177,7 +178,7 @@ public static partial class MenuScene
         var size = new Vector2(V.SideMenuWidth - 60, 78);
         void Item(string name, string text, Action onClick, string hint, IEnumerable<Key>? keys, Color? color = null)
         {
-            UiKit.Button(host, name, root, text, new Vector2(x, y), size, onClick, color ?? Palette.Button, hint, keys, null, 38);
+            Widgets.Button(host, name, root, text, new Vector2(x, y), size, onClick, color ?? Palette.Button, hint, keys, null, 38);
             y += step;
         }
         Item("Settings Button", "Settings", ui.Settings, "S", MenuKeys.Settings);
@@ -185,7 +186,7 @@ public static partial class MenuScene
         Item("Leaderboard Button", "Leaderboard", ui.LeaderBoard, "L", MenuKeys.Leaderboard);
         Item("Credits Button", "Credits", ui.OnClickCreditButton, "C", MenuKeys.Credits);
         y += 20;
-        UiKit.Label(host, "Links Caption", root, "ELSEWHERE", new Vector2(x, y - 30), 28, Palette.TextDim, 300);
+        Widgets.Label(host, "Links Caption", root, "ELSEWHERE", new Vector2(x, y - 30), 28, Palette.TextDim, 300);
         y += 20;
         Item("Rate Us Button", "Rate us", ui.OnClickRateUs, "", null, Palette.ButtonHot);
         Item("More Games Button", "More games", ui.OnClickMoreGames, "", null, Palette.ButtonHot);
@@ -196,7 +197,7 @@ public static partial class MenuScene
 
     static void BuildObjectivesPanel(GameHost host, MenuSceneUIController ui)
     {
-        var panel = UiKit.Panel(host, "Objectives Panel", null, Vector2.Zero, new Vector2(V.ObjectivesWidth, V.ObjectivesHeight), Palette.Panel.WithAlpha(1f), layer: 30);
+        var panel = Widgets.Panel(host, "Objectives Panel", null, Vector2.Zero, new Vector2(V.ObjectivesWidth, V.ObjectivesHeight), Palette.Panel.WithAlpha(1f), layer: 30);
         panel.BlocksPointer = false;
         panel.OutlineColor = Palette.Accent.WithAlpha(0.8f);
         var shown = new Vector2((W - V.ObjectivesWidth) / 2, V.ObjectivesShownY);
@@ -208,8 +209,8 @@ public static partial class MenuScene
             Duration = V.ObjectivesSlideSeconds,
         });
         ui.ObjectivesPanel = panel.GameObject;
-        ui.Objectives = UiKit.Label(host, "Objectives", panel.GameObject, "", new Vector2(V.ObjectivesWidth / 2, 48), 36, Palette.Accent, V.ObjectivesWidth - 40);
-        ui.ObjectivesCurrectStat = UiKit.Label(host, "Objectives Current Stat", panel.GameObject, "", new Vector2(V.ObjectivesWidth / 2, 104), 36, Palette.Text, V.ObjectivesWidth - 40);
+        ui.Objectives = Widgets.Label(host, "Objectives", panel.GameObject, "", new Vector2(V.ObjectivesWidth / 2, 48), 36, Palette.Accent, V.ObjectivesWidth - 40);
+        ui.ObjectivesCurrectStat = Widgets.Label(host, "Objectives Current Stat", panel.GameObject, "", new Vector2(V.ObjectivesWidth / 2, 104), 36, Palette.Text, V.ObjectivesWidth - 40);
     }
 
     static UILabel Text(GameHost host, string name, GameObject? parent, string text, Vector2 anchor, float size, Color color, TextAlign align, float width)

@@ -26,14 +26,14 @@ public static class ShareScreen
     {
         var script = host.CreateObject("NativeShareScript").Add(new NativeShareScript());
         // A full-canvas root, so the card's parts are placed in canvas pixels like the run screen's panels.
-        var root = UiKit.Group(host, "Share Card", null, new Vector2(W / 2, H / 2), new Vector2(W, H), layer: 13);
-        var card = UiKit.Panel(host, "Share Card Box", root, new Vector2(W / 2, H / 2), CardSize, CardColor);
+        var root = Widgets.Group(host, "Share Card", null, new Vector2(W / 2, H / 2), new Vector2(W, H), layer: 13);
+        var card = Widgets.Panel(host, "Share Card Box", root, new Vector2(W / 2, H / 2), CardSize, CardColor);
         card.OutlineColor = Palette.Accent;
         card.OutlineWidth = 6;
-        UiKit.Label(host, "Share Title", root, "TARNWICK", new Vector2(W / 2, H / 2 - 290), 110, Palette.Accent);
-        UiKit.Label(host, "Share Caption", root, "I scored", new Vector2(W / 2, H / 2 - 160), 52, Palette.TextDim);
-        script.sharedScore = UiKit.Label(host, "Share Score", root, "0", ScoreCenter, ScoreSize, Palette.Accent, 900);
-        UiKit.Label(host, "Share Challenge", root, "Two lanes, one brain. Can you beat it?", new Vector2(W / 2, H / 2 + 250), 44, Palette.Text, 1000);
+        Widgets.Label(host, "Share Title", root, "TARNWICK", new Vector2(W / 2, H / 2 - 290), 110, Palette.Accent);
+        Widgets.Label(host, "Share Caption", root, "I scored", new Vector2(W / 2, H / 2 - 160), 52, Palette.TextDim);
+        script.sharedScore = Widgets.Label(host, "Share Score", root, "0", ScoreCenter, ScoreSize, Palette.Accent, 900);
+        Widgets.Label(host, "Share Challenge", root, "Two lanes, one brain. Can you beat it?", new Vector2(W / 2, H / 2 + 250), 44, Palette.Text, 1000);
         script.CanvasShareObj = root;
         root.Active = false;
         return script;
@@ -46,7 +46,7 @@ public static class ShareScreen
     public static NativeShareScript AddStatisticsShare(GameHost host, GameObject parent, Vector2 center, Vector2? size = null)
     {
         var script = host.CreateObject("NativeShareScript").Add(new NativeShareScript());
-        UiKit.Button(host, "Share Statistics", parent, "Share", center, size ?? new Vector2(300, 110), script.ShareStatistics,
+        Widgets.Button(host, "Share Statistics", parent, "Share", center, size ?? new Vector2(300, 110), script.ShareStatistics,
             Palette.Button, "X", ShareKeys, SharePad, 44);
         return script;
     }

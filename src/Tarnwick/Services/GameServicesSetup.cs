@@ -13,12 +13,12 @@ public static class GameServicesSetup
     ];
 
     /// <summary>
-    /// Binds the service to <paramref name="host"/> with its store in <paramref name="dataFolder"/>, and gives the
-    /// facade the host's log. Call at start, before the first scene loads.
+    /// Binds the service to <paramref name="host"/> with its store in <paramref name="dataFolder"/>, and points
+    /// the facade at it. Call at start, before the first scene loads.
     /// </summary>
     public static void Install(GameHost host, string dataFolder)
     {
         GameServicesSdk.Install(host, dataFolder, Leaderboards);
-        GooglePlayServiceManager.UseLog(host.Log);
+        GooglePlayServiceManager.instance.BindTo(host);
     }
 }

@@ -1,4 +1,4 @@
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Core;
 using Tarnwick.Platform.GameServices;
 
 namespace Tarnwick.Services;
@@ -12,7 +12,8 @@ public sealed class GooglePlayServiceManager
 {
     public const string ScoreSentLine = "Score is sent to cloud database.";
 
-    static ILog? log;
+    // The host whose game-services SDK and log the facade uses; bound once at start.
+    GameHost? host;
 
     GooglePlayServiceManager() { }
 
@@ -20,18 +21,22 @@ public sealed class GooglePlayServiceManager
     public static GooglePlayServiceManager instance { get; } = new();
 
     /// <summary>The activated SDK handle: null until the first <see cref="InitializeGooglePlayService"/>, then kept.</summary>
-    public static GameServicesClient? platform { get; private set; }
+    public static GameServicesClient? platform { get; internal set; }
 
-    internal static void UseLog(ILog hostLog) => log = hostLog;
+    /// <summary>Points the facade at <paramref name="gameHost"/>'s game-services SDK and log.</summary>
+    internal void BindTo(GameHost gameHost) => host = gameHost;
+
+    GameServicesSdk? Sdk => host?.GetService<GameServicesSdk>();
 
     /// <summary>Initialises and activates the SDK, at most once per process however often the menu starts.</summary>
     public void InitializeGooglePlayService()
     {
         if (platform is not null) return;
+        var sdk = Sdk ?? throw new InvalidOperationException("Game services are not installed: call GameServicesSetup.Install at start.");
         var configuration = ServiceSettings.CreateDefault();
-        GameServicesSdk.Initialise(configuration);
-        GameServicesSdk.SetDebugLog(true);
-        platform = GameServicesSdk.Activate();
+        sdk.Initialise(configuration);
+        sdk.SetDebugLog(true);
+        platform = sdk.Activate();
     }
 
     /// <summary>Reports <paramref name="score"/>; the completion is logged the same way whether it worked or not.</summary>
@@ -39,10 +44,10 @@ public sealed class GooglePlayServiceManager
     {
         if (platform is null)
         {
-            log?.Write("Score not sent: the game service is not initialised.");
+            host?.Log.Write("Score not sent: the game service is not initialised.");
             return;
         }
-        platform.ReportScore(score, leaderboardName, _ => log?.Write(ScoreSentLine));
+        platform.ReportScore(score, leaderboardName, _ => host?.Log.Write(ScoreSentLine));
     }
 
     public void ShowLeaderboard() => Current()?.ShowLeaderboards();
@@ -51,16 +56,8 @@ public sealed class GooglePlayServiceManager
 
     GameServicesClient? Current()
     {
-        var current = GameServicesSdk.Current ?? platform;
-        if (current is null) log?.Write("The game service is not initialised.");
+        var current = Sdk?.Current ?? platform;
+        if (current is null) host?.Log.Write("The game service is not initialised.");
         return current;
-    }
-
-    /// <summary>Forgets the handle and the SDK's state, for tests that build many hosts in one process.</summary>
-    internal static void ResetForTests()
-    {
-        platform = null;
-        log = null;
-        GameServicesSdk.ResetForTests();
     }
 }

@@ -1,5 +1,6 @@
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Sharing;
 using Tarnwick.Platform.UI;
 using Tarnwick.Run;

@@ -17,15 +17,6 @@ public sealed record ShapeInfo(ShapeColour Colour, ShapeForm Form)
     /// <summary>Shown when the shape is unlocked, e.g. "Red Ring".</summary>
     public string DisplayName => ColourWord + " " + Form;
 
-    /// <summary>The sprite field name in the run controller and menu, e.g. "redRing".</summary>
-    public string SpriteField => ColourLower + Form;
-
-    /// <summary>The menu tile field, e.g. "redRingImage".</summary>
-    public string ImageField => SpriteField + "Image";
-
-    /// <summary>The menu's choice operation, e.g. "SetRedShapeAsRing".</summary>
-    public string ChoiceOperation => "Set" + ColourWord + "ShapeAs" + Form;
-
     public bool UnlockedFromStart => Form is ShapeForm.Circle or ShapeForm.Square;
 
     public PlayerColliderKind PlayerCollider => Form == ShapeForm.Ring ? PlayerColliderKind.Circle : PlayerColliderKind.Polygon;

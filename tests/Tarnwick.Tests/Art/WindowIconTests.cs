@@ -5,7 +5,7 @@ namespace Tarnwick.Tests.Art;
 public class WindowIconTests
 {
     [Fact]
-    public void TheIconShowsTheRedShapeAboveTheBlueOneOnARoundedTile()
+    public void The_icon_shows_the_red_shape_above_the_blue_one_on_a_rounded_tile()
     {
         var icon = WindowIcon.Make(64);
         (byte r, byte g, byte b, byte a) At(int x, int y)

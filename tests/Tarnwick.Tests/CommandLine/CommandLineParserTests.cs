@@ -1,4 +1,5 @@
 using Tarnwick.CommandLine;
+using Tarnwick.Platform.Ads;
 
 namespace Tarnwick.Tests.CommandLine;
 
@@ -71,6 +72,10 @@ public sealed class CommandLineParserTests
     [InlineData("--headless --headless", "--headless is given more than once.")]
     [InlineData("--size=1280x720 --size 640x480", "--size is given more than once.")]
     [InlineData("--headless=yes", "--headless takes no value.")]
+    [InlineData("--headless true", "Unexpected argument 'true'.")]
+    [InlineData("--frames=5 5", "Unexpected argument '5'.")]
+    [InlineData("@args.txt", "Unexpected argument '@args.txt'.")]
+    [InlineData("--version", "Unknown option --version.")]
     [InlineData("records --headless", "--headless cannot be used with the records command.")]
     [InlineData("records records", "The records command must come first.")]
     public void A_bad_line_is_refused_with_a_reason_naming_the_argument(string line, string reason)

@@ -1,4 +1,5 @@
 using Tarnwick.CommandLine;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.CommandLine;
 

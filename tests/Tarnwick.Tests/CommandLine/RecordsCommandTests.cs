@@ -1,6 +1,7 @@
 using Tarnwick.CommandLine;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.CommandLine;
 

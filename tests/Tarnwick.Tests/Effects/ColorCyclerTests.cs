@@ -35,7 +35,7 @@ public class ColorCyclerTests
     }
 
     [Fact]
-    public void ThreeColoursFadeInTurnAndWrap()
+    public void Three_colours_fade_in_turn_and_wrap()
     {
         var (host, cycler, cam) = Build([A, B, C]);
         using var _ = host;
@@ -50,7 +50,7 @@ public class ColorCyclerTests
     }
 
     [Fact]
-    public void AFullChannelFadeTakesAbout132FramesAtTheDefaultSpeed()
+    public void A_full_channel_fade_takes_about_132_frames_at_the_default_speed()
     {
         var (host, cycler, cam) = Build([new ColorF(0, 0, 0), new ColorF(1, 0, 0)]);
         using var _ = host;
@@ -63,7 +63,7 @@ public class ColorCyclerTests
     [InlineData(0.0, 1)]      // already there: over at the first frame
     [InlineData(1e-6, 1)]     // one step leaves it well inside the tolerance
     [InlineData(1e-4, 27)]    // (11/12)^n × 1e-4 drops below 1e-5 at n = 27
-    public void AFadeEndsOnlyOnceTheSquaredDistanceIsBelowTheTolerance(double gap, int expected)
+    public void A_fade_ends_only_once_the_squared_distance_is_below_the_tolerance(double gap, int expected)
     {
         var target = new ColorF(0.5f + (float)gap, 0.5f, 0.5f);
         var (host, cycler, _) = Build([new ColorF(0.5f, 0.5f, 0.5f), target]);
@@ -76,7 +76,7 @@ public class ColorCyclerTests
     [Theory]
     [InlineData(60f)]     // frame time × speed = 1
     [InlineData(500f)]    // more than 1: clamped
-    public void AFractionOfOneJumpsToTheTargetAndEndsInThatFrame(float speed)
+    public void A_fraction_of_one_jumps_to_the_target_and_ends_in_that_frame(float speed)
     {
         var (host, cycler, cam) = Build([A, B], speed);
         using var _ = host;
@@ -88,7 +88,7 @@ public class ColorCyclerTests
     }
 
     [Fact]
-    public void OneColourFadesBackToItselfAfterSomeoneElseChangedTheBackground()
+    public void One_colour_fades_back_to_itself_after_someone_else_changed_the_background()
     {
         var (host, cycler, cam) = Build([A]);
         using var _ = host;
@@ -99,7 +99,7 @@ public class ColorCyclerTests
     }
 
     [Fact]
-    public void APausedFadeWaitsAndSetColorMovesItsStart()
+    public void A_paused_fade_waits_and_set_color_moves_its_start()
     {
         var (host, cycler, cam) = Build([A, B]);
         using var _ = host;
@@ -123,7 +123,7 @@ public class ColorCyclerTests
     }
 
     [Fact]
-    public void WithoutACameraItFadesThePanelImageOnItsObject()
+    public void Without_a_camera_it_fades_the_panel_image_on_its_object()
     {
         using var host = TestHost.Create();
         ColorCycler cycler = null!;

@@ -49,7 +49,7 @@ public class HueCyclerTests
     [InlineData("camera")]
     [InlineData("sprite")]
     [InlineData("icon")]
-    public void TwelveStepsOfThirtyDegreesGoRoundTheCircleHalfASecondApart(string kind)
+    public void Twelve_steps_of_thirty_degrees_go_round_the_circle_half_a_second_apart(string kind)
     {
         var rig = Build(kind, delay: 0.5f, increment: 30, saturation: 40, value: 30);
         using var host = rig.Host;
@@ -85,7 +85,7 @@ public class HueCyclerTests
     [InlineData("camera", 0f, 30f)]
     [InlineData("sprite", 0f, 30f)]
     [InlineData("icon", 120f, 150f)]   // the icon starts from the scene's hue
-    public void TheFirstStepStartsFromTheRightHue(string kind, float sceneHue, float firstHue)
+    public void The_first_step_starts_from_the_right_hue(string kind, float sceneHue, float firstHue)
     {
         var rig = Build(kind, delay: 0.2f, increment: 30, saturation: 100, value: 100, startHue: sceneHue);
         using var host = rig.Host;
@@ -98,7 +98,7 @@ public class HueCyclerTests
     [InlineData(80f, 0f, 0, 0, 0)]        // no brightness: black whatever the hue
     [InlineData(0f, 40f, 102, 102, 102)]  // no saturation: grey at the brightness
     [InlineData(100f, 100f, 255, 128, 0)] // hue 30 at full
-    public void SaturationAndValueAreInPercent(float saturation, float value, byte r, byte g, byte b)
+    public void Saturation_and_value_are_in_percent(float saturation, float value, byte r, byte g, byte b)
     {
         var rig = Build("camera", delay: 0, increment: 30, saturation: saturation, value: value);
         using var host = rig.Host;
@@ -107,7 +107,7 @@ public class HueCyclerTests
     }
 
     [Fact]
-    public void AZeroIncrementKeepsTheStartingHueAndRefreshesIt()
+    public void A_zero_increment_keeps_the_starting_hue_and_refreshes_it()
     {
         var rig = Build("sprite", delay: 0.25f, increment: 0, saturation: 100, value: 100);
         using var host = rig.Host;
@@ -120,7 +120,7 @@ public class HueCyclerTests
     }
 
     [Fact]
-    public void NothingChangesWhilePausedAndPausedTimeDoesNotCount()
+    public void Nothing_changes_while_paused_and_paused_time_does_not_count()
     {
         var rig = Build("camera", delay: 0.5f, increment: 30, saturation: 100, value: 100);
         using var host = rig.Host;
@@ -138,7 +138,7 @@ public class HueCyclerTests
     [Theory]
     [InlineData(200, true)]
     [InlineData(0, false)]   // the visit's hue equals the follower's start: the scene's colour stays
-    public void AButtonTakesTheMenusHueAtFullColourOnItsFirstFrame(int menuHue, bool changes)
+    public void A_button_takes_the_menus_hue_at_full_colour_on_its_first_frame(int menuHue, bool changes)
     {
         using var host = TestHost.Create();
         UIImage image = null!;
@@ -172,7 +172,7 @@ public class HueCyclerTests
     [InlineData(0, false)]     // red
     [InlineData(240, true)]    // blue
     [InlineData(270, true)]    // violet
-    public void AButtonsLabelTurnsDarkOnBrightHuesAndStaysWhiteOnDarkOnes(int menuHue, bool white)
+    public void A_buttons_label_turns_dark_on_bright_hues_and_stays_white_on_dark_ones(int menuHue, bool white)
     {
         using var host = TestHost.Create();
         UIButton button = null!;

@@ -23,7 +23,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void TheDefaultsRaiseTheEventEveryFiveSeconds()
+    public void The_defaults_raise_the_event_every_five_seconds()
     {
         var (host, timer, times) = Build(new Timer());
         using var _ = host;
@@ -37,7 +37,7 @@ public class TimerTests
     [InlineData(true, false, new float[] { 0, 2 })]
     [InlineData(true, true, new float[] { 0, 2, 4, 6 })]
     [InlineData(false, false, new float[] { 2 })]
-    public void TheThreeSchedules(bool runOnAwake, bool loop, float[] expected)
+    public void The_three_schedules(bool runOnAwake, bool loop, float[] expected)
     {
         var (host, _, times) = Build(new Timer { RunEvery = 2, RunOnAwake = runOnAwake, Loop = loop });
         using var h = host;
@@ -46,7 +46,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void EnablingAgainAddsASecondSeriesBesideThePendingOne()
+    public void Enabling_again_adds_a_second_series_beside_the_pending_one()
     {
         var (host, timer, times) = Build(new Timer { RunEvery = 2 });
         using var _ = host;
@@ -58,7 +58,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void ExecuteRunsTheBoundOperationsInOrder()
+    public void Execute_runs_the_bound_operations_in_order()
     {
         var order = new List<int>();
         var timer = new Timer();

@@ -10,7 +10,7 @@ public class UtilitiesTests
     [InlineData(30f, 40f)]
     [InlineData(-45f, -35f)]
     [InlineData(0f, 10f)]
-    public void RotateObjectTurnsAboutTheObjectsOwnAxis(float speed, float expected)
+    public void Rotate_object_turns_about_the_objects_own_axis(float speed, float expected)
     {
         using var host = TestHost.Create();
         var parent = host.CreateObject("parent");
@@ -26,16 +26,15 @@ public class UtilitiesTests
     [InlineData(true, false, true)]
     [InlineData(false, false, false)]
     [InlineData(true, true, false)]   // --offline
-    public void IsConnectedToNetworkTrustsThePlatformsReport(bool reachable, bool offline, bool expected)
+    public void Is_connected_to_network_trusts_the_platforms_report(bool reachable, bool offline, bool expected)
     {
-        using var host = TestHost.Create();
-        host.Device.SetReachability(() => reachable);
+        using var host = TestHost.Create(online: () => reachable);
         host.Device.ForcedOffline = offline;
         Assert.Equal(expected, OlverinLibrary.IsConnectedToNetwork(host));
     }
 
     [Fact]
-    public void TheGameSceneLogsTheScreenResolutionOnce()
+    public void The_game_scene_logs_the_screen_resolution_once()
     {
         using var f = new RunFixture(online: false);
         f.Host.Step(3);

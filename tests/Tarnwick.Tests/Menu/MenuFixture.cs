@@ -3,15 +3,16 @@ using Tarnwick.CommandLine;
 using Tarnwick.Menu;
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.GameServices;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.UI;
 using Tarnwick.Run;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 using Tarnwick.Tests.Run;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Menu;
 
@@ -25,7 +26,7 @@ sealed class MenuFixture : IDisposable
 
     public MenuFixture(Action<IPreferences>? seed = null, bool named = true, bool online = true, long rngSeed = 3)
     {
-        RunFixture.ResetProcessState();
+        ProcessState.Reset();
         Online = online;
         Store = SqlitePreferences.Open(folder.File("records.db"), Log);
         if (named) Store.SetString(RecordKeys.PlayerName, "Tester");
@@ -38,13 +39,7 @@ sealed class MenuFixture : IDisposable
 
     HeadlessHost Launch()
     {
-        var host = new HeadlessHost(new HostOptions
-        {
-            Log = Log,
-            Store = Store,
-            Random = new SeededRandom(rngSeed),
-            Reachability = () => Online,
-        });
+        var host = TestHost.Create(Store, Log, rngSeed, online: () => Online);
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = rngSeed });
         host.Step();
         return host;
@@ -54,7 +49,7 @@ sealed class MenuFixture : IDisposable
     public void Relaunch()
     {
         Host.Dispose();
-        RunFixture.ResetProcessState();
+        ProcessState.Reset();
         Host = Launch();
     }
 
@@ -125,7 +120,7 @@ sealed class MenuFixture : IDisposable
     {
         Host.Dispose();
         Store.Dispose();
-        RunFixture.ResetProcessState();
+        ProcessState.Reset();
         folder.Dispose();
     }
 }

@@ -9,7 +9,7 @@ public class MenuFlowTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AFirstLaunchShowsOnlyTheFirstPanelAndNoSignInButton(bool online)
+    public void A_first_launch_shows_only_the_first_panel_and_no_sign_in_button(bool online)
     {
         using var f = new MenuFixture(named: false, online: online);
         var ui = f.Ui;
@@ -26,7 +26,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void AGuestTypesANameAndGetsTheMainMenu()
+    public void A_guest_types_a_name_and_gets_the_main_menu()
     {
         using var f = new MenuFixture(named: false);
         f.Press(Key.G);
@@ -47,7 +47,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void AnEmptyNameIsANameAndTheFirstPanelsDoNotReturn()
+    public void An_empty_name_is_a_name_and_the_first_panels_do_not_return()
     {
         using var f = new MenuFixture(named: false, online: false);
         f.Ui.EnterButton();
@@ -66,7 +66,7 @@ public class MenuFlowTests
     [InlineData("ChooseRedShapePanel", true)]
     [InlineData("ChooseBlueShapePanel", true)]
     [InlineData("howToPlayPanel", true)]
-    public void BackToMenuShowsTheMenuButtonAgainOnlyForPanelsThatHidIt(string field, bool showsMenuButton)
+    public void Back_to_menu_shows_the_menu_button_again_only_for_panels_that_hid_it(string field, bool showsMenuButton)
     {
         using var f = new MenuFixture();
         var ui = f.Ui;
@@ -84,7 +84,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void TheSideMenuSlidesInAndOutAndEscapeClosesIt()
+    public void The_side_menu_slides_in_and_out_and_escape_closes_it()
     {
         using var f = new MenuFixture();
         var statistics = f.Button("Statistics Button");
@@ -106,7 +106,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void EveryMenuStartStoresTheStartingUnlocksAndTheSettingsDefaults()
+    public void Every_menu_start_stores_the_starting_unlocks_and_the_settings_defaults()
     {
         using var f = new MenuFixture(s => { s.SetInt("redCircleComplete", 7); s.SetInt(RecordKeys.MusicMute, 1); });
         foreach (var key in new[] { "redCircleComplete", "blueCircleComplete", "redSquareComplete", "blueSquareComplete" })
@@ -118,7 +118,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void TheBestScoreShowsItsRecordAndExitQuits()
+    public void The_best_score_shows_its_record_and_exit_quits()
     {
         using var f = new MenuFixture(s => s.SetInt(RecordKeys.HighScore, 1234));
         Assert.Equal("1234", f.Ui.highScoreText!.Text);
@@ -127,7 +127,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void AMissingBestScoreShowsTwoZeros()
+    public void A_missing_best_score_shows_two_zeros()
     {
         using var f = new MenuFixture();
         f.Store.DeleteKey(RecordKeys.HighScore);
@@ -136,7 +136,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void AnUnlockEarnedInARunIsAnnouncedOnTheWayHome()
+    public void An_unlock_earned_in_a_run_is_announced_on_the_way_home()
     {
         using var f = new MenuFixture();
         f.Press(Key.P);

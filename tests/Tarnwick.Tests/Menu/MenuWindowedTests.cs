@@ -1,12 +1,13 @@
 using Tarnwick.CommandLine;
 using Tarnwick.Menu;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Shared;
 using Tarnwick.Tests.Platform.Hosting;
 using Tarnwick.Tests.Run;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Menu;
 
@@ -15,22 +16,22 @@ namespace Tarnwick.Tests.Menu;
 public class MenuWindowedTests
 {
     [WindowedFact]
-    public void MenuScreensAt1280x720() => Screens(1280, 720);
+    public void Menu_screens_at_1280x720() => Screens(1280, 720);
 
     [WindowedFact]
-    public void MenuScreensAt1920x1080() => Screens(1920, 1080);
+    public void Menu_screens_at_1920x1080() => Screens(1920, 1080);
 
     static void Screens(int w, int h)
     {
         using var folder = new TempFolder();
-        RunFixture.ResetProcessState();
+        ProcessState.Reset();
         var log = new MemoryLog();
         using var store = SqlitePreferences.Open(folder.File("records.db"), log);
         store.SetInt(RecordKeys.HighScore, 64);
         store.SetInt(RecordKeys.GamesPlayed, 23);
         store.SetInt(RecordKeys.TotalScore, 781);
-        using var host = new WindowedHost(new HostOptions { Log = log, Store = store, Random = new SeededRandom(2), Reachability = () => true, Width = w, Height = h },
-            new WindowOptions { Width = w, Height = h, Icon = Tarnwick.Art.WindowIcon.Make() });
+        using var host = new WindowedHost(TestHost.Options(store, log, seed: 2, width: w, height: h),
+            new WindowOptions { Title = "Tarnwick (test)", Width = w, Height = h, Icon = Tarnwick.Art.WindowIcon.Make() });
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 2 });
         var shots = new List<string>();
         void Shot(string name, int frames = 30)

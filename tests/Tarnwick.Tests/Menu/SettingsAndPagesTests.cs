@@ -14,7 +14,7 @@ public class SettingsAndPagesTests
     [InlineData(nameof(Tarnwick.Menu.MenuSceneUIController.OnClickMusicMuteButton), "MusicMute", 0, "musicButton", "musicMuteButton")]
     [InlineData(nameof(Tarnwick.Menu.MenuSceneUIController.OnClickVibrateOn), "isVibrate", 1, "vibrateOnButton", "vibrateOffButton")]
     [InlineData(nameof(Tarnwick.Menu.MenuSceneUIController.OnClickVibrateOff), "isVibrate", 0, "vibrateOffButton", "vibrateOnButton")]
-    public void EachSwitchStoresItsValueAndSwapsItsButtons(string handler, string key, int stored, string shown, string hidden)
+    public void Each_switch_stores_its_value_and_swaps_its_buttons(string handler, string key, int stored, string shown, string hidden)
     {
         using var f = new MenuFixture();
         var ui = f.Ui;
@@ -45,7 +45,7 @@ public class SettingsAndPagesTests
     }
 
     [Fact]
-    public void MusicMutedInTheMenuStaysSilentInTheRun()
+    public void Music_muted_in_the_menu_stays_silent_in_the_run()
     {
         using var f = new MenuFixture();
         f.Ui.Settings();
@@ -61,7 +61,7 @@ public class SettingsAndPagesTests
     }
 
     [Fact]
-    public void PagesFollowTheIndexRules()
+    public void Pages_follow_the_index_rules()
     {
         using var f = new MenuFixture();
         var ui = f.Ui;
@@ -94,7 +94,7 @@ public class SettingsAndPagesTests
     }
 
     [Fact]
-    public void WithOnePageNextShowsAndDoesNothing()
+    public void With_one_page_next_shows_and_does_nothing()
     {
         using var f = new MenuFixture();
         var ui = f.Ui;
@@ -114,7 +114,7 @@ public class SettingsAndPagesTests
     [InlineData(11, "Later", false)]
     [InlineData(15, "Never", false)]
     [InlineData(20, "Done", false)]
-    public void TheRatingPromptComesAtMultiplesOfFiveWhileTheAnswerIsLater(int games, string rate, bool shown)
+    public void The_rating_prompt_comes_at_multiples_of_five_while_the_answer_is_later(int games, string rate, bool shown)
     {
         using var f = new MenuFixture(s => { s.SetInt(RecordKeys.GamesPlayed, games); s.SetString(RecordKeys.Rate, rate); });
         Assert.Equal(shown, MenuFixture.Shown(f.Ui.rateUsPanel));
@@ -126,7 +126,7 @@ public class SettingsAndPagesTests
     [InlineData(Key.L, "Later", true)]
     [InlineData(Key.N, "Never", false)]
     [InlineData(Key.Y, "Done", false)]
-    public void EachAnswerIsStoredAndOnlyLaterAsksAgain(Key answer, string stored, bool asksAgain)
+    public void Each_answer_is_stored_and_only_later_asks_again(Key answer, string stored, bool asksAgain)
     {
         using var f = new MenuFixture(s => s.SetInt(RecordKeys.GamesPlayed, 10));
         int clicks = f.Clicks;
@@ -142,7 +142,7 @@ public class SettingsAndPagesTests
     }
 
     [Fact]
-    public void TheOutsideLinksOpenTheirAddresses()
+    public void The_outside_links_open_their_addresses()
     {
         using var f = new MenuFixture();
         var ui = f.Ui;

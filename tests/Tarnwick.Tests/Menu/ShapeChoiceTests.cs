@@ -9,7 +9,7 @@ public class ShapeChoiceTests
     static ShapeInfo Shape(string key) => ShapeCatalog.Find(key)!;
 
     [Fact]
-    public void AFreshRedPanelShowsTheStartingShapesOpaqueAndTheOthersFaded()
+    public void A_fresh_red_panel_shows_the_starting_shapes_opaque_and_the_others_faded()
     {
         using var f = new MenuFixture();
         f.Press(Key.R);
@@ -21,7 +21,7 @@ public class ShapeChoiceTests
     }
 
     [Fact]
-    public void TileOpacityFollowsTheFlagsExistenceEvenForAPairScoreBelowItsGoal()
+    public void Tile_opacity_follows_the_flags_existence_even_for_a_pair_score_below_its_goal()
     {
         using var f = new MenuFixture(s => s.SetInt("blueHexagonComplete", 50));
         f.Press(Key.B);
@@ -35,7 +35,7 @@ public class ShapeChoiceTests
     }
 
     [Fact]
-    public void ALockedTapShowsItsGoalAndChangesNothing()
+    public void A_locked_tap_shows_its_goal_and_changes_nothing()
     {
         using var f = new MenuFixture();
         f.Press(Key.R);
@@ -60,7 +60,7 @@ public class ShapeChoiceTests
     [InlineData("BlueHeart", "Score : 0/200")]
     [InlineData("BlueDiamond", "Total Score : 1481/10000")]
     [InlineData("BlueStar", "Score : 42/100")]
-    public void ProgressTextsAreBuiltFromTheLoadedStatistics(string key, string progress)
+    public void Progress_texts_are_built_from_the_loaded_statistics(string key, string progress)
     {
         // Flags are left out on purpose: the goals are met but nothing has unlocked these shapes yet.
         using var f = new MenuFixture(s =>
@@ -77,7 +77,7 @@ public class ShapeChoiceTests
     }
 
     [Fact]
-    public void AnUnlockedTapStoresTheShapeShowsItAndReturnsToTheMenu()
+    public void An_unlocked_tap_stores_the_shape_shows_it_and_returns_to_the_menu()
     {
         using var f = new MenuFixture(s => s.SetInt("blueDiamondComplete", 1));
         f.Press(Key.B);
@@ -98,7 +98,7 @@ public class ShapeChoiceTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void WithTheSideMenuInThePanelOpensAfterItSlidesOutWithOneClick(bool sideMenuIn)
+    public void With_the_side_menu_in_the_panel_opens_after_it_slides_out_with_one_click(bool sideMenuIn)
     {
         using var f = new MenuFixture();
         if (sideMenuIn) f.Press(Key.M);
@@ -116,7 +116,7 @@ public class ShapeChoiceTests
     }
 
     [Fact]
-    public void ApplyingALockedShapeInStartUpModeShowsTheGoalWithoutASound()
+    public void Applying_a_locked_shape_in_start_up_mode_shows_the_goal_without_a_sound()
     {
         using var f = new MenuFixture();
         int clicks = f.Clicks;
@@ -130,7 +130,7 @@ public class ShapeChoiceTests
     [InlineData("RedStar", "BlueHeart", "RedStar", "BlueHeart")]
     [InlineData("Nonsense", "BlueHeart", "RedCircle", "BlueHeart")]
     [InlineData("RedStar", "RedCircle", "RedStar", "BlueSquare")] // a red key under "blueShape"
-    public void TheStoredChoiceIsAppliedToTheButtonsAndAForeignValueCountsAsMissing(string red, string blue, string redAfter, string blueAfter)
+    public void The_stored_choice_is_applied_to_the_buttons_and_a_foreign_value_counts_as_missing(string red, string blue, string redAfter, string blueAfter)
     {
         using var f = new MenuFixture(s =>
         {

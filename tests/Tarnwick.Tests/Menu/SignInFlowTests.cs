@@ -10,7 +10,7 @@ public class SignInFlowTests
     const string Board = GPGSIds.leaderboard_high_score;
 
     [Fact]
-    public void AFailedSignInFromTheFirstPanelOpensTheMenuAndTheNextLaunchAsksAgain()
+    public void A_failed_sign_in_from_the_first_panel_opens_the_menu_and_the_next_launch_asks_again()
     {
         using var f = new MenuFixture(named: false);
         f.Press(Key.I);
@@ -29,7 +29,7 @@ public class SignInFlowTests
     }
 
     [Fact]
-    public void SigningInRenamesAGuestAndSigningOutKeepsTheName()
+    public void Signing_in_renames_a_guest_and_signing_out_keeps_the_name()
     {
         using var f = new MenuFixture();
         Assert.Equal("Tester", f.Ui.playerNameText!.Text);
@@ -65,7 +65,7 @@ public class SignInFlowTests
     }
 
     [Fact]
-    public void AHigherRemoteBestRaisesTheLocalOneAndUnlocksAtOnce()
+    public void A_higher_remote_best_raises_the_local_one_and_unlocks_at_once()
     {
         using var f = WithBests(remote: 120, local: 40);
         Assert.Equal("40", f.Ui.highScoreText!.Text);
@@ -82,7 +82,7 @@ public class SignInFlowTests
     [Theory]
     [InlineData(80, 120)]
     [InlineData(120, 120)]
-    public void ALocalBestAtLeastTheRemoteIsPosted(int remote, int local)
+    public void A_local_best_at_least_the_remote_is_posted(int remote, int local)
     {
         using var f = WithBests(remote, local);
         f.UntilLeaderboardRead();
@@ -93,7 +93,7 @@ public class SignInFlowTests
     }
 
     [Fact]
-    public void AFailedReadChangesNothingButHidesTheWaitingPanel()
+    public void A_failed_read_changes_nothing_but_hides_the_waiting_panel()
     {
         using var f = WithBests(remote: 120, local: 40);
         Assert.True(f.Host.StepUntil(() => f.Services.LocalPlayer.IsSignedIn, 240));
@@ -106,7 +106,7 @@ public class SignInFlowTests
     }
 
     [Fact]
-    public void AFirstReadWithoutAnEntryPostsTheLocalBest()
+    public void A_first_read_without_an_entry_posts_the_local_best()
     {
         using var f = new MenuFixture(s => s.SetInt(RecordKeys.HighScore, 33));
         f.SignInAs("Bea");
@@ -116,7 +116,7 @@ public class SignInFlowTests
     }
 
     [Fact]
-    public void TheLeaderboardButtonWhileSignedOutShowsTheNoticeAndStillOpensTheBoard()
+    public void The_leaderboard_button_while_signed_out_shows_the_notice_and_still_opens_the_board()
     {
         using var f = new MenuFixture();
         f.Press(Key.M);
@@ -132,7 +132,7 @@ public class SignInFlowTests
     }
 
     [Fact]
-    public void SigningOutAndInAgainInOneVisitReadsTheBoardAgain()
+    public void Signing_out_and_in_again_in_one_visit_reads_the_board_again()
     {
         using var f = new MenuFixture();
         int Reads() => f.Log.Lines.Count(l => l.StartsWith("GameServices: leaderboard") && l.Contains("loaded"));
@@ -146,7 +146,7 @@ public class SignInFlowTests
     }
 
     [Fact]
-    public void ASilentSignInThatAnswersDuringARunStillUpdatesTheRecords()
+    public void A_silent_sign_in_that_answers_during_a_run_still_updates_the_records()
     {
         using var f = new MenuFixture();
         f.SignInAs("Ann");

@@ -10,7 +10,7 @@ public class SpawnListTests
         Enumerable.Range(1, 4).Select(n => f.Store.GetString(RecordKeys.NthSpawningShape(c, n))).ToArray();
 
     [Fact]
-    public void PlayDrawsFourDistinctShapesPerLaneOwnFirstAndLoadsTheRun()
+    public void Play_draws_four_distinct_shapes_per_lane_own_first_and_loads_the_run()
     {
         using var f = new MenuFixture(s => { s.SetString(RecordKeys.RedShape, "RedStar"); s.SetInt("redStarComplete", 1); s.SetString(RecordKeys.Rate, RecordKeys.RateNever); });
         var seen = new HashSet<string>();
@@ -34,7 +34,7 @@ public class SpawnListTests
     }
 
     [Fact]
-    public void AllRedDrawsComeBeforeTheBlueOnes()
+    public void All_red_draws_come_before_the_blue_ones()
     {
         // With a fixed random sequence, the red entries are the first draws that are not taken.
         using var f = new MenuFixture(rngSeed: 11);
@@ -53,7 +53,7 @@ public class SpawnListTests
     }
 
     [Fact]
-    public void SetPlayingShapesWithRedMissingResetsBothAndWithRedPresentChangesNothing()
+    public void Set_playing_shapes_with_red_missing_resets_both_and_with_red_present_changes_nothing()
     {
         using var f = new MenuFixture(s => s.SetString(RecordKeys.BlueShape, "BlueStar"));
         // red was missing at start: both defaults were chosen

@@ -6,7 +6,7 @@ namespace Tarnwick.Tests.Menu;
 public class StatisticsLoaderTests
 {
     [Fact]
-    public void AFirstLaunchCreatesEveryStatisticRecordAndPostsNothing()
+    public void A_first_launch_creates_every_statistic_record_and_posts_nothing()
     {
         using var f = new MenuFixture(named: false);
 
@@ -30,7 +30,7 @@ public class StatisticsLoaderTests
     [InlineData(0, 500, 0f)]          // no games: no division
     [InlineData(3, 21, 7f)]
     [InlineData(120, 1481, 12.341666f)]
-    public void TheAverageScoreIsTotalOverGamesInSinglePrecision(int games, int total, float expected)
+    public void The_average_score_is_total_over_games_in_single_precision(int games, int total, float expected)
     {
         using var f = new MenuFixture(s => { s.SetInt(RecordKeys.GamesPlayed, games); s.SetInt(RecordKeys.TotalScore, total); });
         Assert.Equal(expected, f.Stats.averageScore);
@@ -41,7 +41,7 @@ public class StatisticsLoaderTests
     [InlineData(new[] { 0, -1, -1, -1, -1 }, 0.0, false)] // a score of 0 counts
     [InlineData(new[] { 3, 4, 5, 6, 7 }, 5.0, false)]
     [InlineData(new[] { -1, -1, -1, -1, -1 }, 0.0, true)]
-    public void TheLastFiveAverageCountsOnlyFilledSlots(int[] slots, double expected, bool negative)
+    public void The_last_five_average_counts_only_filled_slots(int[] slots, double expected, bool negative)
     {
         using var f = new MenuFixture(s => { for (int n = 0; n < 5; n++) s.SetInt(RecordKeys.LastFiveScores(n), slots[n]); });
         Assert.Equal(negative, f.Stats.isNegative);
@@ -51,7 +51,7 @@ public class StatisticsLoaderTests
     [Theory]
     [InlineData("3725", 3725, false)]
     [InlineData("twelve", 0, true)]
-    public void ThePlayingTimeIsReadFromItsDecimalString(string stored, int expected, bool logged)
+    public void The_playing_time_is_read_from_its_decimal_string(string stored, int expected, bool logged)
     {
         using var f = new MenuFixture(s => s.SetString(RecordKeys.TotalPlayedMinutes, stored));
         Assert.Equal(expected, f.Stats.totalPlayedMinutes);
@@ -61,7 +61,7 @@ public class StatisticsLoaderTests
     }
 
     [Fact]
-    public void ARememberedSignInIsRenewedSilentlyAndReadsTheLeaderboardOnce()
+    public void A_remembered_sign_in_is_renewed_silently_and_reads_the_leaderboard_once()
     {
         using var f = new MenuFixture();
         f.SignInAs("Ann");
@@ -81,7 +81,7 @@ public class StatisticsLoaderTests
     }
 
     [Fact]
-    public void ASignedInPlayerIsNotSignedInAgainAndTheButtonsAreLeftAlone()
+    public void A_signed_in_player_is_not_signed_in_again_and_the_buttons_are_left_alone()
     {
         using var f = new MenuFixture();
         f.SignInAs("Ann");

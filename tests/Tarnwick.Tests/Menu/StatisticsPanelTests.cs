@@ -14,7 +14,7 @@ public class StatisticsPanelTests
     [InlineData(2.0 / 3.0, ".7")]
     [InlineData(0.05, ".1")]  // halves away from zero
     [InlineData(1234.56, "1234.6")]
-    public void AveragesUseOneDecimalWithAFixedPoint(double value, string text)
+    public void Averages_use_one_decimal_with_a_fixed_point(double value, string text)
     {
         var culture = System.Globalization.CultureInfo.CurrentCulture;
         try
@@ -32,11 +32,11 @@ public class StatisticsPanelTests
     [InlineData(59, "0H:0M:59S")]
     [InlineData(3725, "1H:2M:5S")]
     [InlineData(90000, "25H:0M:0S")]
-    public void PlayingTimeIsHoursMinutesSeconds(int seconds, string text) =>
+    public void Playing_time_is_hours_minutes_seconds(int seconds, string text) =>
         Assert.Equal(text, MenuSceneUIController.PlayingTime(seconds));
 
     [Fact]
-    public void AFreshHistoryShowsZerosEverywhere()
+    public void A_fresh_history_shows_zeros_everywhere()
     {
         using var f = new MenuFixture();
         var ui = f.Ui;
@@ -45,7 +45,7 @@ public class StatisticsPanelTests
     }
 
     [Fact]
-    public void TheTextsComeFromTheLoadedStatisticsAndOpeningDoesNotRefreshThem()
+    public void The_texts_come_from_the_loaded_statistics_and_opening_does_not_refresh_them()
     {
         using var f = new MenuFixture(s =>
         {

@@ -41,7 +41,7 @@ public class UnlockingTests
 
     [Theory]
     [MemberData(nameof(Rules))]
-    public void EachRuleActsOnItsGoalAndTheLastAnnouncementStays(string stats, string[] flags, string shown)
+    public void Each_rule_acts_on_its_goal_and_the_last_announcement_stays(string stats, string[] flags, string shown)
     {
         using var f = new MenuFixture(s => Seed(s, stats));
 
@@ -60,7 +60,7 @@ public class UnlockingTests
     }
 
     [Fact]
-    public void AFlagRuleActsOnceWhileThePairScoreRulesAnnounceEveryVisit()
+    public void A_flag_rule_acts_once_while_the_pair_score_rules_announce_every_visit()
     {
         using var f = new MenuFixture(s => { s.SetInt(RecordKeys.HighScore, 60); });
         Assert.Equal("Red Ring", f.Ui.ObjectivesCurrectStat!.Text);
@@ -81,7 +81,7 @@ public class UnlockingTests
     }
 
     [Fact]
-    public void AFallenStatisticKeepsItsFlag()
+    public void A_fallen_statistic_keeps_its_flag()
     {
         using var f = new MenuFixture(s => s.SetInt(RecordKeys.HighScore, 50));
         f.Store.SetInt(RecordKeys.HighScore, 10);

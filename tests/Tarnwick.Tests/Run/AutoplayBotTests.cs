@@ -1,3 +1,4 @@
+using Tarnwick.Services.Ads;
 using Tarnwick.Platform.Ads;
 using Tarnwick.Run;
 using Tarnwick.Scenes;

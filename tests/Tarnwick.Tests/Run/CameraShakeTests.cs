@@ -19,7 +19,7 @@ public class CameraShakeTests
     }
 
     [Fact]
-    public void APushedDownLandingShakesExactlyOnceAPlainJumpNever()
+    public void A_pushed_down_landing_shakes_exactly_once_a_plain_jump_never()
     {
         using var f = new RunFixture();
         f.Settle();
@@ -38,7 +38,7 @@ public class CameraShakeTests
     }
 
     [Fact]
-    public void AJumpKeyWhilePausedQueuesNothing()
+    public void A_jump_key_while_paused_queues_nothing()
     {
         using var f = new RunFixture();
         f.Settle();
@@ -53,7 +53,7 @@ public class CameraShakeTests
     }
 
     [Fact]
-    public void AShakeAlternatesWhilePausedAndEndsAtRestAfterItsDuration()
+    public void A_shake_alternates_while_paused_and_ends_at_rest_after_its_duration()
     {
         using var f = new RunFixture();
         f.Settle();
@@ -69,5 +69,20 @@ public class CameraShakeTests
         f.Seconds(1);
         Assert.False(f.Shaker.IsShaking);
         Assert.Equal(CameraShaker.RestPosition, f.Shaker.GameObject.Position);
+    }
+
+    [Fact]
+    public void Both_lanes_pushed_down_on_a_timeline_shake_once_each()
+    {
+        using var f = new RunFixture();
+        f.Settle();
+        long t = f.Host.Clock.Frame;
+        f.Host.Script
+            .At(t + 1, GameSceneKeys.RedJump).At(t + 11, GameSceneKeys.RedJump)      // red: up, then down in the air
+            .At(t + 120, GameSceneKeys.BlueJump).At(t + 130, GameSceneKeys.BlueJump); // blue: the same, later
+
+        Assert.Equal(2, ShakesDuring(f, 240));
+        Assert.Equal(0, f.Host.Script.Pending);
+        Assert.False(f.Ui.movedDownRed || f.Ui.movedDownBlue);
     }
 }

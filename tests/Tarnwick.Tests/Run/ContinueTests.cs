@@ -2,6 +2,7 @@ using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
 using Tarnwick.Run;
 using Tarnwick.Scenes;
+using Tarnwick.Services.Ads;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 
@@ -12,7 +13,7 @@ public class ContinueTests
     const double WholeAd = RewardedUnit.SecondsToReward + 0.2;
 
     [Fact]
-    public void ARunIsOfferedAtMostTwoContinuations()
+    public void A_run_is_offered_at_most_two_continuations()
     {
         using var f = new RunFixture();
         f.Settle();
@@ -39,7 +40,7 @@ public class ContinueTests
     [InlineData(false, false, AdsMode.Fill)]
     [InlineData(true, false, AdsMode.Fill)]   // the ad loaded, then the network went away
     [InlineData(true, true, AdsMode.NoFill)]
-    public void NoOfferOfflineOrWithoutALoadedRewardedAd(bool onlineAtStart, bool onlineAtLoss, AdsMode ads)
+    public void No_offer_offline_or_without_a_loaded_rewarded_ad(bool onlineAtStart, bool onlineAtLoss, AdsMode ads)
     {
         using var f = new RunFixture(ads: ads, online: onlineAtStart);
         f.Settle();
@@ -53,7 +54,7 @@ public class ContinueTests
     }
 
     [Fact]
-    public void AnAdWatchedToTheEndLetsTheRunGoOnWithItsScoreAndSpeed()
+    public void An_ad_watched_to_the_end_lets_the_run_go_on_with_its_score_and_speed()
     {
         using var f = new RunFixture();
         f.Settle();
@@ -84,7 +85,7 @@ public class ContinueTests
     }
 
     [Fact]
-    public void AnAdClosedEarlyEndsTheRunOnResumeWithTheUsualRecords()
+    public void An_ad_closed_early_ends_the_run_on_resume_with_the_usual_records()
     {
         using var f = new RunFixture(seed: s => s.SetInt(RecordKeys.HighScore, 30));
         f.Settle();
@@ -107,7 +108,7 @@ public class ContinueTests
     }
 
     [Fact]
-    public void TheOfferStoresTheNewBestAndADeclineThenPostsNothing()
+    public void The_offer_stores_the_new_best_and_a_decline_then_posts_nothing()
     {
         using var f = new RunFixture(seed: s => s.SetInt(RecordKeys.HighScore, 10));
         f.Settle();
@@ -130,7 +131,7 @@ public class ContinueTests
     }
 
     [Fact]
-    public void AContinuedRunPastAHundredCountsNoSecondCentury()
+    public void A_continued_run_past_a_hundred_counts_no_second_century()
     {
         using var f = new RunFixture();
         f.Settle();

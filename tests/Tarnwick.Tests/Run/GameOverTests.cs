@@ -22,7 +22,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void TheFiveScoreSlotsFillInOrderThenShiftOutTheOldest()
+    public void The_five_score_slots_fill_in_order_then_shift_out_the_oldest()
     {
         using var f = new RunFixture(online: false);
         f.Settle();
@@ -52,7 +52,7 @@ public class GameOverTests
     [InlineData(50, false, 1)]
     [InlineData(50, true, 0)]   // the blue ring is unlocked: the count has stopped
     [InlineData(130, true, 0)]
-    public void FiftyCountsFromFiftyUntilTheBlueRingIsUnlocked(int score, bool ringUnlocked, int expected)
+    public void Fifty_counts_from_fifty_until_the_blue_ring_is_unlocked(int score, bool ringUnlocked, int expected)
     {
         string ring = ShapeCatalog.Get(ShapeColour.Blue, ShapeForm.Ring).UnlockFlag;
         using var f = new RunFixture(online: false, seed: s => { if (ringUnlocked) s.SetInt(ring, 1); });
@@ -79,7 +79,7 @@ public class GameOverTests
     [InlineData("RedHeart", "BlueDiamond", Heart, 199, 120, 199)]
     [InlineData("RedHeart", "BlueDiamond", Heart, 200, 10, 200)]
     [InlineData("RedHeart", "BluePentagon", Heart, null, 250, null)]
-    public void PairGoalRecordsThroughTheGameOver(string red, string blue, string record, int? stored, int score, int? expected)
+    public void Pair_goal_records_through_the_game_over(string red, string blue, string record, int? stored, int score, int? expected)
     {
         using var f = new RunFixture(online: false, seed: s =>
         {
@@ -107,14 +107,14 @@ public class GameOverTests
     [InlineData(true, 180, 200, 200, true)]
     [InlineData(true, 250, 300, 200, false)]
     [InlineData(false, 0, 0, 200, true)]
-    public void PairGoalReplacement(bool exists, int stored, int score, int goal, bool replace) =>
+    public void Pair_goal_replacement(bool exists, int stored, int score, int goal, bool replace) =>
         Assert.Equal(replace, PairGoals.ShouldReplace(exists, stored, score, goal));
 
     [Theory]
     [InlineData(AdsMode.Fill, 0, new[] { 1, 2, 0, 1, 2, 0 }, new[] { 0, 0, 1, 1, 1, 2 })]
     [InlineData(AdsMode.Fill, 2, new[] { 0, 1, 2, 0, 1, 2 }, new[] { 1, 1, 1, 2, 2, 2 })] // counted across launches
     [InlineData(AdsMode.NoFill, 0, new[] { 1, 2, 0, 1, 2, 0 }, new[] { 0, 0, 0, 0, 0, 0 })] // none loaded: the count still restarts
-    public void EveryThirdGameOverShowsAnInterstitial(AdsMode ads, int storedCount, int[] counts, int[] shown)
+    public void Every_third_game_over_shows_an_interstitial(AdsMode ads, int storedCount, int[] counts, int[] shown)
     {
         using var f = new RunFixture(ads: ads, seed: s => { if (storedCount > 0) s.SetInt(RecordKeys.GameOverCount, storedCount); });
         f.Settle();
@@ -135,7 +135,7 @@ public class GameOverTests
     [InlineData(true, 10, 10, 0, 10)] // equal: nothing to post
     [InlineData(true, 10, 4, 0, 10)]
     [InlineData(false, 10, 20, 0, 20)] // signed out: kept on the device only
-    public void ANewBestIsPostedOnlyWhenSignedInAndHigher(bool signedIn, int best, int score, int posts, int stored)
+    public void A_new_best_is_posted_only_when_signed_in_and_higher(bool signedIn, int best, int score, int posts, int stored)
     {
         // No rewarded ad, so no offer stores the best before the game over.
         using var f = new RunFixture(ads: AdsMode.NoFill, seed: s => s.SetInt(RecordKeys.HighScore, best));
@@ -150,7 +150,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void HomeOpensTheMenuAtFullSpeed()
+    public void Home_opens_the_menu_at_full_speed()
     {
         using var f = new RunFixture(online: false);
         f.Settle();
@@ -165,7 +165,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void ExitAsksToQuit()
+    public void Exit_asks_to_quit()
     {
         using var f = new RunFixture(online: false);
         f.Settle();
@@ -178,7 +178,7 @@ public class GameOverTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheLeaderboardOpensOnlyWhenSignedIn(bool signedIn)
+    public void The_leaderboard_opens_only_when_signed_in(bool signedIn)
     {
         using var f = new RunFixture(ads: AdsMode.NoFill);
         f.Settle();

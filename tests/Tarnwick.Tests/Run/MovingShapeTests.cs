@@ -33,7 +33,7 @@ public class MovingShapeTests
     [InlineData(ShapeColour.Red, true)]
     [InlineData(ShapeColour.Blue, false)]
     [InlineData(ShapeColour.Blue, true)]
-    public void AnOwnShapeIsCollectedStandingOnTheGroundOrJumpingIntoTheAir(ShapeColour lane, bool air)
+    public void An_own_shape_is_collected_standing_on_the_ground_or_jumping_into_the_air(ShapeColour lane, bool air)
     {
         using var f = new RunFixture();
         f.Settle();
@@ -59,7 +59,7 @@ public class MovingShapeTests
     [InlineData(ShapeColour.Blue, true)]
     [InlineData(ShapeColour.Red, false)]  // on the ground, the player jumps over it
     [InlineData(ShapeColour.Blue, false)]
-    public void AForeignShapeScoresOnceAtThePassLineAndGoesBackToItsPoolAtTheExitLine(ShapeColour lane, bool air)
+    public void A_foreign_shape_scores_once_at_the_pass_line_and_goes_back_to_its_pool_at_the_exit_line(ShapeColour lane, bool air)
     {
         using var f = new RunFixture();
         f.Settle();
@@ -91,7 +91,7 @@ public class MovingShapeTests
     [Theory]
     [InlineData(ShapeColour.Red, true)]   // in the air while the player stands
     [InlineData(ShapeColour.Blue, false)] // on the ground under a jump
-    public void AnOwnShapeNobodyTouchesEndsTheRunExactlyAtTheCollisionLine(ShapeColour lane, bool air)
+    public void An_own_shape_nobody_touches_ends_the_run_exactly_at_the_collision_line(ShapeColour lane, bool air)
     {
         using var f = new RunFixture(online: false);
         f.Settle();
@@ -115,7 +115,7 @@ public class MovingShapeTests
     }
 
     [Fact]
-    public void ACopyHandedOutRightAfterASpeedStepIsFasterAndCatchesUp()
+    public void A_copy_handed_out_right_after_a_speed_step_is_faster_and_catches_up()
     {
         using var f = new RunFixture();
         f.Settle();
@@ -139,7 +139,7 @@ public class MovingShapeTests
     [Theory]
     [InlineData(true)]  // a continuation is offered
     [InlineData(false)] // offline: game over
-    public void AfterACollisionTheOtherCopiesVanishAndThePanelWaitsForTheBurst(bool online)
+    public void After_a_collision_the_other_copies_vanish_and_the_panel_waits_for_the_burst(bool online)
     {
         using var f = new RunFixture(online: online);
         f.Settle();
@@ -175,7 +175,7 @@ public class MovingShapeTests
     }
 
     [Fact]
-    public void APauseDuringTheBurstHoldsTheDecisionUntilTheRunResumes()
+    public void A_pause_during_the_burst_holds_the_decision_until_the_run_resumes()
     {
         using var f = new RunFixture();
         f.Settle();
@@ -200,7 +200,7 @@ public class MovingShapeTests
     [InlineData(SecondTouch.ForeignCopyOnPlayer)]
     [InlineData(SecondTouch.OwnCopyOnPlayer)]
     [InlineData(SecondTouch.PlayerBackIntoBurstCopy)]
-    public void ATouchDuringTheBurstScoresAndBurstsNothing(SecondTouch touch)
+    public void A_touch_during_the_burst_scores_and_bursts_nothing(SecondTouch touch)
     {
         using var f = new RunFixture(online: false);
         f.Settle();
@@ -239,7 +239,7 @@ public class MovingShapeTests
     [Theory]
     [InlineData(true)]  // collected
     [InlineData(false)] // passed
-    public void TheHundredthPointCountsOneCentury(bool collected)
+    public void The_hundredth_point_counts_one_century(bool collected)
     {
         using var f = new RunFixture();
         f.Settle();

@@ -16,7 +16,7 @@ public class RunControllerTests
     [InlineData(-22f, 499, 501, -24f)]
     [InlineData(-20f, 450, 520, -24f)] // both steps, one frame apart
     [InlineData(-24f, 600, 700, -24f)]
-    public void SpeedBoundSteps(float bound, int before, int after, float expected)
+    public void Speed_bound_steps(float bound, int before, int after, float expected)
     {
         using var f = new RunFixture();
         f.Settle();
@@ -29,7 +29,7 @@ public class RunControllerTests
     }
 
     [Fact]
-    public void TheRampLowersSpeedAndBothSpawnDelaysUntilTheBound()
+    public void The_ramp_lowers_speed_and_both_spawn_delays_until_the_bound()
     {
         using var f = new RunFixture();
         f.Host.Step();
@@ -72,7 +72,7 @@ public class RunControllerTests
     }
 
     [Fact]
-    public void PauseStopsTheRampAndIsNotCountedAsPlayingTime()
+    public void Pause_stops_the_ramp_and_is_not_counted_as_playing_time()
     {
         using var f = new RunFixture();
         f.Settle();
@@ -91,7 +91,7 @@ public class RunControllerTests
     }
 
     [Fact]
-    public void AnUnreadablePlayingTimeCountsFromZeroAndSaysSo()
+    public void An_unreadable_playing_time_counts_from_zero_and_says_so()
     {
         using var f = new RunFixture(seed: s => s.SetString(RecordKeys.TotalPlayedMinutes, "12 minutes"));
         f.Host.Step();
@@ -102,7 +102,7 @@ public class RunControllerTests
     }
 
     [Fact]
-    public void GameOverRunsOncePerRunAndEveryStartCountsAGame()
+    public void Game_over_runs_once_per_run_and_every_start_counts_a_game()
     {
         using var f = new RunFixture();
         f.Settle();
@@ -124,7 +124,7 @@ public class RunControllerTests
     [InlineData("RedRing", "BlueRing", true, true)]
     [InlineData("RedStar", "BlueSquare", false, false)]
     [InlineData("RedHeart", "BlueRing", false, true)]
-    public void RingsGetACircleColliderOfRadiusFiveOthersAPolygon(string red, string blue, bool redCircle, bool blueCircle)
+    public void Rings_get_a_circle_collider_of_radius_five_others_a_polygon(string red, string blue, bool redCircle, bool blueCircle)
     {
         using var f = new RunFixture(seed: s => { s.SetString(RecordKeys.RedShape, red); s.SetString(RecordKeys.BlueShape, blue); });
         f.Host.Step();
@@ -145,7 +145,7 @@ public class RunControllerTests
     }
 
     [Fact]
-    public void AStoredKeyThatIsNoShapeOfItsColourIsRepairedByTheMenuBeforeTheRun()
+    public void A_stored_key_that_is_no_shape_of_its_colour_is_repaired_by_the_menu_before_the_run()
     {
         using var f = new RunFixture(seed: s => s.SetString(RecordKeys.RedShape, "redcircle"));
         f.Host.Step();

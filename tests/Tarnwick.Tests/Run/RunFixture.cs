@@ -1,11 +1,9 @@
 using System.Numerics;
 using Tarnwick.CommandLine;
-using SdkAdsMode = Tarnwick.Platform.Ads.AdsMode;
-using GameAdsMode = Tarnwick.CommandLine.AdsMode;
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Sharing;
 using Tarnwick.Platform.Storage;
@@ -14,6 +12,7 @@ using Tarnwick.Run;
 using Tarnwick.Scenes;
 using Tarnwick.Services;
 using Tarnwick.Shared;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Run;
 
@@ -25,36 +24,22 @@ sealed class RunFixture : IDisposable
 {
     readonly TempFolder folder = new();
 
-    public RunFixture(Action<IPreferences>? seed = null, SdkAdsMode ads = SdkAdsMode.Fill, bool online = true, long rngSeed = 5, string? cacheFolder = null,
+    public RunFixture(Action<IPreferences>? seed = null, AdsMode ads = AdsMode.Fill, bool online = true, long rngSeed = 5, string? cacheFolder = null,
         int width = 1280, int height = 720)
     {
-        ResetProcessState();
+        ProcessState.Reset();
         Online = online;
         Store = SqlitePreferences.Open(folder.File("records.db"), Log);
         // A returning player: the menu opens on its main screen, not the first-launch panels.
         Store.SetString(RecordKeys.PlayerName, "Tester");
         seed?.Invoke(Store);
-        Host = new HeadlessHost(new HostOptions
-        {
-            Log = Log,
-            Store = Store,
-            Random = new SeededRandom(rngSeed),
-            Reachability = () => Online,
-            CacheFolder = cacheFolder ?? folder.File("cache"),
-            Width = width,
-            Height = height,
-        });
+        Host = TestHost.Create(Store, Log, rngSeed, online: () => Online, width: width, height: height, cacheFolder: cacheFolder ?? folder.File("cache"));
         // Shares saved "to Pictures" stay in the test's folder.
         ShareSheet.For(Host).PicturesFolder = folder.File("Pictures");
         TarnwickGame.Start(Host, new GameOptions
         {
             DataDir = folder.Path,
-            Ads = ads switch
-            {
-                SdkAdsMode.NoFill => GameAdsMode.NoFill,
-                SdkAdsMode.Slow => GameAdsMode.Slow,
-                _ => GameAdsMode.Fill,
-            },
+            Ads = ads,
             Seed = rngSeed,
         });
         // The game opens on the menu; a run starts from its Play button.
@@ -62,12 +47,6 @@ sealed class RunFixture : IDisposable
         MenuSceneUIController.instance!.Play();
         Host.Step();
         Assert.Equal(GameScene.Name, Host.Scenes.Current);
-    }
-
-    public static void ResetProcessState()
-    {
-        AdsTesting.ResetForTests();
-        GooglePlayServiceManager.ResetForTests();
     }
 
     public MemoryLog Log { get; } = new();
@@ -203,7 +182,7 @@ sealed class RunFixture : IDisposable
     {
         Host.Dispose();
         Store.Dispose();
-        ResetProcessState();
+        ProcessState.Reset();
         folder.Dispose();
     }
 }

@@ -1,11 +1,12 @@
 using Tarnwick.CommandLine;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Menu;
 using Tarnwick.Run;
 using Tarnwick.Tests.Platform.Hosting;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Run;
 
@@ -17,19 +18,18 @@ public class RunScreenWindowedTests
 
     // One size a test: each windowed test gets a process, and so a window, of its own.
     [WindowedFact]
-    public void PanelsAreDrawnAt1280x720() => PanelsAreDrawn(1280, 720);
+    public void Panels_are_drawn_at_1280x720() => PanelsAreDrawn(1280, 720);
 
     [WindowedFact]
-    public void PanelsAreDrawnAt1920x1080() => PanelsAreDrawn(1920, 1080);
+    public void Panels_are_drawn_at_1920x1080() => PanelsAreDrawn(1920, 1080);
 
     static void PanelsAreDrawn(int w, int h)
     {
         using var folder = new TempFolder();
-        RunFixture.ResetProcessState();
+        ProcessState.Reset();
         var log = new MemoryLog();
         using var store = SqlitePreferences.Open(folder.File("records.db"), log);
-        using var host = new WindowedHost(new HostOptions { Log = log, Store = store, Random = new SeededRandom(2), Reachability = () => true, Width = w, Height = h },
-            new WindowOptions { Width = w, Height = h });
+        using var host = new WindowedHost(TestHost.Options(store, log, seed: 2, width: w, height: h), TestHost.Window(w, h));
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 2 });
         string Shot(string name) => Path.Combine(ShotFolder, $"{name}-{w}x{h}.png");
 

@@ -3,12 +3,14 @@ using Tarnwick.Art;
 using Tarnwick.CommandLine;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Run;
 using Tarnwick.Scenes;
 using Tarnwick.Shared;
 using Tarnwick.Tests.Platform.Hosting;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Run;
 
@@ -28,12 +30,11 @@ public class SpawnRowsWindowedTests
     static void Check(int w, int h)
     {
         using var folder = new TempFolder();
-        RunFixture.ResetProcessState();
+        ProcessState.Reset();
         var log = new MemoryLog();
         using var store = SqlitePreferences.Open(folder.File("records.db"), log);
         store.SetString(RecordKeys.PlayerName, "Tester"); // a returning player: the menu opens on Play
-        using var host = new WindowedHost(new HostOptions { Log = log, Store = store, Random = new SeededRandom(3), Reachability = () => true, Width = w, Height = h },
-            new WindowOptions { Width = w, Height = h });
+        using var host = new WindowedHost(TestHost.Options(store, log, seed: 3, width: w, height: h), TestHost.Window(w, h));
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3 });
         host.Run(maxFrames: 2);
         Tarnwick.Menu.MenuSceneUIController.instance!.Play();

@@ -7,21 +7,20 @@ namespace Tarnwick.Tests.Shared;
 public class CatalogTests
 {
     [Theory]
-    [InlineData(ShapeColour.Red, ShapeForm.Circle, "RedCircle", "redCircleComplete", "Red Circle", "redCircle", "redCircleImage", "SetRedShapeAsCircle", true, PlayerColliderKind.Polygon)]
-    [InlineData(ShapeColour.Red, ShapeForm.Ring, "RedRing", "redRingComplete", "Red Ring", "redRing", "redRingImage", "SetRedShapeAsRing", false, PlayerColliderKind.Circle)]
-    [InlineData(ShapeColour.Blue, ShapeForm.Square, "BlueSquare", "blueSquareComplete", "Blue Square", "blueSquare", "blueSquareImage", "SetBlueShapeAsSquare", true, PlayerColliderKind.Polygon)]
-    [InlineData(ShapeColour.Blue, ShapeForm.Ring, "BlueRing", "blueRingComplete", "Blue Ring", "blueRing", "blueRingImage", "SetBlueShapeAsRing", false, PlayerColliderKind.Circle)]
-    [InlineData(ShapeColour.Blue, ShapeForm.Hexagon, "BlueHexagon", "blueHexagonComplete", "Blue Hexagon", "blueHexagon", "blueHexagonImage", "SetBlueShapeAsHexagon", false, PlayerColliderKind.Polygon)]
-    [InlineData(ShapeColour.Red, ShapeForm.Pentagon, "RedPentagon", "redPentagonComplete", "Red Pentagon", "redPentagon", "redPentagonImage", "SetRedShapeAsPentagon", false, PlayerColliderKind.Polygon)]
-    public void DerivedNames(ShapeColour c, ShapeForm f, string key, string flag, string display, string field, string image, string choice, bool startUnlocked, PlayerColliderKind collider)
+    [InlineData(ShapeColour.Red, ShapeForm.Circle, "RedCircle", "redCircleComplete", true, PlayerColliderKind.Polygon)]
+    [InlineData(ShapeColour.Red, ShapeForm.Ring, "RedRing", "redRingComplete", false, PlayerColliderKind.Circle)]
+    [InlineData(ShapeColour.Blue, ShapeForm.Square, "BlueSquare", "blueSquareComplete", true, PlayerColliderKind.Polygon)]
+    [InlineData(ShapeColour.Blue, ShapeForm.Ring, "BlueRing", "blueRingComplete", false, PlayerColliderKind.Circle)]
+    [InlineData(ShapeColour.Blue, ShapeForm.Hexagon, "BlueHexagon", "blueHexagonComplete", false, PlayerColliderKind.Polygon)]
+    [InlineData(ShapeColour.Red, ShapeForm.Pentagon, "RedPentagon", "redPentagonComplete", false, PlayerColliderKind.Polygon)]
+    public void Derived_names(ShapeColour c, ShapeForm f, string key, string flag, bool startUnlocked, PlayerColliderKind collider)
     {
         var s = ShapeCatalog.Get(c, f);
-        Assert.Equal((key, flag, display, field, image, choice, startUnlocked, collider),
-            (s.Key, s.UnlockFlag, s.DisplayName, s.SpriteField, s.ImageField, s.ChoiceOperation, s.UnlockedFromStart, s.PlayerCollider));
+        Assert.Equal((key, flag, startUnlocked, collider), (s.Key, s.UnlockFlag, s.UnlockedFromStart, s.PlayerCollider));
     }
 
     [Fact]
-    public void SixteenDistinctKeysInCatalogueOrder()
+    public void Sixteen_distinct_keys_in_catalogue_order()
     {
         Assert.Equal(16, ShapeCatalog.All.Select(s => s.Key).Distinct().Count());
         Assert.Equal(["RedCircle", "RedSquare", "RedRing", "RedHeart", "RedDiamond", "RedStar", "RedPentagon", "RedHexagon"],
@@ -38,10 +37,10 @@ public class CatalogTests
     [InlineData("Red Circle")]
     [InlineData("")]
     [InlineData(null)]
-    public void LookupIsExact(string? key) => Assert.Null(ShapeCatalog.Find(key));
+    public void Lookup_is_exact(string? key) => Assert.Null(ShapeCatalog.Find(key));
 
     [Fact]
-    public void RecordKeysFollowTheirPatterns()
+    public void Record_keys_follow_their_patterns()
     {
         Assert.Equal(["lastFiveScores0", "lastFiveScores1", "lastFiveScores2", "lastFiveScores3", "lastFiveScores4"],
             Enumerable.Range(0, 5).Select(RecordKeys.LastFiveScores));
@@ -51,7 +50,7 @@ public class CatalogTests
     }
 
     [Fact]
-    public void EverySpriteIsNamedByItsKeyAndFitsOneUnitWhenScaled()
+    public void Every_sprite_is_named_by_its_key_and_fits_one_unit_when_scaled()
     {
         foreach (var shape in ShapeCatalog.All)
         {
@@ -71,7 +70,7 @@ public class CatalogTests
     }
 
     [Fact]
-    public void RingColliderRadiusMeetsTheDrawnOuterEdge()
+    public void Ring_collider_radius_meets_the_drawn_outer_edge()
     {
         var ring = ShapeArt.Of(ShapeCatalog.Get(ShapeColour.Red, ShapeForm.Ring));
         Assert.Equal(ShapeInfo.RingColliderRadius, ring.Radius, 2);

@@ -1,21 +1,39 @@
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 
 namespace Tarnwick.Tests.Support;
 
-/// <summary>A fresh headless host with an in-memory log and store.</summary>
+/// <summary>
+/// The one way tests (and the benchmark) make hosts: an in-memory log and store unless given, a seeded
+/// random source, the network up unless a switch is given.
+/// </summary>
 public static class TestHost
 {
-    public static HeadlessHost Create(IPreferences? store = null, MemoryLog? log = null, long seed = 1) =>
-        new(new HostOptions
+    /// <summary>Where test hosts keep their temporary files.</summary>
+    public static readonly string CacheFolder = Path.Combine(Path.GetTempPath(), "tarnwick-tests");
+
+    public static HostOptions Options(IPreferences? store = null, ILog? log = null, long seed = 1,
+        Func<bool>? online = null, int width = 1280, int height = 720, string? cacheFolder = null) =>
+        new()
         {
             Log = log ?? new MemoryLog(),
             Store = store ?? new MemoryPreferences(),
             Random = new SeededRandom(seed),
-            Reachability = () => true,
-        });
+            Reachability = online ?? (() => true),
+            Width = width,
+            Height = height,
+            CacheFolder = cacheFolder ?? CacheFolder,
+        };
+
+    /// <summary>A window of <paramref name="width"/> × <paramref name="height"/> for the windowed tests.</summary>
+    public static WindowOptions Window(int width, int height) => new() { Title = "Tarnwick (test)", Width = width, Height = height };
+
+    public static HeadlessHost Create(IPreferences? store = null, ILog? log = null, long seed = 1,
+        Func<bool>? online = null, int width = 1280, int height = 720, float frameSeconds = 1f / 60f, string? cacheFolder = null) =>
+        new(Options(store, log, seed, online, width, height, cacheFolder), frameSeconds);
 
     public static MemoryLog MemLog(this GameHost host) => (MemoryLog)host.Log;
 
@@ -24,29 +42,5 @@ public static class TestHost
     {
         host.Scenes.Register(name, build);
         host.Scenes.LoadNow(name);
-    }
-}
-
-/// <summary>A behaviour whose hooks write to a shared journal.</summary>
-public class Probe : Behaviour
-{
-    public required List<string> Journal { get; init; }
-    public string Id { get; init; } = "p";
-    public Action<Probe>? OnSetUp { get; init; }
-    public Action<Probe>? OnTick { get; init; }
-
-    protected internal override void Created() => Journal.Add($"{Id}.created");
-    protected internal override void OnEnabled() => Journal.Add($"{Id}.enabled");
-    protected internal override void OnDisabled() => Journal.Add($"{Id}.disabled");
-    protected internal override void Activated() => Journal.Add($"{Id}.activated");
-    protected internal override void SetUp()
-    {
-        Journal.Add($"{Id}.setup");
-        OnSetUp?.Invoke(this);
-    }
-    protected internal override void Tick()
-    {
-        Journal.Add($"{Id}.tick");
-        OnTick?.Invoke(this);
     }
 }

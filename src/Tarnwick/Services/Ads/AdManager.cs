@@ -1,7 +1,7 @@
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
 
-namespace Tarnwick.Services;
+namespace Tarnwick.Services.Ads;
 
 /// <summary>
 /// Starts the ad service once per process and gates every ad operation on it being ready.
@@ -18,6 +18,9 @@ public sealed class AdManager : Behaviour
     /// <summary>This manager may talk to the service (written from the event thread).</summary>
     public volatile bool isInitialized;
 
+    // The host's ad service, fixed at set-up so that the event thread never looks it up.
+    AdService? sdk;
+
     /// <summary>Creates the manager's object in the current scene.</summary>
     public static AdManager CreateObject(GameHost host) => host.CreateObject("AdManager").Add<AdManager>();
 
@@ -29,7 +32,8 @@ public sealed class AdManager : Behaviour
 
     protected override void SetUp()
     {
-        if (initialized is null) AdsSdk.ForHost(Host).Start(HandleInitializationComplete);
+        sdk = AdsSdk.ForHost(Host);
+        if (initialized is null) sdk.Start(HandleInitializationComplete);
         else isInitialized = true;
     }
 
@@ -37,7 +41,7 @@ public sealed class AdManager : Behaviour
     void HandleInitializationComplete(AdStartStatus status)
     {
         isInitialized = true;
-        AdsSdk.Write("Admob is Initialized");
+        sdk!.Log.Write("Admob is Initialized");
         initialized = "initialized";
         RequestFullscreenAd();
         RequestRewaredAd();
@@ -45,7 +49,7 @@ public sealed class AdManager : Behaviour
 
     public void RequestBanner()
     {
-        if (isInitialized) AdmobBannerAd.Request();
+        if (isInitialized) AdmobBannerAd.Request(sdk!);
     }
 
     public void ShowBanner()
@@ -60,26 +64,26 @@ public sealed class AdManager : Behaviour
 
     public void RequestFullscreenAd()
     {
-        if (isInitialized) AdmobInterstitialAd.Request();
+        if (isInitialized) AdmobInterstitialAd.Request(sdk!);
     }
 
     public void ShowFullScreenAd()
     {
         if (!isInitialized) return;
         AdmobInterstitialAd.Show();
-        AdmobInterstitialAd.Request();
+        AdmobInterstitialAd.Request(sdk!);
     }
 
     public void RequestRewaredAd()
     {
-        if (isInitialized) AdmobRewardedAd.Request();
+        if (isInitialized) AdmobRewardedAd.Request(sdk!);
     }
 
     public void ShowRewardedAd()
     {
         if (!isInitialized) return;
         AdmobRewardedAd.Show();
-        AdmobRewardedAd.Request();
+        AdmobRewardedAd.Request(sdk!);
     }
 
     public bool IsGainReward() => AdmobRewardedAd.IsRewarded();

@@ -1,4 +1,4 @@
-namespace Tarnwick.Services;
+namespace Tarnwick.Services.Ads;
 
 /// <summary>The ad-unit ids of this build, in the ad service's own format (account id / unit number).</summary>
 static class AdUnitConfig

@@ -1,4 +1,4 @@
-namespace Tarnwick.Services;
+namespace Tarnwick.Services.Ads;
 
 /// <summary>The three ad-unit ids, fixed when the class is first used.</summary>
 public static class AdmobAdId

@@ -1,6 +1,7 @@
 using Tarnwick.Platform.Ads;
+using Tarnwick.Platform.Logging;
 
-namespace Tarnwick.Services;
+namespace Tarnwick.Services.Ads;
 
 /// <summary>The banner: the view created last and whether a banner has loaded.</summary>
 public static class AdmobBannerAd
@@ -8,15 +9,14 @@ public static class AdmobBannerAd
     public static volatile bool isAdLoaded;
     public static volatile BannerUnit? bannerView;
 
-    public static void Request()
+    public static void Request(AdService sdk)
     {
-        var sdk = AdsSdk.Service;
-        if (sdk is null) return;
         isAdLoaded = false;
         var view = sdk.CreateBanner(AdmobAdId.GetBannerId(), BannerPlacement.Bottom);
         bannerView = view;
-        view.Loaded += HandleOnAdLoaded;
-        view.LoadFailed += HandleOnAdFailedToLoad;
+        var log = sdk.Log;
+        view.Loaded += () => HandleOnAdLoaded(log);
+        view.LoadFailed += message => HandleOnAdFailedToLoad(log, message);
         view.Load(new LoadRequest());
     }
 
@@ -36,15 +36,15 @@ public static class AdmobBannerAd
 
     public static bool IsLoaded() => isAdLoaded;
 
-    public static void HandleOnAdLoaded()
+    public static void HandleOnAdLoaded(ILog log)
     {
         isAdLoaded = true;
-        AdsSdk.Write("Banner Ad is Loaded");
+        log.Write("Banner Ad is Loaded");
     }
 
-    public static void HandleOnAdFailedToLoad(string message)
+    public static void HandleOnAdFailedToLoad(ILog log, string message)
     {
         isAdLoaded = false;
-        AdsSdk.Write("Banner Ad is failed to load : " + message);
+        log.Write("Banner Ad is failed to load : " + message);
     }
 }

@@ -1,21 +1,21 @@
 using Tarnwick.Platform.Ads;
+using Tarnwick.Platform.Logging;
 
-namespace Tarnwick.Services;
+namespace Tarnwick.Services.Ads;
 
 /// <summary>The interstitial created last and its event handlers.</summary>
 public static class AdmobInterstitialAd
 {
     public static volatile InterstitialUnit? interstitialAd;
 
-    public static void Request()
+    public static void Request(AdService sdk)
     {
-        var sdk = AdsSdk.Service;
-        if (sdk is null) return;
         var ad = sdk.CreateInterstitial(AdmobAdId.GetInterstitialAdId());
         interstitialAd = ad;
-        ad.Loaded += HandleOnAdLoaded;
-        ad.LoadFailed += HandleOnAdFailedToLoad;
-        ad.Opened += HandleOnAdOpened;
+        var log = sdk.Log;
+        ad.Loaded += () => HandleOnAdLoaded(log);
+        ad.LoadFailed += message => HandleOnAdFailedToLoad(log, message);
+        ad.Opened += () => HandleOnAdOpened(log);
         ad.Load(new LoadRequest());
     }
 
@@ -27,9 +27,9 @@ public static class AdmobInterstitialAd
 
     public static bool IsLoaded() => interstitialAd?.IsReady ?? false;
 
-    public static void HandleOnAdLoaded() => AdsSdk.Write("Interstitial Ad is loaded.");
+    public static void HandleOnAdLoaded(ILog log) => log.Write("Interstitial Ad is loaded.");
 
-    public static void HandleOnAdFailedToLoad(string message) => AdsSdk.Write("Interstitial Ad is not loaded : " + message);
+    public static void HandleOnAdFailedToLoad(ILog log, string message) => log.Write("Interstitial Ad is not loaded : " + message);
 
-    public static void HandleOnAdOpened() => AdsSdk.Write("Interstitial Ad is being showed");
+    public static void HandleOnAdOpened(ILog log) => log.Write("Interstitial Ad is being showed");
 }

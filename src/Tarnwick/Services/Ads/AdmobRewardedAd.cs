@@ -1,6 +1,7 @@
 using Tarnwick.Platform.Ads;
+using Tarnwick.Platform.Logging;
 
-namespace Tarnwick.Services;
+namespace Tarnwick.Services.Ads;
 
 /// <summary>The rewarded ad created last, the reward flag and the event handlers.</summary>
 public static class AdmobRewardedAd
@@ -9,18 +10,17 @@ public static class AdmobRewardedAd
     public static volatile bool isRewarded;
     public static volatile RewardedUnit? rewardedAd;
 
-    public static void Request()
+    public static void Request(AdService sdk)
     {
-        var sdk = AdsSdk.Service;
-        if (sdk is null) return;
         var ad = sdk.CreateRewarded(AdmobAdId.GetRewardedAdId());
         rewardedAd = ad;
-        ad.Loaded += HandleRewardedAdLoaded;
-        ad.LoadFailed += HandleRewardedAdFailedToLoad;
-        ad.Closed += HandleRewardedAdClosed;
-        ad.Opened += HandleRewardedAdOpening;
-        ad.ShowFailed += HandleRewardedAdFailedToShow;
-        ad.RewardEarned += HandleUserEarnedReward;
+        var log = sdk.Log;
+        ad.Loaded += () => HandleRewardedAdLoaded(log);
+        ad.LoadFailed += message => HandleRewardedAdFailedToLoad(log, message);
+        ad.Closed += () => HandleRewardedAdClosed(log);
+        ad.Opened += () => HandleRewardedAdOpening(log);
+        ad.ShowFailed += message => HandleRewardedAdFailedToShow(log, message);
+        ad.RewardEarned += reward => HandleUserEarnedReward(log, reward);
         ad.Load(new LoadRequest());
     }
 
@@ -35,23 +35,23 @@ public static class AdmobRewardedAd
 
     public static bool IsLoaded() => rewardedAd?.IsReady ?? false;
 
-    public static void HandleRewardedAdLoaded() => AdsSdk.Write("Reward Ad is loaded");
+    public static void HandleRewardedAdLoaded(ILog log) => log.Write("Reward Ad is loaded");
 
-    public static void HandleRewardedAdFailedToLoad(string message) => AdsSdk.Write("Reward Ad is not loaded : " + message);
+    public static void HandleRewardedAdFailedToLoad(ILog log, string message) => log.Write("Reward Ad is not loaded : " + message);
 
-    public static void HandleRewardedAdClosed()
+    public static void HandleRewardedAdClosed(ILog log)
     {
-        AdsSdk.Write("Reward Ad is closed by user");
-        if (!isRewarded) AdsSdk.Write("Reward Cancelled");
+        log.Write("Reward Ad is closed by user");
+        if (!isRewarded) log.Write("Reward Cancelled");
     }
 
-    public static void HandleRewardedAdOpening() => AdsSdk.Write("Reward Ad is being showed.");
+    public static void HandleRewardedAdOpening(ILog log) => log.Write("Reward Ad is being showed.");
 
-    public static void HandleRewardedAdFailedToShow(string message) => AdsSdk.Write("Reward ad is being failed to be showed : " + message);
+    public static void HandleRewardedAdFailedToShow(ILog log, string message) => log.Write("Reward ad is being failed to be showed : " + message);
 
-    public static void HandleUserEarnedReward(AdReward reward)
+    public static void HandleUserEarnedReward(ILog log, AdReward reward)
     {
         isRewarded = true;
-        AdsSdk.Write("User is rewarded.");
+        log.Write("User is rewarded.");
     }
 }

@@ -1,39 +1,22 @@
+using Tarnwick.Art;
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 
-namespace Tarnwick.Services;
+namespace Tarnwick.Services.Ads;
 
 /// <summary>
-/// The process-wide ad service the static ad classes talk to. The game installs it at start
-/// (with the --ads mode); a manager that finds none installs one with the defaults.
+/// Sets up the host's ad service with the game's house ads. The game installs it at start (with the
+/// --ads mode); a manager that finds none installs one with the defaults.
 /// </summary>
 public static class AdsSdk
 {
-    static volatile AdService? service;
-    static volatile ILog? log;
-
-    public static AdService? Service => service;
-
-    /// <summary>Creates the service for <paramref name="host"/>, replacing any earlier one.</summary>
-    public static AdService Install(GameHost host, AdServiceOptions? options = null)
+    /// <summary>Creates the ad service of <paramref name="host"/>, replacing any earlier one.</summary>
+    public static AdService Install(GameHost host, AdsMode mode = AdsMode.Fill, long seed = 1)
     {
-        service?.Dispose();
-        log = host.Log;
-        var created = new AdService(host, options);
-        service = created;
-        return created;
+        host.GetService<AdService>()?.Dispose();
+        return new AdService(host, new AdServiceOptions { HouseAds = HouseAdArt.All, Mode = mode, Seed = seed });
     }
 
-    internal static AdService ForHost(GameHost host) => service ?? Install(host);
-
-    /// <summary>Writes one of the ad lines to the engine's log (safe from the event thread).</summary>
-    internal static void Write(string line) => log?.Write(line);
-
-    internal static void Reset()
-    {
-        service?.Dispose();
-        service = null;
-        log = null;
-    }
+    /// <summary>The ad service of <paramref name="host"/>, installed with the defaults if it has none.</summary>
+    public static AdService ForHost(GameHost host) => host.GetService<AdService>() ?? Install(host);
 }

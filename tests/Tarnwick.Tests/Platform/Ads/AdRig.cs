@@ -1,9 +1,13 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
+using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Platform.UI;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.Ads;
 
@@ -12,17 +16,12 @@ sealed class AdRig : IDisposable
 {
     public AdRig(AdsMode mode = AdsMode.Fill, bool? lockstep = null, int width = 1280, int height = 720, int drainTimeoutMs = 5000)
     {
-        Host = new HeadlessHost(new HostOptions
-        {
-            Log = Log,
-            Store = new MemoryPreferences(),
-            Random = new SeededRandom(7),
-            Reachability = () => Online,
-            Width = width,
-            Height = height,
-        });
-        Ads = new AdService(Host, new AdServiceOptions { Mode = mode, Lockstep = lockstep, DrainTimeoutMs = drainTimeoutMs });
+        Host = TestHost.Create(log: Log, seed: 7, online: () => Online, width: width, height: height);
+        Ads = new AdService(Host, new AdServiceOptions { HouseAds = HouseAds, Mode = mode, Lockstep = lockstep, DrainTimeoutMs = drainTimeoutMs });
     }
+
+    /// <summary>Three plain ads, so that taking turns shows.</summary>
+    public static readonly IHouseAd[] HouseAds = [new HeadlineAd("First ad"), new HeadlineAd("Second ad"), new HeadlineAd("Third ad")];
 
     public MemoryLog Log { get; } = new();
     public HeadlessHost Host { get; }
@@ -81,4 +80,14 @@ sealed class AdRig : IDisposable
         Ads.Dispose();
         Host.Dispose();
     }
+}
+
+/// <summary>A house ad that only writes its headline.</summary>
+sealed record HeadlineAd(string Headline) : IHouseAd
+{
+    public void DrawFullScreen(IPainter painter, float time) =>
+        painter.Text(Headline, new Vector2(Canvas.Width / 2f, 360), 86, Color.White, TextAlign.Center);
+
+    public void DrawBanner(IPainter painter, RectF area, float time) =>
+        painter.Text(Headline, area.Center, 40, Color.White, TextAlign.Center);
 }

@@ -159,7 +159,7 @@ public class AdShowTests
         overlay.Draw(painter);
         Assert.Contains("Close in 3 s", painter.Texts);
         Assert.Contains("Advertisement", painter.Texts);
-        Assert.Contains(painter.Texts, t => t == HouseAdArt.Headline(overlay.Variant));
+        Assert.Contains(painter.Texts, t => t == overlay.HouseAd.Headline);
 
         rig.Seconds(3.1);
         painter = new RecordingPainter();
@@ -172,13 +172,13 @@ public class AdShowTests
     {
         using var rig = new AdRig();
         var seen = new List<int>();
-        for (int i = 0; i < HouseAdArt.Variants; i++)
+        for (int i = 0; i < AdRig.HouseAds.Length; i++)
         {
             rig.Loaded(rig.Ads.CreateInterstitial(InterstitialId)).Present();
             seen.Add(rig.Ads.OpenAd!.Variant);
             rig.Seconds(3.2);
             rig.PressAndStep(Key.Escape);
         }
-        Assert.Equal(Enumerable.Range(0, HouseAdArt.Variants), seen.Order());
+        Assert.Equal(Enumerable.Range(0, AdRig.HouseAds.Length), seen.Order());
     }
 }

@@ -1,8 +1,8 @@
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.Audio;
 
@@ -11,7 +11,7 @@ internal sealed class AudioFixture : IDisposable
 {
     public AudioFixture()
     {
-        Host = new HeadlessHost(new HostOptions { Log = new MemoryLog(), Store = new MemoryPreferences() });
+        Host = TestHost.Create();
         Speaker = Host.CreateObject("speaker");
         Source = Speaker.Add<AudioSource>();
     }

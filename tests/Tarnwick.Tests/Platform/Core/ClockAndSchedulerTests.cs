@@ -16,7 +16,7 @@ public class ClockAndSchedulerTests
     }
 
     [Fact]
-    public void TimeScaleZeroStopsTheClockButNotRealTime()
+    public void Time_scale_zero_stops_the_clock_but_not_real_time()
     {
         var (host, _) = Make();
         host.Step(60);
@@ -32,7 +32,7 @@ public class ClockAndSchedulerTests
     }
 
     [Fact]
-    public void LongFramesAreCapped()
+    public void Long_frames_are_capped()
     {
         var (host, _) = Make();
         host.RunFrame(5f);
@@ -40,7 +40,7 @@ public class ClockAndSchedulerTests
     }
 
     [Fact]
-    public void DelayedCallsFollowTheGameClockAndStopWhilePaused()
+    public void Delayed_calls_follow_the_game_clock_and_stop_while_paused()
     {
         var (host, b) = Make();
         int calls = 0;
@@ -58,7 +58,7 @@ public class ClockAndSchedulerTests
     }
 
     [Fact]
-    public void RepeatingCallKeepsItsCadenceAndEndsWithItsObject()
+    public void Repeating_call_keeps_its_cadence_and_ends_with_its_object()
     {
         var (host, b) = Make();
         var at = new List<float>();
@@ -72,7 +72,7 @@ public class ClockAndSchedulerTests
     }
 
     [Fact]
-    public void ZeroDelayRunsAtTheNextSchedulerTurnNotInline()
+    public void Zero_delay_runs_at_the_next_scheduler_turn_not_inline()
     {
         var (host, b) = Make();
         int calls = 0;
@@ -83,7 +83,7 @@ public class ClockAndSchedulerTests
     }
 
     [Fact]
-    public void RoutinesWaitForNextFrameEndOfFrameAndConditions()
+    public void Routines_wait_for_next_frame_end_of_frame_and_conditions()
     {
         var (host, b) = Make();
         var journal = new List<string>();

@@ -12,7 +12,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void ABehaviourMadeWhileTheGameHasFocusLearnsItOnce()
+    public void A_behaviour_made_while_the_game_has_focus_learns_it_once()
     {
         using var host = TestHost.Create();
         FocusProbe? built = null;
@@ -24,7 +24,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void ABehaviourMadeWithoutFocusHearsNothingUntilTheFocusComes()
+    public void A_behaviour_made_without_focus_hears_nothing_until_the_focus_comes()
     {
         using var host = TestHost.Create();
         host.Script.Focused = false;
@@ -38,7 +38,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void AScreenHoldingTheFocusIsHeardAsOneLossAndOneGain()
+    public void A_screen_holding_the_focus_is_heard_as_one_loss_and_one_gain()
     {
         using var host = TestHost.Create();
         var probe = host.CreateObject("a").Add(new FocusProbe());
@@ -65,7 +65,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void TheFocusComesBackOnlyWhenTheWindowHasItToo()
+    public void The_focus_comes_back_only_when_the_window_has_it_too()
     {
         using var host = TestHost.Create();
         var probe = host.CreateObject("a").Add(new FocusProbe());

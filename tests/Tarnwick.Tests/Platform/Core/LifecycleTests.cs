@@ -6,7 +6,7 @@ namespace Tarnwick.Tests.Platform.Core;
 public class LifecycleTests
 {
     [Fact]
-    public void EveryObjectOfASceneIsCreatedBeforeAnySetUp()
+    public void Every_object_of_a_scene_is_created_before_any_set_up()
     {
         var journal = new List<string>();
         using var host = TestHost.Create();
@@ -22,7 +22,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DisabledBehaviourSkipsTicksAndInactiveObjectsWaitForTheirCreation()
+    public void Disabled_behaviour_skips_ticks_and_inactive_objects_wait_for_their_creation()
     {
         var journal = new List<string>();
         using var host = TestHost.Create();
@@ -49,7 +49,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void SceneLoadDestroysAllButKeptObjects()
+    public void Scene_load_destroys_all_but_kept_objects()
     {
         using var host = TestHost.Create();
         GameObject? kept = null, dropped = null;
@@ -73,7 +73,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ChildrenFollowTheirParentsActivityAndTransform()
+    public void Children_follow_their_parents_activity_and_transform()
     {
         using var host = TestHost.Create();
         var parent = host.CreateObject("parent");

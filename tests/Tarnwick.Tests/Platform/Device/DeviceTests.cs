@@ -1,4 +1,5 @@
 using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 
 namespace Tarnwick.Tests.Platform.Device;
 
@@ -11,7 +12,7 @@ public class DeviceTests
     [InlineData("javascript:alert(1)", false)]
     [InlineData("example.org; rm -rf ~", false)]
     [InlineData("", false)]
-    public void OnlyWebAddressesAreOpened(string url, bool opens)
+    public void Only_web_addresses_are_opened(string url, bool opens)
     {
         var log = new MemoryLog();
         var device = new DeviceServices(log) { LaunchBrowser = false };
@@ -21,40 +22,11 @@ public class DeviceTests
     }
 
     [Fact]
-    public void OfflineForcesReachabilityOff()
+    public void Offline_forces_reachability_off()
     {
         var device = new DeviceServices(new MemoryLog(), () => true);
         Assert.True(device.IsNetworkReachable);
         device.ForcedOffline = true;
         Assert.False(device.IsNetworkReachable);
-    }
-
-    [Fact]
-    public void LogLinesFromManyThreadsStayWhole()
-    {
-        using var folder = new TempFolder();
-        string path = folder.File("tarnwick.log");
-        using (var log = new FileLog(path, echoToConsole: false))
-        {
-            Parallel.For(0, 8, t =>
-            {
-                for (int i = 0; i < 300; i++) log.Write($"thread {t} line {i} " + new string('x', 40));
-            });
-        }
-        var lines = File.ReadAllLines(path);
-        Assert.Equal(2400, lines.Length);
-        Assert.All(lines, l => Assert.Matches(@"^\S+ \S+ thread \d line \d+ x{40}$", l));
-    }
-
-    [Fact]
-    public void PngOfAnRgbPictureHasItsSizeInTheHeader()
-    {
-        var img = new RgbImage(3, 2);
-        img[2, 1] = (255, 0, 0);
-        var png = PngEncoder.Encode(img);
-        Assert.Equal([137, 80, 78, 71, 13, 10, 26, 10], png[..8]);
-        Assert.Equal(3, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
-        Assert.Equal(2, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
-        Assert.Equal(2, png[25]); // colour type: RGB, no alpha
     }
 }

@@ -1,5 +1,5 @@
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.GameServices;
+using Tarnwick.Platform.Logging;
 
 namespace Tarnwick.Tests.Platform.GameServices;
 

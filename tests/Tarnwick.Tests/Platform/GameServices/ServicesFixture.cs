@@ -1,9 +1,10 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.GameServices;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.GameServices;
 
@@ -23,9 +24,10 @@ sealed class ServicesFixture : IDisposable
     public MemoryLog Log { get; private set; } = null!;
     public HeadlessHost Host { get; private set; } = null!;
     public GameServicesClient Client { get; private set; } = null!;
+    public GameServicesSdk Sdk { get; private set; } = null!;
     public bool Online { get; set; } = true;
 
-    internal ServiceRuntime Runtime => GameServicesSdk.Installed!;
+    internal ServiceRuntime Runtime => Sdk.Runtime;
     internal SignInScreen SignInScreen => Runtime.SignInScreen;
     internal LeaderboardScreen LeaderboardScreen => Runtime.LeaderboardScreen;
     public string DbPath => Path.Combine(Folder, "gameservices.db");
@@ -33,17 +35,17 @@ sealed class ServicesFixture : IDisposable
     void Launch()
     {
         Log = new MemoryLog();
-        Host = new HeadlessHost(new HostOptions { Log = Log, Store = new MemoryPreferences(), Reachability = () => Online });
-        GameServicesSdk.Install(Host, Folder, Boards);
-        GameServicesSdk.Initialise(ServiceSettings.CreateDefault());
-        GameServicesSdk.SetDebugLog(true);
-        Client = GameServicesSdk.Activate();
+        Host = TestHost.Create(log: Log, online: () => Online);
+        Sdk = GameServicesSdk.Install(Host, Folder, Boards);
+        Sdk.Initialise(ServiceSettings.CreateDefault());
+        Sdk.SetDebugLog(true);
+        Client = Sdk.Activate();
     }
 
     /// <summary>Ends this process's session and starts a new one over the same store.</summary>
     public void Relaunch()
     {
-        GameServicesSdk.ResetForTests();
+        Sdk.Dispose();
         Host.Dispose();
         Launch();
     }
@@ -79,7 +81,7 @@ sealed class ServicesFixture : IDisposable
 
     public void Dispose()
     {
-        GameServicesSdk.ResetForTests();
+        Sdk.Dispose();
         Host.Dispose();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }

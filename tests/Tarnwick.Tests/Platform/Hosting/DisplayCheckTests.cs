@@ -1,7 +1,7 @@
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.Hosting;
 
@@ -44,8 +44,8 @@ public class DisplayCheckTests
             Assert.Contains("--headless", reason);
             if (display is not null) Assert.Contains(display, reason);
 
-            var options = new HostOptions { Log = new MemoryLog(), Store = new MemoryPreferences() };
-            var e = Assert.Throws<WindowUnavailableException>(() => new WindowedHost(options));
+            var options = TestHost.Options();
+            var e = Assert.Throws<WindowUnavailableException>(() => new WindowedHost(options, TestHost.Window(1280, 720)));
             Assert.Equal(reason, e.Message);
         }
         finally

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.Hosting;
 
@@ -27,8 +28,7 @@ public class WindowedHostTests
         var shot = Path.Combine(Path.GetTempPath(), "tarnwick-window-tests", "smoke.png");
         if (File.Exists(shot)) File.Delete(shot);
 
-        using var host = new WindowedHost(new HostOptions { Log = log, Store = new MemoryPreferences() },
-            new WindowOptions { Width = W, Height = H });
+        using var host = new WindowedHost(TestHost.Options(log: log), TestHost.Window(W, H));
         var camera = host.CreateObject("Camera");
         camera.LocalPosition = new Vector3(0, 0, -10);
         camera.Add<Camera>();
@@ -75,8 +75,7 @@ public class WindowedHostTests
     public void Fullscreen_toggles_on_and_back_without_losing_the_window()
     {
         var log = new MemoryLog();
-        using var host = new WindowedHost(new HostOptions { Log = log, Store = new MemoryPreferences() },
-            new WindowOptions { Width = W, Height = H });
+        using var host = new WindowedHost(TestHost.Options(log: log), TestHost.Window(W, H));
         host.Overlays.Add(new PainterExercise());
         host.Run(maxFrames: 3);
 
@@ -96,8 +95,7 @@ public class WindowedHostTests
     [WindowedFact]
     public void Text_is_measured_with_the_font_it_is_drawn_with()
     {
-        using var host = new WindowedHost(new HostOptions { Log = new MemoryLog(), Store = new MemoryPreferences() },
-            new WindowOptions { Width = W, Height = H });
+        using var host = new WindowedHost(TestHost.Options(), TestHost.Window(W, H));
         var p = host.Painter;
         var one = p.MeasureText("Tarnwick", 40);
         var two = p.MeasureText("Tarnwick", 80);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Rendering;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.Physics;
 
@@ -165,7 +166,7 @@ public class MotionTests
     }
 
     // Runs test code in the host's input step, as a key handler would run.
-    sealed class InputHookHost() : GameHost(new HostOptions { Log = new MemoryLog(), Store = new MemoryPreferences() })
+    sealed class InputHookHost() : GameHost(TestHost.Options())
     {
         readonly Tarnwick.Platform.Audio.AudioSystem audio = Tarnwick.Platform.Audio.AudioSystem.CreateSilent();
         public Action? OnInput;

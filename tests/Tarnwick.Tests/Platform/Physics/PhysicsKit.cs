@@ -1,10 +1,10 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.Physics;
 
@@ -12,7 +12,7 @@ namespace Tarnwick.Tests.Platform.Physics;
 internal static class PhysicsKit
 {
     public static HeadlessHost NewHost(float frameSeconds = GameHost.PhysicsStep) =>
-        new(new HostOptions { Log = new MemoryLog(), Store = new MemoryPreferences() }, frameSeconds);
+        TestHost.Create(frameSeconds: frameSeconds);
 
     /// <summary>A static ground box whose top is at <paramref name="top"/>.</summary>
     public static GameObject Ground(GameHost host, float top = 0f, float width = 40f)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Rendering;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.Rendering;
 
@@ -18,7 +19,7 @@ public class ParticleSystemTests
     [Fact]
     public void A_burst_stops_by_itself_when_its_last_particle_dies()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var ps = Burst(host);
         int stoppedEvents = 0;
         ps.Stopped += () => stoppedEvents++;
@@ -40,7 +41,7 @@ public class ParticleSystemTests
     [Fact]
     public void A_burst_freezes_while_the_time_scale_is_zero()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var ps = Burst(host);
         host.Step();
         ps.Play();
@@ -60,7 +61,7 @@ public class ParticleSystemTests
     [Fact]
     public void A_looping_trail_emits_until_stopped_then_fades_out()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var ps = host.CreateObject("trail").Add<ParticleSystem>();
         ps.Looping = true;
         ps.BurstCount = 0;
@@ -84,7 +85,7 @@ public class ParticleSystemTests
     {
         Vector2[] Run(bool withParticles, out int nextShared)
         {
-            using var host = RenderHosts.Create();
+            using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
             var ps = Burst(host, life: 2f);
             ps.Seed = 7;
             ps.Gravity = new Vector2(0, -9.8f);
@@ -108,7 +109,7 @@ public class ParticleSystemTests
     [Fact]
     public void Hiding_the_object_clears_its_particles()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var ps = Burst(host);
         host.Step();
         ps.Play();
@@ -126,7 +127,7 @@ public class ParticleSystemTests
     [Fact]
     public void Particles_draw_as_fading_circles_at_their_world_place()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var ps = Burst(host, count: 1, life: 1f);
         ps.GameObject.Position = new Vector3(1, 0, 0);
         ps.SpeedMin = ps.SpeedMax = 0;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Rendering;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.Rendering;
 
@@ -39,7 +40,7 @@ public class WorldRendererTests
     [InlineData(1, 0, 0, 0, 3, 1140, 540)]
     public void World_points_map_onto_the_canvas_through_the_camera(float wx, float wy, float cx, float cy, float half, float ex, float ey)
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         AddCamera(host, cx, cy, half);
 
         var canvas = host.World.WorldToCanvas(new Vector2(wx, wy));
@@ -54,7 +55,7 @@ public class WorldRendererTests
     [Fact]
     public void Frame_clears_with_the_first_active_camera_background()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var off = AddCamera(host, background: new Color(1, 2, 3));
         off.Active = false;
         AddCamera(host, background: new Color(9, 8, 7));
@@ -68,7 +69,7 @@ public class WorldRendererTests
     [Fact]
     public void Sprites_sort_by_order_then_depth_then_creation()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         AddCamera(host);
         // names as colours' red channel, so the fill calls tell which sprite drew
         AddSprite(host, "late order", new Vector3(0, 0, 0), new Color(1, 0, 0), order: 2);
@@ -89,7 +90,7 @@ public class WorldRendererTests
     [Fact]
     public void A_sprite_is_placed_turned_and_scaled_by_its_object()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         AddCamera(host);
         var sr = AddSprite(host, "box", new Vector3(2, 1, 0), Color.White);
         sr.GameObject.LocalScale = new Vector2(2, 1);
@@ -110,7 +111,7 @@ public class WorldRendererTests
     [Fact]
     public void Outline_defaults_to_a_darker_tint_and_a_ring_outlines_its_hole()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         AddCamera(host);
         var ringPoints = Enumerable.Range(0, 12).Select(i => new Vector2(MathF.Cos(i * MathF.Tau / 12), MathF.Sin(i * MathF.Tau / 12)) * 0.5f).ToArray();
         var ring = new Sprite("ring", ringPoints, ringPoints.Select(p => p * 0.6f).ToArray());
@@ -136,7 +137,7 @@ public class WorldRendererTests
     [InlineData("off screen")]
     public void Hidden_sprites_are_not_drawn(string how)
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         AddCamera(host);
         var sr = AddSprite(host, "s", Vector3.Zero, Color.White);
         var parent = host.CreateObject("parent");
@@ -159,7 +160,7 @@ public class WorldRendererTests
     [Fact]
     public void Drawing_allocates_nothing_once_warm()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         AddCamera(host);
         for (int i = 0; i < 40; i++)
             AddSprite(host, "s" + i, new Vector3(i % 10 - 5, i / 10 - 2, i % 3), new Color((byte)i, 0, 0), order: i % 4);

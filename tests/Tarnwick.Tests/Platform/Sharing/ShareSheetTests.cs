@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Sharing;
 using Tarnwick.Tests.Support;
 
@@ -38,7 +39,7 @@ public class ShareSheetTests : IDisposable
         .SetCallback((r, t) => answers.Add((r, t)));
 
     [Fact]
-    public void TheSheetShowsThePictureSubjectAndTextAndHoldsTheFocus()
+    public void The_sheet_shows_the_picture_subject_and_text_and_holds_the_focus()
     {
         Assert.True(Request().Share());
         var open = Sheet.Current!;
@@ -59,7 +60,7 @@ public class ShareSheetTests : IDisposable
     [InlineData(ShareSheetOverlay.CopyIndex, ShareResult.Shared, ShareTargets.CopyText)]
     [InlineData(ShareSheetOverlay.FolderIndex, ShareResult.Shared, ShareTargets.OpenFolder)]
     [InlineData(ShareSheetOverlay.CancelIndex, ShareResult.NotShared, ShareTargets.None)]
-    public void EachTargetDoesItsJobClosesAndAnswersOnce(int target, ShareResult result, string id)
+    public void Each_target_does_its_job_closes_and_answers_once(int target, ShareResult result, string id)
     {
         Request().Share();
         var open = Sheet.Current!;
@@ -82,7 +83,7 @@ public class ShareSheetTests : IDisposable
     }
 
     [Fact]
-    public void TwoSavesInOneSecondKeepBothCopies()
+    public void Two_saves_in_one_second_keep_both_copies()
     {
         Request().Share();
         Sheet.Current!.Choose(ShareSheetOverlay.SaveIndex);
@@ -113,7 +114,7 @@ public class ShareSheetTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Inputs))]
-    public void KeysPadAndPointerWork(string presses, int expected)
+    public void Keys_pad_and_pointer_work(string presses, int expected)
     {
         Request().Share();
         host.Step();
@@ -133,7 +134,7 @@ public class ShareSheetTests : IDisposable
     }
 
     [Fact]
-    public void AFailingTargetSaysWhyAndLeavesTheSheetOpen()
+    public void A_failing_target_says_why_and_leaves_the_sheet_open()
     {
         string blocker = folder.File("a file");
         File.WriteAllText(blocker, "x");
@@ -152,7 +153,7 @@ public class ShareSheetTests : IDisposable
     }
 
     [Fact]
-    public void ARequestWhoseFileCannotBeReadDoesNotOpen()
+    public void A_request_whose_file_cannot_be_read_does_not_open()
     {
         var request = Request(folder.File("missing.png"));
         Assert.False(request.Share());
@@ -163,7 +164,7 @@ public class ShareSheetTests : IDisposable
     }
 
     [Fact]
-    public void AFileThatIsNotAPictureIsSharedWithoutAPreview()
+    public void A_file_that_is_not_a_picture_is_shared_without_a_preview()
     {
         string text = folder.File("notes.txt");
         File.WriteAllText(text, "hello");
@@ -172,7 +173,7 @@ public class ShareSheetTests : IDisposable
     }
 
     [Fact]
-    public void ARequestMadeWhileASheetIsUpWaitsAndTheFocusStaysAwayInBetween()
+    public void A_request_made_while_a_sheet_is_up_waits_and_the_focus_stays_away_in_between()
     {
         var heard = new List<bool>();
         host.FocusChanged += heard.Add;

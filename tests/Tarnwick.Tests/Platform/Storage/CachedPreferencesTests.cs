@@ -1,5 +1,7 @@
 using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.Storage;
 
@@ -7,7 +9,7 @@ public class CachedPreferencesTests
 {
     // Every step on the cached store and on a plain one must read back alike.
     [Fact]
-    public void ReadsAgreeWithTheStoreThroughWritesDeletionsAndTypeChanges()
+    public void Reads_agree_with_the_store_through_writes_deletions_and_type_changes()
     {
         using var folder = new TempFolder();
         using var file = SqlitePreferences.Open(folder.File("records.db"), new MemoryLog());
@@ -46,7 +48,7 @@ public class CachedPreferencesTests
     }
 
     [Fact]
-    public void RepeatedReadsAllocateNothing()
+    public void Repeated_reads_allocate_nothing()
     {
         using var folder = new TempFolder();
         using var file = SqlitePreferences.Open(folder.File("records.db"), new MemoryLog());

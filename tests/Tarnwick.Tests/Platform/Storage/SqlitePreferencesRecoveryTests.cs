@@ -1,8 +1,9 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.Storage;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.UI;
-using Tarnwick.Tests.Platform.Rendering;
 using static Tarnwick.Tests.Platform.UI.UiFixture;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.UI;
 
@@ -20,7 +20,7 @@ public class CanvasDrawTests
     [Fact]
     public void Parents_draw_before_children_and_layers_order_siblings()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var a = Image(host, "a", 1);
         Image(host, "a child", 2, a.GameObject);
         var top = Image(host, "top", 3, layer: 5);
@@ -42,7 +42,7 @@ public class CanvasDrawTests
     [InlineData(TextAlign.Right, 500)]
     public void Labels_anchor_their_text_by_alignment_and_centre_it_vertically(TextAlign align, float x)
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var label = host.CreateObject("score").Add<UILabel>();
         label.Position = new Vector2(100, 50);
         label.Size = new Vector2(400, 100);
@@ -62,7 +62,7 @@ public class CanvasDrawTests
     [Fact]
     public void Buttons_show_their_text_and_key_hint_and_light_up_under_the_pointer()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var jump = Button(host, "jump", new Vector2(300, 900), new Vector2(240, 160));
         jump.Text = "JUMP";
         jump.KeyHint = "W / ↑";
@@ -92,7 +92,7 @@ public class CanvasDrawTests
     [Fact]
     public void An_image_with_a_sprite_fits_the_shape_into_its_rectangle()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var diamond = new Sprite("diamond", [new(0, -0.5f), new(0.5f, 0), new(0, 0.5f), new(-0.5f, 0)]);
         var tile = host.CreateObject("tile").Add<UIImage>();
         tile.Position = new Vector2(100, 100);

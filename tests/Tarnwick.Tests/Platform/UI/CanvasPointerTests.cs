@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.UI;
-using Tarnwick.Tests.Platform.Rendering;
 using static Tarnwick.Tests.Platform.UI.UiFixture;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.UI;
 
@@ -19,7 +19,7 @@ public class CanvasPointerTests
     [InlineData(1000, 1000, 156.25f, 322.9f)] // letterbox: scale 0.5208, 218.75 px bars above and below
     public void A_click_at_the_mapped_centre_presses_the_button(int w, int h, float x, float y)
     {
-        using var host = RenderHosts.Create(w, h);
+        using var host = TestHost.Create(width: w, height: h, seed: 42);
         var button = Button(host, "b", Centre, Size);
         Counter(button);
 
@@ -38,7 +38,7 @@ public class CanvasPointerTests
     [InlineData(1000, 1000)]
     public void A_hidden_parent_blocks_the_click(int w, int h)
     {
-        using var host = RenderHosts.Create(w, h);
+        using var host = TestHost.Create(width: w, height: h, seed: 42);
         var panel = host.CreateObject("panel");
         var button = Button(host, "b", Centre, Size, panel);
         Counter(button);
@@ -56,7 +56,7 @@ public class CanvasPointerTests
     [InlineData(1000, 1000, 60, 100)]   // top bar
     public void A_click_on_a_bar_misses_even_where_a_button_reaches(int w, int h, float x, float y)
     {
-        using var host = RenderHosts.Create(w, h);
+        using var host = TestHost.Create(width: w, height: h, seed: 42);
         var edge = host.CreateObject("edge").Add<UIButton>();
         edge.Position = new Vector2(-600, -600);
         edge.Size = new Vector2(1200, 2280);
@@ -79,7 +79,7 @@ public class CanvasPointerTests
     [InlineData("press in, lost, release in", 0)]
     public void A_click_is_a_press_and_a_release_inside(string script, int expected)
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var button = Button(host, "b", Centre, Size);
         Counter(button);
         var inside = Centre;
@@ -105,7 +105,7 @@ public class CanvasPointerTests
     [Fact]
     public void The_topmost_button_takes_the_press_and_panels_shield_what_is_under_them()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var below = Button(host, "below", Centre, Size);
         var above = Button(host, "above", Centre, Size);
         Counter(below);
@@ -131,7 +131,7 @@ public class CanvasPointerTests
     [Fact]
     public void A_button_that_is_not_interactable_ignores_clicks_but_still_covers_the_one_below()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var below = Button(host, "below", Centre, Size);
         var above = Button(host, "above", Centre, Size);
         Counter(below);
@@ -147,7 +147,7 @@ public class CanvasPointerTests
     [Fact]
     public void Child_positions_are_relative_to_the_parent_element()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var panel = host.CreateObject("panel").Add<UIImage>();
         panel.Position = new Vector2(1000, 500);
         panel.Size = new Vector2(400, 400);

@@ -2,8 +2,8 @@ using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.UI;
-using Tarnwick.Tests.Platform.Rendering;
 using static Tarnwick.Tests.Platform.UI.UiFixture;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.UI;
 
@@ -14,7 +14,7 @@ public class FocusNavigationTests
     // A 3×2 grid of buttons: a b c / d e f, 300 px apart.
     static (HeadlessHost host, UIButton[] grid) Grid()
     {
-        var host = RenderHosts.Create();
+        var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         host.Canvas.KeyboardNavigation = true;
         var grid = new UIButton[6];
         for (int i = 0; i < 6; i++)
@@ -35,7 +35,7 @@ public class FocusNavigationTests
     [InlineData(new[] { Key.Down, Key.Right, Key.Up }, "b")]
     [InlineData(new[] { Key.Tab, Key.Tab, Key.Tab }, "d")]        // reading order, then the next row
     [InlineData(new[] { Key.Left }, "a")]
-    public void ArrowsAndTabMoveTheFocus(Key[] keys, string expected)
+    public void Arrows_and_tab_move_the_focus(Key[] keys, string expected)
     {
         var (host, _) = Grid();
         using var _h = host;
@@ -46,7 +46,7 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void ShiftTabWrapsBackwardsAndEnterOrSpacePressesTheFocusedButtonOnly()
+    public void Shift_tab_wraps_backwards_and_enter_or_space_presses_the_focused_button_only()
     {
         var (host, grid) = Grid();
         using var _h = host;
@@ -61,7 +61,7 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void TheDefaultTakesTheFocusAndAModalKeepsItAbove()
+    public void The_default_takes_the_focus_and_a_modal_keeps_it_above()
     {
         var (host, grid) = Grid();
         using var _h = host;
@@ -87,7 +87,7 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void HoverMovesTheFocusAndButtonsOffTheCanvasAreSkipped()
+    public void Hover_moves_the_focus_and_buttons_off_the_canvas_are_skipped()
     {
         var (host, grid) = Grid();
         using var _h = host;
@@ -104,9 +104,9 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void ABoundKeyWinsOverNavigationAndNavigationIsOffByDefault()
+    public void A_bound_key_wins_over_navigation_and_navigation_is_off_by_default()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var a = Button(host, "a", new Vector2(600, 400), new Vector2(200, 120));
         var b = Button(host, "b", new Vector2(900, 400), new Vector2(200, 120));
         b.Keys.Add(Key.Right);

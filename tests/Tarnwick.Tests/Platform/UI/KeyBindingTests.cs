@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.UI;
-using Tarnwick.Tests.Platform.Rendering;
 using static Tarnwick.Tests.Platform.UI.UiFixture;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.UI;
 
@@ -21,7 +21,7 @@ public class KeyBindingTests
     [Fact]
     public void Holding_a_key_presses_once_and_each_new_press_once_more()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var jump = Bound(host, "jump", Key.W);
 
         Feed(host, Away, more: f => f.SetKey(Key.W, true, true));
@@ -36,7 +36,7 @@ public class KeyBindingTests
     [Fact]
     public void Two_bound_keys_in_one_frame_press_the_button_once()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var jump = Bound(host, "jump", Key.W, Key.Up);
 
         Feed(host, Away, more: f => { f.SetKey(Key.W, true, true); f.SetKey(Key.Up, true, true); });
@@ -51,7 +51,7 @@ public class KeyBindingTests
     [InlineData("both hidden", 0, 0)]
     public void A_key_press_goes_to_the_topmost_bound_button_only(string state, int upperClicks, int lowerClicks)
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var lower = Bound(host, "lower", Key.Escape);
         var upper = Bound(host, "upper", Key.Escape);
         if (state is "upper hidden" or "both hidden") upper.GameObject.Active = false;
@@ -70,7 +70,7 @@ public class KeyBindingTests
     [InlineData(false, 1, 0)]  // modal hidden: the game's binding works again
     public void A_modal_keeps_key_bindings_from_what_lies_below(bool modalShown, int gameClicks, int modalClicks)
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var game = Bound(host, "jump", Key.W);
         var modalObject = host.CreateObject("modal");
         var modal = modalObject.Add(new UIElement { BlocksKeys = true, Layer = 5 });
@@ -90,7 +90,7 @@ public class KeyBindingTests
     [Fact]
     public void A_button_shown_by_a_press_does_not_take_that_same_press()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var pause = Bound(host, "pause", Key.Escape);
         var resume = Bound(host, "resume", Key.Escape);
         resume.GameObject.Active = false;
@@ -108,7 +108,7 @@ public class KeyBindingTests
     [Fact]
     public void Pad_buttons_press_their_button_and_show_it_pressed_for_a_moment()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var jump = Bound(host, "jump");
         jump.PadButtons.Add(PadButton.LeftShoulder);
 
@@ -119,5 +119,31 @@ public class KeyBindingTests
         Assert.True(jump.IsPressed);
         host.Step(30);
         Assert.False(jump.IsPressed);
+    }
+
+    [Theory]
+    [InlineData(new[] { Key.W, Key.Up, Key.F }, new[] { PadButton.LeftShoulder, PadButton.FaceUp }, int.MaxValue, 1, "W  /  ↑  /  F  /  LB")]
+    [InlineData(new[] { Key.Escape, Key.P }, new[] { PadButton.Start }, 1, 0, "Esc")]
+    [InlineData(new[] { Key.Digit1, Key.Space }, new PadButton[0], int.MaxValue, 5, "1  /  Space")]
+    [InlineData(new[] { Key.Q }, new[] { PadButton.Select, PadButton.FaceDown }, 0, 2, "Back  /  A")]
+    public void A_binding_hint_names_its_first_keys_then_its_first_pad_buttons(Key[] keys, PadButton[] pads, int hintKeys, int hintPads, string hint)
+    {
+        Assert.Equal(hint, new KeyBinding(keys, pads, hintKeys, hintPads).Hint);
+    }
+
+    [Fact]
+    public void A_bound_button_answers_every_key_and_pad_button_of_its_binding_and_shows_the_hint()
+    {
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
+        var b = Button(host, "jump", new Vector2(500, 500), new Vector2(100, 100));
+        b.Bind(new KeyBinding([Key.W, Key.Up], [PadButton.DpadUp], hintPads: 1));
+        Counter(b);
+
+        Feed(host, Away, more: f => f.SetKey(Key.Up, true, true));
+        Feed(host, Away);
+        Feed(host, Away, more: f => f.SetPad(PadButton.DpadUp, true, true));
+
+        Assert.Equal(2, Clicks(b));
+        Assert.Equal("W  /  ↑  /  D-pad ↑", b.KeyHint);
     }
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.UI;
-using Tarnwick.Tests.Platform.Rendering;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.UI;
 
@@ -24,7 +24,7 @@ public class SlideAnimatorTests
     [Fact]
     public void Slides_in_and_out_on_real_time_with_an_ease_out_even_when_paused()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var (panel, slide) = Panel(host);
         var finished = new List<bool>();
         slide.Finished += finished.Add;
@@ -48,7 +48,7 @@ public class SlideAnimatorTests
     [Fact]
     public void A_slide_turned_round_midway_goes_back_from_where_it_is()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var (panel, slide) = Panel(host);
         host.Step();
         slide.SetBool("SlideIn", true);
@@ -67,7 +67,7 @@ public class SlideAnimatorTests
     public void An_unknown_parameter_is_logged_and_ignored()
     {
         var log = new MemoryLog();
-        using var host = RenderHosts.Create(log: log);
+        using var host = TestHost.Create(log: log, width: 1920, height: 1080, seed: 42);
         var (panel, slide) = Panel(host);
         host.Step();
 

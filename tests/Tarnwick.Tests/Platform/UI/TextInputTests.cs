@@ -2,8 +2,8 @@ using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.UI;
-using Tarnwick.Tests.Platform.Rendering;
 using static Tarnwick.Tests.Platform.UI.UiFixture;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.UI;
 
@@ -33,7 +33,7 @@ public class TextInputTests
     [InlineData(4, "ab\U0001F600", "ab\U0001F600")]
     public void Typing_fills_the_field_up_to_its_limit(int max, string typed, string expected)
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var field = Field(host, max);
         Focus(host);
 
@@ -46,7 +46,7 @@ public class TextInputTests
     [Fact]
     public void Backspace_removes_the_last_character_once_per_press()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var field = Field(host);
         field.Text = "Tom\U0001F600";
         Focus(host);
@@ -64,7 +64,7 @@ public class TextInputTests
     [Fact]
     public void Nothing_is_typed_until_the_field_is_clicked_and_a_click_elsewhere_ends_editing()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var field = Field(host);
 
         host.Script.Type("x");
@@ -88,7 +88,7 @@ public class TextInputTests
     [Fact]
     public void Enter_submits_and_typing_keys_do_not_reach_bound_buttons()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var field = Field(host);
         var jump = Button(host, "jump", new Vector2(200, 900), new Vector2(100, 100));
         jump.Keys.Add(Key.W);
@@ -110,7 +110,7 @@ public class TextInputTests
     [Fact]
     public void Lowering_the_limit_shortens_the_text()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var field = Field(host);
         field.Text = "Alexandra";
 
@@ -122,7 +122,7 @@ public class TextInputTests
     [Fact]
     public void The_caret_blinks_on_real_time_while_paused()
     {
-        using var host = RenderHosts.Create();
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var field = Field(host);
         Focus(host);
         host.Clock.TimeScale = 0;

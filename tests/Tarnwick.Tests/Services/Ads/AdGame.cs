@@ -1,9 +1,10 @@
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
-using Tarnwick.Services;
+using Tarnwick.Services.Ads;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Services.Ads;
 
@@ -16,22 +17,16 @@ sealed class AdGame : IDisposable
 
     public AdGame(AdsMode mode = AdsMode.Fill, bool online = true, Action<GameHost>? alsoInScenes = null)
     {
-        AdsTesting.ResetForTests();
+        ProcessState.Reset();
         Online = online;
-        Host = new HeadlessHost(new HostOptions
-        {
-            Log = Log,
-            Store = new MemoryPreferences(),
-            Random = new SeededRandom(3),
-            Reachability = () => Online,
-        });
+        Host = TestHost.Create(log: Log, seed: 3, online: () => Online);
         foreach (var scene in new[] { "MenuScene", "GameScene" })
             Host.Scenes.Register(scene, h =>
             {
                 AdManager.CreateObject(h);
                 alsoInScenes?.Invoke(h);
             });
-        Sdk = AdsSdk.Install(Host, new AdServiceOptions { Mode = mode });
+        Sdk = AdsSdk.Install(Host, mode);
         Host.Scenes.LoadNow("MenuScene");
     }
 
@@ -69,7 +64,7 @@ sealed class AdGame : IDisposable
 
     public void Dispose()
     {
-        AdsTesting.ResetForTests();
+        ProcessState.Reset();
         Host.Dispose();
     }
 }

@@ -1,6 +1,6 @@
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
-using Tarnwick.Services;
+using Tarnwick.Services.Ads;
 
 namespace Tarnwick.Tests.Services.Ads;
 

@@ -1,4 +1,4 @@
-using Tarnwick.Services;
+using Tarnwick.Services.Ads;
 
 namespace Tarnwick.Tests.Services.Ads;
 

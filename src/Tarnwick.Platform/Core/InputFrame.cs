@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Tarnwick.Platform.Core;
+
+/// <summary>
+/// One frame of input, sampled once at the input step. Pointer coordinates are window pixels;
+/// the canvas maps them through its letterbox. Reused every frame, so reading it allocates nothing.
+/// </summary>
+public sealed class InputFrame
+{
+    readonly bool[] keysDown = new bool[(int)Key.Count];
+    readonly bool[] keysPressed = new bool[(int)Key.Count];
+    readonly bool[] padDown = new bool[(int)PadButton.Count];
+    readonly bool[] padPressed = new bool[(int)PadButton.Count];
+    readonly List<char> typed = new();
+
+    public Vector2 Pointer { get; set; }
+    public bool PointerDown { get; set; }
+    public bool PointerPressed { get; set; }
+    public bool PointerReleased { get; set; }
+    public bool HasPointer { get; set; }
+    public bool Focused { get; set; } = true;
+
+    public IReadOnlyList<char> Typed => typed;
+
+    public bool IsDown(Key k) => keysDown[(int)k];
+    public bool WasPressed(Key k) => keysPressed[(int)k];
+    public bool IsDown(PadButton b) => padDown[(int)b];
+    public bool WasPressed(PadButton b) => padPressed[(int)b];
+
+    public void SetKey(Key k, bool down, bool pressed)
+    {
+        keysDown[(int)k] = down;
+        keysPressed[(int)k] = pressed;
+    }
+
+    public void SetPad(PadButton b, bool down, bool pressed)
+    {
+        padDown[(int)b] = down;
+        padPressed[(int)b] = pressed;
+    }
+
+    public void AddTyped(char c) => typed.Add(c);
+
+    /// <summary>Marks a key press as used so that nothing else acts on it this frame.</summary>
+    public void Consume(Key k) => keysPressed[(int)k] = false;
+
+    public void Consume(PadButton b) => padPressed[(int)b] = false;
+
+    public void ConsumePointer() => PointerPressed = false;
+
+    public void ClearTyped() => typed.Clear();
+
+    public void BeginFrame()
+    {
+        Array.Clear(keysPressed);
+        Array.Clear(padPressed);
+        typed.Clear();
+        PointerPressed = false;
+        PointerReleased = false;
+    }
+
+    /// <summary>Drops everything: used while the window has no focus.</summary>
+    public void Clear()
+    {
+        BeginFrame();
+        Array.Clear(keysDown);
+        Array.Clear(padDown);
+        PointerDown = false;
+    }
+}

@@ -1,7 +1,0 @@
-namespace Tarnwick.Platform.Device;
-
-/// <summary>The engine's log: plain lines. Safe to call from any thread.</summary>
-public interface ILog
-{
-    void Write(string line);
-}

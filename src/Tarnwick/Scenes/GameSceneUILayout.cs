@@ -1,0 +1,97 @@
+using System.Numerics;
+using Tarnwick.Art;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.UI;
+using Tarnwick.Run;
+using Tarnwick.Services;
+using K = Tarnwick.Run.GameSceneKeys;
+
+namespace Tarnwick.Scenes;
+
+/// <summary>
+/// Lays out the run screen: builds the widgets (score, jump pads, pause, the continuation and game-over panels)
+/// and hands them to the screen's controller, <see cref="GameSceneUIController"/>, which runs them.
+/// </summary>
+public static class GameSceneUILayout
+{
+    const float W = Canvas.Width, H = Canvas.Height;
+
+    public static GameSceneUIController Build(GameHost host, GameObject red, GameObject blue, GameObject controllerObject)
+    {
+        var uiObject = host.CreateObject("GameSceneUIController");
+        var ui = uiObject.Add(new GameSceneUIController
+        {
+            redPlayer = red,
+            bluePlayer = blue,
+            gameSceneControllerObject = controllerObject,
+            jumpSpeed = GameSceneValues.JumpSpeed,
+            adDisplayDelay = GameSceneValues.AdDisplayDelay,
+        });
+        uiObject.Add(new PauseOnFocusLoss());
+
+        // Score and pause keep to the top strip, above the red air row.
+        ui.scoreText = Widgets.Label(host, "Score", null, "0", new Vector2(W / 2, 68), 100, Palette.Text, 600);
+
+        ui.redJumpButton = Widgets.Button(host, "Red Jump", null, "JUMP", new Vector2(W / 4, 978), new Vector2(900, 172), ui.jumpRed,
+            Palette.Red.WithAlpha(0.8f), K.RedJumpKeys, 64).GameObject;
+        ui.blueJumpButton = Widgets.Button(host, "Blue Jump", null, "JUMP", new Vector2(3 * W / 4, 978), new Vector2(900, 172), ui.jumpBlue,
+            Palette.Blue.WithAlpha(0.8f), K.BlueJumpKeys, 64).GameObject;
+
+        var pause = Widgets.Button(host, "Pause", null, "II", new Vector2(W - 96, 72), new Vector2(120, 120), ui.pasueGame,
+            Palette.Button.WithAlpha(0.85f), K.PauseKeys, 56);
+        ui.pauseButton = pause.GameObject;
+
+        ui.pausePanel = BuildPausePanel(host, ui);
+        ui.WatchAdToContinuePanel = BuildContinuePanel(host, ui);
+        ui.gameOverPanel = BuildGameOverPanel(host, ui, ShareScreen.BuildResultShare(host));
+        ui.WatchAdToContinuePanel.Active = false;
+        return ui;
+    }
+
+    static GameObject BuildPausePanel(GameHost host, GameSceneUIController ui)
+    {
+        var root = Widgets.Dim(host, "Pause Panel", null, layer: 10).GameObject;
+        Widgets.Panel(host, "Pause Box", root, new Vector2(W / 2, H / 2), new Vector2(760, 520));
+        Widgets.Label(host, "Paused", root, "PAUSED", new Vector2(W / 2, H / 2 - 150), 96, Palette.Accent);
+        Widgets.Label(host, "Pause Hint", root, "Take a breath. Both lanes will wait.", new Vector2(W / 2, H / 2 - 60), 38, Palette.TextDim);
+        Widgets.Button(host, "Resume", root, "Resume", new Vector2(W / 2, H / 2 + 100), new Vector2(460, 150), ui.playGame,
+            Palette.Good, K.ResumeKeys, 60);
+        return root;
+    }
+
+    static GameObject BuildContinuePanel(GameHost host, GameSceneUIController ui)
+    {
+        var root = Widgets.Dim(host, "Continue Panel", null, layer: 11).GameObject;
+        Widgets.Panel(host, "Continue Box", root, new Vector2(W / 2, H / 2), new Vector2(900, 700));
+        Widgets.Label(host, "Continue Title", root, "KEEP GOING?", new Vector2(W / 2, H / 2 - 250), 88, Palette.Accent);
+        Widgets.Label(host, "Continue Score Caption", root, "Score", new Vector2(W / 2 - 200, H / 2 - 140), 40, Palette.TextDim, 360);
+        Widgets.Label(host, "Continue Best Caption", root, "Best", new Vector2(W / 2 + 200, H / 2 - 140), 40, Palette.TextDim, 360);
+        ui.adFinalScoreText = Widgets.Label(host, "Continue Score", root, "0", new Vector2(W / 2 - 200, H / 2 - 60), 96, Palette.Text, 360);
+        ui.adHighScoreText = Widgets.Label(host, "Continue Best", root, "0", new Vector2(W / 2 + 200, H / 2 - 60), 96, Palette.Text, 360);
+        Widgets.Button(host, "Watch", root, "Watch an ad to continue", new Vector2(W / 2, H / 2 + 90), new Vector2(720, 140), ui.WatchAd,
+            Palette.Good, K.WatchKeys, 50);
+        Widgets.Button(host, "No Thanks", root, "No thanks", new Vector2(W / 2, H / 2 + 250), new Vector2(480, 110), ui.Cancel,
+            Palette.Button, K.DeclineKeys, 44);
+        return root;
+    }
+
+    static GameObject BuildGameOverPanel(GameHost host, GameSceneUIController ui, NativeShareScript share)
+    {
+        var root = Widgets.Dim(host, "Game Over Panel", null, layer: 12, 170).GameObject;
+        Widgets.Panel(host, "Game Over Box", root, new Vector2(W / 2, H / 2), new Vector2(1100, 820));
+        Widgets.Label(host, "Game Over Title", root, "GAME OVER", new Vector2(W / 2, H / 2 - 300), 104, Palette.Accent);
+        Widgets.Label(host, "Final Caption", root, "Score", new Vector2(W / 2 - 230, H / 2 - 180), 42, Palette.TextDim, 400);
+        Widgets.Label(host, "Best Caption", root, "Best", new Vector2(W / 2 + 230, H / 2 - 180), 42, Palette.TextDim, 400);
+        ui.finalScoreText = Widgets.Label(host, "Final Score", root, "0", new Vector2(W / 2 - 230, H / 2 - 90), 120, Palette.Text, 400);
+        ui.highScoreText = Widgets.Label(host, "High Score", root, "0", new Vector2(W / 2 + 230, H / 2 - 90), 120, Palette.Text, 400);
+        Widgets.Button(host, "Restart", root, "Play again", new Vector2(W / 2, H / 2 + 60), new Vector2(640, 140), ui.Reload,
+            Palette.Good, K.RestartKeys, 56);
+        float y = H / 2 + 230;
+        var size = new Vector2(250, 120);
+        Widgets.Button(host, "Home", root, "Home", new Vector2(W / 2 - 393, y), size, ui.Home, Palette.Button, K.HomeKeys, 36);
+        Widgets.Button(host, "Leaderboard", root, "Leaderboard", new Vector2(W / 2 - 131, y), size, ui.Leaderboard, Palette.Button, K.LeaderboardKeys, 36);
+        Widgets.Button(host, "Share", root, "Share", new Vector2(W / 2 + 131, y), size, share.ShareBtnPress, Palette.Button, "X", ShareScreen.ShareKeys, ShareScreen.SharePad, 36);
+        Widgets.Button(host, "Exit", root, "Exit", new Vector2(W / 2 + 393, y), size, ui.Exit, Palette.Button, K.ExitKeys, 36);
+        return root;
+    }
+}
