@@ -22,7 +22,7 @@ public class AutoplayBotTests
     [InlineData(ShapeColour.Blue, false, true)]
     [InlineData(ShapeColour.Red, true, false)]
     [InlineData(ShapeColour.Red, false, false)]
-    public void AShapeIsPlayedOnlyByThePlayerOfItsLane(ShapeColour lane, bool own, bool air)
+    public void A_shape_is_played_only_by_the_player_of_its_lane(ShapeColour lane, bool own, bool air)
     {
         using var f = new RunFixture();
         f.Settle();
@@ -50,7 +50,7 @@ public class AutoplayBotTests
     [InlineData(5, -0.7f)]
     [InlineData(7, 0.3f)]
     [InlineData(1, 0.7f)]
-    public void WithTheLanesOutOfStepAPerfectBotKeepsPlaying(long seed, float blueDelay)
+    public void With_the_lanes_out_of_step_a_perfect_bot_keeps_playing(long seed, float blueDelay)
     {
         using var f = new RunFixture(online: false, rngSeed: seed);
         f.Host.Step();
@@ -70,7 +70,7 @@ public class AutoplayBotTests
     [InlineData(SdkAdsMode.Fill)]
     [InlineData(SdkAdsMode.NoFill)]
     [InlineData(SdkAdsMode.Slow)]
-    public void TheBotClosesEveryInterstitialAsSoonAsItMayAndPlaysOn(SdkAdsMode ads)
+    public void The_bot_closes_every_interstitial_as_soon_as_it_may_and_plays_on(SdkAdsMode ads)
     {
         using var f = new RunFixture(ads: ads);
         var bot = new AutoplayBot(f.Host, slip: 1); // slips at every shape: short runs, many game overs
@@ -98,7 +98,7 @@ public class AutoplayBotTests
     }
 
     [Fact]
-    public void ARewardedAdIsWatchedToItsRewardThenClosed()
+    public void A_rewarded_ad_is_watched_to_its_reward_then_closed()
     {
         using var f = new RunFixture();
         f.Settle();

@@ -11,7 +11,7 @@ public class AutoplayLongTests(ITestOutputHelper output)
 {
     // An hour of frames with the player's defaults (ads filled, network up): ads, restarts and all.
     [LongFact]
-    public void AnHourOfAutoplayWithTheDefaultAdsPlaysAtLeastFortyGames()
+    public void An_hour_of_autoplay_with_the_default_ads_plays_at_least_forty_games()
     {
         using var f = new RunFixture(rngSeed: 1);
         var bot = new AutoplayBot(f.Host, seed: 1);

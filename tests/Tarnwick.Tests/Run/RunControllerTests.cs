@@ -59,7 +59,7 @@ public class RunControllerTests
     [InlineData(12.5, 3)]
     [InlineData(16.5, 3)] // a fourth cut here was the fault: float steps from 2.4 stopped at 1.5000002
     [InlineData(60, 3)]
-    public void SpawnDelaysStepDownThreeTimesToTheirFloor(double seconds, int cuts)
+    public void Spawn_delays_step_down_three_times_to_their_floor(double seconds, int cuts)
     {
         using var f = new RunFixture();
         f.Host.Step();

@@ -13,7 +13,7 @@ public class RunLayoutTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void NoSpawnRowPassesUnderAControlOrText(int width, int height)
+    public void No_spawn_row_passes_under_a_control_or_text(int width, int height)
     {
         using var f = new RunFixture(width: width, height: height);
         f.Settle();
@@ -50,7 +50,7 @@ public class RunLayoutTests
     static bool Overlaps(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     [Fact]
-    public void TheBluePlayerJumpsClearOfTheRedGround()
+    public void The_blue_player_jumps_clear_of_the_red_ground()
     {
         using var f = new RunFixture();
         f.Settle();

@@ -22,10 +22,10 @@ namespace Tarnwick.Tests.Run;
 public class SpawnRowsWindowedTests
 {
     [WindowedFact]
-    public void ShapesComingInAreInSightAt1280x720() => Check(1280, 720);
+    public void Shapes_coming_in_are_in_sight_at_1280x720() => Check(1280, 720);
 
     [WindowedFact]
-    public void ShapesComingInAreInSightAt1920x1080() => Check(1920, 1080);
+    public void Shapes_coming_in_are_in_sight_at_1920x1080() => Check(1920, 1080);
 
     static void Check(int w, int h)
     {
