@@ -370,6 +370,10 @@ public abstract class GameHost : IDisposable
     public virtual void Dispose()
     {
         foreach (var r in roots.ToArray()) r.Destroy();
+        // The services hold files open (the game-services store); closing them lets SQLite tidy its side files.
+        foreach (var s in services)
+            if (s is IDisposable d) d.Dispose();
+        services.Clear();
         Audio.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -107,7 +107,7 @@ public static class CommandLineParser
             if (error is not null) return Fail(error);
         }
 
-        dataDir ??= defaultDataDir is null ? null : Path.GetFullPath(defaultDataDir);
+        dataDir ??= DataFolder.DefaultFor(defaultDataDir, autoplay);
         if (dataDir is null) return Fail("Cannot find the user data folder on this system; give one with --data-dir DIR.");
 
         return new ParseResult

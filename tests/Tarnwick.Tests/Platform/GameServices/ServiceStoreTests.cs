@@ -26,7 +26,7 @@ public sealed class ServiceStoreTests : IDisposable
             var aside = Directory.GetFiles(folder, "gameservices.db.corrupt-*");
             Assert.Single(aside);
             Assert.Equal(garbage, File.ReadAllBytes(aside[0])); // the old bytes are kept, not lost
-            Assert.Contains(f.Log.Lines, l => l.Contains("could not be read") && l.Contains(aside[0]));
+            Assert.Contains(f.Log.Lines, l => l.StartsWith("The game services store was unreadable") && l.Contains(aside[0]));
 
             Assert.True(f.SignInAs("Ann"));
             Assert.True(f.Await(done => f.Client.ReportScore(5, ServicesFixture.Board, done)));

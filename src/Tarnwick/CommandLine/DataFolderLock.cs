@@ -1,0 +1,34 @@
+namespace Tarnwick.CommandLine;
+
+/// <summary>
+/// One running game per data folder: two copies on one folder would each read a counter and write it back,
+/// losing increments. The lock is the operating system's on an open file ("tarnwick.lock"), so a killed game
+/// releases it with its process; the file left behind blocks nothing.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "tarnwick.lock";
+
+    readonly FileStream stream;
+
+    DataFolderLock(FileStream stream) => this.stream = stream;
+
+    /// <summary>Takes the folder's lock, or returns null when another running game holds it.</summary>
+    public static DataFolderLock? TryTake(string dataDir)
+    {
+        string path = Path.Combine(dataDir, FileName);
+        try
+        {
+            // FileShare.None is an exclusive lock on the open file: flock on Unix, a share lock on Windows.
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None));
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return null;
+        }
+    }
+
+    public static string InUseMessage(string dataDir) => $"Tarnwick is already running with the data folder {dataDir}";
+
+    public void Dispose() => stream.Dispose();
+}
