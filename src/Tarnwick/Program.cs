@@ -26,8 +26,11 @@ static class Program
         try { dataDir = DataFolder.Prepare(options.DataDir); }
         catch (DataFolderException e) { return Fail(e.Message); }
 
-        using var folderLock = DataFolderLock.TryTake(dataDir);
+        DataFolderLock? folderLock;
+        try { folderLock = DataFolderLock.TryTake(dataDir); }
+        catch (DataFolderException e) { return Fail(e.Message); }
         if (folderLock is null) return Fail(DataFolderLock.InUseMessage(dataDir));
+        using var heldLock = folderLock;
 
         using var log = new FileLog(options.LogFile, echoToConsole: !options.Headless);
         try

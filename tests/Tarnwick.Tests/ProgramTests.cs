@@ -88,4 +88,40 @@ public class ProgramTests
         Assert.Single(Directory.GetFiles(folder.Path, "records.db.corrupt-*"));
         Assert.Contains("moved", File.ReadAllText(folder.File("tarnwick.log")));
     }
+    [Fact]
+    public void ASecondCopyOnAFolderInUseSaysSoAndExits1AndAKilledGameBlocksNothing()
+    {
+        using var folder = new TempFolder();
+        string game = typeof(Program).Assembly.Location;
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [game, "--headless", "--autoplay", "--frames", "100000000", "--data-dir", folder.Path])
+        {
+            RedirectStandardError = true,
+        };
+        using var first = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            // The first copy holds the folder once its records file exists (the lock comes before it).
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!File.Exists(folder.File("records.db")) && !first.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
+            Assert.False(first.HasExited, "the first copy stopped early");
+            Assert.True(File.Exists(folder.File("records.db")), "the first copy did not start");
+
+            var (code, _, error) = Launch("--headless", "--frames", "5", "--data-dir", folder.Path);
+            Assert.Equal(1, code);
+            Assert.Equal($"Tarnwick is already running with the data folder {folder.Path}", error.Trim());
+
+            var (listed, records, _) = Launch("records", "--data-dir", folder.Path);
+            Assert.Equal(0, listed);
+            Assert.Contains("gamesPlayed\tint\t", records);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(); // SIGKILL: no clean-up runs
+            Assert.True(first.WaitForExit(10_000), "the first copy did not die");
+        }
+
+        Assert.True(File.Exists(folder.File("tarnwick.lock")));
+        var (after, _, afterError) = Launch("--headless", "--frames", "5", "--data-dir", folder.Path);
+        Assert.True(after == 0, afterError);
+    }
 }

@@ -13,18 +13,26 @@ public sealed class DataFolderLock : IDisposable
 
     DataFolderLock(FileStream stream) => this.stream = stream;
 
-    /// <summary>Takes the folder's lock, or returns null when another running game holds it.</summary>
+    /// <summary>
+    /// Takes the folder's lock, or returns null when another running game holds it. Throws
+    /// <see cref="DataFolderException"/> when the lock file cannot be opened at all.
+    /// </summary>
     public static DataFolderLock? TryTake(string dataDir)
     {
         string path = Path.Combine(dataDir, FileName);
         try
         {
-            // FileShare.None is an exclusive lock on the open file: flock on Unix, a share lock on Windows.
-            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None));
+            // FileShare.None is an exclusive lock on the open file (flock on Unix, which .NET takes only for
+            // a file opened for writing; a share lock on Windows).
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException) when (File.Exists(path))
         {
             return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"Cannot use the lock file {path}: {e.Message}", e);
         }
     }
 
