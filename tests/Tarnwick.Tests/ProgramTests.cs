@@ -100,19 +100,23 @@ public class ProgramTests
         using var first = System.Diagnostics.Process.Start(start)!;
         try
         {
-            // The first copy holds the folder once its records file exists (the lock comes before it).
+            // The first copy is playing once it has counted a game; the records listing works meanwhile.
             var until = DateTime.UtcNow.AddSeconds(30);
-            while (!File.Exists(folder.File("records.db")) && !first.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
+            string records = "";
+            while (!records.Contains("gamesPlayed\tint\t") && !first.HasExited && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(50);
+                var (listed, output, listError) = Launch("records", "--data-dir", folder.Path);
+                Assert.True(listed == 0, listError);
+                records = output;
+            }
             Assert.False(first.HasExited, "the first copy stopped early");
-            Assert.True(File.Exists(folder.File("records.db")), "the first copy did not start");
+            Assert.Contains("gamesPlayed\tint\t", records);
 
             var (code, _, error) = Launch("--headless", "--frames", "5", "--data-dir", folder.Path);
             Assert.Equal(1, code);
             Assert.Equal($"Tarnwick is already running with the data folder {folder.Path}", error.Trim());
 
-            var (listed, records, _) = Launch("records", "--data-dir", folder.Path);
-            Assert.Equal(0, listed);
-            Assert.Contains("gamesPlayed\tint\t", records);
         }
         finally
         {
