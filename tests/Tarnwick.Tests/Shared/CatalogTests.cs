@@ -40,6 +40,16 @@ public class CatalogTests
     [InlineData(null)]
     public void LookupIsExact(string? key) => Assert.Null(ShapeCatalog.Find(key));
 
+    [Theory]
+    [InlineData(ShapeColour.Red, "RedRing", "RedRing")]
+    [InlineData(ShapeColour.Blue, "BlueHexagon", "BlueHexagon")]
+    [InlineData(ShapeColour.Blue, "RedCircle", null)] // a key of the other colour
+    [InlineData(ShapeColour.Red, "BlueSquare", null)]
+    [InlineData(ShapeColour.Red, "Nonsense", null)]
+    [InlineData(ShapeColour.Red, null, null)]
+    public void AStoredChoiceNamesAShapeOnlyOfItsOwnColour(ShapeColour colour, string? stored, string? expected) =>
+        Assert.Equal(expected, ShapeCatalog.FindOfColour(colour, stored)?.Key);
+
     [Fact]
     public void RecordKeysFollowTheirPatterns()
     {
