@@ -89,6 +89,24 @@ public class ProgramTests
         Assert.Contains("moved", File.ReadAllText(folder.File("tarnwick.log")));
     }
     [Fact]
+    public void RecordsChangesNothingNotEvenAMissingFolderOrADamagedFile()
+    {
+        using var folder = new TempFolder();
+        string missing = folder.File("never-made");
+        var (code, output, _) = Launch("records", "--data-dir", missing);
+        Assert.Equal(0, code);
+        Assert.Empty(output);
+        Assert.False(Path.Exists(missing));
+
+        File.WriteAllText(folder.File("records.db"), "these are not records");
+        var (damaged, _, error) = Launch("records", "--data-dir", folder.Path);
+        Assert.Equal(1, damaged);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal([folder.File("records.db")], Directory.GetFiles(folder.Path));
+        Assert.Equal("these are not records", File.ReadAllText(folder.File("records.db")));
+    }
+
+    [Fact]
     public void ASecondCopyOnAFolderInUseSaysSoAndExits1AndAKilledGameBlocksNothing()
     {
         using var folder = new TempFolder();

@@ -42,7 +42,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary>
     /// Opens (or creates) the records file. A file that is not a readable records database is moved aside
     /// (see the log) and a fresh one started. Throws <see cref="StoreUnavailableException"/> when the file
-    /// cannot be opened for writing at all.
+    /// cannot be opened for writing at all (a read-only file among them, which is left as it is).
     /// </summary>
     public static SqlitePreferences Open(string path, ILog log) => Open(path, log, DefaultBusySeconds);
 
