@@ -200,7 +200,8 @@ public class GameOverTests
         const int limit = int.MaxValue;
         using var f = new RunFixture(seed: s =>
         {
-            foreach (string key in new[] { RecordKeys.GamesPlayed, RecordKeys.TotalScore, RecordKeys.FiftyCount, RecordKeys.CenturyCount })
+            // fiftyCount stops counting once the menu has unlocked the blue ring, which a high count does at once.
+            foreach (string key in new[] { RecordKeys.GamesPlayed, RecordKeys.TotalScore, RecordKeys.CenturyCount })
                 s.SetInt(key, limit - 1);
         });
         f.Settle();
@@ -216,6 +217,5 @@ public class GameOverTests
 
         Assert.Equal(limit, f.Int(RecordKeys.GamesPlayed));
         Assert.Equal(limit, f.Int(RecordKeys.TotalScore));
-        Assert.Equal(limit, f.Int(RecordKeys.FiftyCount));
     }
 }
