@@ -3,6 +3,7 @@ using Tarnwick.CommandLine;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Menu;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Run;
 using Tarnwick.Shared;
@@ -41,6 +42,8 @@ public class QuickTapWindowedTests
             new WindowOptions { Width = 1280, Height = 720, Title = "Tarnwick quick taps" });
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3 });
         Xdotool("search", "--sync", "--name", "^Tarnwick quick taps$", "windowfocus", "--sync", "%1");
+        host.Run(maxFrames: 2);
+        MenuSceneUIController.instance!.Play(); // the game opens on the menu
         host.Run(maxFrames: 60);
         Assert.True(host.HasFocus, "the window did not get the keyboard");
 
