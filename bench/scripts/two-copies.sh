@@ -26,6 +26,6 @@ for ((i = 1; i <= attempts; i++)); do
 done
 before=$(dotnet "$game" records --data-dir "$data" | sed -nE 's/^gamesPlayed\tint\t//p')
 kill -9 "$first"; wait "$first" 2>/dev/null
-dotnet "$game" --headless --frames 30 --data-dir "$data" >/dev/null 2>&1; after_rc=$?
+dotnet "$game" --headless --autoplay --frames 600 --seed 3 --data-dir "$data" >/dev/null 2>&1; after_rc=$?
 after=$(dotnet "$game" records --data-dir "$data" | sed -nE 's/^gamesPlayed\tint\t//p')
 echo "second copy refused $refused of $attempts (other outcomes $other); records listed while running $listed of $attempts; start after kill -9: exit $after_rc; gamesPlayed $before before the kill, $after after one more start (expected $((before + 1)) or more)"
