@@ -21,12 +21,19 @@ static class Program
         if (options.Headless && options.Frames is null) return UsageError("--headless needs --frames N (a headless run has no window to close).");
         if (options.Headless && options.Screenshot is not null) return UsageError("--screenshot needs a window; leave out --headless.");
 
+        // Listing changes nothing, not even a missing folder, and works while a game holds the folder.
+        if (options.Command == GameCommand.Records)
+            return RecordsCommand.Run(options.DataDir, Console.Out, Console.Error, new WriterLog(Console.Error));
+
         string dataDir;
         try { dataDir = DataFolder.Prepare(options.DataDir); }
         catch (DataFolderException e) { return Fail(e.Message); }
 
-        if (options.Command == GameCommand.Records)
-            return RecordsCommand.Run(dataDir, Console.Out, Console.Error, new MemoryLog());
+        DataFolderLock? folderLock;
+        try { folderLock = DataFolderLock.TryTake(dataDir); }
+        catch (DataFolderException e) { return Fail(e.Message); }
+        if (folderLock is null) return Fail(DataFolderLock.InUseMessage(dataDir));
+        using var heldLock = folderLock;
 
         using var log = new FileLog(options.LogFile, echoToConsole: !options.Headless);
         try

@@ -89,4 +89,62 @@ public class ProgramTests
         Assert.Single(Directory.GetFiles(folder.Path, "records.db.corrupt-*"));
         Assert.Contains("moved", File.ReadAllText(folder.File("tarnwick.log")));
     }
+    [Fact]
+    public void Records_changes_nothing_not_even_a_missing_folder_or_a_damaged_file()
+    {
+        using var folder = new TempFolder();
+        string missing = folder.File("never-made");
+        var (code, output, _) = Launch("records", "--data-dir", missing);
+        Assert.Equal(0, code);
+        Assert.Empty(output);
+        Assert.False(Path.Exists(missing));
+
+        File.WriteAllText(folder.File("records.db"), "these are not records");
+        var (damaged, _, error) = Launch("records", "--data-dir", folder.Path);
+        Assert.Equal(1, damaged);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal([folder.File("records.db")], Directory.GetFiles(folder.Path));
+        Assert.Equal("these are not records", File.ReadAllText(folder.File("records.db")));
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_folder_in_use_says_so_and_exits_1_and_a_killed_game_blocks_nothing()
+    {
+        using var folder = new TempFolder();
+        string game = typeof(Program).Assembly.Location;
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [game, "--headless", "--autoplay", "--frames", "100000000", "--data-dir", folder.Path])
+        {
+            RedirectStandardError = true,
+        };
+        using var first = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            // The first copy is playing once it has counted a game; the records listing works meanwhile.
+            var until = DateTime.UtcNow.AddSeconds(30);
+            string records = "";
+            while (!records.Contains("gamesPlayed\tint\t") && !first.HasExited && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(50);
+                var (listed, output, listError) = Launch("records", "--data-dir", folder.Path);
+                Assert.True(listed == 0, listError);
+                records = output;
+            }
+            Assert.False(first.HasExited, "the first copy stopped early");
+            Assert.Contains("gamesPlayed\tint\t", records);
+
+            var (code, _, error) = Launch("--headless", "--frames", "5", "--data-dir", folder.Path);
+            Assert.Equal(1, code);
+            Assert.Equal($"Tarnwick is already running with the data folder {folder.Path}", error.Trim());
+
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(); // SIGKILL: no clean-up runs
+            Assert.True(first.WaitForExit(10_000), "the first copy did not die");
+        }
+
+        Assert.True(File.Exists(folder.File("tarnwick.lock")));
+        var (after, _, afterError) = Launch("--headless", "--frames", "5", "--data-dir", folder.Path);
+        Assert.True(after == 0, afterError);
+    }
 }

@@ -36,6 +36,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         try
         {
+            AlsaQuiet.Apply();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) return Silent(log, closeDevice: false);
             Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);

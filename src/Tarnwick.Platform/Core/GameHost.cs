@@ -380,8 +380,10 @@ public abstract class GameHost : IDisposable
     public virtual void Dispose()
     {
         foreach (var r in roots.ToArray()) r.Destroy();
-        // The host owns its services: the ad and game-services stand-ins end with it.
+        // The host owns its services (the ad and game-services stand-ins); closing the game-services
+        // store lets SQLite tidy its side files.
         foreach (var s in services.ToArray()) (s as IDisposable)?.Dispose();
+        services.Clear();
         Audio.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -236,7 +236,8 @@ sealed class ServiceRuntime : IHostService, IDisposable
     T? Guard<T>(Func<T> work)
     {
         try { return work(); }
-        catch (SqliteException e)
+        // A hand-edited file can hold values of any type: a read that cannot convert one fails like the disk.
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidCastException or FormatException or OverflowException)
         {
             Host.Log.Write($"GameServices: the store failed: {e.Message}");
             return default;

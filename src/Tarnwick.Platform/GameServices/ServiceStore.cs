@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Tarnwick.Platform.Logging;
+using Tarnwick.Platform.Storage;
 
 namespace Tarnwick.Platform.GameServices;
 
@@ -12,11 +13,19 @@ sealed class ServiceStore : IDisposable
     public const string FileName = "gameservices.db";
     const int SchemaVersion = 1;
 
-    readonly SqliteConnection connection;
+    static readonly StoreShape Shape = new("game services store", "a fresh store",
+    [
+        ("accounts", "id, display_name, on_device, signed_in, last_used"),
+        ("scores", "leaderboard_id, player_id, score, updated"),
+    ]);
 
-    ServiceStore(SqliteConnection connection, string path)
+    readonly SqliteConnection connection;
+    readonly ILog log;
+
+    ServiceStore(SqliteConnection connection, string path, ILog log)
     {
         this.connection = connection;
+        this.log = log;
         Path = path;
     }
 
@@ -24,86 +33,37 @@ sealed class ServiceStore : IDisposable
 
     /// <summary>
     /// Opens (or creates) the store in <paramref name="dataFolder"/>. An unreadable file is moved aside and a
-    /// fresh one started; if even that fails the result is null and the service runs without a store.
+    /// fresh one started; a file that cannot be used (read-only, no access, not even movable) is left as it is,
+    /// and the result is null: the service runs without a store.
     /// </summary>
     public static ServiceStore? Open(string dataFolder, IReadOnlyList<LeaderboardInfo> boards, ILog log)
     {
         string path;
         try
         {
-            string folder = System.IO.Path.GetFullPath(dataFolder);
-            Directory.CreateDirectory(folder);
-            path = System.IO.Path.Combine(folder, FileName);
+            path = System.IO.Path.Combine(System.IO.Path.GetFullPath(dataFolder), FileName);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             log.Write($"Game services are unavailable: the data folder {dataFolder} cannot be used ({e.Message}).");
             return null;
         }
 
-        if (TryOpen(path, boards, out var store, out var problem)) return store;
-
-        if (File.Exists(path))
+        ServiceStore? store = null;
+        try
         {
-            string? aside = MoveAside(path, log);
-            if (aside is not null)
+            var connection = StoreFile.OpenForWriting(path, Shape, log, SqlitePreferences.DefaultBusySeconds, c =>
             {
-                log.Write($"The game services store {path} could not be read ({problem}); it was moved to {aside} and a fresh store was started.");
-                if (TryOpen(path, boards, out store, out problem)) return store;
-            }
+                var s = new ServiceStore(c, path, log);
+                s.CreateSchema();
+                s.SeedRivals(boards);
+                store = s;
+            });
+            return store;
         }
-        log.Write($"Game services are unavailable: the store {path} cannot be opened ({problem}).");
-        return null;
-    }
-
-    static bool TryOpen(string path, IReadOnlyList<LeaderboardInfo> boards, out ServiceStore? store, out string problem)
-    {
-        store = null;
-        problem = "";
-        var cs = new SqliteConnectionStringBuilder
+        catch (StoreUnavailableException e)
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false, // the file must be released on close, so that it can be moved aside
-        }.ToString();
-        var conn = new SqliteConnection(cs);
-        try
-        {
-            conn.Open();
-            string check = Scalar(conn, "PRAGMA quick_check;") as string ?? "";
-            if (check != "ok") throw new InvalidDataException($"integrity check: {check}");
-            Exec(conn, "PRAGMA journal_mode=WAL;");
-            Exec(conn, "PRAGMA synchronous=FULL;");
-            var s = new ServiceStore(conn, path);
-            s.CreateSchema();
-            s.SeedRivals(boards);
-            store = s;
-            return true;
-        }
-        catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            problem = e.Message;
-            conn.Dispose();
-            return false;
-        }
-    }
-
-    static string? MoveAside(string path, ILog log)
-    {
-        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string target = $"{path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
-        try
-        {
-            File.Move(path, target);
-            // A journal left beside a foreign file would be replayed into the new one.
-            foreach (string suffix in new[] { "-wal", "-shm" })
-                if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Write($"The game services store {path} could not be moved aside: {e.Message}");
+            log.Write($"Game services are unavailable: {e.Message}");
             return null;
         }
     }
@@ -113,7 +73,7 @@ sealed class ServiceStore : IDisposable
         using var tx = connection.BeginTransaction();
         Exec(connection, """
             CREATE TABLE IF NOT EXISTS accounts (
-                id TEXT PRIMARY KEY,
+                id TEXT PRIMARY KEY NOT NULL,
                 display_name TEXT NOT NULL,
                 on_device INTEGER NOT NULL,
                 signed_in INTEGER NOT NULL DEFAULT 0,
@@ -250,28 +210,38 @@ sealed class ServiceStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    static object? Scalar(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
-
-    static List<ServiceAccount> ReadAccounts(SqliteCommand cmd)
+    // A row with a missing value (a hand-edited file) is skipped with a line, never a crash.
+    List<ServiceAccount> ReadAccounts(SqliteCommand cmd)
     {
         var list = new List<ServiceAccount>();
         using var r = cmd.ExecuteReader();
-        while (r.Read()) list.Add(new ServiceAccount(r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.GetInt64(3) != 0));
+        while (r.Read())
+        {
+            if (AnyNull(r, 4)) { Skipped("an account"); continue; }
+            list.Add(new ServiceAccount(r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.GetInt64(3) != 0));
+        }
         return list;
     }
 
-    static List<LeaderboardEntry> ReadEntries(SqliteCommand cmd)
+    List<LeaderboardEntry> ReadEntries(SqliteCommand cmd)
     {
         var list = new List<LeaderboardEntry>();
         using var r = cmd.ExecuteReader();
-        while (r.Read()) list.Add(new LeaderboardEntry(r.GetString(0), r.GetString(1), r.GetInt64(2), (int)r.GetInt64(3)));
+        while (r.Read())
+        {
+            if (AnyNull(r, 4)) { Skipped("a score"); continue; }
+            list.Add(new LeaderboardEntry(r.GetString(0), r.GetString(1), r.GetInt64(2), (int)r.GetInt64(3)));
+        }
         return list;
     }
+
+    static bool AnyNull(SqliteDataReader r, int columns)
+    {
+        for (int i = 0; i < columns; i++) if (r.IsDBNull(i)) return true;
+        return false;
+    }
+
+    void Skipped(string what) => log.Write($"GameServices: skipped {what} in {FileName} that could not be read.");
 
     public void Dispose() => connection.Dispose();
 }

@@ -6,21 +6,31 @@ namespace Tarnwick.Platform.Hosting;
 
 /// <summary>
 /// Samples raylib's keyboard, mouse (touch counts as the mouse), gamepad 0 and window focus once a frame.
+/// Key presses come from raylib's queue as well as its key state, so no tap is lost however short. raylib
+/// keeps no such queue for mouse buttons or gamepads (their state is read once a poll), so a click or a pad
+/// press released within one frame can still go unseen; a person's click lasts several frames.
 /// The host drops everything while the window is not focused, since an inactive window still sees the mouse.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
     const int Pad = 0;
+    readonly bool[] queued = new bool[(int)Key.Count];
     bool pointerWasDown;
 
     public void Poll(InputFrame frame)
     {
         frame.Focused = Raylib.IsWindowFocused();
 
+        // A tap whose press and release both fall between two polls leaves no trace in the key state, only
+        // in raylib's queue of presses: the queue makes it one press in this frame.
+        Array.Clear(queued);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            queued[(int)RaylibKeyMap.FromRaylib((KeyboardKey)code)] = true;
+
         for (var k = Key.None + 1; k < Key.Count; k++)
         {
             var rk = RaylibKeyMap.ToRaylib(k);
-            frame.SetKey(k, Raylib.IsKeyDown(rk), Raylib.IsKeyPressed(rk));
+            frame.SetKey(k, Raylib.IsKeyDown(rk), Raylib.IsKeyPressed(rk) || queued[(int)k]);
         }
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -8,12 +8,24 @@ public static class RaylibKeyMap
 {
     static readonly KeyboardKey[] Keys = BuildKeys();
     static readonly GamepadButton[] Pads = BuildPads();
+    static readonly Dictionary<KeyboardKey, Key> FromRaylibKeys = BuildReverse();
 
     public static KeyboardKey ToRaylib(Key key) =>
         key is > Key.None and < Key.Count ? Keys[(int)key] : KeyboardKey.Null;
 
     public static GamepadButton ToRaylib(PadButton button) =>
         button is >= 0 and < PadButton.Count ? Pads[(int)button] : GamepadButton.Unknown;
+
+    /// <summary>The engine's key for a raylib key code; <see cref="Key.None"/> for a key the engine has no name for.</summary>
+    public static Key FromRaylib(KeyboardKey key) => FromRaylibKeys.GetValueOrDefault(key, Key.None);
+
+    static Dictionary<KeyboardKey, Key> BuildReverse()
+    {
+        var map = new Dictionary<KeyboardKey, Key>();
+        for (var k = Key.None + 1; k < Key.Count; k++)
+            if (Keys[(int)k] != KeyboardKey.Null) map[Keys[(int)k]] = k;
+        return map;
+    }
 
     static KeyboardKey[] BuildKeys()
     {

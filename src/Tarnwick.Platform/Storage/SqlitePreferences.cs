@@ -42,7 +42,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary>
     /// Opens (or creates) the records file. A file that is not a readable records database is moved aside
     /// (see the log) and a fresh one started. Throws <see cref="StoreUnavailableException"/> when the file
-    /// cannot be opened for writing at all.
+    /// cannot be opened for writing at all (a read-only file among them, which is left as it is).
     /// </summary>
     public static SqlitePreferences Open(string path, ILog log) => Open(path, log, DefaultBusySeconds);
 
@@ -51,76 +51,39 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     {
         // Microsoft.Data.Sqlite reads a timeout of 0 as "wait forever".
         ArgumentOutOfRangeException.ThrowIfLessThan(busySeconds, 1);
-        string full;
-        try
+        StoreCommands? commands = null;
+        var connection = StoreFile.OpenForWriting(path, StoreSchema.Shape, log, busySeconds, c =>
         {
-            // Microsoft.Data.Sqlite would resolve a relative name against the working directory.
-            full = Path.GetFullPath(path);
-            string? dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw Unavailable(path, e);
-        }
+            StoreSchema.Create(c);
+            commands = StoreCommands.Prepare(c);
+        });
+        return new SqlitePreferences(connection.DataSource, log, connection, commands!);
+    }
 
+    /// <summary>
+    /// Every record of an existing file, read without changing anything: no fresh file, no move aside.
+    /// Throws <see cref="StoreUnavailableException"/> when the file is damaged or cannot be opened.
+    /// </summary>
+    public static IReadOnlyList<PreferenceRecord> ReadAll(string path, ILog log)
+    {
+        using var connection = StoreFile.OpenReadOnly(path, StoreSchema.Shape, DefaultBusySeconds);
         try
         {
-            return Connect(full, log, busySeconds);
+            if (!HasRecordsTable(connection)) return [];
+            using var commands = StoreCommands.Prepare(connection);
+            return ReadAll(commands, log);
         }
-        catch (UnreadableStoreException first)
+        catch (Exception e) when (e is SqliteException or UnreadableStoreException)
         {
-            string aside;
-            try { aside = StoreFiles.MoveAside(full, DateTime.Now); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new StoreUnavailableException(
-                    $"The records file {full} is unreadable ({first.Message}) and could not be moved aside: {e.Message}", e);
-            }
-            log.Write($"The records file was unreadable and has been moved to {aside}; starting with fresh records.");
-            try { return Connect(full, log, busySeconds); }
-            catch (UnreadableStoreException e) { throw Unavailable(full, e); }
+            throw new StoreUnavailableException($"Cannot read the records file {connection.DataSource}: {e.Message}", e);
         }
     }
 
-    static StoreUnavailableException Unavailable(string path, Exception e) =>
-        new($"Cannot open the records file {path}: {e.Message}", e);
-
-    static SqlitePreferences Connect(string path, ILog log, int busySeconds)
+    static bool HasRecordsTable(SqliteConnection connection)
     {
-        try { StoreSchema.Inspect(path, busySeconds); }
-        catch (SqliteException e) { throw Unavailable(path, e); }
-
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A pooled connection would keep the file open after Dispose.
-            Pooling = false,
-            DefaultTimeout = busySeconds,
-        };
-        var connection = new SqliteConnection(builder.ToString());
-        try
-        {
-            connection.Open();
-            StoreSchema.Apply(connection, busySeconds);
-            return new SqlitePreferences(path, log, connection, StoreCommands.Prepare(connection));
-        }
-        catch (SqliteException e) when (StoreSchema.IsUnreadable(e))
-        {
-            connection.Dispose();
-            throw new UnreadableStoreException(e.Message, e);
-        }
-        catch (SqliteException e)
-        {
-            connection.Dispose();
-            throw Unavailable(path, e);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'records'";
+        return command.ExecuteScalar() is not null;
     }
 
     public int GetInt(string key) =>
@@ -146,9 +109,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             var map = new Dictionary<string, PreferenceRecord>(StringComparer.Ordinal);
             try
             {
-                using var reader = commands.SelectAll();
-                while (reader.Read())
-                    if (ReadRecord(reader.GetString(0), reader, 1) is { } r) map[r.Key] = r;
+                foreach (var r in ReadAll(commands, log)) map[r.Key] = r;
                 readFailing = false;
             }
             catch (SqliteException e)
@@ -185,6 +146,23 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 return null;
             }
         }
+    }
+
+    // A row without a key (a hand-edited file) cannot be named, let alone read: it is skipped with one line.
+    static List<PreferenceRecord> ReadAll(StoreCommands commands, ILog log)
+    {
+        var list = new List<PreferenceRecord>();
+        int skipped = 0;
+        using (var reader = commands.SelectAll())
+        {
+            while (reader.Read())
+            {
+                if (reader.IsDBNull(0)) { skipped++; continue; }
+                if (ReadRecord(reader.GetString(0), reader, 1) is { } r) list.Add(r);
+            }
+        }
+        if (skipped > 0) log.Write($"Skipped {skipped} row(s) without a key in the records file.");
+        return list;
     }
 
     // Columns from `first`: kind, int value, text value. A row of an unknown shape reads as missing.

@@ -108,7 +108,8 @@ public static class CommandLineParser
         AdsMode ads = Read(AdsOption, v => (AdsMode?)ParseAds(v, ref error)) ?? AdsMode.Fill;
         if (error is not null) return Fail(error);
 
-        dataDir ??= defaultDataDir is null ? null : Path.GetFullPath(defaultDataDir);
+        // A bot keeps a folder of its own, so it never spoils a person's statistics.
+        dataDir ??= DataFolder.DefaultFor(defaultDataDir, Given(AutoplayOption));
         if (dataDir is null) return Fail("Cannot find the user data folder on this system; give one with --data-dir DIR.");
 
         return new ParseResult

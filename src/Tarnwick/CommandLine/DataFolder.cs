@@ -7,6 +7,14 @@ public static class DataFolder
     public const string RecordsFileName = "records.db";
     public const string LogFileName = "tarnwick.log";
 
+    /// <summary>The bot's own folder inside the default one, so a bot never spoils a person's statistics.</summary>
+    public const string AutoplayFolderName = "autoplay";
+
+    /// <summary>The data folder when none is given: the user data folder, or its autoplay folder for the bot.</summary>
+    public static string? DefaultFor(string? userDataFolder, bool autoplay) =>
+        userDataFolder is null ? null
+        : Path.GetFullPath(autoplay ? Path.Combine(userDataFolder, AutoplayFolderName) : userDataFolder);
+
     /// <summary>
     /// The user data folder for Tarnwick: XDG data home on Linux, %LOCALAPPDATA% on Windows, Application Support
     /// on macOS. Null when the system names none (no home folder).

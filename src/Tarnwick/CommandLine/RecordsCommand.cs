@@ -11,9 +11,11 @@ public static class RecordsCommand
     /// Writes the listing. Backslash, tab and line breaks in keys and values are written as \\, \t, \n and \r,
     /// so that each record stays on one line of three fields.
     /// </summary>
-    public static void Print(IPreferences store, TextWriter output)
+    public static void Print(IPreferences store, TextWriter output) => Print(store.All(), output);
+
+    static void Print(IReadOnlyList<PreferenceRecord> records, TextWriter output)
     {
-        foreach (var record in store.All().OrderBy(r => r.Key, StringComparer.Ordinal))
+        foreach (var record in records.OrderBy(r => r.Key, StringComparer.Ordinal))
         {
             string kind = record.Kind == PreferenceKind.Int ? "int" : "string";
             output.WriteLine($"{Escape(record.Key)}\t{kind}\t{Escape(record.ValueText)}");
@@ -21,25 +23,26 @@ public static class RecordsCommand
     }
 
     /// <summary>
-    /// Lists the records of the folder's records file and returns the exit code: 0, or 1 with a message on
-    /// <paramref name="error"/> when the file cannot be opened. A folder without a records file lists nothing
-    /// and is left untouched.
+    /// Lists the records of the folder's records file and returns the exit code: 0, or 1 with one line on
+    /// <paramref name="error"/> when the file is damaged or cannot be opened. Read-only: the file, damaged or
+    /// not, is left as it is, and a missing folder or file lists nothing and is not created.
     /// </summary>
     public static int Run(string dataDir, TextWriter output, TextWriter error, ILog log)
     {
         string path = Path.Combine(Path.GetFullPath(dataDir), DataFolder.RecordsFileName);
         if (!Path.Exists(path)) return 0;
+        IReadOnlyList<PreferenceRecord> records;
         try
         {
-            using var store = SqlitePreferences.Open(path, log);
-            Print(store, output);
-            return 0;
+            records = SqlitePreferences.ReadAll(path, log);
         }
         catch (StoreUnavailableException e)
         {
             error.WriteLine(e.Message);
             return 1;
         }
+        Print(records, output);
+        return 0;
     }
 
     static string Escape(string text)

@@ -118,13 +118,12 @@ public sealed partial class MenuSceneUIController : Behaviour
 
     void ApplyStored(string value, ShapeColour colour)
     {
-        var shape = ShapeCatalog.Find(value);
-        if (shape is null || shape.Colour != colour)
+        var shape = ShapeCatalog.FindOfColour(colour, value);
+        if (shape is null)
         {
             // A hand-edited value would reach the spawn lists: it counts as missing, so the default is chosen again.
-            var fallback = ShapeCatalog.Find(colour == ShapeColour.Red ? ShapeCatalog.DefaultRed : ShapeCatalog.DefaultBlue)!;
-            Host.Log.Write($"The stored {fallback.Colour.ToString().ToLowerInvariant()} shape \"{value}\" is not one of its colour; {fallback.Key} is used.");
-            shape = fallback;
+            shape = ShapeCatalog.FindOfColour(colour, ShapeCatalog.DefaultKey(colour))!;
+            Host.Log.Write($"The stored {shape.Colour.ToString().ToLowerInvariant()} shape \"{value}\" is not one of its colour; {shape.Key} is used.");
         }
         Choose(shape, initialize: true);
     }

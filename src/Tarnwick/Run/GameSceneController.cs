@@ -39,8 +39,8 @@ public sealed class GameSceneController : Behaviour
     protected override void SetUp()
     {
         gameStartedTime = Clock.Time;
-        redKey = Host.Store.GetString(RecordKeys.RedShape);
-        blueKey = Host.Store.GetString(RecordKeys.BlueShape);
+        redKey = ChosenShape(RecordKeys.RedShape, ShapeColour.Red);
+        blueKey = ChosenShape(RecordKeys.BlueShape, ShapeColour.Blue);
         isCollide = false;
         score = 0;
         GameSceneUIController.instance?.UpdateScore(0);
@@ -54,7 +54,20 @@ public sealed class GameSceneController : Behaviour
         bluePs?.Play();
         lastSpeedIncreasingTime = Clock.Time;
         currentTime = Clock.Time;
-        Host.Store.SetInt(RecordKeys.GamesPlayed, Host.Store.GetInt(RecordKeys.GamesPlayed) + 1);
+        Host.Store.SetInt(RecordKeys.GamesPlayed, Counter.Add(Host.Store.GetInt(RecordKeys.GamesPlayed), 1));
+    }
+
+    // A value that is no shape of the lane's colour would leave a player without a collider, falling through
+    // its lane: it counts as missing, and the lane plays its default shape.
+    string ChosenShape(string record, ShapeColour colour)
+    {
+        string stored = Host.Store.GetString(record);
+        if (ShapeCatalog.FindOfColour(colour, stored) is { } shape) return shape.Key;
+        string fallback = ShapeCatalog.DefaultKey(colour);
+        Host.Log.Write(Host.Store.HasKey(record)
+            ? $"The record \"{record}\" holds \"{stored}\", which is not a {colour.ToString().ToLowerInvariant()} shape; playing {fallback}."
+            : $"The record \"{record}\" is missing; playing {fallback}.");
+        return fallback;
     }
 
     void SetRedPlayer() => SetPlayer(redPlayer, redKey, ShapeColour.Red);

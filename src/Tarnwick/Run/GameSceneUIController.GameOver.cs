@@ -69,7 +69,7 @@ public sealed partial class GameSceneUIController
     public void GameOver()
     {
         var store = Host.Store;
-        gameOverCount += 1;
+        gameOverCount = Counter.Add(gameOverCount, 1);
         store.SetInt(RecordKeys.GameOverCount, gameOverCount);
         if (gameOverCount >= adDisplayDelay)
         {
@@ -78,7 +78,7 @@ public sealed partial class GameSceneUIController
         }
 
         int finalScore = GameSceneController.Instance?.score ?? 0;
-        store.SetInt(RecordKeys.TotalScore, store.GetInt(RecordKeys.TotalScore) + finalScore);
+        store.SetInt(RecordKeys.TotalScore, Counter.Add(store.GetInt(RecordKeys.TotalScore), finalScore));
 
         if (gameOverPanel is not null) gameOverPanel.Active = true;
         if (finalScoreText is not null) finalScoreText.Text = scoreText?.Text ?? "0";
@@ -112,7 +112,7 @@ public sealed partial class GameSceneUIController
         int best = store.GetInt(RecordKeys.HighScore);
 
         if (score >= 50 && !store.HasKey(ShapeCatalog.Get(ShapeColour.Blue, ShapeForm.Ring).UnlockFlag))
-            store.SetInt(RecordKeys.FiftyCount, store.GetInt(RecordKeys.FiftyCount) + 1);
+            store.SetInt(RecordKeys.FiftyCount, Counter.Add(store.GetInt(RecordKeys.FiftyCount), 1));
 
         string redKey = run?.redKey ?? "", blueKey = run?.blueKey ?? "";
         PairGoal(redKey, blueKey, ShapeForm.Hexagon, ShapeForm.Pentagon, ShapeForm.Hexagon, score, PairGoals.BlueHexagonGoal);

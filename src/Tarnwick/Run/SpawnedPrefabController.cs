@@ -144,7 +144,7 @@ public sealed class SpawnedPrefabController : Behaviour
     {
         run.score += 1;
         if (run.score == 100)
-            Host.Store.SetInt(RecordKeys.CenturyCount, Host.Store.GetInt(RecordKeys.CenturyCount) + 1);
+            Host.Store.SetInt(RecordKeys.CenturyCount, Counter.Add(Host.Store.GetInt(RecordKeys.CenturyCount), 1));
         ui?.UpdateScore(run.score);
     }
 

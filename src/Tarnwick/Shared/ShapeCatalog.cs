@@ -22,5 +22,15 @@ public static class ShapeCatalog
     /// <summary>Exact, case-sensitive lookup; null for anything that is not one of the sixteen keys.</summary>
     public static ShapeInfo? Find(string? key) => key is not null && ByKey.TryGetValue(key, out var s) ? s : null;
 
+    /// <summary>
+    /// The shape of <paramref name="colour"/> that a stored choice ("redShape", "blueShape") names, or null when
+    /// the value is not a key of that colour (missing, hand-edited, or a key of the other colour).
+    /// </summary>
+    public static ShapeInfo? FindOfColour(ShapeColour colour, string? key) =>
+        Find(key) is { } s && s.Colour == colour ? s : null;
+
+    /// <summary>The shape a player of that colour starts with: "RedCircle" or "BlueSquare".</summary>
+    public static string DefaultKey(ShapeColour colour) => colour == ShapeColour.Red ? DefaultRed : DefaultBlue;
+
     public static IReadOnlyList<ShapeInfo> OfColour(ShapeColour c) => c == ShapeColour.Red ? Red : Blue;
 }

@@ -21,7 +21,9 @@ public sealed class CommandLineParserTests
         { ["--ads", "nofill"], Defaults with { Ads = AdsMode.NoFill } },
         { ["--ads=SLOW"], Defaults with { Ads = AdsMode.Slow } },
         { ["--ads", "fill"], Defaults },
-        { ["--fullscreen", "--offline", "--autoplay"], Defaults with { Fullscreen = true, Offline = true, Autoplay = true } },
+        // The bot keeps its own folder inside the default one, unless told where.
+        { ["--fullscreen", "--offline", "--autoplay"], Defaults with { Fullscreen = true, Offline = true, Autoplay = true, DataDir = Path.Combine(Defaults.DataDir, "autoplay") } },
+        { ["--autoplay", "--data-dir", "/srv/bot"], Defaults with { Autoplay = true, DataDir = Path.GetFullPath("/srv/bot") } },
         { ["--data-dir", "saves/one"], Defaults with { DataDir = Path.GetFullPath("saves/one") } },
         { ["--data-dir=/srv/a=b"], Defaults with { DataDir = Path.GetFullPath("/srv/a=b") } },
         { ["--screenshot", "shot.png", "--headless"], Defaults with { Screenshot = Path.GetFullPath("shot.png"), Headless = true } },

@@ -2,6 +2,7 @@ using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Run;
+using Tarnwick.Scenes;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 
@@ -114,6 +115,7 @@ public class GameOverTests
     [InlineData(AdsMode.Fill, 0, new[] { 1, 2, 0, 1, 2, 0 }, new[] { 0, 0, 1, 1, 1, 2 })]
     [InlineData(AdsMode.Fill, 2, new[] { 0, 1, 2, 0, 1, 2 }, new[] { 1, 1, 1, 2, 2, 2 })] // counted across launches
     [InlineData(AdsMode.NoFill, 0, new[] { 1, 2, 0, 1, 2, 0 }, new[] { 0, 0, 0, 0, 0, 0 })] // none loaded: the count still restarts
+    [InlineData(AdsMode.Fill, int.MaxValue, new[] { 0, 1, 2, 0 }, new[] { 1, 1, 1, 2 })] // at the limit the count stops, never wraps
     public void Every_third_game_over_shows_an_interstitial(AdsMode ads, int storedCount, int[] counts, int[] shown)
     {
         using var f = new RunFixture(ads: ads, seed: s => { if (storedCount > 0) s.SetInt(RecordKeys.GameOverCount, storedCount); });
@@ -191,5 +193,29 @@ public class GameOverTests
         Assert.Equal(1, effects.ActiveOneShots); // the click
         Assert.Equal(signedIn, f.Host.Overlays.Top is not null);
         if (!signedIn) Assert.Equal(lines, f.Log.Count);
+    }
+    [Fact]
+    public void Counters_at_the_limit_stay_there_instead_of_wrapping()
+    {
+        const int limit = int.MaxValue;
+        using var f = new RunFixture(seed: s =>
+        {
+            // fiftyCount stops counting once the menu has unlocked the blue ring, which a high count does at once.
+            foreach (string key in new[] { RecordKeys.GamesPlayed, RecordKeys.TotalScore, RecordKeys.CenturyCount })
+                s.SetInt(key, limit - 1);
+        });
+        f.Settle();
+        Assert.Equal(limit, f.Int(RecordKeys.GamesPlayed));
+
+        f.SetScore(99);
+        f.Place(f.Run.redKey, GameSceneValues.PlayerX + 2f, air: false); // collected: the hundredth point
+        Assert.True(f.Host.StepUntil(() => f.Run.score == 100, 240), "the own shape was not collected");
+        Assert.Equal(limit, f.Int(RecordKeys.CenturyCount));
+        EndRunWith(f, 100);
+        f.CloseInterstitial();
+        f.Restart();
+
+        Assert.Equal(limit, f.Int(RecordKeys.GamesPlayed));
+        Assert.Equal(limit, f.Int(RecordKeys.TotalScore));
     }
 }

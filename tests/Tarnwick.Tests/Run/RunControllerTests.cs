@@ -154,4 +154,33 @@ public class RunControllerTests
         Assert.NotNull(f.Red.Get<Collider>());
         Assert.Contains(f.Log.Lines, l => l.Contains("\"redcircle\""));
     }
+
+    [Theory]
+    [InlineData(RecordKeys.RedShape, "Nonsense")]
+    [InlineData(RecordKeys.RedShape, "redcircle")]
+    [InlineData(RecordKeys.RedShape, "BlueCircle")]
+    [InlineData(RecordKeys.BlueShape, "RedCircle")]
+    [InlineData(RecordKeys.BlueShape, "")]
+    public void A_choice_edited_while_the_game_runs_plays_the_default_shape_at_the_next_start(string record, string stored)
+    {
+        using var f = new RunFixture(seed: s => { s.SetString(RecordKeys.RedShape, "RedStar"); s.SetString(RecordKeys.BlueShape, "BlueRing"); });
+        f.Settle();
+        f.Run.GameOver();
+        f.Host.Step();
+        // Restart loads the run again without the menu, which would otherwise have put the default back.
+        f.Store.SetString(record, stored);
+        f.Restart();
+
+        bool red = record == RecordKeys.RedShape;
+        var (player, key, other, otherKey) = red
+            ? (f.Red, ShapeCatalog.DefaultRed, f.Blue, "BlueRing")
+            : (f.Blue, ShapeCatalog.DefaultBlue, f.Red, "RedStar");
+        Assert.Equal(key, red ? f.Run.redKey : f.Run.blueKey);
+        Assert.Equal(key, player.Get<SpriteRenderer>()!.Sprite!.Name);
+        Assert.NotNull(player.Get<PolygonCollider>());
+        Assert.Equal(0f, player.Get<RigidBody>()!.Velocity.Y); // standing on its lane, not falling through
+        Assert.Equal(otherKey, other.Get<SpriteRenderer>()!.Sprite!.Name);
+        Assert.Single(f.Log.Lines, l => l.StartsWith($"The record \"{record}\" holds \"{stored}\""));
+        Assert.Equal(stored, f.Store.GetString(record)); // the run repairs no record
+    }
 }

@@ -39,6 +39,16 @@ public class CatalogTests
     [InlineData(null)]
     public void Lookup_is_exact(string? key) => Assert.Null(ShapeCatalog.Find(key));
 
+    [Theory]
+    [InlineData(ShapeColour.Red, "RedRing", "RedRing")]
+    [InlineData(ShapeColour.Blue, "BlueHexagon", "BlueHexagon")]
+    [InlineData(ShapeColour.Blue, "RedCircle", null)] // a key of the other colour
+    [InlineData(ShapeColour.Red, "BlueSquare", null)]
+    [InlineData(ShapeColour.Red, "Nonsense", null)]
+    [InlineData(ShapeColour.Red, null, null)]
+    public void A_stored_choice_names_a_shape_only_of_its_own_colour(ShapeColour colour, string? stored, string? expected) =>
+        Assert.Equal(expected, ShapeCatalog.FindOfColour(colour, stored)?.Key);
+
     [Fact]
     public void Record_keys_follow_their_patterns()
     {

@@ -26,7 +26,7 @@ public sealed class ServiceStoreTests : IDisposable
             var aside = Directory.GetFiles(folder, "gameservices.db.corrupt-*");
             Assert.Single(aside);
             Assert.Equal(garbage, File.ReadAllBytes(aside[0])); // the old bytes are kept, not lost
-            Assert.Contains(f.Log.Lines, l => l.Contains("could not be read") && l.Contains(aside[0]));
+            Assert.Contains(f.Log.Lines, l => l.StartsWith("The game services store was unreadable") && l.Contains(aside[0]));
 
             Assert.True(f.SignInAs("Ann"));
             Assert.True(f.Await(done => f.Client.ReportScore(5, ServicesFixture.Board, done)));
@@ -68,6 +68,69 @@ public sealed class ServiceStoreTests : IDisposable
         Assert.Equal(name, store.FindAccount(a.Id)!.DisplayName);
         Assert.Equal(12, store.Entry(ServicesFixture.Board, a.Id)!.Value);
         Assert.Equal(7, store.Top(ServicesFixture.Board, 20).Count);
+    }
+
+    // A hand-edited file: a table without the NOT NULL constraints, holding rows with missing values.
+    void WriteLooseAccounts(params string[] rows)
+    {
+        Directory.CreateDirectory(folder);
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, ServiceStore.FileName)};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "CREATE TABLE accounts (id TEXT PRIMARY KEY, display_name TEXT, on_device INTEGER, signed_in INTEGER, last_used INTEGER);" +
+            string.Concat(rows.Select(r => $"INSERT INTO accounts VALUES ({r});"));
+        cmd.ExecuteNonQuery();
+    }
+
+    [Theory]
+    [InlineData("NULL, 'Ann', 1, 1, 9")]
+    [InlineData("'p-1', NULL, 1, 1, 9")]
+    [InlineData("'p-1', 'Ann', NULL, 1, 9")]
+    public void An_account_row_with_a_missing_value_is_skipped_with_a_line(string row)
+    {
+        WriteLooseAccounts(row, "'p-2', 'Bea', 1, 0, 1");
+
+        using var f = new ServicesFixture(folder);
+        Assert.False(f.Await(done => f.Client.Authenticate(done, silent: true))); // nobody readable is remembered
+        Assert.Contains(f.Log.Lines, l => l == "GameServices: skipped an account in gameservices.db that could not be read.");
+        Assert.Equal(["Bea"], f.Runtime.Store!.DeviceAccounts().Select(a => a.DisplayName));
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_score_row_with_a_missing_value_is_skipped()
+    {
+        WriteLooseAccounts("'p-1', 'Ann', 1, 1, 9");
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, ServiceStore.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE scores (leaderboard_id TEXT, player_id TEXT, score INTEGER, updated INTEGER);" +
+                $"INSERT INTO scores VALUES ('{ServicesFixture.Board}', 'p-1', NULL, 0);";
+            cmd.ExecuteNonQuery();
+        }
+
+        using var f = new ServicesFixture(folder);
+        Assert.True(f.Await(done => f.Client.Authenticate(done, silent: true)));
+        var query = f.Client.CreateLeaderboardQuery();
+        query.SetId(ServicesFixture.Board);
+        Assert.True(f.Await(query.LoadScores));
+        Assert.Equal(6, query.Scores.Count); // the rivals; Ann's unreadable score is left out
+        Assert.Contains(f.Log.Lines, l => l.Contains("skipped a score"));
+    }
+
+    [Fact]
+    public void A_clean_exit_closes_the_store_and_leaves_no_side_files()
+    {
+        using (var f = new ServicesFixture(folder))
+        {
+            Assert.True(f.SignInAs("Ann"));
+            Assert.True(File.Exists(f.DbPath + "-wal"));
+            f.Host.Dispose();
+            Assert.False(File.Exists(f.DbPath + "-wal"), "the write-ahead log is still there");
+            Assert.False(File.Exists(f.DbPath + "-shm"), "the shared-memory file is still there");
+            Assert.True(File.Exists(f.DbPath));
+        }
     }
 
     static string ReadPragma(string path, string pragma)

@@ -43,6 +43,15 @@ public class RaylibKeyMapTests
         Assert.Equal(KeyboardKey.Null, RaylibKeyMap.ToRaylib(Key.Count));
     }
 
+    [Fact]
+    public void Queued_raylib_codes_map_back_to_their_keys()
+    {
+        for (var k = Key.None + 1; k < Key.Count; k++)
+            Assert.Equal(k, RaylibKeyMap.FromRaylib(RaylibKeyMap.ToRaylib(k)));
+        Assert.Equal(Key.None, RaylibKeyMap.FromRaylib(KeyboardKey.Pause)); // a key the game has no name for
+        Assert.Equal(Key.None, RaylibKeyMap.FromRaylib((KeyboardKey)9999));
+    }
+
     [Theory]
     [InlineData(PadButton.FaceDown, GamepadButton.RightFaceDown)]
     [InlineData(PadButton.FaceUp, GamepadButton.RightFaceUp)]

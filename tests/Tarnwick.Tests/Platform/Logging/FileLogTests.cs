@@ -21,4 +21,36 @@ public class FileLogTests
         Assert.Equal(2400, lines.Length);
         Assert.All(lines, l => Assert.Matches(@"^\S+ \S+ thread \d line \d+ x{40}$", l));
     }
+
+    [Fact]
+    public void The_log_rolls_at_its_limit_keeping_one_previous_file()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("tarnwick.log");
+        const int limit = 10_000;
+        using (var log = new FileLog(path, echoToConsole: false, limitBytes: limit))
+            for (int i = 0; i < 2000; i++) log.Write($"line {i:D4} " + new string('x', 40));
+
+        Assert.Equal([path, FileLog.PreviousPath(path)], Directory.GetFiles(folder.Path).Order().ToArray());
+        Assert.InRange(new FileInfo(path).Length, 1, limit);
+        Assert.InRange(new FileInfo(FileLog.PreviousPath(path)).Length, limit - 100, limit);
+        // The newest lines, in order, across the two files.
+        var kept = File.ReadAllLines(FileLog.PreviousPath(path)).Concat(File.ReadAllLines(path))
+            .Select(l => int.Parse(l.Split(' ')[3])).ToArray();
+        Assert.Equal(1999, kept[^1]);
+        Assert.Equal(Enumerable.Range(kept[0], kept.Length), kept);
+    }
+
+    [Fact]
+    public void A_log_already_over_its_limit_rolls_when_opened()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("tarnwick.log");
+        File.WriteAllText(path, new string('o', 5000) + "\n");
+        using (var log = new FileLog(path, echoToConsole: false, limitBytes: 4000))
+            log.Write("fresh");
+
+        Assert.EndsWith(" fresh", File.ReadAllText(path).TrimEnd());
+        Assert.StartsWith("ooo", File.ReadAllText(FileLog.PreviousPath(path)));
+    }
 }

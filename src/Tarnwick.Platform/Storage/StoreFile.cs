@@ -1,0 +1,232 @@
+using Tarnwick.Platform.Logging;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Tarnwick.Platform.Device;
+
+namespace Tarnwick.Platform.Storage;
+
+/// <summary>What a store file must hold, and how it is named to the player.</summary>
+/// <param name="Name">"records file", "game services store": used in messages.</param>
+/// <param name="Fresh">What starts when a damaged file is moved aside, e.g. "fresh records".</param>
+/// <param name="Tables">Each table the store reads, with the columns it reads from it.</param>
+sealed record StoreShape(string Name, string Fresh, IReadOnlyList<(string Table, string Columns)> Tables);
+
+/// <summary>
+/// Opening the game's SQLite files, the same way for every store: the file is checked read-only first, so a
+/// damaged one is left exactly as found; a damaged file is moved aside with its side files and a fresh one
+/// started; a file we may not write is not damaged and is never moved. Nothing is ever deleted.
+/// </summary>
+static class StoreFile
+{
+    const int SqliteCorrupt = 11;
+    const int SqliteNotADatabase = 26;
+
+    // SQLite's side files: a stale log would be replayed into the fresh database, so they go with the file.
+    static readonly string[] SideSuffixes = ["-wal", "-journal", "-shm"];
+
+    /// <summary>
+    /// Opens (or creates) the file for writing in WAL mode with synchronous=FULL, then runs
+    /// <paramref name="prepare"/> (schema, prepared statements), which may throw
+    /// <see cref="UnreadableStoreException"/>. Throws <see cref="StoreUnavailableException"/>, with a message
+    /// for the player, when the file cannot be used; the file is then left as it is.
+    /// </summary>
+    public static SqliteConnection OpenForWriting(string path, StoreShape shape, ILog log, int busySeconds, Action<SqliteConnection> prepare)
+    {
+        string full = FullPathWithFolder(path, shape);
+        try
+        {
+            return Connect(full, shape, busySeconds, prepare);
+        }
+        catch (UnreadableStoreException damage)
+        {
+            string aside = MoveAsideOrExplain(full, shape, damage);
+            log.Write($"The {shape.Name} was unreadable and has been moved to {aside}; starting with {shape.Fresh}.");
+            try { return Connect(full, shape, busySeconds, prepare); }
+            catch (UnreadableStoreException e) { throw Unavailable(full, shape, e); }
+        }
+    }
+
+    /// <summary>
+    /// Opens an existing file read-only, for a listing: nothing is created, moved or rewritten. Throws
+    /// <see cref="StoreUnavailableException"/> when the file is damaged or cannot be opened.
+    /// </summary>
+    public static SqliteConnection OpenReadOnly(string path, StoreShape shape, int busySeconds)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            Inspect(full, shape, busySeconds);
+            var connection = new SqliteConnection(ConnectionString(full, SqliteOpenMode.ReadOnly, busySeconds));
+            connection.Open();
+            return connection;
+        }
+        catch (UnreadableStoreException e)
+        {
+            throw new StoreUnavailableException($"The {shape.Name} {full} is damaged ({e.Message}); it was left as it is.", e);
+        }
+        catch (SqliteException e)
+        {
+            throw Unavailable(full, shape, e);
+        }
+    }
+
+    static string FullPathWithFolder(string path, StoreShape shape)
+    {
+        try
+        {
+            // Microsoft.Data.Sqlite would resolve a relative name against the working directory.
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return full;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw Unavailable(path, shape, e);
+        }
+    }
+
+    static SqliteConnection Connect(string path, StoreShape shape, int busySeconds, Action<SqliteConnection> prepare)
+    {
+        try { Inspect(path, shape, busySeconds); }
+        catch (SqliteException e) { throw Unavailable(path, shape, e); }
+
+        var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate, busySeconds));
+        try
+        {
+            connection.Open();
+            // SQLite falls back to read-only on a file it may not write; that file is sound, only not ours to change.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new StoreUnavailableException($"The {shape.Name} {path} cannot be written (it is read-only); it was left as it is.");
+            Execute(connection, $"PRAGMA busy_timeout = {busySeconds * 1000}");
+            Execute(connection, "PRAGMA journal_mode = WAL");
+            Execute(connection, "PRAGMA synchronous = FULL");
+            prepare(connection);
+            return connection;
+        }
+        catch (SqliteException e) when (IsUnreadable(e))
+        {
+            connection.Dispose();
+            throw new UnreadableStoreException(e.Message, e);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw Unavailable(path, shape, e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    static string ConnectionString(string path, SqliteOpenMode mode, int busySeconds) =>
+        new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            // A pooled connection would keep the file open after Dispose, so it could not be moved aside.
+            Pooling = false,
+            DefaultTimeout = busySeconds,
+        }.ToString();
+
+    /// <summary>
+    /// Throws <see cref="UnreadableStoreException"/> when an existing file is not a sound database of this shape.
+    /// Read-only, so a file that fails is left exactly as found: a read-write connection would rewrite the
+    /// header or drop the write-ahead log on closing.
+    /// </summary>
+    public static void Inspect(string path, StoreShape shape, int busySeconds)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length == 0) return;
+
+        using var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly, busySeconds));
+        try
+        {
+            connection.Open();
+            Execute(connection, $"PRAGMA busy_timeout = {busySeconds * 1000}");
+            string check = Scalar(connection, "PRAGMA quick_check") ?? "";
+            if (check != "ok") throw new UnreadableStoreException($"integrity check failed: {check}");
+        }
+        catch (SqliteException e) when (IsUnreadable(e))
+        {
+            throw new UnreadableStoreException(e.Message, e);
+        }
+        foreach (var (table, columns) in shape.Tables)
+        {
+            if (Scalar(connection, $"SELECT name FROM sqlite_master WHERE type = 'table' AND name = '{table}'") is null) continue;
+            try { Execute(connection, $"SELECT {columns} FROM {table} LIMIT 0"); }
+            catch (SqliteException e)
+            {
+                throw new UnreadableStoreException($"the {table} table has an unexpected shape: {e.Message}", e);
+            }
+        }
+    }
+
+    /// <summary>The errors that mean the file's content is not a usable database, as opposed to no access.</summary>
+    public static bool IsUnreadable(SqliteException e) =>
+        e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
+
+    static string MoveAsideOrExplain(string path, StoreShape shape, UnreadableStoreException damage)
+    {
+        try { return MoveAside(path, DateTime.Now); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException(
+                $"The {shape.Name} {path} is unreadable ({damage.Message}) and could not be moved aside: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// Renames the file to "NAME.corrupt-yyyyMMdd-HHmmss" (plus "-n" from 2 if taken), its side files alongside.
+    /// Returns the new name. A move that fails leaves no copy behind: a file that cannot be renamed would
+    /// otherwise gain one more copy at every launch.
+    /// </summary>
+    public static string MoveAside(string path, DateTime now)
+    {
+        string stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{path}.corrupt-{stamp}";
+        for (int n = 2; Taken(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+
+        Move(path, aside);
+        foreach (string suffix in SideSuffixes)
+            if (File.Exists(path + suffix)) Move(path + suffix, aside + suffix);
+        return aside;
+    }
+
+    static void Move(string from, string to)
+    {
+        try
+        {
+            File.Move(from, to);
+        }
+        catch (Exception) when (File.Exists(from) && File.Exists(to))
+        {
+            // The runtime moves by linking then unlinking, or by copying across devices: the original is still
+            // there, so the half-made name holds nothing of its own.
+            File.Delete(to);
+            throw;
+        }
+    }
+
+    static bool Taken(string aside) =>
+        File.Exists(aside) || SideSuffixes.Any(s => File.Exists(aside + s));
+
+    static StoreUnavailableException Unavailable(string path, StoreShape shape, Exception e) =>
+        new($"Cannot open the {shape.Name} {path}: {e.Message}", e);
+
+    static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    static string? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar() as string;
+    }
+}

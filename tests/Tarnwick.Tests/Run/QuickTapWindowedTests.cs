@@ -1,0 +1,69 @@
+using Tarnwick.Platform.Logging;
+using Tarnwick.Tests.Support;
+using System.Diagnostics;
+using Tarnwick.CommandLine;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Hosting;
+using Tarnwick.Menu;
+using Tarnwick.Platform.Storage;
+using Tarnwick.Run;
+using Tarnwick.Shared;
+using Tarnwick.Tests.Platform.Hosting;
+
+namespace Tarnwick.Tests.Run;
+
+/// <summary>
+/// A key tapped between two frames, press and release both before the next poll, still counts. The taps come
+/// from xdotool through the X server, as a player's would, while the game waits between frames.
+/// </summary>
+[Trait("Category", "Windowed")]
+public class QuickTapWindowedTests
+{
+    static void Xdotool(params string[] args)
+    {
+        Process p;
+        try { p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardError = true })!; }
+        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("xdotool is needed for this test (apt-get install xdotool)", e); }
+        using (p)
+        {
+            string error = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {error}");
+        }
+    }
+
+    [WindowedFact]
+    public void Taps_on_the_continuation_and_game_over_panels_are_not_lost()
+    {
+        using var folder = new TempFolder();
+        ProcessState.Reset();
+        var log = new MemoryLog();
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        using var host = new WindowedHost(TestHost.Options(store, log, seed: 3),
+            new WindowOptions { Width = 1280, Height = 720, Title = "Tarnwick quick taps" });
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3 });
+        Xdotool("search", "--sync", "--name", "^Tarnwick quick taps$", "windowfocus", "--sync", "%1");
+        host.Run(maxFrames: 2);
+        MenuSceneUIController.instance!.Play(); // the game opens on the menu
+        host.Run(maxFrames: 60);
+        Assert.True(host.HasFocus, "the window did not get the keyboard");
+
+        var ui = GameSceneUIController.instance!;
+        GameSceneController.Instance!.isCollide = true;
+        ui.WatchAdToContinue();
+        host.Run(maxFrames: 2);
+        Assert.True(ui.WatchAdToContinuePanel!.ActiveSelf);
+
+        // Both taps happen while no frame runs: the next poll sees them already released.
+        Xdotool("key", "--delay", "1", "n");
+        host.Run(maxFrames: 3);
+        Assert.False(ui.WatchAdToContinuePanel.ActiveSelf, "the N tap was lost on the continuation panel");
+        Assert.True(ui.gameOverPanel!.ActiveSelf);
+
+        Xdotool("key", "--delay", "1", "r");
+        host.Run(maxFrames: 5);
+        Assert.Equal(2, store.GetInt(RecordKeys.GamesPlayed)); // the R tap restarted the run
+        Assert.NotSame(ui, GameSceneUIController.instance);
+    }
+}
