@@ -10,6 +10,7 @@ switch (args.FirstOrDefault())
     case "bot": BotScores.Run(args[1..]); break;
     case "alloc": AllocProbe.Run(); break;
     case "menu": MenuScenarios.Run(); break;
+    case "decompose": DecompositionBench.Run(args.Length > 1 ? int.Parse(args[1]) : Tarnwick.Platform.Physics.ConvexPieces.MaxVertices); break;
     default:
         GameScenarios.RestingPlayers();
         GameScenarios.Autoplay();

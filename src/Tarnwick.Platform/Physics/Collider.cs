@@ -15,6 +15,7 @@ public abstract class Collider : Component
     bool isTrigger;
     float friction = 0.2f;
     float restitution;
+    int layer;
     Vector2 builtScale;
     internal PhysicsBody? body;
 
@@ -35,6 +36,33 @@ public abstract class Collider : Component
     {
         get => restitution;
         set { restitution = value; foreach (var f in fixtures) f.Restitution = value; }
+    }
+
+    /// <summary>
+    /// Which of the world's 16 layers the shape is on (0 unless set); <see cref="PhysicsWorld.SetLayersMeet"/>
+    /// says which layers meet. Shapes on layers that do not meet are never even paired.
+    /// </summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (value is < 0 or >= PhysicsWorld.LayerCount) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 15.");
+            layer = value;
+            ApplyLayer();
+        }
+    }
+
+    internal void ApplyLayer()
+    {
+        if (body is null) return;
+        var category = (Category)(1 << layer);
+        var meets = (Category)Host.Physics.MaskOf(layer);
+        foreach (var f in fixtures)
+        {
+            f.CollisionCategories = category;
+            f.CollidesWith = meets;
+        }
     }
 
     /// <summary>How many convex pieces the shape has in the physics world.</summary>
@@ -58,6 +86,7 @@ public abstract class Collider : Component
             f.Restitution = restitution;
             f.Tag = this;
         }
+        ApplyLayer();
         body.ShapesChanged();
     }
 

@@ -14,17 +14,26 @@ public sealed class PhysicsWorld
 {
     public const int MaxStepsPerFrame = 8;
 
+    /// <summary>Colliders sit on layers 0 to 15.</summary>
+    public const int LayerCount = 16;
+
     readonly GameHost host;
     readonly AetherWorld world = new(new nkast.Aether.Physics2D.Common.Vector2(0f, 0f));
     readonly Dictionary<GameObject, PhysicsBody> byObject = new();
     readonly List<PhysicsBody> bodies = new();
     readonly TriggerPairs triggers = new();
+    readonly int[] masks = Enumerable.Repeat(0xFFFF, LayerCount).ToArray();
     double debt;
     long nextId;
 
     // Steps of 1/120 s at this game's speeds move nothing far enough to tunnel, and the
     // time-of-impact pass allocates on every contact: leave it off.
-    static PhysicsWorld() => nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    // Convex outlines up to this many points are one piece: far cheaper than the same outline cut in eight-point parts.
+    static PhysicsWorld()
+    {
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        nkast.Aether.Physics2D.Settings.MaxPolygonVertices = ConvexPieces.MaxVertices;
+    }
 
     internal PhysicsWorld(GameHost host)
     {
@@ -45,6 +54,21 @@ public sealed class PhysicsWorld
 
     /// <summary>Bodies currently in the world (inactive objects' included).</summary>
     public int BodyCount => bodies.Count;
+
+    /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch (all layers do, to begin with).</summary>
+    public void SetLayersMeet(int a, int b, bool meet)
+    {
+        if (a is < 0 or >= LayerCount) throw new ArgumentOutOfRangeException(nameof(a), a, "A layer is 0 to 15.");
+        if (b is < 0 or >= LayerCount) throw new ArgumentOutOfRangeException(nameof(b), b, "A layer is 0 to 15.");
+        if (meet) { masks[a] |= 1 << b; masks[b] |= 1 << a; }
+        else { masks[a] &= ~(1 << b); masks[b] &= ~(1 << a); }
+        foreach (var body in bodies)
+            foreach (var c in body.Colliders) c.ApplyLayer();
+    }
+
+    public bool LayersMeet(int a, int b) => (masks[a] & (1 << b)) != 0;
+
+    internal int MaskOf(int layer) => masks[layer];
 
     internal void Advance(float dt)
     {

@@ -7,7 +7,7 @@ namespace Tarnwick.Platform.Physics;
 
 /// <summary>
 /// The outline of the object's sprite, as shown by its <see cref="SpriteRenderer"/> when the collider
-/// is added, made of the sprite's convex parts (so concave outlines work). Set the sprite first.
+/// is added, made of the fewest convex pieces (so concave outlines work). Set the sprite first.
 /// </summary>
 public sealed class PolygonCollider : Collider
 {
@@ -19,7 +19,7 @@ public sealed class PolygonCollider : Collider
     protected internal override void Attached()
     {
         FittedTo = GameObject.Get<SpriteRenderer>()?.Sprite;
-        parts = FittedTo?.ConvexParts;
+        parts = FittedTo is null ? null : ConvexPieces.Of(FittedTo);
         if (FittedTo is null)
             Host.Log.Write($"'{GameObject.Name}' shows no sprite; its polygon collider has no shape.");
         base.Attached();

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tarnwick.Platform.Rendering;
 
-/// <summary>Polygon helpers shared by drawing (fills) and physics (convex parts).</summary>
+/// <summary>Polygon helpers shared by drawing (fills) and physics (convexity).</summary>
 public static class Geometry
 {
     public static float SignedArea(ReadOnlySpan<Vector2> poly)
@@ -58,53 +58,6 @@ public static class Geometry
         return tris.ToArray();
     }
 
-    /// <summary>
-    /// Splits a simple polygon into convex parts (triangulation, then greedy merging of neighbours
-    /// while the union stays convex), each with at most <paramref name="maxVertices"/> points.
-    /// </summary>
-    public static List<Vector2[]> ConvexParts(Vector2[] polygon, int maxVertices = 8)
-    {
-        var poly = CounterClockwise(polygon);
-        if (IsConvex(poly) && poly.Length <= maxVertices) return [poly];
-        var tris = Triangulate(poly);
-        var parts = new List<List<Vector2>>();
-        for (int i = 0; i < tris.Length; i += 3) parts.Add([tris[i], tris[i + 1], tris[i + 2]]);
-        bool merged = true;
-        while (merged)
-        {
-            merged = false;
-            for (int i = 0; i < parts.Count && !merged; i++)
-            for (int j = i + 1; j < parts.Count && !merged; j++)
-            {
-                var union = TryMerge(parts[i], parts[j]);
-                if (union is null || union.Count > maxVertices || !IsConvex(union.ToArray())) continue;
-                parts[i] = union;
-                parts.RemoveAt(j);
-                merged = true;
-            }
-        }
-        return parts.Select(p => p.ToArray()).ToList();
-    }
-
-    // Merges two CCW polygons that share exactly one edge (b→a in one, a→b in the other).
-    static List<Vector2>? TryMerge(List<Vector2> p, List<Vector2> q)
-    {
-        for (int i = 0; i < p.Count; i++)
-        {
-            Vector2 a = p[i], b = p[(i + 1) % p.Count];
-            for (int j = 0; j < q.Count; j++)
-            {
-                if (!Near(q[j], b) || !Near(q[(j + 1) % q.Count], a)) continue;
-                var result = new List<Vector2>();
-                // walk p from b around to a, then q from a (exclusive) around to b (exclusive)
-                for (int k = 0; k < p.Count; k++) result.Add(p[(i + 1 + k) % p.Count]);
-                for (int k = 2; k < q.Count; k++) result.Add(q[(j + k) % q.Count]);
-                return result;
-            }
-        }
-        return null;
-    }
-
     public static bool IsConvex(ReadOnlySpan<Vector2> poly)
     {
         if (poly.Length < 3) return false;
@@ -134,8 +87,6 @@ public static class Geometry
         }
         return inside;
     }
-
-    static bool Near(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-10f;
 
     static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 

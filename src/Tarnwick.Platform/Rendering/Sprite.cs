@@ -5,7 +5,7 @@ namespace Tarnwick.Platform.Rendering;
 /// <summary>
 /// A named vector shape in local units (about 1 unit across, centred on 0,0, y up).
 /// The outline is drawn as a stroke, the fill comes from its triangulation, and the same outline
-/// gives the polygon collider its convex parts. A ring has an inner hole.
+/// gives a polygon collider its shape. A ring has an inner hole.
 /// </summary>
 public sealed class Sprite
 {
@@ -16,7 +16,6 @@ public sealed class Sprite
         Outline = Geometry.CounterClockwise(outline);
         Hole = hole is null ? null : Geometry.CounterClockwise(hole);
         Fill = Hole is null ? Geometry.Triangulate(Outline) : RingFill(Outline, Hole);
-        ConvexParts = Geometry.ConvexParts(Outline);
         float r = 0;
         foreach (var p in Outline) r = MathF.Max(r, p.Length());
         Radius = r;
@@ -30,9 +29,6 @@ public sealed class Sprite
 
     /// <summary>Fill triangles, three points each.</summary>
     public Vector2[] Fill { get; }
-
-    /// <summary>Convex pieces of the outline (holes ignored), for polygon colliders.</summary>
-    public IReadOnlyList<Vector2[]> ConvexParts { get; }
 
     /// <summary>Largest distance of an outline point from the centre.</summary>
     public float Radius { get; }

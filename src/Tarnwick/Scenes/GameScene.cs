@@ -18,9 +18,21 @@ public static class GameScene
 {
     public const string Name = "GameScene";
 
+    // Moving shapes meet only the players (layer 0): never each other nor the grounds, so a crowded
+    // lane costs the broad phase nothing extra.
+    internal const int GroundLayer = 1;
+    internal const int ShapeLayer = 2;
+
+    static void SetLayers(GameHost host)
+    {
+        host.Physics.SetLayersMeet(ShapeLayer, ShapeLayer, false);
+        host.Physics.SetLayersMeet(ShapeLayer, GroundLayer, false);
+    }
+
     public static void Build(GameHost host)
     {
         host.Physics.Gravity = new Vector2(0, V.Gravity);
+        SetLayers(host);
         AudioManager.CreateObject(host);
         AdManager.CreateObject(host);
 
@@ -65,6 +77,7 @@ public static class GameScene
     public static void BuildLanesAndPlayers(GameHost host)
     {
         host.Physics.Gravity = new Vector2(0, V.Gravity);
+        SetLayers(host);
         var camera = host.CreateObject("Main Camera");
         camera.Position = CameraShaker.RestPosition;
         camera.Add(new Camera { Background = Palette.Background, HalfHeight = 6 });
@@ -118,7 +131,7 @@ public static class GameScene
         o.Position = new Vector3(0, y, 4);
         o.Add(new SpriteRenderer { Sprite = Widgets.Rect(name, w, V.GroundThickness), Color = Palette.Ground, OutlineColor = edge, OutlineWidth = 4, Order = -5 });
         o.Add(new RigidBody { Kind = BodyKind.Static });
-        o.Add(new BoxCollider { Size = new Vector2(w, V.GroundThickness), Friction = 0f });
+        o.Add(new BoxCollider { Size = new Vector2(w, V.GroundThickness), Friction = 0f, Layer = GroundLayer });
     }
 
     static (GameObject player, GameObject trail) BuildPlayer(GameHost host, string name, ShapeColour colour, float restY)
@@ -165,7 +178,12 @@ public static class GameScene
         o.LocalScale = new Vector2(ShapeArt.ObjectScale);
         o.Add(new SpriteRenderer { Sprite = ShapeArt.Of(shape), Color = Palette.Of(shape.Colour), OutlineColor = Palette.DarkOf(shape.Colour), OutlineWidth = 5 });
         o.Add(new RigidBody { Kind = BodyKind.Kinematic });
-        o.Add(new PolygonCollider { IsTrigger = true });
+        // A round outline is one circle, not a polygon of many pieces (the ring's hole never counts).
+        var sprite = ShapeArt.Of(shape);
+        Collider trigger = shape.Form is ShapeForm.Circle or ShapeForm.Ring
+            ? new CircleCollider { Radius = sprite.Radius, IsTrigger = true, Layer = ShapeLayer }
+            : new PolygonCollider { IsTrigger = true, Layer = ShapeLayer };
+        o.Add(trigger);
         o.Add(new ParticleSystem
         {
             BurstCount = 30,

@@ -256,4 +256,30 @@ public class MovingShapeTests
         Assert.Equal(1, f.Int(RecordKeys.CenturyCount));
         Assert.False(f.Run.isCollide);
     }
+
+    // Overlapping copies of every kind, on the ground: none reports an entry from another copy or from
+    // the ground, and each costs the physics world one piece unless its outline is concave.
+    [Fact]
+    public void CopiesMeetOnlyThePlayersAndAreFewPieces()
+    {
+        using var f = new RunFixture();
+        f.Settle();
+        var copies = ShapeCatalog.All.Select(s => f.Place(s.Key, Start + 6f, air: false)).ToList();
+        int before = f.Run.score;
+        f.Host.Step(3);
+
+        Assert.All(copies, c => Assert.False(c.IsBursted));
+        Assert.False(f.Run.isCollide);
+        Assert.Equal(before, f.Run.score);
+        foreach (var c in copies)
+        {
+            var collider = c.GameObject.Require<Collider>();
+            Assert.Equal(GameScene.ShapeLayer, collider.Layer);
+            int most = c.GameObject.Tag!.EndsWith("Heart") ? 12 : c.GameObject.Tag.EndsWith("Star") ? 4 : 1;
+            Assert.InRange(collider.PieceCount, 1, most);
+        }
+        Assert.False(f.Host.Physics.LayersMeet(GameScene.ShapeLayer, GameScene.ShapeLayer));
+        Assert.False(f.Host.Physics.LayersMeet(GameScene.ShapeLayer, GameScene.GroundLayer));
+        Assert.True(f.Host.Physics.LayersMeet(GameScene.ShapeLayer, 0));
+    }
 }

@@ -67,15 +67,12 @@ public class CatalogTests
             var sprite = ShapeArt.Of(shape);
             Assert.Equal(shape.Key, sprite.Name);
             Assert.True(sprite.Radius * ShapeArt.ObjectScale is >= 0.45f and <= 0.56f, $"{shape.Key}: {sprite.Radius}");
-            Assert.All(sprite.ConvexParts, p => Assert.True(Geometry.IsConvex(p) && p.Length <= 8, $"{shape.Key} has a bad part"));
             // The fill covers the outline's area (ring: minus its hole).
             float fill = 0;
             for (int i = 0; i < sprite.Fill.Length; i += 3)
                 fill += MathF.Abs(Geometry.SignedArea(sprite.Fill.AsSpan(i, 3)));
             float expected = Geometry.SignedArea(sprite.Outline) - (sprite.Hole is null ? 0 : Geometry.SignedArea(sprite.Hole));
             Assert.Equal(expected, fill, expected * 0.01f);
-            float parts = sprite.ConvexParts.Sum(p => Geometry.SignedArea(p));
-            Assert.Equal(Geometry.SignedArea(sprite.Outline), parts, expected * 0.01f);
         }
     }
 
