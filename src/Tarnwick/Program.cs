@@ -76,7 +76,7 @@ static class Program
         {
             using var headless = new HeadlessHost(hostOptions);
             TarnwickGame.Start(headless, options);
-            for (int i = 0; i < options.Frames && !headless.Device.QuitRequested; i++) headless.Step();
+            headless.Run(options.Frames!.Value);
             return 0;
         }
 

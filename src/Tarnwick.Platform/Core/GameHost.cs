@@ -11,37 +11,18 @@ using Tarnwick.Platform.UI;
 
 namespace Tarnwick.Platform.Core;
 
-/// <summary>Everything a host is made with; the game fills it from the command line.</summary>
-public sealed class HostOptions
-{
-    public required ILog Log { get; init; }
-    public required IPreferences Store { get; init; }
-    public IRandom? Random { get; init; }
-    public Func<bool>? Reachability { get; init; }
-    public bool Offline { get; init; }
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
-
-    /// <summary>The temporary cache folder (screenshots for sharing); the game names it.</summary>
-    public required string CacheFolder { get; init; }
-}
-
 /// <summary>
-/// Runs the frame loop. Subclasses supply input, drawing, sound and the window; the loop itself,
-/// and so every behaviour, is the same in the windowed and the headless host.
+/// Runs the frame loop, drawing included. Subclasses supply input, sound, the window and a painter for
+/// each frame; the loop itself, and so every behaviour and every draw, is the same in the windowed and
+/// the headless host. The registry of objects is in GameHost.Objects.cs.
 /// </summary>
-public abstract class GameHost : IDisposable
+public abstract partial class GameHost : IDisposable
 {
     /// <summary>Physics runs in fixed steps of this much game clock.</summary>
     public const float PhysicsStep = 1f / 120f;
 
-    readonly List<GameObject> roots = new();
-    readonly List<Behaviour> behaviours = new();
-    readonly List<Behaviour> pendingCreated = new();
     readonly InputFrame input = new();
     readonly List<IHostService> services = new();
-    bool building;
-    bool needsCompact;
     bool lastFocus = true;
     bool windowFocus = true;
     readonly List<object> focusHolders = new();
@@ -116,134 +97,6 @@ public abstract class GameHost : IDisposable
     /// <summary>True while the game is shown in a real window (false for headless runs).</summary>
     public abstract bool IsWindowed { get; }
 
-    // ---------------- objects ----------------
-
-    /// <summary>Creates an active object at the root of the current scene (or under <paramref name="parent"/>).</summary>
-    public GameObject CreateObject(string name, GameObject? parent = null)
-    {
-        var o = new GameObject(this, name);
-        if (parent is null) AdoptRoot(o);
-        else o.SetParent(parent);
-        o.RefreshActive();
-        return o;
-    }
-
-    public GameObject? Find(string name)
-    {
-        foreach (var r in roots)
-        {
-            if (r.Name == name && !r.IsDestroyed) return r;
-            var c = r.FindChild(name);
-            if (c is not null) return c;
-        }
-        return null;
-    }
-
-    internal void AdoptRoot(GameObject o)
-    {
-        if (!roots.Contains(o)) roots.Add(o);
-        o.inWorld = true;
-    }
-
-    internal void ForgetRoot(GameObject o) => roots.Remove(o);
-
-    internal void OnComponentAdded(GameObject o, Component c)
-    {
-        if (o.ActiveInHierarchy) c.ActiveChanged(true);
-        if (c is Behaviour b && o.ActiveInHierarchy) Create(b);
-    }
-
-    internal void OnObjectActivated(GameObject o)
-    {
-        var list = o.Components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            c.ActiveChanged(true);
-            if (c is not Behaviour b) continue;
-            if (!b.created) { Create(b); continue; }
-            if (b.Enabled) b.OnEnabled();
-            b.Activated();
-        }
-    }
-
-    internal void OnObjectDeactivated(GameObject o)
-    {
-        var list = o.Components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            c.ActiveChanged(false);
-            if (c is Behaviour { created: true, Enabled: true } b) b.OnDisabled();
-        }
-    }
-
-    void Create(Behaviour b)
-    {
-        if (b.created) return;
-        b.created = true;
-        if (!b.registered)
-        {
-            b.registered = true;
-            behaviours.Add(b);
-        }
-        if (building) { pendingCreated.Add(b); return; }
-        RunCreationHooks(b);
-    }
-
-    void RunCreationHooks(Behaviour b)
-    {
-        b.Created();
-        if (b.IsRemoved || !b.GameObject.ActiveInHierarchy) return;
-        if (b.Enabled) b.OnEnabled();
-        b.Activated();
-        TellFocus(b);
-    }
-
-    // Focus notices come only on changes; a behaviour made while the game has focus would otherwise never learn it.
-    void TellFocus(Behaviour b)
-    {
-        if (lastFocus && !b.IsRemoved) b.FocusChanged(true);
-    }
-
-    // ---------------- scenes ----------------
-
-    internal void BuildScene(Action<GameHost> build)
-    {
-        building = true;
-        try { build(this); }
-        finally { building = false; }
-        // Every object of the scene exists now; creation hooks run before any set-up.
-        for (int i = 0; i < pendingCreated.Count; i++)
-        {
-            var b = pendingCreated[i];
-            if (!b.IsRemoved) b.Created();
-        }
-        for (int i = 0; i < pendingCreated.Count; i++)
-        {
-            var b = pendingCreated[i];
-            if (b.IsRemoved || !b.GameObject.ActiveInHierarchy) continue;
-            if (b.Enabled) b.OnEnabled();
-            b.Activated();
-        }
-        for (int i = 0; i < pendingCreated.Count; i++)
-        {
-            var b = pendingCreated[i];
-            if (!b.IsRemoved && b.GameObject.ActiveInHierarchy) TellFocus(b);
-        }
-        pendingCreated.Clear();
-    }
-
-    internal void UnloadScene()
-    {
-        foreach (var r in roots.ToArray())
-            if (!r.KeepAcrossLoads) r.Destroy();
-        Pools.Clear();
-        Canvas.SceneUnloaded();
-        needsCompact = true;
-        Compact();
-    }
-
     // ---------------- the frame ----------------
 
     /// <summary>Runs one frame of <paramref name="realSeconds"/> real time, in the fixed order.</summary>
@@ -268,7 +121,6 @@ public abstract class GameHost : IDisposable
         var overlay = Overlays.Top;
         if (overlay is not null) overlay.Update(input, Canvas, Clock.UnscaledDeltaTime);
         else Canvas.ProcessInput(input);
-        BeforePhysics();
 
         // 4. physics in fixed steps of game clock; trigger entries after each step
         Physics.Advance(Clock.DeltaTime);
@@ -284,16 +136,29 @@ public abstract class GameHost : IDisposable
         // 6. delayed calls and routines
         Scheduler.RunDue();
 
-        // 7. drawing
-        Render();
-
-        // 8. end of frame
-        Scheduler.RunEndOfFrame();
-        AfterFrame();
+        // 7. drawing; the picture is shown only after the end-of-frame routines, so a capture taken there sees it
+        var painter = BeginPresent();
+        try { Draw(painter); }
+        finally
+        {
+            // 8. end of frame
+            try { Scheduler.RunEndOfFrame(); }
+            finally { EndPresent(); }
+        }
 
         // 9. scene change between frames
         Scenes.ApplyPending();
         Compact();
+    }
+
+    /// <summary>The frame's picture: the world through its camera, then the canvas, then the open overlays.</summary>
+    public void Draw(IPainter painter)
+    {
+        World.Draw(painter);
+        Canvas.Draw(painter);
+        var overlays = Overlays.All;
+        for (int i = 0; i < overlays.Count; i++)
+            if (overlays[i].IsOpen) overlays[i].Draw(painter);
     }
 
     void RunSetUps()
@@ -328,22 +193,6 @@ public abstract class GameHost : IDisposable
     /// <summary>Raised when the game gains or loses focus (the window's, or a platform screen taking it).</summary>
     public event Action<bool>? FocusChanged;
 
-    void Compact()
-    {
-        if (!needsCompact) return;
-        needsCompact = false;
-        behaviours.RemoveAll(static b => b.IsRemoved);
-    }
-
-    /// <summary>Called by the physics world for each trigger entry, after a step.</summary>
-    internal void DeliverTrigger(GameObject receiver, GameObject other)
-    {
-        if (receiver.IsDestroyed || !receiver.ActiveInHierarchy) return;
-        var list = receiver.Components;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour { IsLive: true } b) b.TriggerEntered(other);
-    }
-
     // ---------------- platform services ----------------
 
     /// <summary>Adds a process-wide service (kept across scene loads) that the frame loop pumps.</summary>
@@ -366,13 +215,11 @@ public abstract class GameHost : IDisposable
 
     protected abstract void PollInput(InputFrame frame);
 
-    /// <summary>Draws the frame; the headless host draws nothing.</summary>
-    protected abstract void Render();
+    /// <summary>Starts showing a frame; returns the painter the frame is drawn with, in canvas pixels.</summary>
+    protected abstract IPainter BeginPresent();
 
-    /// <summary>A hook between input and physics (hosts handle their own keys here, e.g. fullscreen).</summary>
-    protected virtual void BeforePhysics() { }
-
-    protected virtual void AfterFrame() { }
+    /// <summary>Shows the frame drawn since <see cref="BeginPresent"/>.</summary>
+    protected abstract void EndPresent();
 
     /// <summary>Takes a picture of what is on screen now, as 24-bit RGB.</summary>
     public abstract RgbImage CaptureScreen();

@@ -1,12 +1,14 @@
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Imaging;
+using Tarnwick.Platform.Rendering;
 
 namespace Tarnwick.Platform.Hosting;
 
 /// <summary>
-/// The frame loop without a window: fixed frame time, scripted input, no sound, nothing drawn.
-/// Tests and benchmarks drive it frame by frame.
+/// The frame loop without a window: fixed frame time, scripted input, no sound, and every frame drawn
+/// into a painter that keeps nothing, so the draw step runs in every test. Tests and benchmarks drive
+/// it frame by frame; <see cref="Run"/> is the program's headless run.
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
@@ -29,6 +31,21 @@ public sealed class HeadlessHost : GameHost
 
     public override bool IsWindowed => false;
 
+    /// <summary>What every frame is drawn into.</summary>
+    public NullPainter Painter { get; } = new();
+
+    /// <summary>Runs up to <paramref name="maxFrames"/> frames, fewer if the game asks to quit; returns how many ran.</summary>
+    public int Run(int maxFrames)
+    {
+        int frames = 0;
+        while (frames < maxFrames && !Device.QuitRequested)
+        {
+            RunFrame(FrameSeconds);
+            frames++;
+        }
+        return frames;
+    }
+
     public void Step() => RunFrame(FrameSeconds);
 
     public void Step(int frames)
@@ -49,7 +66,9 @@ public sealed class HeadlessHost : GameHost
 
     protected override void PollInput(InputFrame frame) => Script.Poll(frame);
 
-    protected override void Render() { }
+    protected override IPainter BeginPresent() => Painter;
+
+    protected override void EndPresent() { }
 
     public override RgbImage CaptureScreen() => new(Screen.Width, Screen.Height);
 }

@@ -9,9 +9,10 @@ using RlColor = Raylib_cs.Color;
 namespace Tarnwick.Platform.Hosting;
 
 /// <summary>
-/// Draws the painter's primitives with raylib, in canvas pixels. Only valid while the host has the
-/// canvas render texture bound. Text: the position is the top of the first line; x is its left edge,
-/// centre or right edge depending on the alignment.
+/// Draws the painter's primitives with raylib, in canvas pixels, straight into the window: between
+/// <see cref="BeginFrame"/> and <see cref="EndFrame"/> a scale and offset map canvas pixels to window
+/// pixels and a scissor keeps the letterbox bars clear. Text: the position is the top of the first line;
+/// x is its left edge, centre or right edge depending on the alignment.
 /// </summary>
 public sealed class RaylibPainter : IPainter, IDisposable
 {
@@ -23,9 +24,12 @@ public sealed class RaylibPainter : IPainter, IDisposable
 
     readonly List<Vector2> scratch = new();
     readonly StrokeGeometry strokes = new();
-    readonly List<(int X, int Y, int W, int H)> clips = new();
+    readonly List<RectF> clips = new();
     readonly Font font;
     readonly bool ownsFont;
+    Vector2 offset;
+    float scale = 1f;
+    RectF frameClip;
 
     /// <summary>Needs an open window (the font lives on the GPU). <paramref name="fontPath"/> is an optional setting.</summary>
     public RaylibPainter(ILog log, string? fontPath = null)
@@ -40,9 +44,41 @@ public sealed class RaylibPainter : IPainter, IDisposable
 
     public bool UsesSystemFont => ownsFont;
 
+    // ---------------- the frame ----------------
+
+    /// <summary>
+    /// Maps canvas pixels to window pixels for this frame (window = canvas × <paramref name="canvasScale"/> +
+    /// <paramref name="canvasOffset"/>); nothing is drawn outside <paramref name="windowClip"/> (window pixels).
+    /// </summary>
+    internal void BeginFrame(Vector2 canvasOffset, float canvasScale, RectF windowClip)
+    {
+        offset = canvasOffset;
+        scale = canvasScale;
+        frameClip = windowClip;
+        clips.Clear();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(offset.X, offset.Y, 0);
+        Rlgl.Scalef(scale, scale, 1);
+        Scissor(frameClip);
+    }
+
+    /// <summary>Drops any clip left open (a draw that threw half-way) and the frame's transform.</summary>
+    internal void EndFrame()
+    {
+        clips.Clear();
+        Raylib.EndScissorMode();
+        Rlgl.PopMatrix();
+    }
+
     // ---------------- shapes ----------------
 
-    public void Clear(Color color) => Raylib.ClearBackground(C(color));
+    // Clears what the scissor lets through: the canvas, or the clip; queued shapes are drawn first so they stay beneath.
+    public void Clear(Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(C(color));
+    }
 
     public void FillRect(RectF rect, Color color, float cornerRadius = 0)
     {
@@ -151,37 +187,41 @@ public sealed class RaylibPainter : IPainter, IDisposable
 
     public void PushClip(RectF rect)
     {
-        int x0 = (int)MathF.Floor(rect.X), y0 = (int)MathF.Floor(rect.Y);
-        int x1 = (int)MathF.Ceiling(rect.Right), y1 = (int)MathF.Ceiling(rect.Bottom);
         if (clips.Count > 0)
         {
             var top = clips[^1];
-            x0 = Math.Max(x0, top.X); y0 = Math.Max(y0, top.Y);
-            x1 = Math.Min(x1, top.X + top.W); y1 = Math.Min(y1, top.Y + top.H);
+            float x0 = MathF.Max(rect.X, top.X), y0 = MathF.Max(rect.Y, top.Y);
+            float x1 = MathF.Min(rect.Right, top.Right), y1 = MathF.Min(rect.Bottom, top.Bottom);
+            rect = new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
         }
-        var clip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        clips.Add(clip);
-        Apply(clip);
+        clips.Add(rect);
+        Apply(rect);
     }
 
     public void PopClip()
     {
         if (clips.Count == 0) return;
         clips.RemoveAt(clips.Count - 1);
-        if (clips.Count == 0) Raylib.EndScissorMode();
+        if (clips.Count == 0) Scissor(frameClip);
         else Apply(clips[^1]);
     }
 
-    /// <summary>Drops any clip left open (a draw that threw half-way); called once per frame.</summary>
-    internal void ResetClips()
+    // A canvas rectangle in window pixels, never outside the frame's own clip.
+    void Apply(RectF canvasRect)
     {
-        if (clips.Count == 0) return;
-        clips.Clear();
-        Raylib.EndScissorMode();
+        var w = new RectF(offset.X + canvasRect.X * scale, offset.Y + canvasRect.Y * scale, canvasRect.Width * scale, canvasRect.Height * scale);
+        float x0 = MathF.Max(w.X, frameClip.X), y0 = MathF.Max(w.Y, frameClip.Y);
+        float x1 = MathF.Min(w.Right, frameClip.Right), y1 = MathF.Min(w.Bottom, frameClip.Bottom);
+        Scissor(new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0)));
     }
 
-    // raylib flips y for the bound render texture itself, so canvas coordinates go in as they are.
-    static void Apply((int X, int Y, int W, int H) c) => Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H);
+    // Window pixels, y down; raylib turns them into GL's bottom-up scissor box.
+    static void Scissor(RectF r)
+    {
+        int x0 = (int)MathF.Round(r.X), y0 = (int)MathF.Round(r.Y);
+        int x1 = (int)MathF.Round(r.Right), y1 = (int)MathF.Round(r.Bottom);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
 
     // ---------------- helpers ----------------
 

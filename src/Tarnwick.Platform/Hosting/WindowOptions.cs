@@ -16,7 +16,6 @@ public sealed class WindowOptions
     public bool VSync { get; init; } = true;
     public int TargetFps { get; init; } = 60;
     public bool Resizable { get; init; } = true;
-    public bool Msaa { get; init; } = true;
 
     /// <summary>The window's icon (title bar, task bar); the system's default when null.</summary>
     public RgbaImage? Icon { get; init; }

@@ -10,8 +10,9 @@ using RlColor = Raylib_cs.Color;
 namespace Tarnwick.Platform.Hosting;
 
 /// <summary>
-/// The frame loop in a real window: the canvas is drawn into a 1920×1080 texture and letterboxed into
-/// the window, input comes from raylib, and F11 or Alt+Enter switches fullscreen.
+/// The frame loop in a real window: the 1920×1080 canvas is drawn straight into the window at the
+/// window's own resolution, scaled and letterboxed; input comes from raylib, and F11 or Alt+Enter
+/// switches fullscreen.
 /// </summary>
 public sealed class WindowedHost : GameHost
 {
@@ -19,8 +20,7 @@ public sealed class WindowedHost : GameHost
     readonly RaylibInput input = new();
     readonly VibrationShake vibration = new();
     readonly RaylibPainter painter;
-    RenderTexture2D canvas;
-    bool drawing;   // between BeginDrawing and EndDrawing
+    bool presenting;   // between BeginDrawing and EndDrawing
     bool closed;
 
     /// <summary>Opens the window. Check <see cref="CanOpenDisplay"/> first: without a display this throws.</summary>
@@ -34,7 +34,7 @@ public sealed class WindowedHost : GameHost
         var flags = (ConfigFlags)0;
         if (window.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (window.VSync) flags |= ConfigFlags.VSyncHint;
-        if (window.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // No MSAA: under Mesa it cost two thirds more CPU per frame and showed no difference.
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(window.Width ?? options.Width, window.Height ?? options.Height, window.Title);
         if (!Raylib.IsWindowReady())
@@ -44,8 +44,6 @@ public sealed class WindowedHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; it must not close the window
         Raylib.SetTargetFPS(window.TargetFps);
         Raylib.SetWindowMinSize(320, 180);
-        canvas = Raylib.LoadRenderTexture(Letterbox.ReferenceWidth, Letterbox.ReferenceHeight);
-        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         painter = new RaylibPainter(Log, window.FontPath);
         if (window.Fullscreen) ToggleFullscreen();
 
@@ -71,8 +69,6 @@ public sealed class WindowedHost : GameHost
     public override AudioSystem Audio => audio;
 
     public override bool IsWindowed => true;
-
-    public IPainter Painter => painter;
 
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -132,45 +128,34 @@ public sealed class WindowedHost : GameHost
         }
     }
 
-    protected override void Render()
+    // Drawing at the window's resolution: a 1080p picture scaled down cost 1.7 times as much, and blurred text.
+    protected override IPainter BeginPresent()
     {
-        Raylib.BeginTextureMode(canvas);
-        Raylib.ClearBackground(RlColor.Black);
-        try
-        {
-            World.Draw(painter);
-            Canvas.Draw(painter);
-            var overlays = Overlays.All;
-            for (int i = 0; i < overlays.Count; i++)
-                if (overlays[i].IsOpen) overlays[i].Draw(painter);
-        }
-        finally
-        {
-            painter.ResetClips();
-            Raylib.EndTextureMode();
-        }
         Raylib.BeginDrawing();
-        drawing = true;
-        Composite();
+        presenting = true;
+        Raylib.ClearBackground(RlColor.Black); // the bars
+        var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var shake = vibration.Offset(Raylib.GetTime());
+        var target = box.Target;
+        painter.BeginFrame(new Vector2(box.OffsetX, box.OffsetY) + shake, box.Scale,
+            new RectF(target.X + shake.X, target.Y + shake.Y, target.Width, target.Height));
+        return painter;
     }
 
-    // The frame is shown only after the end-of-frame routines, so a capture taken there sees this frame.
-    protected override void AfterFrame()
+    protected override void EndPresent()
     {
-        if (!drawing) return;
-        drawing = false;
+        if (!presenting) return;
+        presenting = false;
+        painter.EndFrame();
         Raylib.EndDrawing();
     }
 
     /// <summary>The window's picture at the window's pixel size, without alpha.</summary>
     public override unsafe RgbImage CaptureScreen()
     {
-        if (!drawing)
-        {
-            // Outside a frame the back buffer holds nothing useful: put the last canvas there again.
-            Raylib.BeginDrawing();
-            Composite();
-        }
+        // Outside a frame the back buffer holds nothing useful: draw the frame again (drawing changes nothing).
+        bool own = !presenting;
+        if (own) Draw(BeginPresent());
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         try
@@ -190,24 +175,8 @@ public sealed class WindowedHost : GameHost
         finally
         {
             Raylib.UnloadImage(img);
+            if (own) EndPresent();
         }
-    }
-
-    void Composite()
-    {
-        Raylib.ClearBackground(RlColor.Black);
-        var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var target = box.Target;
-        var shake = vibration.Offset(Raylib.GetTime());
-        // Render textures are stored bottom-up: a negative source height flips them upright.
-        var source = new Rectangle(0, 0, Letterbox.ReferenceWidth, -Letterbox.ReferenceHeight);
-        var dest = new Rectangle(target.X + shake.X, target.Y + shake.Y, target.Width, target.Height);
-        // Copied without blending: translucent drawing leaves the canvas's alpha below 1, which must not show the bars through.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(canvas.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
     }
 
     void UpdateScreen()
@@ -233,9 +202,8 @@ public sealed class WindowedHost : GameHost
         Device.Vibrated -= OnVibrated;
         Device.ClipboardWriter = null;
         base.Dispose();
-        if (drawing) Raylib.EndDrawing();
+        EndPresent();
         painter.Dispose();
-        Raylib.UnloadRenderTexture(canvas);
         Raylib.CloseWindow();
     }
 }

@@ -96,7 +96,7 @@ public class WindowedHostTests
     public void Text_is_measured_with_the_font_it_is_drawn_with()
     {
         using var host = new WindowedHost(TestHost.Options(), TestHost.Window(W, H));
-        var p = host.Painter;
+        using var p = new RaylibPainter(new MemoryLog());
         var one = p.MeasureText("Tarnwick", 40);
         var two = p.MeasureText("Tarnwick", 80);
         Assert.True(one.X > 40, $"width {one.X}");

@@ -173,7 +173,8 @@ public class MotionTests
         public override Tarnwick.Platform.Audio.AudioSystem Audio => audio;
         public override bool IsWindowed => false;
         protected override void PollInput(InputFrame frame) { frame.Focused = true; OnInput?.Invoke(); OnInput = null; }
-        protected override void Render() { }
+        protected override Tarnwick.Platform.Rendering.IPainter BeginPresent() => new Tarnwick.Platform.Rendering.NullPainter();
+        protected override void EndPresent() { }
         public override RgbImage CaptureScreen() => new(1, 1);
     }
 }
