@@ -24,7 +24,7 @@ static class SoundDeviceCheck
     {
         using var host = TestHost.Create();
         var music = host.CreateObject("speaker").Add<AudioSource>();
-        music.Clip = SoundBank.Shared.GameMusic;
+        music.Clip = SoundBank.Generate().GameMusic;
         music.Loop = true;
         music.Play();
         using var backend = RaylibAudioBackend.OpenOrSilent(new ConsoleLog());

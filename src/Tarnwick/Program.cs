@@ -1,3 +1,4 @@
+using Tarnwick.Art;
 using Tarnwick.CommandLine;
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
@@ -82,6 +83,8 @@ static class Program
 
         if (!WindowedHost.CanOpenDisplay(out string reason)) return Fail(reason);
         var audio = AudioSystem.CreateForWindow(log);
+        // The sounds are read or made in the background while the window opens.
+        if (audio.IsAudible) SoundBank.ForDevice(hostOptions.CacheFolder, log);
         using var host = new WindowedHost(hostOptions, new WindowOptions { Title = GameTitle, Fullscreen = options.Fullscreen, Width = size.Width, Height = size.Height, Icon = Art.WindowIcon.Make() }, audio);
         TarnwickGame.Start(host, options);
         host.Run(options.Frames, options.Screenshot);

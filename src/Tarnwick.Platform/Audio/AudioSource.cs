@@ -102,7 +102,8 @@ public sealed class AudioSource : Component
     /// <summary>Plays <paramref name="sound"/> once over whatever is sounding; the source's own clip is untouched.</summary>
     public void PlayOneShot(AudioClip? sound)
     {
-        if (sound is null || sound.FrameCount == 0 || !CanSound) return;
+        // A one-shot is a reaction to something now: one whose samples are not there yet is skipped, not delayed.
+        if (sound is null || sound.FrameCount == 0 || !sound.IsReady || !CanSound) return;
         OneShotsPlayed++;
         PrimeGain();
         oneShots[FreeSlot()] = new Voice { Clip = sound, Position = 0 };

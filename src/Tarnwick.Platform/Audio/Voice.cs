@@ -20,14 +20,19 @@ internal struct Voice
         int length = clip.FrameCount;
         if (length == 0) { Clip = null; Position = 0; return false; }
         var data = clip.Data;
+        if (data is null)
+        {
+            if (!clip.IsReady) return true; // waits at its start until the samples are there
+            produce = false;                // silent: time moves on as if it sounded
+        }
         int done = 0;
         while (done < frames)
         {
             int n = Math.Min(length - Position, frames - done);
             if (produce)
             {
-                if (clip.Channels == 1) AddMono(data, Position, stereo, gains, done, n);
-                else AddStereo(data, Position, stereo, gains, done, n);
+                if (clip.Channels == 1) AddMono(data!, Position, stereo, gains, done, n);
+                else AddStereo(data!, Position, stereo, gains, done, n);
             }
             Position += n;
             done += n;

@@ -74,7 +74,10 @@ internal sealed class SynthBuffer
     /// Takes out DC (a gentle 20 Hz high-pass), rounds off peaks, scales the loudest sample to <paramref name="peak"/>
     /// and makes the clip. A looping buffer is filtered as a circle: one silent pass settles the filter at the seam.
     /// </summary>
-    public AudioClip ToClip(string name, bool stereo, float peak)
+    public AudioClip ToClip(string name, bool stereo, float peak) => new(name, stereo ? 2 : 1, ToSamples(stereo, peak));
+
+    /// <summary>The finished samples, as <see cref="ToClip"/> holds them.</summary>
+    public float[] ToSamples(bool stereo, float peak)
     {
         HighPass(L);
         HighPass(R);
@@ -98,7 +101,7 @@ internal sealed class SynthBuffer
         }
         if (!stereo) Rescale(data, peak);
         if (!Wrap) FadeEnds(data, stereo ? 2 : 1);
-        return new AudioClip(name, stereo ? 2 : 1, data);
+        return data;
     }
 
     // Folding to mono can lower the peak; bring it back to the asked level.

@@ -5,10 +5,12 @@ namespace Tarnwick.Art;
 /// <summary>The four short effects: a UI tick, a rising jump chirp, a downward push whoosh and a two-note chime.</summary>
 internal static class SynthEffects
 {
+    public const double ClickSeconds = 0.04, JumpStartSeconds = 0.15, JumpSeconds = 0.15, CollectSeconds = 0.25;
+
     /// <summary>~40 ms: a soft wooden tick, two damped sines and a breath of noise.</summary>
     public static SynthBuffer Click()
     {
-        var buf = new SynthBuffer(Frames(0.04), wrap: false);
+        var buf = new SynthBuffer(Frames(ClickSeconds), wrap: false);
         var noise = new SynthNoise(7u);
         float lp = 0f, a = Coef(3000f);
         for (int k = 0; k < buf.Length; k++)
@@ -27,7 +29,7 @@ internal static class SynthEffects
     /// <summary>~150 ms: a chirp gliding up an octave and a half, two detuned voices, filtered soft.</summary>
     public static SynthBuffer JumpStart()
     {
-        const float len = 0.15f;
+        const float len = (float)JumpStartSeconds;
         var buf = new SynthBuffer(Frames(len), wrap: false);
         float p1 = 0f, p2 = 0.3f, lp1 = 0f, lp2 = 0f, a = Coef(2600f);
         for (int k = 0; k < buf.Length; k++)
@@ -49,7 +51,7 @@ internal static class SynthEffects
     /// <summary>~150 ms: a falling sine thud under a noise whoosh whose filter closes as it drops.</summary>
     public static SynthBuffer Jump()
     {
-        const float len = 0.15f;
+        const float len = (float)JumpSeconds;
         var buf = new SynthBuffer(Frames(len), wrap: false);
         var noise = new SynthNoise(21u);
         float ph = 0f, n1 = 0f, n2 = 0f;
@@ -72,7 +74,7 @@ internal static class SynthEffects
     /// <summary>~250 ms: B5 then E6, bell-like partials with a slight chorus, each ringing out.</summary>
     public static SynthBuffer Collect()
     {
-        var buf = new SynthBuffer(Frames(0.25), wrap: false);
+        var buf = new SynthBuffer(Frames(CollectSeconds), wrap: false);
         Bell(buf, 0, Hz(83), 0.16f, 0.8f);
         Bell(buf, Frames(0.07), Hz(88), 0.17f, 1f);
         return buf;

@@ -8,7 +8,7 @@ namespace Tarnwick.Art;
 /// </summary>
 internal static class SynthJingle
 {
-    const float Length = 2.2f;
+    public const float Length = 2.2f;
     static readonly SynthEnvelope NoteEnv = new(0.015f, 0.15f, 0.65f, 0.12f);
     static readonly SynthEnvelope ChordEnv = new(0.08f, 0.5f, 0.6f, 0.5f);
 

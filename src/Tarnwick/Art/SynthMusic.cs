@@ -12,6 +12,7 @@ internal static class SynthMusic
     public const double Bpm = 120;
     const double Beat = 60.0 / Bpm;
     const double Bar = Beat * 4;
+    public const double Seconds = Bars * Bar;
 
     // Chords as close voicings around middle C, so the pads move smoothly.
     static readonly int[] C = [60, 64, 67], G = [59, 62, 67], Am = [57, 60, 64], F = [57, 60, 65];
@@ -44,7 +45,7 @@ internal static class SynthMusic
 
     public static SynthBuffer Render()
     {
-        int frames = SynthMath.Frames(Bars * Bar);
+        int frames = SynthMath.Frames(Seconds);
         // Three groups rendered side by side into their own buffers, then summed in a fixed order.
         var harmony = Task.Run(() => Group(frames, Harmony));
         var rhythm = Task.Run(() => Group(frames, Rhythm));

@@ -31,11 +31,12 @@ public sealed class AudioManager : Behaviour
 
     /// <summary>
     /// Builds the manager's object for a scene: "AudioManager" with the music and effects sources and the
-    /// six synthesised clips. In a scene after the first, the newcomer steps aside for the registered one.
+    /// six synthesised clips (silent ones when the mix reaches no speaker: nothing is made for no device).
+    /// In a scene after the first, the newcomer steps aside for the registered one.
     /// </summary>
     public static GameObject CreateObject(GameHost host)
     {
-        var bank = SoundBank.Shared;
+        var bank = host.Audio.IsAudible ? SoundBank.ForDevice(host.CacheFolder, host.Log) : SoundBank.Silent;
         var o = host.CreateObject("AudioManager");
         o.Add<AudioSource>();
         o.Add<AudioSource>();

@@ -5,7 +5,7 @@ namespace Tarnwick.Tests.Art;
 
 public class SoundBankTests
 {
-    static readonly SoundBank Bank = SoundBank.Shared;
+    static readonly SoundBank Bank = SoundBank.Generate();
 
     static AudioClip Clip(string name) => Bank.All.Single(c => c.Name == name);
 

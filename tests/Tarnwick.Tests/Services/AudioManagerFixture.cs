@@ -1,3 +1,4 @@
+using Tarnwick.Art;
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Hosting;
@@ -16,13 +17,29 @@ internal sealed class AudioManagerFixture : IDisposable
     {
         AudioManager.instance = null;
         Host = TestHost.Create(store);
-        Host.Scenes.Register(First, h => AudioManager.CreateObject(h));
-        Host.Scenes.Register(Second, h => AudioManager.CreateObject(h));
+        Host.Scenes.Register(First, Build);
+        Host.Scenes.Register(Second, Build);
         Host.Scenes.LoadNow(First);
         Host.Step();
     }
 
     public HeadlessHost Host { get; }
+
+    // A headless host is given silent clips; these tests listen to the mix, so they get the real sounds.
+    static readonly Lazy<SoundBank> sounds = new(SoundBank.Generate);
+
+    static void Build(GameHost host)
+    {
+        var manager = AudioManager.CreateObject(host).Get<AudioManager>();
+        if (manager is null) return; // a newcomer that stepped aside
+        var bank = sounds.Value;
+        manager.gameMusics = bank.GameMusic;
+        manager.clickSound = bank.Click;
+        manager.jumpSound = bank.Jump;
+        manager.collectSound = bank.Collect;
+        manager.gameOverMusic = bank.GameOver;
+        manager.jumpStartSound = bank.JumpStart;
+    }
 
     public AudioManager Manager => AudioManager.instance ?? throw new InvalidOperationException("No manager registered.");
 

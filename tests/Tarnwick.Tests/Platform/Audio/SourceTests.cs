@@ -139,4 +139,40 @@ public class SourceTests
         Assert.NotNull(e);
         Assert.IsAssignableFrom<ArgumentException>(e);
     }
+
+    [Fact]
+    public void A_clip_whose_samples_come_later_starts_from_its_beginning_when_they_come()
+    {
+        using var f = new AudioFixture();
+        var pending = AudioClip.Pending("later", 1, N);
+        f.Source.Clip = pending;
+        f.Source.Loop = true;
+        f.Source.Play();
+        f.Source.PlayOneShot(AudioClip.Pending("effect", 1, N)); // skipped, not held back
+
+        Assert.All(f.MixLeft(300), s => Assert.Equal(0f, s));
+        Assert.Equal(0f, f.Source.Time);
+        Assert.True(f.Source.IsPlaying);
+        Assert.Equal(0, f.Source.ActiveOneShots);
+
+        var samples = new float[N];
+        for (int i = 0; i < N; i++) samples[i] = (i + 1) / (float)N;
+        pending.Fill(samples);
+        var left = f.MixLeft(3);
+        Assert.Equal(samples[..3], left);
+        Assert.Throws<InvalidOperationException>(() => pending.Fill(samples));
+        Assert.Throws<ArgumentException>(() => AudioClip.Pending("short", 1, N).Fill(new float[N - 1]));
+    }
+
+    [Fact]
+    public void A_silent_clip_keeps_time_as_a_real_one_and_sounds_of_nothing()
+    {
+        using var f = new AudioFixture();
+        f.Source.Clip = AudioClip.Silent("quiet", 2, N);
+        f.Source.Play();
+        Assert.All(f.MixLeft(N / 2), s => Assert.Equal(0f, s));
+        Assert.True(f.Source.IsPlaying);
+        f.MixLeft(N / 2);
+        Assert.False(f.Source.IsPlaying); // ended at its length, as a clip with samples would
+    }
 }
