@@ -10,7 +10,7 @@ namespace Tarnwick.Bench;
 
 /// <summary>
 /// A busy run-like frame: 60 sprites, two looping trails, a burst, a dozen buttons and labels, drawn
-/// through a painter that draws nothing. Reports bytes allocated and time per frame of world + canvas.
+/// through a painter that draws nothing. Reports bytes allocated and time per frame (the whole headless frame).
 /// </summary>
 static class DrawingScenario
 {
@@ -49,18 +49,16 @@ static class DrawingScenario
             l.Place(new Vector2(150 + i * 140, 100), new Vector2(120, 60));
             l.Text = "L" + i;
         }
-        var painter = new NullPainter();
+        // The host's own frame draws the world, the canvas and the overlays into its null painter.
         void Frame(int i)
         {
             if (i % 60 == 0) burst.Play();
             host.Step();
-            host.World.Draw(painter);
-            host.Canvas.Draw(painter);
         }
         int frame = 0;
         Measure.Run("drawing 60 sprites, particles and 24 widgets", n =>
         {
             for (int k = 0; k < n; k++) Frame(frame++);
-        }, 120, frames);
+        }, 30_000, frames); // long enough a warm-up that tiered compilation has settled on optimised code
     }
 }

@@ -10,12 +10,17 @@ switch (args.FirstOrDefault())
     case "bot": BotScores.Run(args[1..]); break;
     case "alloc": AllocProbe.Run(); break;
     case "menu": MenuScenarios.Run(); break;
+    case "windowed": WindowedBench.Run(); break;
+    case "game-unthrottled": WindowedBench.GameUnthrottled(int.Parse(args[1]), int.Parse(args[2])); break;
+    case "bare": BareRaylibApp.Run(args[1], int.Parse(args[2]), args[3] == "throttled", args[4] == "-" ? null : args[4], int.Parse(args[5])); break;
+    case "many-shapes": ManyShapesScenario.Run(); break;
     case "decompose": DecompositionBench.Run(args.Length > 1 ? int.Parse(args[1]) : Tarnwick.Platform.Physics.ConvexPieces.MaxVertices); break;
     default:
         GameScenarios.RestingPlayers();
         GameScenarios.Autoplay();
         MenuScenarios.Run();
         DrawingScenario.Run();
+        ManyShapesScenario.Run();
         GameScenarios.AutoplayScores();
         break;
 }

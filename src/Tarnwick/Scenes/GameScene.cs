@@ -171,6 +171,16 @@ public static class GameScene
         return (player, trail);
     }
 
+    /// <summary>A moving shape's trigger; the object shows the shape's sprite already.</summary>
+    internal static Collider AddShapeTrigger(GameObject o, ShapeInfo shape)
+    {
+        // A round outline is one circle, not a polygon of many pieces (the ring's hole never counts).
+        Collider trigger = shape.Form is ShapeForm.Circle or ShapeForm.Ring
+            ? new CircleCollider { Radius = ShapeArt.Of(shape).Radius, IsTrigger = true, Layer = ShapeLayer }
+            : new PolygonCollider { IsTrigger = true, Layer = ShapeLayer };
+        return o.Add(trigger);
+    }
+
     static GameObject BuildMovingShape(GameHost host, ShapeInfo shape)
     {
         var o = host.CreateObject(shape.Key);
@@ -178,12 +188,7 @@ public static class GameScene
         o.LocalScale = new Vector2(ShapeArt.ObjectScale);
         o.Add(new SpriteRenderer { Sprite = ShapeArt.Of(shape), Color = Palette.Of(shape.Colour), OutlineColor = Palette.DarkOf(shape.Colour), OutlineWidth = 5 });
         o.Add(new RigidBody { Kind = BodyKind.Kinematic });
-        // A round outline is one circle, not a polygon of many pieces (the ring's hole never counts).
-        var sprite = ShapeArt.Of(shape);
-        Collider trigger = shape.Form is ShapeForm.Circle or ShapeForm.Ring
-            ? new CircleCollider { Radius = sprite.Radius, IsTrigger = true, Layer = ShapeLayer }
-            : new PolygonCollider { IsTrigger = true, Layer = ShapeLayer };
-        o.Add(trigger);
+        AddShapeTrigger(o, shape);
         o.Add(new ParticleSystem
         {
             BurstCount = 30,

@@ -275,7 +275,7 @@ public class MovingShapeTests
         {
             var collider = c.GameObject.Require<Collider>();
             Assert.Equal(GameScene.ShapeLayer, collider.Layer);
-            int most = c.GameObject.Tag!.EndsWith("Heart") ? 12 : c.GameObject.Tag.EndsWith("Star") ? 4 : 1;
+            int most = c.GameObject.Tag!.EndsWith("Heart") ? 5 : c.GameObject.Tag.EndsWith("Star") ? 4 : 1;
             Assert.InRange(collider.PieceCount, 1, most);
         }
         Assert.False(f.Host.Physics.LayersMeet(GameScene.ShapeLayer, GameScene.ShapeLayer));

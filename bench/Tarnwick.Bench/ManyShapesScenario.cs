@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarnwick.Art;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Physics;
+using Tarnwick.Platform.Rendering;
+using Tarnwick.Platform.Storage;
+using Tarnwick.Scenes;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Bench;
+
+/// <summary>
+/// The lanes and the two players at rest, with 1×, 10× and 100× the usual two live moving shapes of
+/// every kind, built as the run builds them, scrolling through each other and past the players.
+/// Reports frames/s and µs per frame of the whole headless frame (drawing into a null painter included).
+/// </summary>
+static class ManyShapesScenario
+{
+    const int Usual = 2;
+
+    public static void Run()
+    {
+        double baseline = 0;
+        foreach (int factor in new[] { 1, 10, 100 })
+        {
+            double us = Measure(Usual * factor);
+            if (factor == 1) baseline = us;
+            Console.WriteLine($"many shapes, {Usual * factor,3} live ({factor,3}x): {1e6 / us,8:F0} frames/s, {us,7:F1} µs/frame, {us / baseline,6:F1}x the {Usual}-shape cost");
+        }
+    }
+
+    static double Measure(int count)
+    {
+        using var host = new HeadlessHost(new HostOptions { Log = new MemoryLog { Keep = false }, Store = new MemoryPreferences(), Random = new SeededRandom(3) });
+        host.Scenes.Register("Lanes", GameScene.BuildLanesAndPlayers);
+        host.Scenes.LoadNow("Lanes");
+        var shapes = ShapeCatalog.All.ToArray();
+        for (int i = 0; i < count; i++)
+        {
+            var shape = shapes[i % shapes.Length];
+            var o = host.CreateObject(shape.Key);
+            bool red = shape.Colour == ShapeColour.Red;
+            float y = (red ? GameSceneValues.RedRestY : GameSceneValues.BlueRestY) + (i / shapes.Length % 2) * 2.5f;
+            o.Position = new Vector3(-11f + 22f * i / count, y, 0);
+            o.LocalScale = new Vector2(ShapeArt.ObjectScale);
+            o.Add(new SpriteRenderer { Sprite = ShapeArt.Of(shape), OutlineWidth = 5 });
+            o.Add(new RigidBody { Kind = BodyKind.Kinematic });
+            GameScene.AddShapeTrigger(o, shape);
+            o.Add(new Scroller());
+        }
+        // Long enough for tiered compilation to settle on optimised code.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2) host.Step(100);
+        int frames = 0;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 2) { host.Step(50); frames += 50; }
+        return sw.Elapsed.TotalMicroseconds / frames;
+    }
+
+    // Moves left at a run's speed and comes back in on the right, so the lane never empties.
+    sealed class Scroller : Behaviour
+    {
+        RigidBody? body;
+        protected internal override void SetUp() => body = GameObject.Get<RigidBody>();
+        protected internal override void Tick()
+        {
+            if (GameObject.Position.X < -11.5f) GameObject.Position = GameObject.Position with { X = 11.5f };
+            body!.Velocity = new Vector2(-8f, 0);
+        }
+    }
+}
