@@ -19,12 +19,14 @@ namespace Tarnwick.Bench;
 ///   drawing, unthrottled: the game's frame loop with vsync and the frame cap off, after a warm-up;
 ///   start-up: the game's process to its first frame shown and out (--frames 1) against the bare app's;
 ///   a player's run: 1200 frames at 60 frames/s with autoplay, CPU per frame and peak memory (via /usr/bin/time).
+/// The player's process is `dotnet Tarnwick.dll` from this build unless a published binary is named.
+/// Leave ALSA's null device out (ALSA_CONFIG_PATH): it has no clock, and the sound thread spins on it.
 /// </summary>
 static class WindowedBench
 {
     const int Seed = 7;
 
-    public static void Run(int pairs = 5)
+    public static void Run(string? gameBinary = null, int pairs = 5)
     {
         if (!DisplayCheck.CanOpen(out var reason)) { Console.WriteLine(reason); return; }
         var work = Directory.CreateTempSubdirectory("tarnwick-windowed-bench").FullName;
@@ -42,17 +44,19 @@ static class WindowedBench
 
         var gameDll = Path.Combine(AppContext.BaseDirectory, "Tarnwick.dll");
         var data = Path.Combine(work, "data");
-        string Player(int frames) => $"{Q(gameDll)} --data-dir {Q(data)} --size 1280x720 --seed {Seed} --frames {frames}" + (frames > 1 ? " --autoplay" : "");
+        string player = gameBinary ?? "dotnet";
+        string Player(int frames) => (gameBinary is null ? Q(gameDll) + " " : "") + $"--data-dir {Q(data)} --size 1280x720 --seed {Seed} --frames {frames}" + (frames > 1 ? " --autoplay" : "");
+        Console.WriteLine($"game process: {(gameBinary ?? "dotnet " + gameDll)}");
         string Bare(int frames) => $"{Q(Path.Combine(AppContext.BaseDirectory, "Tarnwick.Bench.dll"))} " + string.Format(CultureInfo.InvariantCulture, bare, frames, "throttled", 0);
 
         var startGame = new List<double>(); var startBare = new List<double>();
         var cpuGame = new List<double>(); var cpuBare = new List<double>();
         var memGame = new List<double>(); var memBare = new List<double>();
-        Timed(Player(1)); Timed(Bare(1)); // one of each first: disk caches, the sound cache entry
+        Timed(player, Player(1)); Timed("dotnet", Bare(1)); // one of each first: disk caches, the sound cache entry
         for (int i = 0; i < pairs; i++)
         {
-            startGame.Add(Timed(Player(1)).Wall); startBare.Add(Timed(Bare(1)).Wall);
-            var g = Timed(Player(1200)); var b = Timed(Bare(1200));
+            startGame.Add(Timed(player, Player(1)).Wall); startBare.Add(Timed("dotnet", Bare(1)).Wall);
+            var g = Timed(player, Player(1200)); var b = Timed("dotnet", Bare(1200));
             cpuGame.Add(g.Cpu / 1200); cpuBare.Add(b.Cpu / 1200);
             memGame.Add(g.PeakMiB); memBare.Add(b.PeakMiB);
         }
@@ -147,11 +151,11 @@ static class WindowedBench
     readonly record struct Timing(double Wall, double Cpu, double PeakMiB);
 
     // Wall clock from here; CPU and peak resident memory from /usr/bin/time's report of the child.
-    static Timing Timed(string dotnetArgs)
+    static Timing Timed(string command, string args)
     {
         var report = Path.GetTempFileName();
         var sw = Stopwatch.StartNew();
-        RunProcess("/usr/bin/time", $"-o {Q(report)} -f \"%U %S %M\" dotnet {dotnetArgs}");
+        RunProcess("/usr/bin/time", $"-o {Q(report)} -f \"%U %S %M\" {Q(command)} {args}");
         double wall = sw.Elapsed.TotalMilliseconds;
         var f = File.ReadAllLines(report).Last().Split(' ');
         File.Delete(report);

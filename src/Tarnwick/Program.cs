@@ -82,10 +82,13 @@ static class Program
         }
 
         if (!WindowedHost.CanOpenDisplay(out string reason)) return Fail(reason);
+        // The shape sprites are made while the window opens, which leaves this thread waiting on the display.
+        var sprites = Task.Run(() => ShapeArt.All.Count());
         var audio = AudioSystem.CreateForWindow(log);
         // The sounds are read or made in the background while the window opens.
         if (audio.IsAudible) SoundBank.ForDevice(hostOptions.CacheFolder, log);
         using var host = new WindowedHost(hostOptions, new WindowOptions { Title = GameTitle, Fullscreen = options.Fullscreen, Width = size.Width, Height = size.Height, Icon = Art.WindowIcon.Make() }, audio);
+        sprites.Wait();
         TarnwickGame.Start(host, options);
         host.Run(options.Frames, options.Screenshot);
         return 0;
