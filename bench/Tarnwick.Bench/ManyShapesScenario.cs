@@ -2,13 +2,14 @@ using System.Diagnostics;
 using System.Numerics;
 using Tarnwick.Art;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Scenes;
 using Tarnwick.Shared;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Bench;
 
@@ -34,7 +35,7 @@ static class ManyShapesScenario
 
     static double Measure(int count)
     {
-        using var host = new HeadlessHost(new HostOptions { Log = new MemoryLog { Keep = false }, Store = new MemoryPreferences(), Random = new SeededRandom(3) });
+        using var host = TestHost.Create(log: new MemoryLog { Keep = false }, seed: 3);
         host.Scenes.Register("Lanes", GameScene.BuildLanesAndPlayers);
         host.Scenes.LoadNow("Lanes");
         var shapes = ShapeCatalog.All.ToArray();

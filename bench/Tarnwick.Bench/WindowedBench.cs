@@ -3,12 +3,13 @@ using System.Globalization;
 using Tarnwick.CommandLine;
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Run;
 using Tarnwick.Services;
+using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Bench;
 
@@ -99,10 +100,7 @@ static class WindowedBench
         FrameRecording.Write(file, list);
     }
 
-    static HeadlessHost NewHeadless() => new(new HostOptions
-    {
-        Log = new MemoryLog { Keep = false }, Store = new MemoryPreferences(), Random = new SeededRandom(Seed), Reachability = () => false,
-    });
+    static HeadlessHost NewHeadless() => TestHost.Create(log: new MemoryLog { Keep = false }, seed: Seed, online: () => false);
 
     static AutoplayBot StartGame(GameHost host, string dataDir)
     {
@@ -116,8 +114,8 @@ static class WindowedBench
     {
         var data = Directory.CreateTempSubdirectory("tarnwick-windowed-game").FullName;
         using var host = new WindowedHost(
-            new HostOptions { Log = new MemoryLog { Keep = false }, Store = new MemoryPreferences(), Random = new SeededRandom(Seed), Reachability = () => false },
-            new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0 },
+            TestHost.Options(log: new MemoryLog { Keep = false }, seed: Seed, online: () => false),
+            new WindowOptions { Title = "Tarnwick (bench)", Width = 1280, Height = 720, VSync = false, TargetFps = 0 },
             AudioSystem.CreateSilent());
         var bot = StartGame(host, data);
         host.Run(warmUp);

@@ -260,7 +260,7 @@ public class MovingShapeTests
     // Overlapping copies of every kind, on the ground: none reports an entry from another copy or from
     // the ground, and each costs the physics world one piece unless its outline is concave.
     [Fact]
-    public void CopiesMeetOnlyThePlayersAndAreFewPieces()
+    public void Copies_meet_only_the_players_and_are_few_pieces()
     {
         using var f = new RunFixture();
         f.Settle();

@@ -3,6 +3,7 @@ using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Tests.Support;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.UI;
@@ -34,6 +35,7 @@ public class HeadlessHostTests
         public void Polyline(ReadOnlySpan<Vector2> points, bool closed, float thickness, Color color) { }
         public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left) { }
         public Vector2 MeasureText(string text, float size) => Vector2.Zero;
+        public void Picture(RgbImage image, RectF rect) { }
         public void PushClip(RectF rect) { }
         public void PopClip() { }
     }
