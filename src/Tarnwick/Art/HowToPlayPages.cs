@@ -51,7 +51,10 @@ public static class HowToPlayPages
         KeyCap(p, new Vector2(620, 460), "S");
         KeyCap(p, new Vector2(720, 460), "↓");
         KeyCap(p, new Vector2(820, 460), "J");
-        p.Text("or click the JUMP pads, or a gamepad's shoulder buttons", new Vector2(1120, 320), 28, Dim);
+        p.Text("or click the red JUMP pad,", new Vector2(1130, 225), 28, Dim);
+        p.Text("or a gamepad's left shoulder", new Vector2(1130, 265), 28, Dim);
+        p.Text("or click the blue JUMP pad,", new Vector2(1130, 445), 28, Dim);
+        p.Text("or a gamepad's right shoulder", new Vector2(1130, 485), 28, Dim);
         p.Text("You steer both shapes at once; each lane has its own jump.", new Vector2(Size.X / 2, 600), 38, Palette.Text);
         return p;
     }
