@@ -14,7 +14,7 @@ public static class Palette
     public static readonly Color BlueLane = new(22, 34, 62);
     public static readonly Color Ground = new(236, 232, 244);
     public static readonly Color Background = new(28, 24, 40);
-    public static readonly Color Panel = new(24, 22, 36, 235);
+    public static readonly Color Panel = new(24, 22, 36);
     public static readonly Color PanelEdge = new(255, 255, 255, 40);
     public static readonly Color Text = new(250, 248, 255);
     public static readonly Color TextDim = new(190, 186, 210);
