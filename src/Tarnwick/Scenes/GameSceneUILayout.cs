@@ -78,7 +78,7 @@ public static class GameSceneUILayout
     static GameObject BuildGameOverPanel(GameHost host, GameSceneUIController ui, NativeShareScript share)
     {
         var root = Widgets.Dim(host, "Game Over Panel", null, layer: 12, 170).GameObject;
-        Widgets.Panel(host, "Game Over Box", root, new Vector2(W / 2, H / 2), new Vector2(1100, 820));
+        Widgets.Panel(host, "Game Over Box", root, new Vector2(W / 2, H / 2), new Vector2(1100, 740));
         Widgets.Label(host, "Game Over Title", root, "GAME OVER", new Vector2(W / 2, H / 2 - 300), 104, Palette.Accent);
         Widgets.Label(host, "Final Caption", root, "Score", new Vector2(W / 2 - 230, H / 2 - 180), 42, Palette.TextDim, 400);
         Widgets.Label(host, "Best Caption", root, "Best", new Vector2(W / 2 + 230, H / 2 - 180), 42, Palette.TextDim, 400);
