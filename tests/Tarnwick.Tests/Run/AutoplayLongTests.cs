@@ -25,7 +25,7 @@ public class AutoplayLongTests(ITestOutputHelper output)
             ads.Add(ad);
             longestAd = Math.Max(longestAd, ad.Elapsed);
         }
-        output.WriteLine($"{bot.FinalScores.Count} games, {bot.RunsFinished} restarts, {ads.Count} ads (longest open {longestAd:F2} s) in {clock.Elapsed.TotalSeconds:F1} s");
+        output.WriteLine($"{f.Int(Tarnwick.Shared.RecordKeys.GamesPlayed)} games played, {bot.FinalScores.Count} finished, {bot.RunsFinished} restarts, {ads.Count} ads (longest open {longestAd:F2} s) in {clock.Elapsed.TotalSeconds:F1} s");
 
         // Games played, as the records count them: the one still running at the end counts too.
         int played = f.Int(Tarnwick.Shared.RecordKeys.GamesPlayed);
