@@ -1,5 +1,6 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
 
 namespace Tarnwick.Platform.Physics;
 
@@ -27,10 +28,12 @@ public sealed class BoxCollider : Collider
         set { offset = value; Rebuild(); }
     }
 
-    internal override void BuildPieces(Body target, Vector2 scale, List<Fixture> into)
+    internal override void BuildPieces(Vector2 scale, List<Shape> into)
     {
         float w = size.X * Abs(scale.X), h = size.Y * Abs(scale.Y);
         if (w <= 0f || h <= 0f) return; // a zero scale leaves nothing to collide with
-        into.Add(target.CreateRectangle(w, h, 1f, (offset * scale).ToAether()));
+        var verts = PolygonTools.CreateRectangle(w / 2, h / 2);
+        verts.Translate((offset * scale).ToAether());
+        into.Add(new PolygonShape(verts, 1f));
     }
 }

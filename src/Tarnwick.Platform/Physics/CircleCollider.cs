@@ -1,5 +1,5 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Collision.Shapes;
 
 namespace Tarnwick.Platform.Physics;
 
@@ -32,10 +32,10 @@ public sealed class CircleCollider : Collider
     /// <summary>The radius in world units, as the physics world sees it.</summary>
     public float WorldRadius => radius * MathF.Max(Abs(GameObject.WorldScale.X), Abs(GameObject.WorldScale.Y));
 
-    internal override void BuildPieces(Body target, Vector2 scale, List<Fixture> into)
+    internal override void BuildPieces(Vector2 scale, List<Shape> into)
     {
         float r = radius * MathF.Max(Abs(scale.X), Abs(scale.Y));
         if (r <= 0f) return;
-        into.Add(target.CreateCircle(r, 1f, (offset * scale).ToAether()));
+        into.Add(new CircleShape(r, 1f) { Position = (offset * scale).ToAether() });
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using Tarnwick.Platform.Core;
 
@@ -12,6 +13,7 @@ namespace Tarnwick.Platform.Physics;
 public abstract class Collider : Component
 {
     readonly List<Fixture> fixtures = new();
+    readonly List<Shape> shapes = new();
     bool isTrigger;
     float friction = 0.2f;
     float restitution;
@@ -19,10 +21,17 @@ public abstract class Collider : Component
     Vector2 builtScale;
     internal PhysicsBody? body;
 
+    /// <summary>Place in the world's list of loose triggers; -1 while the pieces are fixtures (or absent).</summary>
+    internal int looseIndex = -1;
+
     public bool IsTrigger
     {
         get => isTrigger;
-        set => isTrigger = value; // read by the world's contact filter every step
+        set
+        {
+            isTrigger = value; // read by the world's contact filter every step
+            if (body is not null && ShouldBeLoose != IsLoose) Rebuild();
+        }
     }
 
     public float Friction
@@ -66,27 +75,47 @@ public abstract class Collider : Component
     }
 
     /// <summary>How many convex pieces the shape has in the physics world.</summary>
-    public int PieceCount => fixtures.Count;
+    public int PieceCount => shapes.Count;
 
-    /// <summary>Adds this shape's pieces to <paramref name="target"/>, scaled by <paramref name="scale"/>.</summary>
-    internal abstract void BuildPieces(Body target, Vector2 scale, List<Fixture> into);
+    /// <summary>The convex pieces, in the body's frame.</summary>
+    internal List<Shape> Pieces => shapes;
 
-    /// <summary>Builds the pieces again (after a size change or a new scale).</summary>
+    /// <summary>The pieces as the engine's fixtures (none while the collider is loose).</summary>
+    internal List<Fixture> Fixtures => fixtures;
+
+    /// <summary>
+    /// A trigger on a body that is not dynamic can only ever meet dynamic bodies, of which a scene has
+    /// a handful: rather than a fixture in the engine's broad phase, which costs every step however far
+    /// away everything is, it is tested against those few bodies directly (see <see cref="LooseTriggers"/>).
+    /// </summary>
+    internal bool ShouldBeLoose => isTrigger && body is not null && body.Kind != BodyKind.Dynamic;
+
+    internal bool IsLoose => looseIndex >= 0;
+
+    /// <summary>Adds this shape's pieces to <paramref name="into"/>, scaled by <paramref name="scale"/>.</summary>
+    internal abstract void BuildPieces(Vector2 scale, List<Shape> into);
+
+    /// <summary>Builds the pieces again (after a size change, a new scale, or a change of loose or not).</summary>
     internal void Rebuild()
     {
         if (body is null) return;
-        var target = body.Body;
-        foreach (var f in fixtures) target.Remove(f);
-        fixtures.Clear();
+        DropPieces();
         builtScale = GameObject.WorldScale;
-        BuildPieces(target, builtScale, fixtures);
-        foreach (var f in fixtures)
+        BuildPieces(builtScale, shapes);
+        if (ShouldBeLoose) Host.Physics.Loose.Add(this);
+        else
         {
-            f.Friction = friction;
-            f.Restitution = restitution;
-            f.Tag = this;
+            var target = body.Body;
+            foreach (var shape in shapes)
+            {
+                var f = target.CreateFixture(shape);
+                f.Friction = friction;
+                f.Restitution = restitution;
+                f.Tag = this;
+                fixtures.Add(f);
+            }
+            ApplyLayer();
         }
-        ApplyLayer();
         body.ShapesChanged();
     }
 
@@ -101,6 +130,8 @@ public abstract class Collider : Component
         if (body is null) return;
         foreach (var f in fixtures) body.Body.Remove(f);
         fixtures.Clear();
+        shapes.Clear();
+        if (IsLoose) Host.Physics.Loose.Remove(this);
     }
 
     protected internal override void Attached() => Host.Physics.Join(this);

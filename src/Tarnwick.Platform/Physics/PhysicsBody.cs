@@ -75,6 +75,9 @@ internal sealed class PhysicsBody
         if (Kind == BodyKind.Dynamic) Body.Mass = Rigid!.Mass;
         if (Kind == BodyKind.Static) Resting = false;
         lockedX = Owner.Position.X;
+        // A trigger is loose only on a body that is not dynamic.
+        foreach (var c in Colliders)
+            if (c.ShouldBeLoose != c.IsLoose) c.Rebuild();
     }
 
     public void ShapesChanged()

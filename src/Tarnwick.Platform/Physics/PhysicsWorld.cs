@@ -22,6 +22,7 @@ public sealed class PhysicsWorld
     readonly Dictionary<GameObject, PhysicsBody> byObject = new();
     readonly List<PhysicsBody> bodies = new();
     readonly TriggerPairs triggers = new();
+    internal LooseTriggers Loose { get; } = new();
     readonly int[] masks = Enumerable.Repeat(0xFFFF, LayerCount).ToArray();
     double debt;
     long nextId;
@@ -91,6 +92,10 @@ public sealed class PhysicsWorld
         var g = Gravity;
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].Body.Enabled) bodies[i].BeforeStep(g, h);
+        // Loose triggers are tested on the transforms this step's contacts are evaluated on, so their
+        // entries come in the same step as they would from the engine.
+        triggers.Begin();
+        Loose.Test(bodies, this, triggers);
         world.Step(h);
         StepCount++;
         for (int i = 0; i < bodies.Count; i++)

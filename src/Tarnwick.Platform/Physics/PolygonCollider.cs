@@ -1,6 +1,6 @@
 using System.Numerics;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
-using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using Tarnwick.Platform.Rendering;
 
 namespace Tarnwick.Platform.Physics;
@@ -25,7 +25,7 @@ public sealed class PolygonCollider : Collider
         base.Attached();
     }
 
-    internal override void BuildPieces(Body target, Vector2 scale, List<Fixture> into)
+    internal override void BuildPieces(Vector2 scale, List<Shape> into)
     {
         if (parts is null) return;
         foreach (var part in parts)
@@ -35,7 +35,7 @@ public sealed class PolygonCollider : Collider
             // A piece too thin to have an area would make the physics world fail; skip it.
             if (MathF.Abs(verts.GetSignedArea()) < 1e-6f) continue;
             verts.ForceCounterClockWise(); // a mirrored object reverses the winding
-            into.Add(target.CreatePolygon(verts, 1f));
+            into.Add(new PolygonShape(verts, 1f));
         }
     }
 }

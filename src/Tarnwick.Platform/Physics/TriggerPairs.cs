@@ -23,10 +23,23 @@ internal sealed class TriggerPairs
 
     public TriggerPairs() => involvesForgotten = k => k.Item1 == forgotten || k.Item2 == forgotten;
 
-    public void Collect(AetherWorld world)
+    /// <summary>Starts a step's count of who touches whom.</summary>
+    public void Begin()
     {
         next.Clear();
         entries.Clear();
+    }
+
+    /// <summary>A trigger touches <paramref name="other"/> in this step.</summary>
+    public void Touch(PhysicsBody trigger, PhysicsBody other)
+    {
+        var key = trigger.Id < other.Id ? (trigger.Id, other.Id) : (other.Id, trigger.Id);
+        if (next.Add(key) && !touching.Contains(key)) entries.Add(new Entry(trigger, other));
+    }
+
+    /// <summary>Adds the touching trigger contacts of the engine's world and ends the step's count.</summary>
+    public void Collect(AetherWorld world)
+    {
         var head = world.ContactList;
         for (var c = head.Next; c is not null && c != head; c = c.Next)
         {

@@ -1,0 +1,137 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using Narrow = nkast.Aether.Physics2D.Collision.Collision;
+
+namespace Tarnwick.Platform.Physics;
+
+/// <summary>
+/// Triggers on bodies that are not dynamic, kept out of the engine's world. Such a trigger can only
+/// meet a dynamic body (the engine never pairs two bodies of which neither is dynamic), and a scene has
+/// a handful of those, so each step every loose trigger is tested against each of them: layers first,
+/// bounding boxes next, then the engine's own narrow-phase test on the pieces, which is what decides
+/// "touching" for the engine's contacts too.
+/// </summary>
+internal sealed class LooseTriggers
+{
+    readonly struct Mover(PhysicsBody body, AABB box, int layers)
+    {
+        public readonly PhysicsBody Body = body;
+        public readonly AABB Box = box;
+        public readonly int Layers = layers;
+    }
+
+    readonly List<Collider> colliders = new();
+    readonly List<Mover> movers = new();
+
+    public int Count => colliders.Count;
+
+    public void Add(Collider c)
+    {
+        c.looseIndex = colliders.Count;
+        colliders.Add(c);
+    }
+
+    public void Remove(Collider c)
+    {
+        // swap-remove: pools switch copies in and out all the time
+        int i = c.looseIndex, last = colliders.Count - 1;
+        colliders[i] = colliders[last];
+        colliders[i].looseIndex = i;
+        colliders.RemoveAt(last);
+        c.looseIndex = -1;
+    }
+
+    /// <summary>
+    /// Records in <paramref name="pairs"/> every loose trigger that touches a dynamic body. Called
+    /// before the engine's step, on the transforms that step's contacts are evaluated on.
+    /// </summary>
+    public void Test(List<PhysicsBody> bodies, PhysicsWorld world, TriggerPairs pairs)
+    {
+        if (colliders.Count == 0) return;
+        FindMovers(bodies);
+        if (movers.Count == 0) return;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var owner = c.body!;
+            if (!owner.Body.Enabled || c.Pieces.Count == 0) continue;
+            int meets = world.MaskOf(c.Layer);
+            owner.Body.GetTransform(out Transform xf);
+            var box = BoxOf(c.Pieces, ref xf);
+            for (int m = 0; m < movers.Count; m++)
+            {
+                var mover = movers[m];
+                if ((meets & mover.Layers) == 0) continue;
+                var other = mover.Box;
+                if (!AABB.TestOverlap(ref box, ref other)) continue;
+                if (Touches(c, ref xf, meets, mover.Body)) pairs.Touch(owner, mover.Body);
+            }
+        }
+    }
+
+    void FindMovers(List<PhysicsBody> bodies)
+    {
+        movers.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.Kind != BodyKind.Dynamic || !b.Body.Enabled) continue;
+            b.Body.GetTransform(out Transform xf);
+            int layers = 0;
+            var box = new AABB();
+            bool any = false;
+            foreach (var c in b.Colliders)
+            {
+                if (c.Pieces.Count == 0) continue;
+                layers |= 1 << c.Layer;
+                var piecesBox = BoxOf(c.Pieces, ref xf);
+                if (any) box.Combine(ref piecesBox);
+                else box = piecesBox;
+                any = true;
+            }
+            if (any) movers.Add(new Mover(b, box, layers));
+        }
+    }
+
+    static AABB BoxOf(List<Shape> pieces, ref Transform xf)
+    {
+        pieces[0].ComputeAABB(out AABB box, ref xf, 0);
+        for (int i = 1; i < pieces.Count; i++)
+        {
+            pieces[i].ComputeAABB(out AABB more, ref xf, 0);
+            box.Combine(ref more);
+        }
+        return box;
+    }
+
+    static bool Touches(Collider trigger, ref Transform xf, int meets, PhysicsBody other)
+    {
+        other.Body.GetTransform(out Transform oxf);
+        foreach (var oc in other.Colliders)
+        {
+            if ((meets & (1 << oc.Layer)) == 0) continue;
+            var theirs = oc.Pieces;
+            var mine = trigger.Pieces;
+            for (int a = 0; a < mine.Count; a++)
+                for (int b = 0; b < theirs.Count; b++)
+                    if (Overlap(mine[a], ref xf, theirs[b], ref oxf)) return true;
+        }
+        return false;
+    }
+
+    // The engine's contact counts two shapes as touching when their manifold has a point.
+    static bool Overlap(Shape a, ref Transform xa, Shape b, ref Transform xb)
+    {
+        var m = new Manifold();
+        switch (a, b)
+        {
+            case (PolygonShape pa, PolygonShape pb): Narrow.CollidePolygons(ref m, pa, ref xa, pb, ref xb); break;
+            case (PolygonShape pa, CircleShape cb): Narrow.CollidePolygonAndCircle(ref m, pa, ref xa, cb, ref xb); break;
+            case (CircleShape ca, PolygonShape pb): Narrow.CollidePolygonAndCircle(ref m, pb, ref xb, ca, ref xa); break;
+            case (CircleShape ca, CircleShape cb): Narrow.CollideCircles(ref m, ca, ref xa, cb, ref xb); break;
+            default: return false; // the platform's colliders make only polygons and circles
+        }
+        return m.PointCount > 0;
+    }
+}
