@@ -27,13 +27,13 @@ static class ManyShapesScenario
         double baseline = 0;
         foreach (int factor in new[] { 1, 10, 100 })
         {
-            double us = Measure(Usual * factor);
+            var (us, bytes, drawUs) = Measure(Usual * factor);
             if (factor == 1) baseline = us;
-            Console.WriteLine($"many shapes, {Usual * factor,3} live ({factor,3}x): {1e6 / us,8:F0} frames/s, {us,7:F1} µs/frame, {us / baseline,6:F1}x the {Usual}-shape cost");
+            Console.WriteLine($"many shapes, {Usual * factor,3} live ({factor,3}x): {1e6 / us,8:F0} frames/s, {us,7:F1} µs/frame, {us / baseline,6:F1}x the {Usual}-shape cost, {bytes,5:F1} bytes/frame; drawing alone {drawUs,6:F1} µs");
         }
     }
 
-    static double Measure(int count)
+    static (double us, double bytes, double drawUs) Measure(int count)
     {
         using var host = TestHost.Create(log: new MemoryLog { Keep = false }, seed: 3);
         host.Scenes.Register("Lanes", GameScene.BuildLanesAndPlayers);
@@ -56,9 +56,17 @@ static class ManyShapesScenario
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 2) host.Step(100);
         int frames = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < 2) { host.Step(50); frames += 50; }
-        return sw.Elapsed.TotalMicroseconds / frames;
+        double us = sw.Elapsed.TotalMicroseconds / frames;
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+
+        // The frame's drawing on its own, into the same null painter: the rest of the frame is the step.
+        int draws = 0;
+        sw.Restart();
+        while (sw.Elapsed.TotalSeconds < 1) { for (int i = 0; i < 50; i++) host.Draw(host.Painter); draws += 50; }
+        return (us, bytes, sw.Elapsed.TotalMicroseconds / draws);
     }
 
     // Moves left at a run's speed and comes back in on the right, so the lane never empties.
