@@ -16,7 +16,8 @@ namespace Tarnwick.Bench;
 /// <summary>
 /// The lanes and the two players at rest, with 1×, 10× and 100× the usual two live moving shapes of
 /// every kind, built as the run builds them, scrolling through each other and past the players.
-/// Reports frames/s and µs per frame of the whole headless frame (drawing into a null painter included).
+/// Reports frames/s, µs and bytes per frame of the whole headless frame (drawing into a null painter
+/// included), then the drawing and the physics steps of a frame timed on their own.
 /// </summary>
 static class ManyShapesScenario
 {
@@ -27,13 +28,13 @@ static class ManyShapesScenario
         double baseline = 0;
         foreach (int factor in new[] { 1, 10, 100 })
         {
-            var (us, bytes, drawUs) = Measure(Usual * factor);
+            var (us, bytes, drawUs, physicsUs) = Measure(Usual * factor);
             if (factor == 1) baseline = us;
-            Console.WriteLine($"many shapes, {Usual * factor,3} live ({factor,3}x): {1e6 / us,8:F0} frames/s, {us,7:F1} µs/frame, {us / baseline,6:F1}x the {Usual}-shape cost, {bytes,5:F1} bytes/frame; drawing alone {drawUs,6:F1} µs");
+            Console.WriteLine($"many shapes, {Usual * factor,3} live ({factor,3}x): {1e6 / us,8:F0} frames/s, {us,7:F1} µs/frame, {us / baseline,6:F1}x the {Usual}-shape cost, {bytes,5:F1} bytes/frame; drawing alone {drawUs,6:F1} µs, physics alone {physicsUs,6:F1} µs");
         }
     }
 
-    static (double us, double bytes, double drawUs) Measure(int count)
+    static (double us, double bytes, double drawUs, double physicsUs) Measure(int count)
     {
         using var host = TestHost.Create(log: new MemoryLog { Keep = false }, seed: 3);
         host.Scenes.Register("Lanes", GameScene.BuildLanesAndPlayers);
@@ -66,7 +67,13 @@ static class ManyShapesScenario
         int draws = 0;
         sw.Restart();
         while (sw.Elapsed.TotalSeconds < 1) { for (int i = 0; i < 50; i++) host.Draw(host.Painter); draws += 50; }
-        return (us, bytes, sw.Elapsed.TotalMicroseconds / draws);
+        double drawUs = sw.Elapsed.TotalMicroseconds / draws;
+
+        // And a frame's physics steps on their own (short: nothing brings the shapes back meanwhile).
+        int advances = 0;
+        sw.Restart();
+        while (sw.Elapsed.TotalSeconds < 0.3) { host.Physics.Advance(1f / 60f); advances++; }
+        return (us, bytes, drawUs, sw.Elapsed.TotalMicroseconds / advances);
     }
 
     // Moves left at a run's speed and comes back in on the right, so the lane never empties.
