@@ -11,6 +11,7 @@ switch (args.FirstOrDefault())
     case "alloc": AllocProbe.Run(); break;
     case "menu": MenuScenarios.Run(); break;
     case "windowed": WindowedBench.Run(args.Length > 1 ? args[1] : null); break;
+    case "startup": WindowedBench.StartUp(args.Length > 1 ? args[1] : null); break;
     case "game-unthrottled": WindowedBench.GameUnthrottled(int.Parse(args[1]), int.Parse(args[2])); break;
     case "bare": BareRaylibApp.Run(args[1], int.Parse(args[2]), args[3] == "throttled", args[4] == "-" ? null : args[4], int.Parse(args[5])); break;
     case "many-shapes": ManyShapesScenario.Run(); break;

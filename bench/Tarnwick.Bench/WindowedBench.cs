@@ -68,6 +68,27 @@ static class WindowedBench
         Directory.Delete(work, recursive: true);
     }
 
+    /// <summary>Only the start-up pairs of <see cref="Run"/>: the game's process to its first frame against the bare app's.</summary>
+    public static void StartUp(string? gameBinary = null, int pairs = 11)
+    {
+        if (!DisplayCheck.CanOpen(out var reason)) { Console.WriteLine(reason); return; }
+        var work = Directory.CreateTempSubdirectory("tarnwick-startup-bench").FullName;
+        var recording = Path.Combine(work, "frames.bin");
+        Record(recording, 1);
+        string font = FontFinder.Find(null) ?? "-";
+        var gameDll = Path.Combine(AppContext.BaseDirectory, "Tarnwick.dll");
+        string player = gameBinary ?? "dotnet";
+        string game = (gameBinary is null ? Q(gameDll) + " " : "") + $"--data-dir {Q(Path.Combine(work, "data"))} --size 1280x720 --seed {Seed} --frames 1";
+        string bare = $"{Q(Path.Combine(AppContext.BaseDirectory, "Tarnwick.Bench.dll"))} bare {Q(recording)} 1 throttled {Q(font)} 0";
+        Console.WriteLine($"game process: {(gameBinary ?? "dotnet " + gameDll)}");
+        Timed(player, game); Timed("dotnet", bare);
+        var g = new List<double>(); var b = new List<double>();
+        for (int i = 0; i < pairs; i++) { g.Add(Timed(player, game).Wall); b.Add(Timed("dotnet", bare).Wall); }
+        Console.WriteLine($"whole processes, medians of {pairs} pairs (game / bare raylib / ratio):");
+        Line("  start to first frame shown and out, ms", g, b);
+        Directory.Delete(work, recursive: true);
+    }
+
     static void Line(string what, List<double> game, List<double> bare)
     {
         double g = Median(game), b = Median(bare);

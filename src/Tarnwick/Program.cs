@@ -15,7 +15,9 @@ static class Program
 
     internal static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         var parsed = CommandLineParser.Parse(args);
+        StartupTrace.Mark("parsed");
         if (parsed.ShouldExit) return parsed.Report(Console.Out, Console.Error);
         var options = parsed.Options!;
 
@@ -59,9 +61,19 @@ static class Program
 
     static int Play(GameOptions options, FileLog log)
     {
+        StartupTrace.Mark("folder, lock, log");
+        if (!options.Headless) return PlayWindowed(options, log);
         using var store = SqlitePreferences.Open(options.RecordsFile, log);
+        using var headless = new HeadlessHost(NewHostOptions(options, log, store));
+        TarnwickGame.Start(headless, options);
+        headless.Run(options.Frames!.Value);
+        return 0;
+    }
+
+    static HostOptions NewHostOptions(GameOptions options, FileLog log, IPreferences store)
+    {
         var size = options.Size ?? new WindowSize(1280, 720);
-        var hostOptions = new HostOptions
+        return new HostOptions
         {
             Log = log,
             // The menu reads some records every frame: from memory, not from the file.
@@ -72,26 +84,47 @@ static class Program
             Height = size.Height,
             CacheFolder = CacheFolder.DefaultPath(),
         };
+    }
 
-        if (options.Headless)
+    // Most of the start is the main thread waiting on the display, so everything that need not happen on it
+    // happens beside it: compiling the game's code, opening the records, the icon and the shape sprites.
+    // A failure is still reported as it would be one step after another: the records' before the window's.
+    static int PlayWindowed(GameOptions options, FileLog log)
+    {
+        var warm = JitWarmUp.Start([typeof(Program).Assembly, typeof(GameHost).Assembly], 4);
+        if (StartupTrace.Enabled) warm.ContinueWith(_ => StartupTrace.Mark("warm-up done"), TaskScheduler.Default);
+        var store = new OpeningPreferences(Task.Run(() => SqlitePreferences.Open(options.RecordsFile, log)));
+        var hostOptions = NewHostOptions(options, log, store);
+        var icon = Task.Run(() => Art.WindowIcon.Make());
+        var sprites = Task.Run(() => ShapeArt.All.Count());
+        try
         {
-            using var headless = new HeadlessHost(hostOptions);
-            TarnwickGame.Start(headless, options);
-            headless.Run(options.Frames!.Value);
+            if (!WindowedHost.CanOpenDisplay(out string reason)) { _ = store.Opened; return Fail(reason); }
+            var audio = AudioSystem.CreateForWindow(log);
+            // The sounds are read or made in the background while the window opens.
+            if (audio.IsAudible) SoundBank.ForDevice(hostOptions.CacheFolder, log);
+            StartupTrace.Mark("audio");
+            WindowedHost host;
+            try { host = new WindowedHost(hostOptions, new WindowOptions { Title = GameTitle, Fullscreen = options.Fullscreen, Width = hostOptions.Width, Height = hostOptions.Height }, audio); }
+            catch (WindowUnavailableException) { _ = store.Opened; throw; }
+            using (host)
+            {
+                StartupTrace.Mark("window open");
+                _ = store.Opened;
+                StartupTrace.Mark("store open");
+                host.SetIcon(icon.Result);
+                sprites.Wait();
+                StartupTrace.Mark("icon, sprites waited");
+                TarnwickGame.Start(host, options);
+                StartupTrace.Mark("game started");
+                host.Run(options.Frames, options.Screenshot);
+            }
             return 0;
         }
-
-        if (!WindowedHost.CanOpenDisplay(out string reason)) return Fail(reason);
-        // The shape sprites are made while the window opens, which leaves this thread waiting on the display.
-        var sprites = Task.Run(() => ShapeArt.All.Count());
-        var audio = AudioSystem.CreateForWindow(log);
-        // The sounds are read or made in the background while the window opens.
-        if (audio.IsAudible) SoundBank.ForDevice(hostOptions.CacheFolder, log);
-        using var host = new WindowedHost(hostOptions, new WindowOptions { Title = GameTitle, Fullscreen = options.Fullscreen, Width = size.Width, Height = size.Height, Icon = Art.WindowIcon.Make() }, audio);
-        sprites.Wait();
-        TarnwickGame.Start(host, options);
-        host.Run(options.Frames, options.Screenshot);
-        return 0;
+        finally
+        {
+            store.DisposeWhenOpened();
+        }
     }
 
     static int UsageError(string reason)

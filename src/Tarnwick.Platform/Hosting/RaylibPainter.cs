@@ -32,9 +32,12 @@ public sealed class RaylibPainter : IPainter, IDisposable
     RectF frameClip;
 
     /// <summary>Needs an open window (the font lives on the GPU). <paramref name="fontPath"/> is an optional setting.</summary>
-    public RaylibPainter(ILog log, string? fontPath = null)
+    public RaylibPainter(ILog log, string? fontPath = null) : this(log, fontPath, null) { }
+
+    /// <summary><paramref name="prepared"/>: the font's atlas made beforehand (see <see cref="PrepareFont"/>).</summary>
+    internal RaylibPainter(ILog log, string? fontPath, Task<(string? Path, FontAtlas? Atlas)>? prepared)
     {
-        (font, var source) = LoadFont(log, fontPath);
+        (font, var source) = LoadFont(log, fontPath, prepared);
         ownsFont = source is not null;
         FontSource = source ?? "raylib built-in";
     }
@@ -276,9 +279,27 @@ public sealed class RaylibPainter : IPainter, IDisposable
         return list.ToArray();
     }
 
-    static (Font Font, string? Source) LoadFont(ILog log, string? preferred)
+    /// <summary>Finds the font and makes its atlas on another thread; needs no window.</summary>
+    internal static Task<(string? Path, FontAtlas? Atlas)> PrepareFont(string? preferred) => Task.Run(() =>
     {
         var path = FontFinder.Find(preferred);
+        return (path, path is not null && FontAtlas.Reads(path) ? FontAtlas.Make(path, FontBaseSize, Codepoints()) : null);
+    });
+
+    static (Font Font, string? Source) LoadFont(ILog log, string? preferred, Task<(string? Path, FontAtlas? Atlas)>? prepared)
+    {
+        var (path, atlas) = prepared is not null ? prepared.GetAwaiter().GetResult() : (FontFinder.Find(preferred), null);
+        if (path is not null && atlas is not null)
+        {
+            var f = atlas.ToFont();
+            if (Raylib.IsFontValid(f) && f.Texture.Id != 0 && f.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                log.Write($"Font {path}");
+                return (f, path);
+            }
+            Raylib.UnloadFont(f);
+        }
         if (path is not null)
         {
             var codepoints = Codepoints();

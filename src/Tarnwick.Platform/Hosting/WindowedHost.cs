@@ -4,6 +4,7 @@ using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Imaging;
+using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Rendering;
 using RlColor = Raylib_cs.Color;
 
@@ -36,7 +37,11 @@ public sealed class WindowedHost : GameHost
         if (window.VSync) flags |= ConfigFlags.VSyncHint;
         // No MSAA: under Mesa it cost two thirds more CPU per frame and showed no difference.
         Raylib.SetConfigFlags(flags);
+        // The font's atlas is made while the window opens.
+        var font = RaylibPainter.PrepareFont(window.FontPath);
+        StartupTrace.Mark("window: before InitWindow");
         Raylib.InitWindow(window.Width ?? options.Width, window.Height ?? options.Height, window.Title);
+        StartupTrace.Mark("window: InitWindow");
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("The window could not be opened (the display refused it). " + DisplayCheck.HeadlessHint);
 
@@ -44,7 +49,8 @@ public sealed class WindowedHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; it must not close the window
         Raylib.SetTargetFPS(window.TargetFps);
         Raylib.SetWindowMinSize(320, 180);
-        painter = new RaylibPainter(Log, window.FontPath);
+        painter = new RaylibPainter(Log, window.FontPath, font);
+        StartupTrace.Mark("window: painter (font)");
         if (window.Fullscreen) ToggleFullscreen();
 
         Device.Vibrated += OnVibrated;
@@ -53,7 +59,8 @@ public sealed class WindowedHost : GameHost
         Log.Write($"Window {Screen}");
     }
 
-    static unsafe void SetIcon(RgbaImage icon)
+    /// <summary>Sets the window's icon (title bar, task bar).</summary>
+    public unsafe void SetIcon(RgbaImage icon)
     {
         // The window system copies the pixels at once, so the pinned buffer need not outlive the call.
         fixed (byte* pixels = icon.Pixels)
@@ -82,6 +89,7 @@ public sealed class WindowedHost : GameHost
         while (!Raylib.WindowShouldClose() && !Device.QuitRequested && (maxFrames is not { } max || frames < max))
         {
             RunFrame(Raylib.GetFrameTime());
+            if (frames == 0) StartupTrace.Mark("first frame shown");
             frames++;
         }
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);
