@@ -28,20 +28,26 @@ public static class JitWarmUp
 
     static void Compile(IReadOnlyList<Assembly> assemblies, int share, int shares)
     {
-        var methods = new List<RuntimeMethodHandle>();
         int n = 0;
-        foreach (var assembly in assemblies)
-            foreach (var type in assembly.GetTypes())
-                if (n++ % shares == share) Collect(type, methods);
+        Compile(assemblies.SelectMany(a => a.GetTypes()).Where(_ => n++ % shares == share));
+    }
+
+    /// <summary>Compiles the methods of <paramref name="types"/> here and now; returns how many were compiled.</summary>
+    internal static int Compile(IEnumerable<Type> types)
+    {
+        var methods = new List<RuntimeMethodHandle>();
+        foreach (var type in types) Collect(type, methods);
+        int compiled = 0;
         foreach (var m in methods)
         {
-            try { RuntimeHelpers.PrepareMethod(m); }
+            try { RuntimeHelpers.PrepareMethod(m); compiled++; }
             catch (Exception) { /* a method the JIT cannot prepare alone is compiled when first called */ }
         }
+        return compiled;
     }
 
     /// <summary>The methods that can be compiled ahead of a call: not generic, not abstract, with a body.</summary>
-    internal static void Collect(Type type, List<RuntimeMethodHandle> into)
+    static void Collect(Type type, List<RuntimeMethodHandle> into)
     {
         if (type.ContainsGenericParameters) return;
         foreach (var m in type.GetMethods(All))

@@ -107,4 +107,43 @@ public class WindowedHostTests
         Assert.Equal(one.X, lines.X, 0.5f);
         Assert.Equal(40 + 40 * RaylibPainter.LineHeight, lines.Y, 0.5f);
     }
+
+    [WindowedFact]
+    public unsafe void The_font_atlas_made_beside_the_window_matches_raylibs_own_loader()
+    {
+        using var host = new WindowedHost(TestHost.Options(), TestHost.Window(W, H));
+        var path = FontFinder.Find(null);
+        if (path is null || !FontAtlas.Reads(path)) return; // no TrueType font here: the built-in one is used either way
+        var codepoints = RaylibPainter.Codepoints();
+        var own = Raylib_cs.Raylib.LoadFontEx(path, RaylibPainter.FontBaseSize, codepoints, codepoints.Length);
+        FontAtlas? atlas = null;
+        var beside = new Thread(() => atlas = FontAtlas.Make(path, RaylibPainter.FontBaseSize, codepoints));
+        beside.Start();
+        beside.Join();
+        var made = atlas!.ToFont();
+        try
+        {
+            Assert.Equal((own.BaseSize, own.GlyphCount, own.GlyphPadding), (made.BaseSize, made.GlyphCount, made.GlyphPadding));
+            for (int i = 0; i < own.GlyphCount; i++)
+            {
+                Assert.Equal(own.Recs[i], made.Recs[i]);
+                var (a, b) = (own.Glyphs[i], made.Glyphs[i]);
+                Assert.Equal((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX), (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX));
+                Assert.Equal((a.Image.Width, a.Image.Height), (b.Image.Width, b.Image.Height));
+            }
+            Assert.Equal((own.Texture.Width, own.Texture.Height, own.Texture.Format), (made.Texture.Width, made.Texture.Height, made.Texture.Format));
+            Assert.True(made.Texture.Mipmaps > 1, "the atlas carries its mipmaps");
+            var x = Raylib_cs.Raylib.LoadImageFromTexture(own.Texture);
+            var y = Raylib_cs.Raylib.LoadImageFromTexture(made.Texture);
+            int bytes = Raylib_cs.Raylib.GetPixelDataSize(x.Width, x.Height, x.Format);
+            Assert.True(new ReadOnlySpan<byte>(x.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(y.Data, bytes)), "the atlases differ");
+            Raylib_cs.Raylib.UnloadImage(x);
+            Raylib_cs.Raylib.UnloadImage(y);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadFont(own);
+            Raylib_cs.Raylib.UnloadFont(made);
+        }
+    }
 }
