@@ -30,6 +30,7 @@ static class WindowedBench
     public static void Run(string? gameBinary = null, int pairs = 5)
     {
         if (!DisplayCheck.CanOpen(out var reason)) { Console.WriteLine(reason); return; }
+        DisplayCheck.Release(); // the display resets between the child processes, as it would without this one
         var work = Directory.CreateTempSubdirectory("tarnwick-windowed-bench").FullName;
         var recording = Path.Combine(work, "frames.bin");
         Record(recording, 1200);
@@ -72,6 +73,7 @@ static class WindowedBench
     public static void StartUp(string? gameBinary = null, int pairs = 11)
     {
         if (!DisplayCheck.CanOpen(out var reason)) { Console.WriteLine(reason); return; }
+        DisplayCheck.Release(); // the display resets between the child processes, as it would without this one
         var work = Directory.CreateTempSubdirectory("tarnwick-startup-bench").FullName;
         var recording = Path.Combine(work, "frames.bin");
         Record(recording, 1);

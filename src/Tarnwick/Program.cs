@@ -16,6 +16,8 @@ static class Program
     internal static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        // Most runs open a window: raylib's native library loads while the command line is read.
+        if (MayOpenWindow(args)) WindowedHost.PreloadNative();
         var parsed = CommandLineParser.Parse(args);
         StartupTrace.Mark("parsed");
         if (parsed.ShouldExit) return parsed.Report(Console.Out, Console.Error);
@@ -100,12 +102,15 @@ static class Program
         try
         {
             if (!WindowedHost.CanOpenDisplay(out string reason)) { _ = store.Opened; return Fail(reason); }
-            var audio = AudioSystem.CreateForWindow(log);
-            // The sounds are read or made in the background while the window opens.
-            if (audio.IsAudible) SoundBank.ForDevice(hostOptions.CacheFolder, log);
-            StartupTrace.Mark("audio");
+            // The sound device opens, and the sounds are read or made, in the background while the window opens.
+            var audio = Task.Run(() =>
+            {
+                var system = AudioSystem.CreateForWindow(log);
+                if (system.IsAudible) SoundBank.ForDevice(hostOptions.CacheFolder, log);
+                return system;
+            });
             WindowedHost host;
-            try { host = new WindowedHost(hostOptions, new WindowOptions { Title = GameTitle, Fullscreen = options.Fullscreen, Width = hostOptions.Width, Height = hostOptions.Height }, audio); }
+            try { host = new WindowedHost(hostOptions, new WindowOptions { Title = GameTitle, Fullscreen = options.Fullscreen, Width = hostOptions.Width, Height = hostOptions.Height }, () => audio.GetAwaiter().GetResult()); }
             catch (WindowUnavailableException) { _ = store.Opened; throw; }
             using (host)
             {
@@ -126,6 +131,9 @@ static class Program
             store.DisposeWhenOpened();
         }
     }
+
+    // A guess that needs no parsing; a wrong one costs a library loaded in the background, nothing more.
+    static bool MayOpenWindow(string[] args) => Array.IndexOf(args, "--headless") < 0 && (args.Length == 0 || args[0] != "records");
 
     static int UsageError(string reason)
     {

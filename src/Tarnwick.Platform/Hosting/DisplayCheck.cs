@@ -32,4 +32,10 @@ public static class DisplayCheck
 
     public static bool CanOpen(out string reason) =>
         CanOpen(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), X11Probe.TryConnect, out reason);
+
+    /// <summary>Lets go of the connection a successful check keeps open (see <see cref="X11Probe.TryConnect"/>).</summary>
+    public static void Release()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) X11Probe.Release();
+    }
 }

@@ -26,25 +26,22 @@ public sealed class WindowedHost : GameHost
 
     /// <summary>Opens the window. Check <see cref="CanOpenDisplay"/> first: without a display this throws.</summary>
     /// <exception cref="WindowUnavailableException">No window could be opened; the message says why.</exception>
-    public WindowedHost(HostOptions options, WindowOptions window, AudioSystem? audio = null) : base(options)
+    public WindowedHost(HostOptions options, WindowOptions window, AudioSystem? audio = null)
+        : this(options, window, () => audio ?? AudioSystem.CreateSilent()) { } // the game passes the device-backed one
+
+    /// <summary>
+    /// As the other constructor, with the audio asked for once the window is open (so that it can be made while
+    /// the window opens).
+    /// </summary>
+    public WindowedHost(HostOptions options, WindowOptions window, Func<AudioSystem> audio)
+        : this(OpenWindow(options, window), window, audio) { }
+
+    // The window opens before the host's parts are made: they need no window, and are made (and compiled)
+    // while the main thread would otherwise wait on the display.
+    WindowedHost(OpenedWindow opened, WindowOptions window, Func<AudioSystem> audio) : base(opened.Options)
     {
-        this.audio = audio ?? AudioSystem.CreateSilent(); // the game passes the device-backed one
-        if (!CanOpenDisplay(out var reason)) throw new WindowUnavailableException(reason);
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = (ConfigFlags)0;
-        if (window.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (window.VSync) flags |= ConfigFlags.VSyncHint;
-        // No MSAA: under Mesa it cost two thirds more CPU per frame and showed no difference.
-        Raylib.SetConfigFlags(flags);
-        // The font's atlas is made while the window opens.
-        var font = RaylibPainter.PrepareFont(window.FontPath);
-        StartupTrace.Mark("window: before InitWindow");
-        Raylib.InitWindow(window.Width ?? options.Width, window.Height ?? options.Height, window.Title);
-        StartupTrace.Mark("window: InitWindow");
-        if (!Raylib.IsWindowReady())
-            throw new WindowUnavailableException("The window could not be opened (the display refused it). " + DisplayCheck.HeadlessHint);
-
+        this.audio = audio();
+        var font = opened.Font;
         if (window.Icon is { } icon) SetIcon(icon);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; it must not close the window
         Raylib.SetTargetFPS(window.TargetFps);
@@ -59,6 +56,29 @@ public sealed class WindowedHost : GameHost
         Log.Write($"Window {Screen}");
     }
 
+    sealed record OpenedWindow(HostOptions Options, Task<(string? Path, FontAtlas? Atlas)> Font);
+
+    static OpenedWindow OpenWindow(HostOptions options, WindowOptions window)
+    {
+        if (!CanOpenDisplay(out var reason)) throw new WindowUnavailableException(reason);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (window.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (window.VSync) flags |= ConfigFlags.VSyncHint;
+        // No MSAA: under Mesa it cost two thirds more CPU per frame and showed no difference.
+        Raylib.SetConfigFlags(flags);
+        // The font's atlas is made while the window opens.
+        var font = RaylibPainter.PrepareFont(window.FontPath);
+        StartupTrace.Mark("window: before InitWindow");
+        Raylib.InitWindow(window.Width ?? options.Width, window.Height ?? options.Height, window.Title);
+        StartupTrace.Mark("window: InitWindow");
+        DisplayCheck.Release(); // the window holds its own connection now
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("The window could not be opened (the display refused it). " + DisplayCheck.HeadlessHint);
+        return new OpenedWindow(options, font);
+    }
+
     /// <summary>Sets the window's icon (title bar, task bar).</summary>
     public unsafe void SetIcon(RgbaImage icon)
     {
@@ -69,6 +89,12 @@ public sealed class WindowedHost : GameHost
             Raylib.SetWindowIcon(image);
         }
     }
+
+    /// <summary>
+    /// Loads raylib's native library on another thread (it takes tens of milliseconds), so that a window
+    /// opened later does not wait for it. Changes nothing else.
+    /// </summary>
+    public static void PreloadNative() => Task.Run(() => Raylib.IsWindowReady());
 
     /// <summary>False (with a reason that suggests --headless) when there is no display to open a window on.</summary>
     public static bool CanOpenDisplay(out string reason) => DisplayCheck.CanOpen(out reason);

@@ -9,11 +9,19 @@ namespace Tarnwick.Platform.Hosting;
 /// </summary>
 static class X11Probe
 {
-    /// <summary>Null when the display answers; otherwise what went wrong.</summary>
+    static readonly object gate = new();
+    static nint heldLib, heldConnection, heldClose;
+
+    /// <summary>
+    /// Null when the display answers; otherwise what went wrong. The first connection that succeeds is kept
+    /// until <see cref="Release"/>: an X server with no client left resets itself (Xvfb takes some 30 ms),
+    /// and the window would wait for that.
+    /// </summary>
     public static unsafe string? TryConnect(string display)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
             return "The X11 library (libX11.so.6) is not installed.";
+        bool keep = false;
         try
         {
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
@@ -22,12 +30,33 @@ static class X11Probe
             nint connection;
             fixed (byte* p = name) connection = ((delegate* unmanaged<byte*, nint>)open)(p);
             if (connection == 0) return $"Cannot connect to the display {display}.";
+            lock (gate)
+            {
+                if (heldConnection == 0)
+                {
+                    (heldLib, heldConnection, heldClose) = (lib, connection, close);
+                    keep = true;
+                    return null;
+                }
+            }
             _ = ((delegate* unmanaged<nint, int>)close)(connection);
             return null;
         }
         finally
         {
-            NativeLibrary.Free(lib);
+            if (!keep) NativeLibrary.Free(lib);
+        }
+    }
+
+    /// <summary>Closes the kept connection, once the window has one of its own (or will not open).</summary>
+    public static unsafe void Release()
+    {
+        lock (gate)
+        {
+            if (heldConnection == 0) return;
+            _ = ((delegate* unmanaged<nint, int>)heldClose)(heldConnection);
+            NativeLibrary.Free(heldLib);
+            (heldLib, heldConnection, heldClose) = (0, 0, 0);
         }
     }
 }
