@@ -32,10 +32,8 @@ public sealed class CameraBackgroundChanger : Behaviour
     protected override void Tick()
     {
         currentTime = Clock.Time;
-        if (currentTime - lastColorChangeTime < colorChangeDelay) return;
-        hue = HueStep.Next(hue, increment);
-        spriteColor = HueStep.Colour(hue, saturation, value);
+        if (!HueStep.Advance(currentTime, ref lastColorChangeTime, colorChangeDelay, ref hue, increment, saturation, value, out var colour)) return;
+        spriteColor = colour;
         if (cam is not null) cam.Background = spriteColor.ToColor();
-        lastColorChangeTime = currentTime;
     }
 }

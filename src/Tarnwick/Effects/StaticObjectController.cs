@@ -29,10 +29,8 @@ public sealed class StaticObjectController : Behaviour
     protected override void Tick()
     {
         currentTime = Clock.Time;
-        if (currentTime - lastColorChangeTime < colorChangeDelay) return;
-        hue = HueStep.Next(hue, increment);
-        spriteColor = HueStep.Colour(hue, saturation, value);
+        if (!HueStep.Advance(currentTime, ref lastColorChangeTime, colorChangeDelay, ref hue, increment, saturation, value, out var colour)) return;
+        spriteColor = colour;
         if (sr is not null) sr.Color = spriteColor.ToColor();
-        lastColorChangeTime = currentTime;
     }
 }
