@@ -20,6 +20,9 @@ public sealed partial class MenuSceneUIController : Behaviour
 
     public static MenuSceneUIController? instance;
 
+    static readonly (ShapeColour, ShapeForm)[] StartingShapes =
+        [(ShapeColour.Red, ShapeForm.Circle), (ShapeColour.Blue, ShapeForm.Circle), (ShapeColour.Red, ShapeForm.Square), (ShapeColour.Blue, ShapeForm.Square)];
+
     public GameObject? menuButton;
     public GameObject? playButton;
     public UIButton? redButton, blueButton;
@@ -55,8 +58,8 @@ public sealed partial class MenuSceneUIController : Behaviour
         Show(signInButton, !signedIn);
         hue = Host.Random.Range(0, 360);
         objectivesPanelDisplayStartTime = Clock.Time;
-        foreach (var shape in ShapeCatalog.All)
-            if (shape.UnlockedFromStart) store.SetInt(shape.UnlockFlag, 1);
+        // The four shapes open from the start, every time, in this order.
+        foreach (var (colour, form) in StartingShapes) store.SetInt(ShapeCatalog.Get(colour, form).UnlockFlag, 1);
         if (!store.HasKey(RecordKeys.SoundMute)) store.SetInt(RecordKeys.SoundMute, 0);
         if (!store.HasKey(RecordKeys.MusicMute)) store.SetInt(RecordKeys.MusicMute, 0);
         ShowRateUsPanel();
@@ -78,10 +81,11 @@ public sealed partial class MenuSceneUIController : Behaviour
     void CloseSideMenuOnBack()
     {
         if (!slideIn || menuButton is not { ActiveInHierarchy: true }) return;
+        // Indexed, not foreach: an interface's enumerator would be allocated every frame.
         var input = Host.Input;
         bool back = false;
-        foreach (var k in MenuKeys.Back) back |= input.WasPressed(k);
-        foreach (var b in MenuKeys.BackPad) back |= input.WasPressed(b);
+        for (int i = 0; i < MenuKeys.Back.Count; i++) back |= input.WasPressed(MenuKeys.Back[i]);
+        for (int i = 0; i < MenuKeys.BackPad.Count; i++) back |= input.WasPressed(MenuKeys.BackPad[i]);
         if (back) OnClickMenuButton();
     }
 

@@ -57,7 +57,6 @@ sealed class MenuFixture : IDisposable
     public SqlitePreferences Store { get; }
     public HeadlessHost Host { get; private set; }
     public volatile bool Online;
-    public string DataDir => folder.Path;
 
     public MenuSceneUIController Ui => MenuSceneUIController.instance!;
     public MenuSceneController Stats => MenuSceneController.instance!;
@@ -113,8 +112,6 @@ sealed class MenuFixture : IDisposable
     }
 
     public int Int(string key) => Store.GetInt(key);
-
-    public static Vector2 Center(GameObject o) => o.Get<UIElement>()!.CanvasRect.Center;
 
     public void Dispose()
     {

@@ -156,4 +156,25 @@ public class MenuFlowTests
         Assert.True(f.Ui.ObjectivesPanelAnimator!.IsIn);
         Assert.Equal(1, f.Stats.gamesPlayed);
     }
+
+    [Fact]
+    public void The_mouse_alone_gets_from_a_first_launch_to_a_run_with_a_chosen_shape()
+    {
+        using var f = new MenuFixture(named: false);
+        f.Click(f.Host.Find("Guest")!);
+        Assert.True(MenuFixture.Shown(f.Ui.playerNamePanel));
+        f.Click(f.Ui.enterPlayerName!.GameObject);
+        f.Host.Script.Type("Mo");
+        f.Host.Step();
+        f.Click(f.Host.Find("Enter Name")!);
+        Assert.Equal("Mo", f.Store.GetString(RecordKeys.PlayerName));
+
+        f.Click(f.Ui.redButton!.GameObject);
+        Assert.True(MenuFixture.Shown(f.Ui.ChooseRedShapePanel));
+        f.Click(f.Host.Find("RedSquare Tile")!);
+        Assert.Equal("RedSquare", f.Store.GetString(RecordKeys.RedShape));
+        f.Click(f.Ui.playButton!);
+        Assert.Equal(GameScene.Name, f.Host.Scenes.Current);
+        Assert.Equal("RedSquare", f.Store.GetString(RecordKeys.NthRedSpawningShape(1)));
+    }
 }
