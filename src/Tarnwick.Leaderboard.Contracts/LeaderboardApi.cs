@@ -1,0 +1,64 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Tarnwick.Leaderboard.Contracts;
+
+/// <summary>Paths, board names and limits both sides agree on.</summary>
+public static class LeaderboardApi
+{
+    public const string Accounts = "/v1/accounts";
+    public const string Me = "/v1/accounts/me";
+    public const string Tickets = "/v1/tickets";
+    public const string Runs = "/v1/runs";
+    public const string Boards = "/v1/boards";
+    public const string Health = "/health";
+
+    public const string AllTime = "all-time";
+    public const string Weekly = "weekly";
+
+    public const string ReplayMediaType = "application/octet-stream";
+    public const int MaxReplayBytes = 256 * 1024;
+    public const int MaxNameLength = 16;
+    public const int MaxPageSize = 100;
+
+    public const string Pending = "pending";
+    public const string Verified = "verified";
+    public const string Rejected = "rejected";
+
+    public static string Run(string runId) => $"{Runs}/{Uri.EscapeDataString(runId)}";
+    public static string RunReplay(string runId) => $"{Run(runId)}/replay";
+    public static string Top(string board, int limit, string? after = null, string? week = null) =>
+        $"{Boards}/{board}/top?limit={limit}" + (after is null ? "" : $"&after={Uri.EscapeDataString(after)}") + WeekQuery(week);
+    public static string Around(string board, string accountId, int limit, string? week = null) =>
+        $"{Boards}/{board}/around/{Uri.EscapeDataString(accountId)}?limit={limit}" + WeekQuery(week);
+    public static string Entry(string board, string accountId, string? week = null) =>
+        $"{Boards}/{board}/accounts/{Uri.EscapeDataString(accountId)}" + (week is null ? "" : $"?week={Uri.EscapeDataString(week)}");
+
+    static string WeekQuery(string? week) => week is null ? "" : $"&week={Uri.EscapeDataString(week)}";
+}
+
+public sealed record CreateAccountRequest(string Name);
+public sealed record AccountCreated(string AccountId, string Token);
+public sealed record RenameRequest(string Name);
+public sealed record AccountInfo(string AccountId, string Name);
+public sealed record TicketIssued(string Ticket, long Seed, DateTimeOffset ExpiresAt);
+public sealed record RunAccepted(string RunId, string Status);
+public sealed record RunStatus(string RunId, string AccountId, string Status, int? Score, string? Reason);
+public sealed record BoardEntry(long Rank, string AccountId, string Name, int Score, string RunId, DateTimeOffset At);
+public sealed record BoardPage(IReadOnlyList<BoardEntry> Entries, string? Next);
+/// <summary>Every 4xx answer: one line saying what was wrong.</summary>
+public sealed record ApiError(string Error);
+
+/// <summary>Source-generated JSON (camelCase) so the trimmed, AOT-built game can read and write these too.</summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSerializable(typeof(CreateAccountRequest))]
+[JsonSerializable(typeof(AccountCreated))]
+[JsonSerializable(typeof(RenameRequest))]
+[JsonSerializable(typeof(AccountInfo))]
+[JsonSerializable(typeof(TicketIssued))]
+[JsonSerializable(typeof(RunAccepted))]
+[JsonSerializable(typeof(RunStatus))]
+[JsonSerializable(typeof(BoardEntry))]
+[JsonSerializable(typeof(BoardPage))]
+[JsonSerializable(typeof(ApiError))]
+public sealed partial class LeaderboardJson : JsonSerializerContext;
