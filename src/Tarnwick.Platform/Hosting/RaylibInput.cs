@@ -6,9 +6,11 @@ namespace Tarnwick.Platform.Hosting;
 
 /// <summary>
 /// Samples raylib's keyboard, mouse (touch counts as the mouse), gamepad 0 and window focus once a frame.
-/// Key presses come from raylib's queue as well as its key state, so no tap is lost however short. raylib
-/// keeps no such queue for mouse buttons or gamepads (their state is read once a poll), so a click or a pad
-/// press released within one frame can still go unseen; a person's click lasts several frames.
+/// Key presses come from raylib's queue as well as its key state, so no tap is lost however short; mouse
+/// clicks likewise come from the window library's own press and release events where they can be hooked
+/// (<see cref="GlfwMouseEvents"/>), so a touchpad's tap between two frames is one frame holding both.
+/// Gamepads offer no events, only a state read once a poll: a pad press released within one frame is unseen
+/// (pad buttons are held far longer than a frame).
 /// The host drops everything while the window is not focused, since an inactive window still sees the mouse.
 /// </summary>
 public sealed class RaylibInput : IInputSource
@@ -50,11 +52,13 @@ public sealed class RaylibInput : IInputSource
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         Vector2 at = !mouseDown && touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         bool down = mouseDown || touching;
+        // Events between two polls: a press and a release both seen here make a click in this one frame.
+        var (presses, releases) = GlfwMouseEvents.Installed ? GlfwMouseEvents.Take() : (0, 0);
         frame.Pointer = at;
         frame.HasPointer = touching || Raylib.IsCursorOnScreen();
         frame.PointerDown = down;
-        frame.PointerPressed = down && !pointerWasDown;
-        frame.PointerReleased = !down && pointerWasDown;
+        frame.PointerPressed = (down && !pointerWasDown) || presses > 0;
+        frame.PointerReleased = (!down && pointerWasDown) || releases > 0;
         pointerWasDown = down;
     }
 

@@ -54,6 +54,7 @@ public sealed class WindowedHost : GameHost
         Device.ClipboardWriter = text => Raylib.SetClipboardText(text);
         UpdateScreen();
         Log.Write($"Window {Screen}");
+        if (GlfwMouseEvents.Install() is { } why) Log.Write($"Mouse clicks are read once a frame ({why}): a click shorter than a frame may be missed.");
     }
 
     sealed record OpenedWindow(HostOptions Options, Task<(string? Path, FontAtlas? Atlas)> Font);

@@ -83,18 +83,17 @@ public sealed class Canvas
         var top = PointerOnCanvas ? TopAt(dispatch, Pointer) : null;
         SetHovered(top is UIButton { CanPress: true } b ? b : null);
 
+        // A frame may hold a press and a release (a quick click between two polls): held down at the end, the
+        // release ended an earlier press and came first; released at the end, the press came first.
+        bool releaseFirst = input.PointerReleased && input.PointerDown;
+        if (releaseFirst) Release();
         if (input.PointerPressed && PointerOnCanvas)
         {
             PressedButton = top is UIButton { CanPress: true } pb ? pb : null;
             SetFocus(top is UITextInput { Interactable: true } ti ? ti : null);
             if (top is not null) input.ConsumePointer();
         }
-        if (input.PointerReleased)
-        {
-            var pressed = PressedButton;
-            PressedButton = null;
-            if (pressed is { CanPress: true } && PointerOnCanvas && pressed.CanvasRect.Contains(Pointer)) pressed.Click();
-        }
+        if (input.PointerReleased && !releaseFirst) Release();
         else if (!input.PointerDown) PressedButton = null; // the release went elsewhere (focus loss, an overlay)
 
         if (FocusedInput is { } field)
@@ -106,6 +105,13 @@ public sealed class Canvas
         PressBoundButtons(input);
         if (KeyboardNavigation) Navigation.Navigate(input, dispatch, hovered);
         dispatch.Clear();
+    }
+
+    void Release()
+    {
+        var pressed = PressedButton;
+        PressedButton = null;
+        if (pressed is { CanPress: true } && PointerOnCanvas && pressed.CanvasRect.Contains(Pointer)) pressed.Click();
     }
 
     /// <summary>

@@ -77,6 +77,12 @@ public class CanvasPointerTests
     [InlineData("press in, hold out, release in", 1)]
     [InlineData("press in, hide, release in", 0)]
     [InlineData("press in, lost, release in", 0)]
+    // one frame may hold both: a quick click (released at the end), or a release and a new press (held at the end)
+    [InlineData("quick in", 1)]
+    [InlineData("quick in, quick in", 2)]
+    [InlineData("quick out", 0)]
+    [InlineData("press in, release and press in, release in", 2)]
+    [InlineData("press out, release and press in, release in", 1)]
     public void A_click_is_a_press_and_a_release_inside(string script, int expected)
     {
         using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
@@ -95,6 +101,9 @@ public class CanvasPointerTests
                 case "release in": Feed(host, inside, released: true); break;
                 case "release out": Feed(host, outside, released: true); break;
                 case "hide": button.GameObject.Active = false; Feed(host, inside, down: true); button.GameObject.Active = true; break;
+                case "quick in": Feed(host, inside, pressed: true, released: true); break;
+                case "quick out": Feed(host, outside, pressed: true, released: true); break;
+                case "release and press in": Feed(host, inside, down: true, pressed: true, released: true); break;
                 case "lost": Feed(host, inside); break; // a frame with the button up and no release seen
             }
         }

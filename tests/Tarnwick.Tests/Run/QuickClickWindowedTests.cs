@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Tarnwick.CommandLine;
+using Tarnwick.Menu;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Logging;
+using Tarnwick.Platform.Physics;
+using Tarnwick.Platform.Storage;
+using Tarnwick.Platform.UI;
+using Tarnwick.Run;
+using Tarnwick.Shared;
+using Tarnwick.Tests.Support;
+
+namespace Tarnwick.Tests.Run;
+
+/// <summary>
+/// A click whose press and release both come between two frames (a touchpad's tap; `xdotool click 1`) counts,
+/// on a menu button and on a JUMP pad, in a real window: the clicks go through the X server while no frame runs.
+/// </summary>
+[Trait("Category", "Windowed")]
+public class QuickClickWindowedTests
+{
+    static string Xdotool(params string[] args)
+    {
+        Process p;
+        try { p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardError = true, RedirectStandardOutput = true })!; }
+        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("xdotool is needed for this test (apt-get install xdotool)", e); }
+        using (p)
+        {
+            string output = p.StandardOutput.ReadToEnd();
+            string error = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {error}");
+            return output.Trim();
+        }
+    }
+
+    static void ClickOn(WindowedHost host, string window, UIButton button)
+    {
+        var at = host.Canvas.CanvasToWindow(button.CanvasRect.Center);
+        Xdotool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
+        host.Run(maxFrames: 2); // the move lands; nothing is pressed yet
+        Xdotool("click", "1");
+    }
+
+    [WindowedFact]
+    public void A_click_between_two_frames_presses_a_menu_button_and_a_jump_pad()
+    {
+        using var folder = new TempFolder();
+        ProcessState.Reset();
+        var log = new MemoryLog();
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        store.SetString(RecordKeys.PlayerName, "Ann"); // straight to the menu
+        using var host = new WindowedHost(TestHost.Options(store, log, seed: 3),
+            new WindowOptions { Width = 1280, Height = 720, Title = "Tarnwick quick clicks" });
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3 });
+        string window = Xdotool("search", "--sync", "--name", "^Tarnwick quick clicks$").Split('\n')[0];
+        Xdotool("windowfocus", "--sync", window);
+        host.Run(maxFrames: 30);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Mouse clicks are read once a frame"));
+
+        var menu = MenuSceneUIController.instance!;
+        ClickOn(host, window, menu.playButton!.Get<UIButton>()!);
+        host.Run(maxFrames: 3);
+        Assert.Equal(Tarnwick.Scenes.GameScene.Name, host.Scenes.Current);
+
+        host.Run(maxFrames: 30); // the players settle on their grounds
+        var ui = GameSceneUIController.instance!;
+        var blue = ui.bluePlayer!;
+        float restY = blue.Position.Y;
+        Assert.Equal(0f, blue.Get<RigidBody>()!.Velocity.Y);
+        ClickOn(host, window, ui.blueJumpButton!.Get<UIButton>()!);
+        host.Run(maxFrames: 6);
+        Assert.True(blue.Position.Y > restY + 0.3f, $"the blue player did not jump: {restY} -> {blue.Position.Y}");
+    }
+}
