@@ -89,12 +89,10 @@ static class Program
     }
 
     // Most of the start is the main thread waiting on the display, so everything that need not happen on it
-    // happens beside it: compiling the game's code, opening the records, the icon and the shape sprites.
+    // happens beside it: opening the records, the icon and the shape sprites.
     // A failure is still reported as it would be one step after another: the records' before the window's.
     static int PlayWindowed(GameOptions options, FileLog log)
     {
-        var warm = JitWarmUp.Start([typeof(Program).Assembly, typeof(GameHost).Assembly], 4);
-        if (StartupTrace.Enabled) warm.ContinueWith(_ => StartupTrace.Mark("warm-up done"), TaskScheduler.Default);
         var store = new OpeningPreferences(Task.Run(() => SqlitePreferences.Open(options.RecordsFile, log)));
         var hostOptions = NewHostOptions(options, log, store);
         var icon = Task.Run(() => Art.WindowIcon.Make());

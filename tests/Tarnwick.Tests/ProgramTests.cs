@@ -80,25 +80,6 @@ public class ProgramTests
     }
 
     [Fact]
-    public async Task A_headless_autoplay_run_leaves_the_same_records_while_the_code_is_compiled_beside_it()
-    {
-        string Play()
-        {
-            using var folder = new TempFolder();
-            var (code, _, error) = Launch("--headless", "--autoplay", "--frames", "3000", "--seed", "33", "--data-dir", folder.Path);
-            Assert.True(code == 0, error);
-            return Launch("records", "--data-dir", folder.Path).output;
-        }
-
-        string alone = Play();
-        var warm = Tarnwick.Platform.Core.JitWarmUp.Start([typeof(Program).Assembly, typeof(Tarnwick.Platform.Core.GameHost).Assembly], 4);
-        string beside = Play();
-        await warm;
-        Assert.Contains("gamesPlayed\tint\t", alone);
-        Assert.Equal(alone, beside);
-    }
-
-    [Fact]
     public void A_corrupt_records_file_is_moved_aside_and_the_game_still_starts()
     {
         using var folder = new TempFolder();
