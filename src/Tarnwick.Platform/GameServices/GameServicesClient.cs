@@ -6,9 +6,9 @@ namespace Tarnwick.Platform.GameServices;
 /// </summary>
 public sealed class GameServicesClient
 {
-    readonly ServiceRuntime runtime;
+    readonly IGameServicesBackend runtime;
 
-    internal GameServicesClient(ServiceRuntime runtime)
+    internal GameServicesClient(IGameServicesBackend runtime)
     {
         this.runtime = runtime;
         LocalPlayer = new LocalPlayer(runtime);

@@ -3,16 +3,22 @@ using Tarnwick.Platform.Core;
 namespace Tarnwick.Platform.GameServices;
 
 /// <summary>
-/// The desktop stand-in for the phone's game-services SDK, one per host. The game installs it at start
-/// (which binds the local service store and the host whose frames deliver the answers), then initialises
-/// and activates it.
+/// The desktop's game-services SDK, one per host, answered by the local stand-in or by an online backend.
+/// The game installs it at start (which binds the backend and the host whose frames deliver the answers),
+/// then initialises and activates it.
 /// </summary>
 public sealed class GameServicesSdk : IHostService, IDisposable
 {
     ServiceSettings? settings;
     GameServicesClient? client;
 
-    GameServicesSdk(ServiceRuntime runtime) => Runtime = runtime;
+    readonly GameHost host;
+
+    GameServicesSdk(GameHost host, IGameServicesBackend backend)
+    {
+        this.host = host;
+        Backend = backend;
+    }
 
     /// <summary>When on, the SDK writes what it does to the host's log.</summary>
     public bool DebugLogEnabled { get; private set; }
@@ -23,7 +29,10 @@ public sealed class GameServicesSdk : IHostService, IDisposable
     internal int InitialiseCount { get; private set; }
     internal int ActivateCount { get; private set; }
 
-    internal ServiceRuntime Runtime { get; }
+    /// <summary>What answers this SDK's calls.</summary>
+    public IGameServicesBackend Backend { get; }
+
+    internal ServiceRuntime Runtime => Backend as ServiceRuntime ?? throw new InvalidOperationException("Game services: not the local stand-in.");
 
     /// <summary>
     /// Binds a new SDK to <paramref name="host"/> (answers arrive during its frames, screens open over it)
@@ -36,7 +45,18 @@ public sealed class GameServicesSdk : IHostService, IDisposable
         ArgumentNullException.ThrowIfNull(leaderboards);
         host.GetService<GameServicesSdk>()?.Dispose();
         var store = ServiceStore.Open(dataFolder, leaderboards, host.Log);
-        var sdk = new GameServicesSdk(new ServiceRuntime(host, store, leaderboards));
+        return Install(host, new ServiceRuntime(host, store, leaderboards));
+    }
+
+    /// <summary>Binds a new SDK answered by <paramref name="backend"/> to <paramref name="host"/>, replacing the host's earlier one.</summary>
+    public static GameServicesSdk Install(GameHost host, IGameServicesBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(backend);
+        var earlier = host.GetService<GameServicesSdk>();
+        if (earlier is not null && earlier.Backend == backend) host.RemoveService(earlier);
+        else earlier?.Dispose();
+        var sdk = new GameServicesSdk(host, backend);
         host.AddService(sdk);
         return sdk;
     }
@@ -52,7 +72,7 @@ public sealed class GameServicesSdk : IHostService, IDisposable
     public void SetDebugLog(bool on)
     {
         DebugLogEnabled = on;
-        Runtime.DebugLog = on;
+        Backend.DebugLog = on;
         Debug("debug log on");
     }
 
@@ -61,18 +81,21 @@ public sealed class GameServicesSdk : IHostService, IDisposable
     {
         if (settings is null) throw new InvalidOperationException("Game services: Initialise must be called before Activate.");
         ActivateCount++;
-        client ??= new GameServicesClient(Runtime);
+        client ??= new GameServicesClient(Backend);
         Debug("activated");
         return client;
     }
 
-    public void Pump(GameHost host, float realSeconds) => Runtime.Pump(host, realSeconds);
+    public void Pump(GameHost host, float realSeconds) => Backend.Pump(host, realSeconds);
 
     public void Dispose()
     {
-        Runtime.Host.RemoveService(this);
-        Runtime.Dispose();
+        host.RemoveService(this);
+        Backend.Dispose();
     }
 
-    void Debug(string line) => Runtime.Debug(line);
+    void Debug(string line)
+    {
+        if (Backend.DebugLog) host.Log.Write("GameServices: " + line);
+    }
 }

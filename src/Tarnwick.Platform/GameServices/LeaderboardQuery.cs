@@ -3,9 +3,9 @@ namespace Tarnwick.Platform.GameServices;
 /// <summary>A read of one leaderboard, optionally limited to some players. Its results are valid after a successful load.</summary>
 public sealed class LeaderboardQuery
 {
-    readonly ServiceRuntime runtime;
+    readonly IGameServicesBackend backend;
 
-    internal LeaderboardQuery(ServiceRuntime runtime) => this.runtime = runtime;
+    internal LeaderboardQuery(IGameServicesBackend backend) => this.backend = backend;
 
     /// <summary>The leaderboard this query reads.</summary>
     public string Id { get; private set; } = "";
@@ -14,12 +14,12 @@ public sealed class LeaderboardQuery
     public IReadOnlyList<string> UserFilter { get; private set; } = [];
 
     /// <summary>The scores found by the last successful load, best first.</summary>
-    public IReadOnlyList<LeaderboardEntry> Scores { get; internal set; } = [];
+    public IReadOnlyList<LeaderboardEntry> Scores { get; private set; } = [];
 
     /// <summary>The signed-in player's entry on this leaderboard, or null when they have no score on it.</summary>
-    public LeaderboardEntry? LocalPlayerScore { get; internal set; }
+    public LeaderboardEntry? LocalPlayerScore { get; private set; }
 
-    public bool IsLoaded { get; internal set; }
+    public bool IsLoaded { get; private set; }
 
     public void SetId(string leaderboardId) => Id = leaderboardId ?? "";
 
@@ -28,6 +28,15 @@ public sealed class LeaderboardQuery
     public void LoadScores(Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        runtime.LoadScores(this, done);
+        IsLoaded = false;
+        backend.LoadScores(this, done);
+    }
+
+    /// <summary>For the backend answering a load: what it found.</summary>
+    public void SetResult(IReadOnlyList<LeaderboardEntry> scores, LeaderboardEntry? localPlayerScore)
+    {
+        Scores = [.. scores];
+        LocalPlayerScore = localPlayerScore;
+        IsLoaded = true;
     }
 }

@@ -3,17 +3,15 @@ namespace Tarnwick.Platform.GameServices;
 /// <summary>The player signed in on this machine, as the service sees them.</summary>
 public sealed class LocalPlayer
 {
-    readonly ServiceRuntime runtime;
+    readonly IGameServicesBackend backend;
 
-    internal LocalPlayer(ServiceRuntime runtime) => this.runtime = runtime;
+    internal LocalPlayer(IGameServicesBackend backend) => this.backend = backend;
 
-    ServiceAccount? Account => runtime.Player;
-
-    public bool IsSignedIn => Account is not null;
+    public bool IsSignedIn => backend.IsSignedIn;
 
     /// <summary>The display name; empty while nobody is signed in.</summary>
-    public string UserName => Account?.DisplayName ?? "";
+    public string UserName => backend.PlayerName;
 
     /// <summary>The stable player id; empty while nobody is signed in.</summary>
-    public string Id => Account?.Id ?? "";
+    public string Id => backend.PlayerId;
 }

@@ -3,7 +3,7 @@ using System.Text;
 namespace Tarnwick.Platform.GameServices;
 
 /// <summary>The display name being typed on the sign-in screen: printable characters only, at most <see cref="MaxLength"/>.</summary>
-sealed class NameEntry
+public sealed class NameEntry
 {
     public const int MaxLength = 16;
 

@@ -6,7 +6,7 @@ using Tarnwick.Platform.UI;
 namespace Tarnwick.Platform.GameServices;
 
 /// <summary>The look of the service's own screens, shared so that both read as one product.</summary>
-static class ScreenStyle
+public static class ScreenStyle
 {
     public static readonly Color Dim = new(0, 0, 0, 170);
     public static readonly Color Panel = new(32, 36, 48);
@@ -20,13 +20,15 @@ static class ScreenStyle
 
     public static readonly RectF PanelRect = RectF.Centered(new Vector2(Canvas.Width / 2f, Canvas.Height / 2f), new Vector2(1000, 880));
 
-    public static void Backdrop(IPainter p, string title)
+    public static void Backdrop(IPainter p, string title) => Backdrop(p, title, PanelRect);
+
+    public static void Backdrop(IPainter p, string title, RectF panel)
     {
         p.FillRect(new RectF(0, 0, Canvas.Width, Canvas.Height), Dim);
-        p.FillRect(PanelRect, Panel, 24);
-        p.StrokeRect(PanelRect, 4, PanelEdge, 24);
-        p.Text("GAME SERVICES", new Vector2(PanelRect.X + 48, PanelRect.Y + 34), 26, Accent);
-        p.Text(title, new Vector2(PanelRect.X + 48, PanelRect.Y + 70), 48, Text);
+        p.FillRect(panel, Panel, 24);
+        p.StrokeRect(panel, 4, PanelEdge, 24);
+        p.Text("GAME SERVICES", new Vector2(panel.X + 48, panel.Y + 34), 26, Accent);
+        p.Text(title, new Vector2(panel.X + 48, panel.Y + 70), 48, Text);
     }
 
     public static void Button(IPainter p, RectF r, string label, bool primary)

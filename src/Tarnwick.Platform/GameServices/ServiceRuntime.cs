@@ -7,7 +7,7 @@ namespace Tarnwick.Platform.GameServices;
 /// The installed service: the store, the signed-in session, the answers still on their way and the two
 /// screens. Pumped by the host every frame; everything here runs on the main thread.
 /// </summary>
-sealed class ServiceRuntime : IHostService, IDisposable
+sealed class ServiceRuntime : IGameServicesBackend
 {
     // How long the "network" takes, in real seconds.
     internal const float SignInDelay = 0.8f;
@@ -40,6 +40,10 @@ sealed class ServiceRuntime : IHostService, IDisposable
     /// <summary>The signed-in account of this session; after a launch nobody is signed in.</summary>
     public ServiceAccount? Player { get; private set; }
 
+    public bool IsSignedIn => Player is not null;
+    public string PlayerName => Player?.DisplayName ?? "";
+    public string PlayerId => Player?.Id ?? "";
+
     internal SignInScreen SignInScreen => signInScreen;
     internal LeaderboardScreen LeaderboardScreen => leaderboardScreen;
 
@@ -50,7 +54,6 @@ sealed class ServiceRuntime : IHostService, IDisposable
 
     bool Reachable => Host.Device.IsNetworkReachable;
 
-    /// <summary>Set by the SDK's debug switch.</summary>
     public bool DebugLog { get; set; }
 
     public void Debug(string line)
@@ -165,7 +168,6 @@ sealed class ServiceRuntime : IHostService, IDisposable
 
     public void LoadScores(LeaderboardQuery query, Action<bool> done)
     {
-        query.IsLoaded = false;
         string boardId = query.Id;
         var filter = query.UserFilter;
         Queue.Enqueue(QueryDelay, () =>
@@ -175,9 +177,7 @@ sealed class ServiceRuntime : IHostService, IDisposable
                 Scores: filter.Count > 0 ? Store!.Entries(boardId, filter) : Store!.Top(boardId, TopCount),
                 Local: Store.Entry(boardId, player.Id)));
             if (result.Scores is null) { done(false); return; }
-            query.Scores = result.Scores;
-            query.LocalPlayerScore = result.Local;
-            query.IsLoaded = true;
+            query.SetResult(result.Scores, result.Local);
             Debug($"leaderboard {boardId} loaded: {result.Scores.Count} scores");
             done(true);
         });

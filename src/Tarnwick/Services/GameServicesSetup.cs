@@ -1,5 +1,6 @@
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.GameServices;
+using Tarnwick.Services.Online;
 
 namespace Tarnwick.Services;
 
@@ -13,12 +14,15 @@ public static class GameServicesSetup
     ];
 
     /// <summary>
-    /// Binds the service to <paramref name="host"/> with its store in <paramref name="dataFolder"/>, and points
-    /// the facade at it. Call at start, before the first scene loads.
+    /// Binds the service to <paramref name="host"/> and points the facade at it. Call at start, before the first
+    /// scene loads. With a <paramref name="server"/> the game's leaderboard server answers (through
+    /// <paramref name="handler"/> when given, for tests); without one the local stand-in does, with its store
+    /// in <paramref name="dataFolder"/>.
     /// </summary>
-    public static void Install(GameHost host, string dataFolder)
+    public static void Install(GameHost host, string dataFolder, Uri? server = null, HttpMessageHandler? handler = null)
     {
-        GameServicesSdk.Install(host, dataFolder, Leaderboards);
+        if (server is null) GameServicesSdk.Install(host, dataFolder, Leaderboards);
+        else GameServicesSdk.Install(host, new OnlineGameServices(host, dataFolder, server, handler));
         GooglePlayServiceManager.instance.BindTo(host);
     }
 }

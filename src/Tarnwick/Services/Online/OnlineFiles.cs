@@ -1,0 +1,26 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Tarnwick.Services.Online;
+
+/// <summary>One account on one server: what <c>leaderboard.json</c> keeps. The token is the account's only key.</summary>
+public sealed record StoredAccount(string Server, string AccountId, string Token, string Name, bool SignedIn);
+
+public sealed record TokenFileData(List<StoredAccount> Accounts);
+
+/// <summary>A ticket fetched ahead: the seed the server chose for one run and the signed string that proves it.</summary>
+public sealed record StoredTicket(string Server, string AccountId, string Ticket, long Seed, DateTimeOffset ExpiresAt);
+
+public sealed record TicketFileData(List<StoredTicket> Tickets);
+
+/// <summary>An upload the server has answered: its run id and what became of it.</summary>
+public sealed record UploadRecord(string Server, string AccountId, string? RunId, int Score, DateTimeOffset PlayedAt, string Status, string? Reason);
+
+public sealed record UploadFileData(List<UploadRecord> Uploads);
+
+/// <summary>Source-generated JSON for the game's own online files, so the trimmed, AOT-built game reads them too.</summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, WriteIndented = true)]
+[JsonSerializable(typeof(TokenFileData))]
+[JsonSerializable(typeof(TicketFileData))]
+[JsonSerializable(typeof(UploadFileData))]
+sealed partial class OnlineJson : JsonSerializerContext;

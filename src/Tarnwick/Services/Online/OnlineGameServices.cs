@@ -1,0 +1,279 @@
+using System.Collections.Concurrent;
+using Tarnwick.Leaderboard.Contracts;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.GameServices;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Services.Online;
+
+/// <summary>
+/// The game services answered by the game's own leaderboard server. Requests run off the frame thread;
+/// their answers wait in an inbox that the frame loop empties at its start, so every completion arrives on
+/// the frame thread a few frames later and no frame ever waits on the network. Runs are ranked by their
+/// replays: tickets fetched ahead give each run its seed, and each finished run on a ticket goes through the
+/// outbox to the server. The upload half is in the other file of this class.
+/// </summary>
+public sealed partial class OnlineGameServices : IGameServicesBackend
+{
+    public const string AllTimeBoard = LeaderboardApi.AllTime;
+    const int TopCount = 10;
+
+    readonly GameHost host;
+    readonly LeaderboardClient client;
+    readonly ConcurrentQueue<Action> inbox = new();
+    readonly List<Action<bool>> signInWaiters = new();
+    readonly OnlineSignInScreen signInScreen;
+    int inFlight;
+    bool disposed;
+
+    public OnlineGameServices(GameHost host, string dataFolder, Uri server, HttpMessageHandler? handler = null)
+    {
+        this.host = host;
+        Server = LeaderboardAddress.Key(server);
+        client = new LeaderboardClient(server, handler);
+        Tokens = new TokenFile(dataFolder, host.Log);
+        Tickets = new TicketStore(dataFolder, host.Log);
+        Outbox = new Outbox(dataFolder, host.Log);
+        Uploads = new UploadLog(dataFolder, host.Log);
+        signInScreen = new OnlineSignInScreen(this);
+        Screen = new OnlineLeaderboardScreen(this);
+    }
+
+    /// <summary>The online backend of <paramref name="host"/>'s game services, or null when the local stand-in answers.</summary>
+    public static OnlineGameServices? Of(GameHost host) => host.GetService<GameServicesSdk>()?.Backend as OnlineGameServices;
+
+    /// <summary>The server's address, as the game's files key it.</summary>
+    public string Server { get; }
+
+    public LeaderboardClient Client => client;
+    public TokenFile Tokens { get; }
+    public TicketStore Tickets { get; }
+    public Outbox Outbox { get; }
+    public UploadLog Uploads { get; }
+    public OnlineLeaderboardScreen Screen { get; }
+    internal OnlineSignInScreen SignInScreen => signInScreen;
+    internal GameHost Host => host;
+
+    /// <summary>Plays a downloaded replay, as watching a replay file does; null while watching is not possible.</summary>
+    public Action<byte[]>? WatchReplay { get; set; }
+
+    /// <summary>The account signed in this session.</summary>
+    public StoredAccount? Session { get; private set; }
+
+    public bool IsSignedIn => Session is not null;
+    public string PlayerName => Session?.Name ?? "";
+    public string PlayerId => Session?.AccountId ?? "";
+    public bool DebugLog { get; set; }
+
+    /// <summary>Requests sent and not yet answered on the frame thread.</summary>
+    public int InFlight => Volatile.Read(ref inFlight) + inbox.Count;
+
+    DateTimeOffset Now => DateTimeOffset.UtcNow;
+    double RealNow => host.Clock.RealTime;
+
+    public void Pump(GameHost frameHost, float realSeconds)
+    {
+        if (disposed) return;
+        // Only what had arrived when the frame began: an answer that starts another request waits for the next frame.
+        for (int n = inbox.Count; n > 0 && inbox.TryDequeue(out var answer); n--) answer();
+        if (Session is not null && Reachable) PumpUploads();
+    }
+
+    bool Reachable => host.Device.IsNetworkReachable;
+
+    internal void Debug(string line)
+    {
+        if (DebugLog) host.Log.Write("GameServices: " + line);
+    }
+
+    /// <summary>Starts <paramref name="request"/> off the frame thread and hands its answer to <paramref name="then"/> on it.</summary>
+    internal void Send<T>(Func<Task<ApiAnswer<T>>> request, Action<ApiAnswer<T>> then)
+    {
+        if (!Reachable)
+        {
+            inbox.Enqueue(() => then(ApiAnswer<T>.Failed(ApiOutcome.Unreachable, "the network cannot be reached")));
+            return;
+        }
+        Interlocked.Increment(ref inFlight);
+        Task.Run(request).ContinueWith(t =>
+        {
+            var answer = t.IsCompletedSuccessfully ? t.Result : ApiAnswer<T>.Failed(ApiOutcome.Unreachable, t.Exception?.GetBaseException().Message ?? "the request failed");
+            inbox.Enqueue(() => then(answer));
+            Interlocked.Decrement(ref inFlight);
+        }, TaskScheduler.Default);
+    }
+
+    void Later(Action then) => inbox.Enqueue(then);
+
+    // ---------------- sign-in ----------------
+
+    public void Authenticate(bool silent, Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (Session is not null) { Later(() => done(true)); return; }
+        var stored = Tokens.For(Server);
+        if (silent)
+        {
+            // The token is the identity: a remembered player is signed in even while the server is away,
+            // so runs keep their tickets and are sent when it is back.
+            bool ok = stored is { SignedIn: true };
+            if (ok) Begin(stored!);
+            else Debug("silent sign-in failed: no remembered player");
+            Later(() => done(ok));
+            return;
+        }
+        if (stored is not null)
+        {
+            Begin(stored with { SignedIn = true });
+            Later(() => done(true));
+            return;
+        }
+        signInWaiters.Add(done);
+        if (signInWaiters.Count > 1) return; // a second request shares the one under way
+        string known = host.Store.HasKey(RecordKeys.PlayerName) ? host.Store.GetString(RecordKeys.PlayerName).Trim() : "";
+        if (AccountName.IsUsable(known)) CreateAccount(known);
+        else
+        {
+            Debug("asking for a player name");
+            signInScreen.Open(known);
+            host.Overlays.Remove(signInScreen);
+            host.Overlays.Add(signInScreen);
+        }
+    }
+
+    internal void NameChosen(string? name)
+    {
+        if (name is null)
+        {
+            Debug("sign-in cancelled");
+            Later(() => FinishSignIn(false));
+            return;
+        }
+        CreateAccount(name);
+    }
+
+    void CreateAccount(string name)
+    {
+        Debug($"making an account for {name}");
+        Send(() => client.CreateAccount(name), answer =>
+        {
+            if (!answer.IsOk)
+            {
+                host.Log.Write($"Leaderboard: the account could not be made: {answer.Reason}.");
+                FinishSignIn(false);
+                return;
+            }
+            Begin(new StoredAccount(Server, answer.Value!.AccountId, answer.Value.Token, name, SignedIn: true));
+            FinishSignIn(true);
+        });
+    }
+
+    void Begin(StoredAccount account)
+    {
+        Session = account;
+        Tokens.Save(account);
+        ResetUploadTimers();
+        Debug($"signed in as {account.Name}");
+    }
+
+    void FinishSignIn(bool success)
+    {
+        var waiting = signInWaiters.ToArray();
+        signInWaiters.Clear();
+        foreach (var done in waiting) done(success);
+    }
+
+    public void SignOut()
+    {
+        if (Session is not { } account) return;
+        Session = null;
+        Tokens.Save(account with { SignedIn = false });
+        Debug($"signed out {account.Name}");
+    }
+
+    // The server no longer takes this token (its account was deleted, or its data started afresh).
+    void TokenRefused(StoredAccount account)
+    {
+        if (Session?.Token != account.Token) return;
+        Session = null;
+        Tokens.Forget(Server);
+        host.Log.Write("Leaderboard: the server no longer knows this account; sign in again to make a new one.");
+    }
+
+    // ---------------- scores and reads ----------------
+
+    /// <summary>The server ranks replays, not reported numbers: a report only completes, and the run's replay carries the score.</summary>
+    public void ReportScore(long score, string boardId, Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        bool ok = Session is not null;
+        Debug(ok ? $"score {score}: posted by its run's replay" : "score report failed: nobody is signed in");
+        Later(() => done(ok));
+    }
+
+    /// <summary>The players' verified bests on the all-time board (the game's one leaderboard).</summary>
+    public void LoadScores(LeaderboardQuery query, Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (Session is not { } me)
+        {
+            Debug("leaderboard query failed: nobody is signed in");
+            Later(() => done(false));
+            return;
+        }
+        var filter = query.UserFilter.Distinct(StringComparer.Ordinal).ToArray();
+        Send(async () =>
+        {
+            var entries = new List<LeaderboardEntry>();
+            if (filter.Length == 0)
+            {
+                var top = await client.Top(AllTimeBoard, TopCount).ConfigureAwait(false);
+                if (!top.IsOk) return top.As<(List<LeaderboardEntry>, LeaderboardEntry?)>();
+                entries.AddRange(top.Value!.Entries.Select(ToEntry));
+            }
+            LeaderboardEntry? local = null;
+            foreach (string id in filter.Length == 0 ? [me.AccountId] : filter)
+            {
+                var one = await client.Entry(AllTimeBoard, id).ConfigureAwait(false);
+                if (one.Outcome == ApiOutcome.NotFound) continue;
+                if (!one.IsOk) return one.As<(List<LeaderboardEntry>, LeaderboardEntry?)>();
+                var entry = ToEntry(one.Value!);
+                if (filter.Length > 0) entries.Add(entry);
+                if (id == me.AccountId) local = entry;
+            }
+            return ApiAnswer<(List<LeaderboardEntry>, LeaderboardEntry?)>.Ok((entries, local));
+        }, answer =>
+        {
+            if (!answer.IsOk)
+            {
+                Debug($"leaderboard query failed: {answer.Reason}");
+                done(false);
+                return;
+            }
+            var (entries, local) = answer.Value;
+            query.SetResult(entries, local);
+            Debug($"leaderboard loaded: {entries.Count} scores");
+            done(true);
+        });
+    }
+
+    internal static LeaderboardEntry ToEntry(BoardEntry e) => new(e.AccountId, e.Name, e.Score, (int)Math.Min(int.MaxValue, e.Rank));
+
+    public void ShowLeaderboards()
+    {
+        Debug("showing the leaderboards");
+        Screen.Open();
+        host.Overlays.Remove(Screen);
+        host.Overlays.Add(Screen);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        signInWaiters.Clear();
+        host.Overlays.Remove(signInScreen);
+        host.Overlays.Remove(Screen);
+        client.Dispose();
+    }
+}
