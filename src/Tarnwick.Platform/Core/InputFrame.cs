@@ -53,11 +53,17 @@ public sealed class InputFrame
 
     public void BeginFrame()
     {
+        DropPresses();
+        PointerReleased = false;
+    }
+
+    /// <summary>Uses up every press of this frame (what is held stays held, and a release still ends a press).</summary>
+    public void DropPresses()
+    {
         Array.Clear(keysPressed);
         Array.Clear(padPressed);
         typed.Clear();
         PointerPressed = false;
-        PointerReleased = false;
     }
 
     /// <summary>Drops everything: used while the window has no focus.</summary>

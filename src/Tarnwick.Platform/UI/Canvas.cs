@@ -23,6 +23,8 @@ public sealed class Canvas
     readonly List<List<GameObject>> levels = new();
     long processedFrame = -1;
     UIButton? hovered;
+    UIElement? topModal;
+    double modalOpenedAt;
 
     internal Canvas(GameHost host) => this.host = host;
 
@@ -79,6 +81,7 @@ public sealed class Canvas
         PointerOnCanvas = input.HasPointer && box.IsOnCanvas(input.Pointer);
         if (FocusedInput is { } f && (!f.IsShown || !f.Interactable)) SetFocus(null);
         if (PressedButton is { CanPress: false }) PressedButton = null;
+        GuardNewModal(input);
 
         var top = PointerOnCanvas ? TopAt(dispatch, Pointer) : null;
         SetHovered(top is UIButton { CanPress: true } b ? b : null);
@@ -105,6 +108,22 @@ public sealed class Canvas
         PressBoundButtons(input);
         if (KeyboardNavigation) Navigation.Navigate(input, dispatch, hovered);
         dispatch.Clear();
+    }
+
+    // A panel acts only on presses that began after it opened: a press held from before (the pointer's, on
+    // something now under the panel) ends without a click, and a self-opening panel ignores presses while it arms.
+    void GuardNewModal(InputFrame input)
+    {
+        UIElement? modal = null;
+        for (int i = dispatch.Count - 1; i >= 0; i--)
+            if (dispatch[i].BlocksKeys) { modal = dispatch[i]; break; }
+        if (modal != topModal)
+        {
+            topModal = modal;
+            modalOpenedAt = host.Clock.RealTime;
+            PressedButton = null;
+        }
+        if (modal is { ArmingTime: > 0 } && host.Clock.RealTime - modalOpenedAt < modal.ArmingTime) input.DropPresses();
     }
 
     void Release()
@@ -136,6 +155,7 @@ public sealed class Canvas
         Navigation.Reset();
         SetFocus(null);
         PressedButton = null;
+        topModal = null;
         SetHovered(null);
     }
 

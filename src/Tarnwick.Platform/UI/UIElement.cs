@@ -36,6 +36,12 @@ public class UIElement : Component
     /// </summary>
     public bool BlocksKeys { get; set; }
 
+    /// <summary>
+    /// For a modal that opens by itself (the run's end) while the player's hands are busy: for this many seconds
+    /// after it opens it takes no press, so a press meant for what was there before cannot press it.
+    /// </summary>
+    public float ArmingTime { get; set; }
+
     /// <summary>Places the element by centre and size in one go.</summary>
     public void Place(Vector2 center, Vector2 size)
     {

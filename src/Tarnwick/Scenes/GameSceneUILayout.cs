@@ -61,7 +61,9 @@ public static class GameSceneUILayout
 
     static GameObject BuildContinuePanel(GameHost host, GameSceneUIController ui)
     {
-        var root = Widgets.Dim(host, "Continue Panel", null, layer: 11).GameObject;
+        var dim = Widgets.Dim(host, "Continue Panel", null, layer: 11);
+        dim.ArmingTime = GameSceneValues.PanelArmingTime;
+        var root = dim.GameObject;
         Widgets.Panel(host, "Continue Box", root, new Vector2(W / 2, H / 2), new Vector2(900, 700));
         Widgets.Label(host, "Continue Title", root, "KEEP GOING?", new Vector2(W / 2, H / 2 - 250), 88, Palette.Accent);
         Widgets.Label(host, "Continue Score Caption", root, "Score", new Vector2(W / 2 - 200, H / 2 - 140), 40, Palette.TextDim, 360);
@@ -77,7 +79,9 @@ public static class GameSceneUILayout
 
     static GameObject BuildGameOverPanel(GameHost host, GameSceneUIController ui, NativeShareScript share)
     {
-        var root = Widgets.Dim(host, "Game Over Panel", null, layer: 12, 170).GameObject;
+        var dim = Widgets.Dim(host, "Game Over Panel", null, layer: 12, 170);
+        dim.ArmingTime = GameSceneValues.PanelArmingTime;
+        var root = dim.GameObject;
         Widgets.Panel(host, "Game Over Box", root, new Vector2(W / 2, H / 2), new Vector2(1100, 740));
         Widgets.Label(host, "Game Over Title", root, "GAME OVER", new Vector2(W / 2, H / 2 - 300), 104, Palette.Accent);
         Widgets.Label(host, "Final Caption", root, "Score", new Vector2(W / 2 - 230, H / 2 - 180), 42, Palette.TextDim, 400);

@@ -31,6 +31,13 @@ public static class GameSceneValues
     public const float ShakingDuration = 0.18f;
     public const int AdDisplayDelay = 3;
 
+    /// <summary>
+    /// Seconds the continuation and game-over panels take no press after they open: they open by themselves
+    /// while the player is still pressing jump (pad A is blue jump, "Watch" and "Play again"), and a press
+    /// sooner than this cannot be an answer to the panel (a person reacts in about a quarter of a second).
+    /// </summary>
+    public const float PanelArmingTime = 0.35f;
+
     // world layout
     public const float PlayerX = -8f;
     // The red lane sits low enough that its air row passes below the score and the pause button,

@@ -148,6 +148,7 @@ public class MenuFlowTests
         runUi.UpdateScore(57);
         runUi.GameOver();
         Assert.True(runUi.gameOverPanel!.ActiveSelf);
+        f.Host.Step((int)(GameSceneValues.PanelArmingTime * 60) + 1); // the panel arms
         f.Press(Key.H);
         f.Host.Step();
         Assert.Equal(MenuScene.Name, f.Host.Scenes.Current);

@@ -52,7 +52,7 @@ public class QuickTapWindowedTests
         var ui = GameSceneUIController.instance!;
         GameSceneController.Instance!.isCollide = true;
         ui.WatchAdToContinue();
-        host.Run(maxFrames: 2);
+        host.Run(maxFrames: 30); // the panel arms (it takes no press for its first moment)
         Assert.True(ui.WatchAdToContinuePanel!.ActiveSelf);
 
         // Both taps happen while no frame runs: the next poll sees them already released.
@@ -60,6 +60,7 @@ public class QuickTapWindowedTests
         host.Run(maxFrames: 3);
         Assert.False(ui.WatchAdToContinuePanel.ActiveSelf, "the N tap was lost on the continuation panel");
         Assert.True(ui.gameOverPanel!.ActiveSelf);
+        host.Run(maxFrames: 30);
 
         Xdotool("key", "--delay", "1", "r");
         host.Run(maxFrames: 5);

@@ -75,6 +75,8 @@ sealed class RunFixture : IDisposable
 
     public void Press(Key key)
     {
+        // A player answers a panel that opened by itself only once it has armed.
+        if (Offered || IsOverShown) Seconds(GameSceneValues.PanelArmingTime);
         Host.Script.Press(key);
         Host.Step();
     }
@@ -95,8 +97,11 @@ sealed class RunFixture : IDisposable
     }
 
     /// <summary>Runs until the run has ended or been offered a continuation.</summary>
-    public void UntilDecision(int maxFrames = 600) =>
+    public void UntilDecision(int maxFrames = 600)
+    {
         Assert.True(Host.StepUntil(() => Ui.gameOverPanel!.ActiveSelf || Ui.WatchAdToContinuePanel!.ActiveSelf, maxFrames), "no decision came");
+        Seconds(GameSceneValues.PanelArmingTime); // the panel takes presses from here
+    }
 
     /// <summary>Ends the run on the red lane by a foreign shape touching the red player.</summary>
     public void LoseOnRed()

@@ -1,3 +1,4 @@
+using Tarnwick.Platform.Hosting;
 using System.Numerics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.UI;
@@ -168,5 +169,58 @@ public class CanvasPointerTests
         host.Script.Click(new Vector2(1100, 550));
         host.Step();
         Assert.Equal(1, Clicks(button));
+    }
+
+    static UIButton ModalWithButton(HeadlessHost host, float arming)
+    {
+        var dim = host.CreateObject("dim").Add<UIImage>();
+        dim.BlocksKeys = true;
+        dim.ArmingTime = arming;
+        dim.Layer = 5;
+        dim.Place(new Vector2(960, 540), new Vector2(1920, 1080));
+        var onTop = Button(host, "on top", Centre, Size, dim.GameObject);
+        onTop.Keys.Add(Key.Y);
+        Counter(onTop);
+        return onTop;
+    }
+
+    [Fact]
+    public void A_press_that_began_before_a_panel_opened_clicks_nothing_when_released()
+    {
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
+        var under = Button(host, "under", Centre, Size);
+        Counter(under);
+        Feed(host, Centre, down: true, pressed: true);
+        var onTop = ModalWithButton(host, arming: 0);
+        Feed(host, Centre, down: true);
+        Feed(host, Centre, released: true);
+        Assert.Equal((0, 0), (Clicks(under), Clicks(onTop)));
+
+        Feed(host, Centre, pressed: true, released: true); // a press after it opened counts
+        Assert.Equal((0, 1), (Clicks(under), Clicks(onTop)));
+    }
+
+    [Fact]
+    public void A_panel_that_arms_takes_no_key_pad_or_pointer_press_until_it_has()
+    {
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
+        var onTop = ModalWithButton(host, arming: 0.25f);
+        onTop.PadButtons.Add(PadButton.FaceDown);
+        host.Step();
+        for (int frame = 0; frame < 12; frame++) // 0.2 s at 60 frames a second
+        {
+            if (frame % 3 == 0) host.Script.Press(Key.Y);
+            if (frame % 3 == 1) host.Script.Press(PadButton.FaceDown);
+            if (frame % 3 == 2) host.Script.Click(host.Canvas.CanvasToWindow(Centre));
+            host.Step();
+        }
+        Assert.Equal(0, Clicks(onTop));
+
+        host.Step(4);
+        host.Script.Press(Key.Y);
+        host.Step();
+        host.Script.Click(host.Canvas.CanvasToWindow(Centre));
+        host.Step();
+        Assert.Equal(2, Clicks(onTop));
     }
 }
