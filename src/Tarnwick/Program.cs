@@ -23,9 +23,6 @@ static class Program
         if (parsed.ShouldExit) return parsed.Report(Console.Out, Console.Error);
         var options = parsed.Options!;
 
-        if (options.Headless && options.Frames is null) return UsageError("--headless needs --frames N (a headless run has no window to close).");
-        if (options.Headless && options.Screenshot is not null) return UsageError("--screenshot needs a window; leave out --headless.");
-
         // Listing changes nothing, not even a missing folder, and works while a game holds the folder.
         if (options.Command == GameCommand.Records)
             return RecordsCommand.Run(options.DataDir, Console.Out, Console.Error, new WriterLog(Console.Error));
@@ -132,13 +129,6 @@ static class Program
 
     // A guess that needs no parsing; a wrong one costs a library loaded in the background, nothing more.
     static bool MayOpenWindow(string[] args) => Array.IndexOf(args, "--headless") < 0 && (args.Length == 0 || args[0] != "records");
-
-    static int UsageError(string reason)
-    {
-        Console.Error.WriteLine(reason);
-        Console.Error.WriteLine(CommandLineParser.Usage);
-        return 2;
-    }
 
     static int Fail(string message)
     {

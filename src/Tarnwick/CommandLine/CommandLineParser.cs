@@ -1,75 +1,120 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Text;
 using Tarnwick.Platform.Ads;
 
 namespace Tarnwick.CommandLine;
 
 /// <summary>
 /// Reads the game's arguments. Options are "--name value" or "--name=value"; each may be given once.
-/// An optional first argument "records" selects the records listing, which takes only --data-dir.
+/// An optional first argument names a command ("records"), which takes only the options marked for every command.
 /// </summary>
+/// <remarks>
+/// Adding an option: one field below (<see cref="Valued{T}"/> or <see cref="Switch"/>), one entry in
+/// <see cref="AllOptions"/> (its place in the usage), one property of <see cref="GameOptions"/> set in <see cref="Parse(IReadOnlyList{string}, string?)"/>.
+/// Every refusal is one sentence of the game's own that names the argument; the exit code is 2.
+/// </remarks>
 public static class CommandLineParser
 {
     public const string RecordsCommandName = "records";
 
-    public const string Usage =
-        """
-        Usage: Tarnwick [options]
-               Tarnwick records [--data-dir DIR]
+    // Each valued option's refusal, for the checks that are the library's own (the choices of --ads): filled as the
+    // fields below are made, so it comes first.
+    static readonly Dictionary<Option, Func<string, string>> Refusals = [];
 
-        Options:
-          --data-dir DIR      folder for the records and the log (default: the user data folder, Tarnwick)
-          --headless          no window or sound, fixed 1/60 s frames, as fast as possible (needs --frames)
-          --frames N          stop after N frames (N at least 1)
-          --screenshot FILE   write a PNG picture of the last frame to FILE
-          --seed N            seed for the random numbers (a 64-bit integer)
-          --size WxH          window size in pixels, e.g. 1280x720 (320..7680 x 240..4320)
-          --fullscreen        start full screen
-          --ads MODE          advertisement stand-in: fill, nofill or slow (default: fill)
-          --offline           play as if there were no network
-          --autoplay          let the game play itself
-          -h, --help          show this help and exit
+    static readonly Option<string> DataDirOption = Valued<string>("--data-dir", "DIR", "folder for the records and the log (default: the user data folder, Tarnwick)",
+        TryFullPath, v => $"--data-dir is not a usable path: '{v}'.", everyCommand: true);
+    static readonly Option<bool> HeadlessOption = Switch("--headless", "no window or sound, fixed 1/60 s frames, as fast as possible (needs --frames)");
+    static readonly Option<int> FramesOption = Valued<int>("--frames", "N", "stop after N frames (N at least 1)",
+        (string v, out int n) => int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n) && n >= 1,
+        v => $"--frames must be a whole number from 1 to {int.MaxValue}, not '{v}'.");
+    static readonly Option<string> ScreenshotOption = Valued<string>("--screenshot", "FILE", "write a PNG picture of the last frame to FILE",
+        TryFullPath, v => $"--screenshot is not a usable path: '{v}'.");
+    static readonly Option<long> SeedOption = Valued<long>("--seed", "N", "seed for the random numbers (a 64-bit integer)",
+        (string v, out long n) => long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n),
+        v => $"--seed must be a whole number from {long.MinValue} to {long.MaxValue}, not '{v}'.");
+    static readonly Option<WindowSize> SizeOption = Valued<WindowSize>("--size", "WxH",
+        $"window size in pixels, e.g. 1280x720 ({WindowSize.MinWidth}..{WindowSize.MaxWidth} x {WindowSize.MinHeight}..{WindowSize.MaxHeight})",
+        WindowSize.TryParse,
+        v => $"--size must be WIDTHxHEIGHT with a width of {WindowSize.MinWidth} to {WindowSize.MaxWidth} " +
+             $"and a height of {WindowSize.MinHeight} to {WindowSize.MaxHeight}, not '{v}'.");
+    static readonly Option<bool> FullscreenOption = Switch("--fullscreen", "start full screen");
+    static readonly Option<AdsMode> AdsOption = Valued<AdsMode>("--ads", "MODE", "advertisement stand-in: fill, nofill or slow (default: fill)",
+        (string v, out AdsMode mode) => Enum.TryParse(v, ignoreCase: true, out mode),
+        v => $"--ads must be fill, nofill or slow, not '{v}'.")
+        .AcceptOnlyFromAmong(StringComparer.OrdinalIgnoreCase, "fill", "nofill", "slow");
+    static readonly Option<bool> OfflineOption = Switch("--offline", "play as if there were no network");
+    static readonly Option<bool> AutoplayOption = Switch("--autoplay", "let the game play itself");
+    static readonly Option<bool> HelpOption = new("--help", "-h") { Arity = ArgumentArity.Zero, Recursive = true, Description = "show this help and exit" };
 
-        Commands:
-          records             print every stored record, one per line: key TAB int|string TAB value
+    /// <summary>The options in the order the usage lists them.</summary>
+    static readonly Option[] AllOptions = [DataDirOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption, SizeOption,
+        FullscreenOption, AdsOption, OfflineOption, AutoplayOption, HelpOption];
 
-        """;
+    static readonly Command Records = new(RecordsCommandName, "print every stored record, one per line: key TAB int|string TAB value");
 
-    // System.CommandLine finds the options, their values and the subcommand; the checks and the one-line
-    // reasons stay the game's own, so a mistake reads the same whatever the library would have said.
-    static readonly Option<string> DataDirOption = Valued("--data-dir", recursive: true);
-    static readonly Option<string> ScreenshotOption = Valued("--screenshot");
-    static readonly Option<string> FramesOption = Valued("--frames");
-    static readonly Option<string> SeedOption = Valued("--seed");
-    static readonly Option<string> SizeOption = Valued("--size");
-    static readonly Option<string> AdsOption = Valued("--ads");
-    static readonly Option<bool> HeadlessOption = Switch("--headless");
-    static readonly Option<bool> FullscreenOption = Switch("--fullscreen");
-    static readonly Option<bool> OfflineOption = Switch("--offline");
-    static readonly Option<bool> AutoplayOption = Switch("--autoplay");
-    static readonly Option<bool> HelpOption = new("--help", "-h") { Arity = ArgumentArity.Zero, Recursive = true };
-
-    static readonly Command Records = new(RecordsCommandName);
     static readonly RootCommand Root = BuildRoot();
 
     // No response files (@file) and no bundling: every argument means just what it says.
     static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
 
-    static Option<string> Valued(string name, bool recursive = false) => new(name) { Arity = ArgumentArity.ZeroOrOne, Recursive = recursive };
+    public static readonly string Usage = BuildUsage();
 
-    static Option<bool> Switch(string name) => new(name) { Arity = ArgumentArity.Zero };
+    delegate bool TryRead<T>(string text, out T value);
+
+    /// <summary>An option with one value. Its refusals are the game's own; the library's wording never reaches the player.</summary>
+    static Option<T> Valued<T>(string name, string helpName, string description, TryRead<T> read, Func<string, string> refusal, bool everyCommand = false)
+    {
+        var option = new Option<T>(name) { HelpName = helpName, Description = description, Arity = ArgumentArity.ZeroOrOne, Recursive = everyCommand };
+        option.CustomParser = result =>
+        {
+            string? value = result.Tokens.Count > 0 ? result.Tokens[0].Value : null;
+            if (string.IsNullOrEmpty(value)) result.AddError($"{name} needs a value.");
+            else if (read(value, out T parsed)) return parsed;
+            else result.AddError(refusal(value));
+            return default!;
+        };
+        Refusals[option] = refusal;
+        return option;
+    }
+
+    static Option<bool> Switch(string name, string description) => new(name) { Arity = ArgumentArity.Zero, Description = description };
 
     static RootCommand BuildRoot()
     {
         var root = new RootCommand();
         root.Options.Clear();   // its own help and version give way to ours
         root.Directives.Clear();
-        Option[] options = [DataDirOption, ScreenshotOption, FramesOption, SeedOption, SizeOption, AdsOption,
-            HeadlessOption, FullscreenOption, OfflineOption, AutoplayOption, HelpOption];
-        foreach (var o in options) root.Options.Add(o);
+        foreach (var o in AllOptions) root.Options.Add(o);
         root.Subcommands.Add(Records);
+        root.SetAction(_ => 0); // playing needs no command; the game runs once the line is read, not through the library
+        root.Validators.Add(result =>
+        {
+            bool headless = result.GetResult(HeadlessOption) is { Implicit: false };
+            if (headless && result.GetResult(FramesOption) is null) result.AddError("--headless needs --frames N (a headless run has no window to close).");
+            else if (headless && result.GetResult(ScreenshotOption) is not null) result.AddError("--screenshot needs a window; leave out --headless.");
+        });
         return root;
+    }
+
+    static string BuildUsage()
+    {
+        static string Label(Option o) => string.Join(", ", o.Aliases.Order().Append(o.Name)) + (o.ValueType == typeof(bool) ? "" : " " + o.HelpName);
+        static void Row(StringBuilder text, string label, string? description) => text.Append("  ").Append(label.PadRight(19)).Append(' ').Append(description).Append('\n');
+
+        var text = new StringBuilder("Usage: Tarnwick [options]\n");
+        foreach (var command in Root.Subcommands)
+        {
+            text.Append("       Tarnwick ").Append(command.Name);
+            foreach (var o in AllOptions.Where(o => o.Recursive && o != HelpOption)) text.Append(" [").Append(Label(o)).Append(']');
+            text.Append('\n');
+        }
+        text.Append("\nOptions:\n");
+        foreach (var o in AllOptions) Row(text, Label(o), o.Description);
+        text.Append("\nCommands:\n");
+        foreach (var command in Root.Subcommands) Row(text, command.Name, command.Description);
+        return text.Append('\n').ToString();
     }
 
     /// <summary>Parses with the OS's user data folder as the default data folder.</summary>
@@ -83,117 +128,76 @@ public static class CommandLineParser
 
         // Help wins over everything else on the line, mistakes included.
         if (Given(HelpOption)) return new ParseResult { HelpRequested = true };
+        if (FirstError(parsed, args) is { } error) return Fail(error);
 
-        var command = parsed.CommandResult.Command == Records ? GameCommand.Records : GameCommand.Play;
-        if (command == GameCommand.Records && args[0] != RecordsCommandName) return Fail("The records command must come first.");
-        if (parsed.UnmatchedTokens.Count > 0) return Fail(Unmatched(parsed.UnmatchedTokens[0], command, args));
-
-        foreach (var result in parsed.CommandResult.Children.Concat(parsed.RootCommandResult.Children).OfType<OptionResult>().Where(r => !r.Implicit).Distinct())
-        {
-            string name = result.Option.Name;
-            if (result.IdentifierTokenCount > 1) return Fail($"{name} is given more than once.");
-            if (result.Option.ValueType != typeof(bool) && (result.Tokens.Count == 0 || result.Tokens[0].Value.Length == 0))
-                return Fail($"{name} needs a value.");
-        }
-
-        string? error = null;
-        string? Value(Option<string> option) => parsed.GetResult(option) is { Implicit: false } r ? r.Tokens[0].Value : null;
-        T? Read<T>(Option<string> option, Func<string, T?> read) where T : struct => Value(option) is { } v && error is null ? read(v) : null;
-
-        string? dataDir = Value(DataDirOption) is { } dir ? FullPath("--data-dir", dir, ref error) : null;
-        string? screenshot = Value(ScreenshotOption) is { } shot && error is null ? FullPath("--screenshot", shot, ref error) : null;
-        int? frames = Read(FramesOption, v => ParseFrames(v, ref error));
-        long? seed = Read(SeedOption, v => ParseSeed(v, ref error));
-        WindowSize? size = Read(SizeOption, v => ParseSize(v, ref error));
-        AdsMode ads = Read(AdsOption, v => (AdsMode?)ParseAds(v, ref error)) ?? AdsMode.Fill;
-        if (error is not null) return Fail(error);
+        T? Value<T>(Option<T> option) where T : struct => Given(option) ? parsed.GetValue(option) : null;
 
         // A bot keeps a folder of its own, so it never spoils a person's statistics.
-        dataDir ??= DataFolder.DefaultFor(defaultDataDir, Given(AutoplayOption));
+        string? dataDir = Given(DataDirOption) ? parsed.GetValue(DataDirOption) : DataFolder.DefaultFor(defaultDataDir, Given(AutoplayOption));
         if (dataDir is null) return Fail("Cannot find the user data folder on this system; give one with --data-dir DIR.");
 
         return new ParseResult
         {
             Options = new GameOptions
             {
-                Command = command,
+                Command = parsed.CommandResult.Command == Records ? GameCommand.Records : GameCommand.Play,
                 DataDir = dataDir,
                 Headless = Given(HeadlessOption),
-                Frames = frames,
-                Screenshot = screenshot,
-                Seed = seed,
-                Size = size,
+                Frames = Value(FramesOption),
+                Screenshot = Given(ScreenshotOption) ? parsed.GetValue(ScreenshotOption) : null,
+                Seed = Value(SeedOption),
+                Size = Value(SizeOption),
                 Fullscreen = Given(FullscreenOption),
-                Ads = ads,
+                Ads = Value(AdsOption) ?? AdsMode.Fill,
                 Offline = Given(OfflineOption),
                 Autoplay = Given(AutoplayOption),
             },
         };
     }
 
-    static string Unmatched(string token, GameCommand command, IReadOnlyList<string> args)
+    /// <summary>The one refusal to report: where the command stands, then stray words, then the options in usage order, then the checks between options.</summary>
+    static string? FirstError(System.CommandLine.ParseResult parsed, IReadOnlyList<string> args)
+    {
+        var command = parsed.CommandResult.Command;
+        if (command != Root && args[0] != command.Name) return $"The {command.Name} command must come first.";
+        if (parsed.UnmatchedTokens.Count > 0) return Unmatched(parsed.UnmatchedTokens[0], command, args);
+
+        foreach (var option in AllOptions)
+        {
+            if (parsed.GetResult(option) is not { Implicit: false } result) continue;
+            // A repeated option's values are not worth judging.
+            if (result.IdentifierTokenCount > 1) return $"{option.Name} is given more than once.";
+            var errors = parsed.Errors.Where(e => e.SymbolResult == result || (e.SymbolResult is ArgumentResult a && a.Parent == result)).ToList();
+            if (errors.Count == 0) continue;
+            string message = errors[0].Message;
+            // A check of the library's own (the choices of --ads) is said in the option's words.
+            return message.StartsWith(option.Name + " ") || !Refusals.TryGetValue(option, out var refusal) ? message : refusal(result.Tokens[0].Value);
+        }
+        return parsed.Errors.Count > 0 ? parsed.Errors[0].Message : null;
+    }
+
+    static string Unmatched(string token, Command command, IReadOnlyList<string> args)
     {
         // "--headless=yes" reaches us as a switch and a stray "yes".
-        foreach (var o in Root.Options)
+        foreach (var o in AllOptions)
             if (o.ValueType == typeof(bool) && args.Contains($"{o.Name}={token}")) return $"{o.Name} takes no value.";
-        if (token == RecordsCommandName) return "The records command must come first.";
+        if (Root.Subcommands.Any(c => c.Name == token)) return $"The {token} command must come first.";
         if (!token.StartsWith('-') || token.Length == 1) return $"Unexpected argument '{token}'.";
         int equals = token.IndexOf('=');
         string name = equals < 0 ? token : token[..equals];
-        bool known = Root.Options.Any(o => o.Name == name);
-        return known && command == GameCommand.Records ? $"{name} cannot be used with the records command." : $"Unknown option {name}.";
+        bool known = AllOptions.Any(o => o.Name == name);
+        return known && command != Root ? $"{name} cannot be used with the {command.Name} command." : $"Unknown option {name}.";
     }
 
     static ParseResult Fail(string reason) => new() { Error = reason };
 
-    static string? FullPath(string name, string value, ref string? error)
+    static bool TryFullPath(string value, out string path)
     {
-        try { return Path.GetFullPath(value); }
+        try { path = Path.GetFullPath(value); return true; }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            error = $"{name} is not a usable path: '{value}'.";
-            return null;
-        }
-    }
-
-    static int? ParseFrames(string value, ref string? error)
-    {
-        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
-        error = $"--frames must be a whole number from 1 to {int.MaxValue}, not '{value}'.";
-        return null;
-    }
-
-    static long? ParseSeed(string value, ref string? error)
-    {
-        if (long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n)) return n;
-        error = $"--seed must be a whole number from {long.MinValue} to {long.MaxValue}, not '{value}'.";
-        return null;
-    }
-
-    static WindowSize? ParseSize(string value, ref string? error)
-    {
-        int x = value.IndexOfAny(['x', 'X']);
-        if (x > 0
-            && int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-            && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w is >= WindowSize.MinWidth and <= WindowSize.MaxWidth
-            && h is >= WindowSize.MinHeight and <= WindowSize.MaxHeight)
-            return new WindowSize(w, h);
-        error = $"--size must be WIDTHxHEIGHT with a width of {WindowSize.MinWidth} to {WindowSize.MaxWidth} " +
-                $"and a height of {WindowSize.MinHeight} to {WindowSize.MaxHeight}, not '{value}'.";
-        return null;
-    }
-
-    static AdsMode ParseAds(string value, ref string? error)
-    {
-        switch (value.ToLowerInvariant())
-        {
-            case "fill": return AdsMode.Fill;
-            case "nofill": return AdsMode.NoFill;
-            case "slow": return AdsMode.Slow;
-            default:
-                error = $"--ads must be fill, nofill or slow, not '{value}'.";
-                return AdsMode.Fill;
+            path = "";
+            return false;
         }
     }
 }

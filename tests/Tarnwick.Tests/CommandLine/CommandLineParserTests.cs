@@ -26,7 +26,7 @@ public sealed class CommandLineParserTests
         { ["--autoplay", "--data-dir", "/srv/bot"], Defaults with { Autoplay = true, DataDir = Path.GetFullPath("/srv/bot") } },
         { ["--data-dir", "saves/one"], Defaults with { DataDir = Path.GetFullPath("saves/one") } },
         { ["--data-dir=/srv/a=b"], Defaults with { DataDir = Path.GetFullPath("/srv/a=b") } },
-        { ["--screenshot", "shot.png", "--headless"], Defaults with { Screenshot = Path.GetFullPath("shot.png"), Headless = true } },
+        { ["--screenshot", "shot.png", "--frames", "3"], Defaults with { Screenshot = Path.GetFullPath("shot.png"), Frames = 3 } },
         { ["records"], Defaults with { Command = GameCommand.Records } },
         { ["records", "--data-dir", "/srv/t"], Defaults with { Command = GameCommand.Records, DataDir = Path.GetFullPath("/srv/t") } },
     };
@@ -80,6 +80,9 @@ public sealed class CommandLineParserTests
     [InlineData("--version", "Unknown option --version.")]
     [InlineData("records --headless", "--headless cannot be used with the records command.")]
     [InlineData("records records", "The records command must come first.")]
+    [InlineData("--headless", "--headless needs --frames N (a headless run has no window to close).")]
+    [InlineData("--headless --frames 5 --screenshot x.png", "--screenshot needs a window; leave out --headless.")]
+    [InlineData("--ads 1", "--ads must be fill, nofill or slow, not '1'.")]
     public void A_bad_line_is_refused_with_a_reason_naming_the_argument(string line, string reason)
     {
         var result = CommandLineParser.Parse(line.Split(' '), DefaultDir);
