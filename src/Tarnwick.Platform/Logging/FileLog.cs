@@ -4,8 +4,9 @@ namespace Tarnwick.Platform.Logging;
 
 /// <summary>
 /// Writes each line to the console and appends it to a log file; one lock keeps lines whole across threads.
-/// The file is bounded: past <see cref="DefaultLimitBytes"/> it becomes "NAME.1" (replacing the one before)
-/// and a new file starts, so a long run keeps its latest lines and the folder never grows without end.
+/// The file is bounded: past <see cref="DefaultLimitBytes"/> it becomes "NAME.1" (replacing the one before;
+/// "NAME.2" and on when that name is a folder) and a new file starts, so a long run keeps its latest lines
+/// and the folder never grows without end.
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
@@ -17,6 +18,7 @@ public sealed class FileLog : ILog, IDisposable
     readonly bool echo;
     StreamWriter? file;
     long length;
+    bool stopped;
 
     public FileLog(string? path, bool echoToConsole = true, long limitBytes = DefaultLimitBytes)
     {
@@ -52,10 +54,11 @@ public sealed class FileLog : ILog, IDisposable
         lock (gate)
         {
             if (echo) Console.WriteLine(line);
-            if (file is null) return;
+            if (file is null || stopped) return;
             string stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}";
             long bytes = Encoding.UTF8.GetByteCount(stamped) + Environment.NewLine.Length;
             if (length > 0 && length + bytes > limitBytes) Roll();
+            if (file is null) return;
             try
             {
                 file?.WriteLine(stamped);
@@ -65,17 +68,45 @@ public sealed class FileLog : ILog, IDisposable
         }
     }
 
+    // The full file becomes NAME.1; when that name is taken by something we cannot replace (a folder), the
+    // next free number serves. When no name serves, the log stops with a last line saying why, rather than
+    // grow without end.
     void Roll()
     {
         file?.Dispose();
         file = null;
-        try { File.Move(path!, PreviousPath(path!), overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string? failure = null;
+        for (int n = 1; n <= MaxRollNumber; n++)
         {
-            // Keep writing to the full file rather than lose lines; it tries again at the limit.
+            string target = $"{path}.{n}";
+            if (Directory.Exists(target)) { failure ??= $"{target} is a folder"; continue; }
+            try
+            {
+                File.Move(path!, target, overwrite: true);
+                RolledTo = target;
+                file = OpenFile(path!);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e.Message;
+            }
         }
-        file = OpenFile(path!);
+        string warning = $"The log {path} cannot roll over ({failure}); it stops here.";
+        Console.Error.WriteLine(warning);
+        try
+        {
+            using var last = new StreamWriter(path!, append: true, new UTF8Encoding(false));
+            last.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {warning}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        stopped = true;
     }
+
+    const int MaxRollNumber = 9;
+
+    /// <summary>Where the last roll put the full file; null before any.</summary>
+    public string? RolledTo { get; private set; }
 
     public void Dispose()
     {

@@ -7,7 +7,14 @@ namespace Tarnwick.Platform.Storage;
 /// </summary>
 public sealed class CachedPreferences(IPreferences inner) : IPreferences
 {
-    readonly record struct Entry(bool Exists, int Int, string String);
+    // Each part is asked of the store the first time it is wanted: a read with the other type is a repair
+    // that the store names in the log, so it is not made on a guess.
+    sealed class Entry
+    {
+        public bool? Exists;
+        public int? Int;
+        public string? String;
+    }
 
     readonly Dictionary<string, Entry> known = new(StringComparer.Ordinal);
     readonly object gate = new();
@@ -16,28 +23,44 @@ public sealed class CachedPreferences(IPreferences inner) : IPreferences
 
     Entry Get(string key)
     {
+        if (!known.TryGetValue(key, out var e)) known[key] = e = new Entry();
+        return e;
+    }
+
+    public int GetInt(string key)
+    {
         lock (gate)
         {
-            if (known.TryGetValue(key, out var e)) return e;
-            // A record read with the other type reads 0 or "", so the two reads together describe it fully.
-            e = inner.HasKey(key) ? new Entry(true, inner.GetInt(key), inner.GetString(key)) : new Entry(false, 0, "");
-            known[key] = e;
-            return e;
+            var e = Get(key);
+            return e.Int ??= inner.GetInt(key);
         }
     }
 
-    public int GetInt(string key) => Get(key).Int;
+    public string GetString(string key)
+    {
+        lock (gate)
+        {
+            var e = Get(key);
+            return e.String ??= inner.GetString(key);
+        }
+    }
 
-    public string GetString(string key) => Get(key).String;
-
-    public bool HasKey(string key) => Get(key).Exists;
+    public bool HasKey(string key)
+    {
+        lock (gate)
+        {
+            var e = Get(key);
+            return e.Exists ??= inner.HasKey(key);
+        }
+    }
 
     public void SetInt(string key, int value)
     {
         lock (gate)
         {
             inner.SetInt(key, value);
-            known[key] = new Entry(true, value, "");
+            var e = Get(key);
+            (e.Exists, e.Int, e.String) = (true, value, null);
         }
     }
 
@@ -46,7 +69,8 @@ public sealed class CachedPreferences(IPreferences inner) : IPreferences
         lock (gate)
         {
             inner.SetString(key, value);
-            known[key] = new Entry(true, 0, value ?? "");
+            var e = Get(key);
+            (e.Exists, e.Int, e.String) = (true, null, value ?? "");
         }
     }
 
@@ -55,7 +79,8 @@ public sealed class CachedPreferences(IPreferences inner) : IPreferences
         lock (gate)
         {
             inner.DeleteKey(key);
-            known[key] = new Entry(false, 0, "");
+            var e = Get(key);
+            (e.Exists, e.Int, e.String) = (false, 0, "");
         }
     }
 

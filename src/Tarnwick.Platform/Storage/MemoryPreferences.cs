@@ -5,11 +5,9 @@ public sealed class MemoryPreferences : IPreferences
 {
     readonly Dictionary<string, PreferenceRecord> map = new(StringComparer.Ordinal);
 
-    public int GetInt(string key) =>
-        map.TryGetValue(key, out var r) && r.Kind == PreferenceKind.Int ? r.IntValue : 0;
+    public int GetInt(string key) => map.TryGetValue(key, out var r) ? r.AsInt : 0;
 
-    public string GetString(string key) =>
-        map.TryGetValue(key, out var r) && r.Kind == PreferenceKind.String ? r.StringValue : "";
+    public string GetString(string key) => map.TryGetValue(key, out var r) ? r.AsString : "";
 
     public void SetInt(string key, int value) => map[key] = new(key, PreferenceKind.Int, value, "");
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Tarnwick.Platform.Logging;
 
@@ -15,8 +16,6 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 {
     public const int DefaultBusySeconds = 5;
 
-    const string IntKind = "int";
-    const string StringKind = "string";
 
     readonly object gate = new();
     readonly ILog log;
@@ -25,6 +24,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     // Writes that have not reached the file yet: the record, or null for a deletion.
     readonly Dictionary<string, PreferenceRecord?> pending = new(StringComparer.Ordinal);
+    readonly HashSet<string> repairs = new(StringComparer.Ordinal);
     bool readFailing;
     bool disposed;
 
@@ -64,18 +64,18 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// Every record of an existing file, read without changing anything: no fresh file, no move aside.
     /// Throws <see cref="StoreUnavailableException"/> when the file is damaged or cannot be opened.
     /// </summary>
-    public static IReadOnlyList<PreferenceRecord> ReadAll(string path, ILog log)
+    public static IReadOnlyList<(StoredRow Row, StoredRow.Reading Reading)> ReadRows(string path, ILog log)
     {
-        using var connection = StoreFile.OpenReadOnly(path, StoreSchema.Shape, DefaultBusySeconds);
+        using var snapshot = StoreFile.OpenSnapshot(path, StoreSchema.Shape, DefaultBusySeconds);
         try
         {
-            if (!HasRecordsTable(connection)) return [];
-            using var commands = StoreCommands.Prepare(connection);
-            return ReadAll(commands, log);
+            if (!HasRecordsTable(snapshot.Connection)) return [];
+            using var commands = StoreCommands.Prepare(snapshot.Connection, forReading: true);
+            return ReadRows(commands, log);
         }
         catch (Exception e) when (e is SqliteException or UnreadableStoreException)
         {
-            throw new StoreUnavailableException($"Cannot read the records file {connection.DataSource}: {e.Message}", e);
+            throw new StoreUnavailableException($"Cannot read the records file {Path.GetFullPath(path)}: {e.Message}", e);
         }
     }
 
@@ -86,11 +86,25 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         return command.ExecuteScalar() is not null;
     }
 
-    public int GetInt(string key) =>
-        Find(key) is { Kind: PreferenceKind.Int } r ? r.IntValue : 0;
+    /// <summary>A record stored as text reads as the number it spells (saturated to 32 bits), and is named in the log.</summary>
+    public int GetInt(string key)
+    {
+        if (Find(key) is not { } r) return 0;
+        if (r.Kind == PreferenceKind.Int) return r.IntValue;
+        int value = r.AsInt;
+        Repaired(key, $"holds the text \"{StoredRow.Shorten(r.StringValue)}\" where a number belongs; it reads as {value}");
+        return value;
+    }
 
-    public string GetString(string key) =>
-        Find(key) is { Kind: PreferenceKind.String } r ? r.StringValue : "";
+    /// <summary>A record stored as a number reads as its decimal text, and is named in the log.</summary>
+    public string GetString(string key)
+    {
+        if (Find(key) is not { } r) return "";
+        if (r.Kind == PreferenceKind.String) return r.StringValue;
+        string text = r.AsString;
+        Repaired(key, $"holds the number {text} where text belongs; it reads as \"{text}\"");
+        return text;
+    }
 
     public bool HasKey(string key) => Find(key) is not null;
 
@@ -136,7 +150,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             try
             {
                 using var reader = commands.Select(key);
-                var found = reader.Read() ? ReadRecord(key, reader, 0) : null;
+                PreferenceRecord? found = null;
+                if (reader.Read())
+                {
+                    var reading = new StoredRow(key, Cell(reader, 0) as string, Cell(reader, 1), Cell(reader, 2)).Read();
+                    if (reading.Repair is { } repair) Repaired(key, repair);
+                    found = reading.Record;
+                }
                 readFailing = false;
                 return found;
             }
@@ -148,37 +168,41 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    // A row without a key (a hand-edited file) cannot be named, let alone read: it is skipped with one line.
-    static List<PreferenceRecord> ReadAll(StoreCommands commands, ILog log)
+    static object? Cell(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetValue(column);
+
+    // Each odd record is named once a session: the menu reads them all at every visit.
+    void Repaired(string key, string what)
     {
-        var list = new List<PreferenceRecord>();
+        if (repairs.Add(key + "\0" + what)) log.Write($"The record \"{key}\" {what}.");
+    }
+
+    /// <summary>
+    /// Every row of the table, as stored, with what the game reads from it. A row without a key (a
+    /// hand-edited file) cannot be named, let alone read: it is skipped with one line.
+    /// </summary>
+    static List<(StoredRow Row, StoredRow.Reading Reading)> ReadRows(StoreCommands commands, ILog log)
+    {
+        var list = new List<(StoredRow, StoredRow.Reading)>();
         int skipped = 0;
         using (var reader = commands.SelectAll())
         {
             while (reader.Read())
             {
-                if (reader.IsDBNull(0)) { skipped++; continue; }
-                if (ReadRecord(reader.GetString(0), reader, 1) is { } r) list.Add(r);
+                if (Cell(reader, 0) is not { } key) { skipped++; continue; }
+                var row = new StoredRow(Convert.ToString(key, CultureInfo.InvariantCulture)!, Cell(reader, 1) as string, Cell(reader, 2), Cell(reader, 3));
+                list.Add((row, row.Read()));
             }
         }
         if (skipped > 0) log.Write($"Skipped {skipped} row(s) without a key in the records file.");
         return list;
     }
 
-    // Columns from `first`: kind, int value, text value. A row of an unknown shape reads as missing.
-    static PreferenceRecord? ReadRecord(string key, SqliteDataReader reader, int first)
+    static List<PreferenceRecord> ReadAll(StoreCommands commands, ILog log)
     {
-        string kind = reader.IsDBNull(first) ? "" : reader.GetString(first);
-        if (kind == IntKind && !reader.IsDBNull(first + 1))
-        {
-            long value = reader.GetInt64(first + 1);
-            return value is >= int.MinValue and <= int.MaxValue
-                ? new PreferenceRecord(key, PreferenceKind.Int, (int)value, "")
-                : null;
-        }
-        if (kind == StringKind && !reader.IsDBNull(first + 2))
-            return new PreferenceRecord(key, PreferenceKind.String, 0, reader.GetString(first + 2));
-        return null;
+        var list = new List<PreferenceRecord>();
+        foreach (var (_, reading) in ReadRows(commands, log))
+            if (reading.Record is { } r) list.Add(r);
+        return list;
     }
 
     void ReadFailed(string what, SqliteException e)
@@ -225,7 +249,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     void Apply(string key, PreferenceRecord? record, SqliteTransaction? transaction)
     {
         if (record is { } r)
-            commands.Upsert(key, r.Kind == PreferenceKind.Int ? IntKind : StringKind, r.IntValue, r.StringValue, transaction);
+            commands.Upsert(key, r.Kind == PreferenceKind.Int ? StoredRow.IntKind : StoredRow.StringKind, r.IntValue, r.StringValue, transaction);
         else
             commands.Delete(key, transaction);
     }

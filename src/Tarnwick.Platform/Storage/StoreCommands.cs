@@ -28,12 +28,17 @@ sealed class StoreCommands : IDisposable
     }
 
     /// <summary>Prepares every statement; a table of another shape fails here and counts as unreadable.</summary>
-    public static StoreCommands Prepare(SqliteConnection connection)
+    /// <param name="forReading">Only the reads are prepared: a listing never writes, so a table without its key still lists.</param>
+    public static StoreCommands Prepare(SqliteConnection connection, bool forReading = false)
     {
         var commands = new StoreCommands(connection);
         try
         {
-            foreach (var c in new[] { commands.select, commands.selectAll, commands.upsert, commands.delete }) c.Prepare();
+            commands.select.Prepare();
+            commands.selectAll.Prepare();
+            if (forReading) return commands;
+            commands.upsert.Prepare();
+            commands.delete.Prepare();
             return commands;
         }
         catch (SqliteException e)

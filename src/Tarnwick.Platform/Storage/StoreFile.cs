@@ -33,6 +33,7 @@ static class StoreFile
     public static SqliteConnection OpenForWriting(string path, StoreShape shape, ILog log, int busySeconds, Action<SqliteConnection> prepare)
     {
         string full = FullPathWithFolder(path, shape);
+        RefuseSpecial(full, shape);
         try
         {
             return Connect(full, shape, busySeconds, prepare);
@@ -47,27 +48,58 @@ static class StoreFile
     }
 
     /// <summary>
-    /// Opens an existing file read-only, for a listing: nothing is created, moved or rewritten. Throws
-    /// <see cref="StoreUnavailableException"/> when the file is damaged or cannot be opened.
+    /// Opens a copy of an existing file, for a listing: the copy (the file and its write-ahead log, so that
+    /// what a running game wrote is in it) goes into a temporary folder, and nothing is created, moved or
+    /// rewritten beside the original, which may sit in a read-only folder. Throws
+    /// <see cref="StoreUnavailableException"/> when the file is damaged, not a regular file, or cannot be read.
     /// </summary>
-    public static SqliteConnection OpenReadOnly(string path, StoreShape shape, int busySeconds)
+    public static StoreSnapshot OpenSnapshot(string path, StoreShape shape, int busySeconds)
     {
         string full = Path.GetFullPath(path);
-        try
-        {
-            Inspect(full, shape, busySeconds);
-            var connection = new SqliteConnection(ConnectionString(full, SqliteOpenMode.ReadOnly, busySeconds));
-            connection.Open();
-            return connection;
-        }
-        catch (UnreadableStoreException e)
-        {
-            throw new StoreUnavailableException($"The {shape.Name} {full} is damaged ({e.Message}); it was left as it is.", e);
-        }
-        catch (SqliteException e)
+        RefuseSpecial(full, shape);
+        string folder;
+        try { folder = Directory.CreateTempSubdirectory("tarnwick-records-").FullName; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw Unavailable(full, shape, e);
         }
+        var snapshot = new StoreSnapshot(folder);
+        try
+        {
+            string copy = Path.Combine(folder, Path.GetFileName(full));
+            CopyIfThere(full, copy, required: true);
+            CopyIfThere(full + "-wal", copy + "-wal", required: false);
+            Inspect(copy, shape, busySeconds);
+            snapshot.Connection = new SqliteConnection(ConnectionString(copy, SqliteOpenMode.ReadWrite, busySeconds));
+            snapshot.Connection.Open();
+            return snapshot;
+        }
+        catch (UnreadableStoreException e)
+        {
+            snapshot.Dispose();
+            throw new StoreUnavailableException($"The {shape.Name} {full} is damaged ({e.Message}); it was left as it is.", e);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            snapshot.Dispose();
+            throw Unavailable(full, shape, e);
+        }
+    }
+
+    static void CopyIfThere(string from, string to, bool required)
+    {
+        if (!required && !File.Exists(from)) return;
+        // Shared reading: a running game keeps the file open for writing.
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var target = new FileStream(to, FileMode.CreateNew, FileAccess.Write);
+        source.CopyTo(target);
+    }
+
+    /// <summary>A pipe or a device in the file's place would hang SQLite or feed it endless bytes.</summary>
+    static void RefuseSpecial(string path, StoreShape shape)
+    {
+        if (FileKind.IsSpecial(path))
+            throw new StoreUnavailableException($"The {shape.Name} {path} is not a regular file; it was left as it is.");
     }
 
     static string FullPathWithFolder(string path, StoreShape shape)

@@ -1,65 +1,55 @@
+using System.Globalization;
 using System.Text;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 
 namespace Tarnwick.CommandLine;
 
-/// <summary>The "records" command: every stored record, one per line, "key TAB int|string TAB value", by key.</summary>
+/// <summary>
+/// The "records" command: every stored record, one per line, "key TAB int|string TAB value", by key.
+/// Keys and values go through <see cref="Escape"/>, so a stored value can neither break a line nor reach
+/// the terminal as a control sequence.
+/// </summary>
 public static class RecordsCommand
 {
-    /// <summary>
-    /// Writes the listing. Backslash, tab and line breaks in keys and values are written as \\, \t, \n and \r,
-    /// so that each record stays on one line of three fields.
-    /// </summary>
-    public static void Print(IPreferences store, TextWriter output) => Print(store.All(), output);
-
-    static void Print(IReadOnlyList<PreferenceRecord> records, TextWriter output)
+    public static void Print(IPreferences store, TextWriter output)
     {
-        foreach (var record in records.OrderBy(r => r.Key, StringComparer.Ordinal))
-        {
-            string kind = record.Kind == PreferenceKind.Int ? "int" : "string";
-            output.WriteLine($"{Escape(record.Key)}\t{kind}\t{Escape(record.ValueText)}");
-        }
+        foreach (var record in store.All().OrderBy(r => r.Key, StringComparer.Ordinal))
+            output.WriteLine(Line(record.Key, record.Kind, record.ValueText));
     }
+
+    static string Line(string key, PreferenceKind kind, string value) =>
+        $"{Escape(key)}\t{(kind == PreferenceKind.Int ? "int" : "string")}\t{Escape(value)}";
 
     /// <summary>
     /// Lists the records of the folder's records file and returns the exit code: 0, or 1 with one line on
-    /// <paramref name="error"/> when the file is damaged or cannot be opened. Read-only: the file, damaged or
-    /// not, is left as it is, and a missing folder or file lists nothing and is not created.
+    /// <paramref name="error"/> when the file is damaged or cannot be opened. Read-only: the listing reads a
+    /// private copy, so the folder gains no file (it may be read-only), and a missing folder or file lists
+    /// nothing. A row the game reads other than as stored, or cannot read, is named on <paramref name="error"/>.
     /// </summary>
     public static int Run(string dataDir, TextWriter output, TextWriter error, ILog log)
     {
         string path = Path.Combine(Path.GetFullPath(dataDir), DataFolder.RecordsFileName);
         if (!Path.Exists(path)) return 0;
-        IReadOnlyList<PreferenceRecord> records;
+        IReadOnlyList<(StoredRow Row, StoredRow.Reading Reading)> rows;
         try
         {
-            records = SqlitePreferences.ReadAll(path, log);
+            rows = SqlitePreferences.ReadRows(path, log);
         }
         catch (StoreUnavailableException e)
         {
-            error.WriteLine(e.Message);
+            error.WriteLine(Escape(e.Message));
             return 1;
         }
-        Print(records, output);
+        foreach (var (row, reading) in rows.OrderBy(r => r.Row.Key, StringComparer.Ordinal))
+        {
+            if (reading.Record is { } record) output.WriteLine(Line(row.Key, record.Kind, row.ValueText(record)));
+            if (reading.Repair is { } repair)
+                error.WriteLine(Escape(reading.Record is null ? $"Could not read the record \"{row.Key}\": it {repair}." : $"The record \"{row.Key}\" {repair}."));
+        }
         return 0;
     }
 
-    static string Escape(string text)
-    {
-        if (text.AsSpan().IndexOfAny("\\\t\n\r") < 0) return text;
-        var sb = new StringBuilder(text.Length + 8);
-        foreach (char c in text)
-        {
-            sb.Append(c switch
-            {
-                '\\' => @"\\",
-                '\t' => @"\t",
-                '\n' => @"\n",
-                '\r' => @"\r",
-                _ => c.ToString(),
-            });
-        }
-        return sb.ToString();
-    }
+    /// <summary>The listing's escapes; see <see cref="TextEscape.Escape"/>.</summary>
+    public static string Escape(string text) => TextEscape.Escape(text);
 }

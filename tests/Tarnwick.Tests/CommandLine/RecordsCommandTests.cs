@@ -145,4 +145,135 @@ public sealed class RecordsCommandTests : IDisposable
         game.SetInt("gamesPlayed", 4); // and the game goes on writing
         Assert.Equal(4, game.GetInt("gamesPlayed"));
     }
+
+    static void Sql(string path, string sql)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void Control_characters_reach_the_terminal_escaped()
+    {
+        var store = new MemoryPreferences();
+        // Retitles the terminal and clears it when printed raw.
+        store.SetString("playerName", "\u001b]0;owned\u0007\u001b[2J");
+        store.SetString("bidi", "a\u202Eb\u200Fc\u009bd\u0000e\u007f");
+        store.SetString("lone", "x\ud800y😀");
+        store.SetString("key\u001b", "v");
+        var output = new StringWriter { NewLine = "\n" };
+
+        RecordsCommand.Print(store, output);
+
+        Assert.Equal(
+            "bidi\tstring\ta\\u202Eb\\u200Fc\\u009Bd\\u0000e\\u007F\n" +
+            "key\\e\tstring\tv\n" +
+            "lone\tstring\tx\\uD800y😀\n" +
+            "playerName\tstring\t\\e]0;owned\\u0007\\e[2J\n", output.ToString());
+        Assert.DoesNotContain(output.ToString(), c => char.IsControl(c) && c != '\t' && c != '\n');
+    }
+
+    [Fact]
+    public void Run_leaves_no_side_files_and_sees_what_a_running_game_wrote()
+    {
+        string path = folder.File(DataFolder.RecordsFileName);
+        using (var store = SqlitePreferences.Open(path, log)) store.SetInt("highScore", 9);
+        Assert.Equal([path], Directory.GetFiles(folder.Path));
+        var output = new StringWriter { NewLine = "\n" };
+
+        Assert.Equal(0, RecordsCommand.Run(folder.Path, output, new StringWriter(), log));
+        Assert.Equal("highScore\tint\t9\n", output.ToString());
+        Assert.Equal([path], Directory.GetFiles(folder.Path));
+
+        using var game = SqlitePreferences.Open(path, log);
+        game.SetInt("gamesPlayed", 4); // still in the write-ahead log
+        var during = Directory.GetFiles(folder.Path).Order().ToArray();
+        output.GetStringBuilder().Clear();
+        Assert.Equal(0, RecordsCommand.Run(folder.Path, output, new StringWriter(), log));
+        Assert.Equal("gamesPlayed\tint\t4\nhighScore\tint\t9\n", output.ToString());
+        Assert.Equal(during, Directory.GetFiles(folder.Path).Order().ToArray());
+    }
+
+    [Fact]
+    public void Run_reads_a_records_file_in_a_folder_it_may_not_write()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string path = folder.File(DataFolder.RecordsFileName);
+        using (var store = SqlitePreferences.Open(path, log)) store.SetString("playerName", "Ada");
+        var output = new StringWriter { NewLine = "\n" };
+        var error = new StringWriter();
+        var mode = File.GetUnixFileMode(folder.Path);
+        bool root = Environment.UserName == "root";
+        // Root writes anywhere; an immutable file in its place is what stops it.
+        if (root) Chattr("+i", path);
+        else File.SetUnixFileMode(folder.Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            Assert.Equal(0, RecordsCommand.Run(folder.Path, output, error, log));
+        }
+        finally
+        {
+            if (root) Chattr("-i", path);
+            else File.SetUnixFileMode(folder.Path, mode);
+        }
+        Assert.Equal("", error.ToString());
+        Assert.Equal("playerName\tstring\tAda\n", output.ToString());
+        Assert.Equal([path], Directory.GetFiles(folder.Path));
+    }
+
+    static void Chattr(string flag, string path)
+    {
+        using var p = System.Diagnostics.Process.Start("chattr", [flag, path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
+    public async Task Run_refuses_a_pipe_in_place_of_the_file_instead_of_waiting_on_it()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string path = folder.File(DataFolder.RecordsFileName);
+        using (var p = System.Diagnostics.Process.Start("mkfifo", [path])) p.WaitForExit();
+        var error = new StringWriter();
+
+        var run = Task.Run(() => RecordsCommand.Run(folder.Path, new StringWriter(), error, log));
+        Assert.Same(run, await Task.WhenAny(run, Task.Delay(10_000)));
+
+        Assert.Equal(1, await run);
+        Assert.Equal($"The records file {path} is not a regular file; it was left as it is.{Environment.NewLine}", error.ToString());
+    }
+
+    [Fact]
+    public void Run_lists_every_readable_row_and_names_on_stderr_what_it_read_otherwise_or_not_at_all()
+    {
+        string path = folder.File(DataFolder.RecordsFileName);
+        // Hand-made, without NOT NULL, as an editor could leave it.
+        Sql(path, "CREATE TABLE records (key TEXT PRIMARY KEY, kind TEXT, int_value INTEGER, text_value TEXT);" +
+            "INSERT INTO records VALUES ('gamesPlayed', 'string', 0, '500'), ('totalScore', 'int', 1099511627776, ''), " +
+            "('fiftyCount', 'float', 3, ''), ('Rate', 'string', 0, 'Later'), ('odd', 'blob', 0, ''), ('playerName', 'string', 0, x'41'), " +
+            "('Rate2', 'string', 0, NULL), ('highScore', 'int', NULL, NULL);");
+        var output = new StringWriter { NewLine = "\n" };
+        var error = new StringWriter { NewLine = "\n" };
+
+        Assert.Equal(0, RecordsCommand.Run(folder.Path, output, error, new WriterLog(error)));
+
+        Assert.Equal(
+            "Rate\tstring\tLater\n" +
+            "Rate2\tstring\t\n" +
+            "fiftyCount\tint\t3\n" +
+            "gamesPlayed\tstring\t500\n" +
+            "odd\tint\t0\n" +
+            "playerName\tstring\tA\n" +
+            "totalScore\tint\t1099511627776\n", output.ToString());
+        Assert.Equal(
+            "The record \"Rate2\" holds no text; it reads as empty.\n" +
+            "The record \"fiftyCount\" has the unknown kind \"float\"; it reads as a number.\n" +
+            "Could not read the record \"highScore\": it holds no number.\n" +
+            "The record \"odd\" has the unknown kind \"blob\"; it reads as a number.\n" +
+            "The record \"playerName\" holds its text as binary.\n" +
+            "The record \"totalScore\" holds 1099511627776, beyond what 32 bits hold; it reads as 2147483647.\n", error.ToString());
+    }
 }

@@ -53,4 +53,40 @@ public class FileLogTests
         Assert.EndsWith(" fresh", File.ReadAllText(path).TrimEnd());
         Assert.StartsWith("ooo", File.ReadAllText(FileLog.PreviousPath(path)));
     }
+
+    [Fact]
+    public void A_folder_named_like_the_previous_file_is_passed_over_and_the_log_stays_bounded()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("tarnwick.log");
+        Directory.CreateDirectory(FileLog.PreviousPath(path));
+        File.WriteAllText(Path.Combine(FileLog.PreviousPath(path), "mine.txt"), "keep");
+        const int limit = 10_000;
+        using (var log = new FileLog(path, echoToConsole: false, limitBytes: limit))
+        {
+            for (int i = 0; i < 2000; i++) log.Write($"line {i:D4} " + new string('x', 40));
+            Assert.Equal(path + ".2", log.RolledTo);
+        }
+
+        Assert.InRange(new FileInfo(path).Length, 1, limit);
+        Assert.InRange(new FileInfo(path + ".2").Length, limit - 100, limit);
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(FileLog.PreviousPath(path), "mine.txt")));
+        Assert.EndsWith("line 1999 " + new string('x', 40), File.ReadAllLines(path)[^1]);
+    }
+
+    [Fact]
+    public void A_log_that_cannot_roll_stops_with_one_warning_instead_of_growing()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("tarnwick.log");
+        for (int n = 1; n <= 9; n++) Directory.CreateDirectory($"{path}.{n}");
+        const int limit = 10_000;
+        using (var log = new FileLog(path, echoToConsole: false, limitBytes: limit))
+            for (int i = 0; i < 2000; i++) log.Write($"line {i:D4} " + new string('x', 40));
+
+        var lines = File.ReadAllLines(path);
+        Assert.InRange(new FileInfo(path).Length, 1, limit + 300);
+        Assert.Single(lines, l => l.Contains("cannot roll over"));
+        Assert.EndsWith($"The log {path} cannot roll over ({path}.1 is a folder); it stops here.", lines[^1]);
+    }
 }

@@ -19,25 +19,31 @@ public sealed class SqlitePreferencesSemanticsTests : IDisposable
     public static TheoryData<StoreOp[], string, int, string, bool> Cases => new()
     {
         { [], "highScore", 0, "", false },
-        { [I("highScore", 42)], "highScore", 42, "", true },
+        { [I("highScore", 42)], "highScore", 42, "42", true },
         { [S("playerName", "Ada")], "playerName", 0, "Ada", true },
-        { [I("lastFiveScores0", -1)], "lastFiveScores0", -1, "", true },
-        { [I("m", int.MinValue)], "m", int.MinValue, "", true },
-        { [I("m", int.MaxValue)], "m", int.MaxValue, "", true },
-        { [I("zero", 0)], "zero", 0, "", true },
+        { [I("lastFiveScores0", -1)], "lastFiveScores0", -1, "-1", true },
+        { [I("m", int.MinValue)], "m", int.MinValue, "-2147483648", true },
+        { [I("m", int.MaxValue)], "m", int.MaxValue, "2147483647", true },
+        { [I("zero", 0)], "zero", 0, "0", true },
         // an empty string is a record; a missing one is not
         { [S("Rate", "")], "Rate", 0, "", true },
-        // one key, one type: the last write wins and the other type reads as missing
-        { [S("k", "text"), I("k", 7)], "k", 7, "", true },
+        // one key, one type: the last write wins; the other type reads what the value spells
+        { [S("k", "text"), I("k", 7)], "k", 7, "7", true },
         { [I("k", 7), S("k", "text")], "k", 0, "text", true },
-        { [I("k", 1), I("k", 2), I("k", 3)], "k", 3, "", true },
+        { [I("k", 1), I("k", 2), I("k", 3)], "k", 3, "3", true },
+        { [S("gamesPlayed", "500")], "gamesPlayed", 500, "500", true },
+        { [S("t", " -12 ")], "t", -12, " -12 ", true },
+        { [S("t", "99999999999")], "t", int.MaxValue, "99999999999", true },
+        { [S("t", "-99999999999999999999999")], "t", int.MinValue, "-99999999999999999999999", true },
+        { [S("t", "12a")], "t", 0, "12a", true },
+        { [S("t", "1.5")], "t", 0, "1.5", true },
         { [I("signedIn", 1), D("signedIn")], "signedIn", 0, "", false },
         { [D("never")], "never", 0, "", false },
         { [I("k", 1), D("k"), S("k", "back")], "k", 0, "back", true },
         // keys are case-sensitive
         { [S("Rate", "Done")], "rate", 0, "", false },
-        { [I("Key", 1), I("key", 2)], "Key", 1, "", true },
-        { [I("Key", 1), I("key", 2)], "key", 2, "", true },
+        { [I("Key", 1), I("key", 2)], "Key", 1, "1", true },
+        { [I("Key", 1), I("key", 2)], "key", 2, "2", true },
         { [S("名前", "Zoë ☃ 😀")], "名前", 0, "Zoë ☃ 😀", true },
         { [S("lines", "a\tb\nc\r\n")], "lines", 0, "a\tb\nc\r\n", true },
         // text that looks like SQL is only ever data
@@ -56,7 +62,9 @@ public sealed class SqlitePreferencesSemanticsTests : IDisposable
         }
         using (var reopened = SqlitePreferences.Open(path, log))
             AssertReads(reopened, key, expectedInt, expectedString, expectedHas);
-        Assert.Empty(log.Lines);
+        // Only a read with the other type is a repair worth a line, and it is named once per store.
+        Assert.All(log.Lines, l => Assert.Matches("^The record \".*\" holds the (number|text) .* where (text|a number) belongs; it reads as ", l));
+        Assert.True(log.Lines.Count <= 2);
     }
 
     [Theory]
