@@ -65,7 +65,7 @@ public class ShareWindowedTests
         run.isCollide = true;
         ui.WatchAdToContinue();
         ui.Cancel();
-        host.Run(maxFrames: 3);
+        host.Run(maxFrames: 30); // the panel arms
         Assert.True(ui.gameOverPanel!.ActiveInHierarchy);
 
         // Press the panel's Share key the way the window delivers it.
