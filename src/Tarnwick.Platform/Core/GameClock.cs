@@ -36,6 +36,18 @@ public sealed class GameClock
         set => timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
     }
 
+    /// <summary>Everything the clock holds, exactly: a replay starts its run from it.</summary>
+    public ClockState Snapshot() => new(time, realTime, Frame, timeScale);
+
+    /// <summary>Puts the clock where <see cref="Snapshot"/> found it (before a frame).</summary>
+    public void Restore(ClockState state)
+    {
+        time = state.Time;
+        realTime = state.RealTime;
+        Frame = state.Frame;
+        TimeScale = state.TimeScale;
+    }
+
     internal void BeginFrame(float realSeconds)
     {
         float real = Math.Clamp(float.IsFinite(realSeconds) ? realSeconds : 0f, 0f, MaxFrameSeconds);
@@ -46,3 +58,6 @@ public sealed class GameClock
         Frame++;
     }
 }
+
+/// <summary>The clock between two frames, to the bit.</summary>
+public readonly record struct ClockState(double Time, double RealTime, long Frame, float TimeScale);

@@ -133,6 +133,8 @@ public abstract partial class GameHost
         foreach (var r in roots.ToArray())
             if (!r.KeepAcrossLoads) r.Destroy();
         Pools.Clear();
+        Physics.SceneUnloaded();
+        World.SceneUnloaded();
         Canvas.SceneUnloaded();
         needsCompact = true;
         Compact();

@@ -47,7 +47,15 @@ public abstract partial class GameHost : IDisposable
 
     public ILog Log { get; }
     public IPreferences Store { get; }
-    public IRandom Random { get; }
+    public IRandom Random { get; private set; }
+
+    /// <summary>Starts the shared random sequence again from <paramref name="seed"/> (a run does, at its first frame).</summary>
+    public void Reseed(long seed) => Random = new SeededRandom(seed);
+
+    /// <summary>
+    /// What records or plays the frames (a replay): sees, and may replace, each frame's duration and input.
+    /// </summary>
+    public IFrameTap? Tap { get; set; }
     public DeviceServices Device { get; }
     public GameClock Clock { get; }
     public Scheduler Scheduler { get; }
@@ -102,6 +110,9 @@ public abstract partial class GameHost : IDisposable
     /// <summary>Runs one frame of <paramref name="realSeconds"/> real time, in the fixed order.</summary>
     public void RunFrame(float realSeconds)
     {
+        var tap = Tap;
+        if (tap is not null) realSeconds = tap.FrameStarting(this, realSeconds);
+
         // 1. clock
         Clock.BeginFrame(realSeconds);
 
@@ -113,14 +124,16 @@ public abstract partial class GameHost : IDisposable
         // 3. input: overlays first, then the canvas's buttons and key bindings
         input.BeginFrame();
         PollInput(input);
+        tap?.InputPolled(this, input);
         windowFocus = input.Focused;
         UpdateFocus();
         // Platform screens that hold the focus still get the window's input; an unfocused window gets none.
         if (!input.Focused) input.Clear();
         InputPolled?.Invoke(input);
         var overlay = Overlays.Top;
+        bool toGame = tap?.InputRead(this, input, overlay is not null) ?? true;
         if (overlay is not null) overlay.Update(input, Canvas, Clock.UnscaledDeltaTime);
-        else Canvas.ProcessInput(input);
+        else if (toGame) Canvas.ProcessInput(input);
 
         // 4. physics in fixed steps of game clock; trigger entries after each step
         Physics.Advance(Clock.DeltaTime);
@@ -145,6 +158,8 @@ public abstract partial class GameHost : IDisposable
             try { Scheduler.RunEndOfFrame(); }
             finally { EndPresent(); }
         }
+
+        tap?.FrameEnded(this);
 
         // 9. scene change between frames
         Scenes.ApplyPending();

@@ -65,7 +65,7 @@ public sealed class GameObject
     {
         var s = WorldScale;
         float rad = Rotation * MathF.PI / 180f;
-        float c = MathF.Cos(rad), sn = MathF.Sin(rad);
+        float c = ExactMath.Cos(rad), sn = ExactMath.Sin(rad);
         float x = local.X * s.X, y = local.Y * s.Y;
         var p = Position;
         return new Vector3(p.X + x * c - y * sn, p.Y + x * sn + y * c, p.Z + local.Z);
@@ -75,7 +75,7 @@ public sealed class GameObject
     {
         var s = WorldScale;
         float rad = -Rotation * MathF.PI / 180f;
-        float c = MathF.Cos(rad), sn = MathF.Sin(rad);
+        float c = ExactMath.Cos(rad), sn = ExactMath.Sin(rad);
         var p = Position;
         float dx = world.X - p.X, dy = world.Y - p.Y;
         float x = dx * c - dy * sn, y = dx * sn + dy * c;

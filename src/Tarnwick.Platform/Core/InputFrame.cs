@@ -66,6 +66,23 @@ public sealed class InputFrame
         PointerPressed = false;
     }
 
+    /// <summary>Makes this frame's input the same as <paramref name="other"/>'s, in every part.</summary>
+    public void CopyFrom(InputFrame other)
+    {
+        Array.Copy(other.keysDown, keysDown, keysDown.Length);
+        Array.Copy(other.keysPressed, keysPressed, keysPressed.Length);
+        Array.Copy(other.padDown, padDown, padDown.Length);
+        Array.Copy(other.padPressed, padPressed, padPressed.Length);
+        typed.Clear();
+        typed.AddRange(other.typed);
+        Pointer = other.Pointer;
+        PointerDown = other.PointerDown;
+        PointerPressed = other.PointerPressed;
+        PointerReleased = other.PointerReleased;
+        HasPointer = other.HasPointer;
+        Focused = other.Focused;
+    }
+
     /// <summary>Drops everything: used while the window has no focus.</summary>
     public void Clear()
     {

@@ -48,5 +48,9 @@ public sealed class SceneManager
         Current = name;
         LoadCount++;
         host.BuildScene(build);
+        Loaded?.Invoke(name);
     }
+
+    /// <summary>Raised once a scene is built, its creation hooks run, before its first frame.</summary>
+    public event Action<string>? Loaded;
 }

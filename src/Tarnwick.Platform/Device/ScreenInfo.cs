@@ -14,7 +14,7 @@ public sealed class ScreenInfo
     public int Height { get; private set; }
     public int RefreshRate { get; private set; }
 
-    internal void Update(int width, int height, int refreshRate)
+    public void Update(int width, int height, int refreshRate)
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);

@@ -18,11 +18,11 @@ public sealed class PhysicsWorld
     public const int LayerCount = 16;
 
     readonly GameHost host;
-    readonly AetherWorld world = new(new nkast.Aether.Physics2D.Common.Vector2(0f, 0f));
+    AetherWorld world = NewEngineWorld();
     readonly Dictionary<GameObject, PhysicsBody> byObject = new();
     readonly List<PhysicsBody> bodies = new();
-    readonly TriggerPairs triggers = new();
-    internal LooseTriggers Loose { get; } = new();
+    TriggerPairs triggers = new();
+    internal LooseTriggers Loose { get; private set; } = new();
     readonly int[] masks = Enumerable.Repeat(0xFFFF, LayerCount).ToArray();
     double debt;
     long nextId;
@@ -36,10 +36,28 @@ public sealed class PhysicsWorld
         nkast.Aether.Physics2D.Settings.MaxPolygonVertices = ConvexPieces.MaxVertices;
     }
 
-    internal PhysicsWorld(GameHost host)
+    internal PhysicsWorld(GameHost host) => this.host = host;
+
+    static AetherWorld NewEngineWorld()
     {
-        this.host = host;
-        world.ContactManager.PreSolve = SwitchOffTriggerContacts;
+        var w = new AetherWorld(new nkast.Aether.Physics2D.Common.Vector2(0f, 0f));
+        w.ContactManager.PreSolve = SwitchOffTriggerContacts;
+        return w;
+    }
+
+    /// <summary>
+    /// Called between scenes. With no body left, the engine's world starts afresh: the order in which it finds
+    /// contacts depends on every body it ever held, so a scene plays the same whatever came before it
+    /// (a replay is verified in a host that never showed the menu).
+    /// </summary>
+    internal void SceneUnloaded()
+    {
+        debt = 0;
+        if (bodies.Count > 0) return;
+        world = NewEngineWorld();
+        triggers = new TriggerPairs();
+        Loose = new LooseTriggers();
+        nextId = 0;
     }
 
     static void SwitchOffTriggerContacts(nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)

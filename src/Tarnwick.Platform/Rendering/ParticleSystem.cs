@@ -92,7 +92,7 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void Attached()
     {
         Sequence = Host.World.NextSequence();
-        if (!seeded) { seed = (int)Sequence * 7919 + 17; random = new SeededRandom(seed); }
+        if (!seeded) { seed = (int)Host.World.NextSceneSequence() * 7919 + 17; random = new SeededRandom(seed); }
     }
 
     /// <summary>Starts (or restarts) emission: the burst now, then the rate.</summary>
@@ -171,7 +171,7 @@ public sealed class ParticleSystem : Behaviour
         float life = Between(LifetimeMin, LifetimeMax);
         float angle = (Direction + (random.Value() - 0.5f) * Spread) * MathF.PI / 180f;
         float speed = Between(SpeedMin, SpeedMax);
-        var v = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed;
+        var v = new Vector2(ExactMath.Cos(angle), ExactMath.Sin(angle)) * speed;
         particles[AliveCount++] = new Particle { Position = at + v * age, Velocity = v, Age = age, Life = MathF.Max(life, 1e-4f) };
     }
 

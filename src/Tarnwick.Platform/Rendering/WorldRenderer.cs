@@ -16,6 +16,7 @@ public sealed class WorldRenderer
     readonly SpritePainter sprites = new();
     static readonly Comparison<DrawItem> ByDrawOrder = CompareItems;
     long sequence;
+    long sceneSequence;
 
     internal WorldRenderer(GameHost host) => this.host = host;
 
@@ -112,6 +113,11 @@ public sealed class WorldRenderer
     }
 
     internal long NextSequence() => ++sequence;
+
+    /// <summary>Counts from 1 again in every scene: what a scene's particles are seeded with, so that they do not depend on earlier scenes.</summary>
+    internal long NextSceneSequence() => ++sceneSequence;
+
+    internal void SceneUnloaded() => sceneSequence = 0;
 
     static int CompareItems(DrawItem a, DrawItem b)
     {

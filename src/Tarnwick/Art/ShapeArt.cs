@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Shared;
 
@@ -53,7 +54,7 @@ public static class ShapeArt
         for (int i = 0; i < n; i++)
         {
             float a = start + i * MathF.Tau / n;
-            pts[i] = new(r * MathF.Cos(a), r * MathF.Sin(a));
+            pts[i] = new(r * ExactMath.Cos(a), r * ExactMath.Sin(a));
         }
         return pts;
     }
@@ -65,7 +66,7 @@ public static class ShapeArt
         {
             float a = MathF.PI / 2 + i * MathF.PI / points;
             float r = i % 2 == 0 ? outer : inner;
-            pts[i] = new(r * MathF.Cos(a), r * MathF.Sin(a) - 0.3f);
+            pts[i] = new(r * ExactMath.Cos(a), r * ExactMath.Sin(a) - 0.3f);
         }
         return pts;
     }
@@ -79,10 +80,12 @@ public static class ShapeArt
             for (int k = 0; k <= 4; k++)
             {
                 float a = a0 + k * MathF.PI / 8;
-                pts.Add(new(cx + corner * MathF.Cos(a), cy + corner * MathF.Sin(a)));
+                pts.Add(new(cx + corner * ExactMath.Cos(a), cy + corner * ExactMath.Sin(a)));
             }
         return pts.ToArray();
     }
+
+    static float Cube(float v) => v * v * v;
 
     // The classic heart curve, scaled to about 10 units across and centred.
     static Vector2[] Heart()
@@ -92,8 +95,8 @@ public static class ShapeArt
         for (int i = 0; i < n; i++)
         {
             float t = i * MathF.Tau / n;
-            float x = 16 * MathF.Pow(MathF.Sin(t), 3);
-            float y = 13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t);
+            float x = 16 * Cube(ExactMath.Sin(t));
+            float y = 13 * ExactMath.Cos(t) - 5 * ExactMath.Cos(2 * t) - 2 * ExactMath.Cos(3 * t) - ExactMath.Cos(4 * t);
             pts[i] = new(x * 0.29f, y * 0.29f + 0.75f);
         }
         return pts;

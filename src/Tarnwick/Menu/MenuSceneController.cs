@@ -14,6 +14,8 @@ namespace Tarnwick.Menu;
 /// </summary>
 public sealed partial class MenuSceneController : Behaviour
 {
+    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
+    [ThreadStatic]
     public static MenuSceneController? instance;
 
     public int highScore;

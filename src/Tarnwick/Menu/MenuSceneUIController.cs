@@ -18,6 +18,8 @@ public sealed partial class MenuSceneUIController : Behaviour
     public const string HowToPlayPanelName = "HowToPlayPanel";
     public const string GameSceneName = "GameScene";
 
+    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
+    [ThreadStatic]
     public static MenuSceneUIController? instance;
 
     static readonly (ShapeColour, ShapeForm)[] StartingShapes =

@@ -6,6 +6,8 @@ namespace Tarnwick.Run;
 /// <summary>Jolts the camera up and down every frame for a moment after a pushed-down landing.</summary>
 public sealed class CameraShaker : Behaviour
 {
+    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
+    [ThreadStatic]
     public static CameraShaker? instance;
     public float shakingDuration;
     float currentTime;

@@ -29,6 +29,8 @@ public sealed class GameSceneController : Behaviour
     public int score;
     float gameStartedTime;
 
+    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
+    [ThreadStatic]
     public static GameSceneController? Instance;
 
     /// <summary>True once this run's game-over flow has run; it must run only once per run.</summary>

@@ -1,4 +1,5 @@
 using Tarnwick.Platform.Core;
+using Tarnwick.Replays;
 using Tarnwick.Services.Ads;
 using Tarnwick.Services;
 using Tarnwick.Shared;
@@ -135,7 +136,8 @@ public sealed partial class GameSceneUIController
         if (PairGoals.ShouldReplace(store.HasKey(flag), store.GetInt(flag), score, goal)) store.SetInt(flag, score);
     }
 
-    static bool IsSignedIn() => GooglePlayServiceManager.platform?.LocalPlayer.IsSignedIn ?? false;
+    // A replay posts nothing.
+    bool IsSignedIn() => !RunOutside.IsReplaying(Host) && (GooglePlayServiceManager.platform?.LocalPlayer.IsSignedIn ?? false);
 
     public void Reload()
     {

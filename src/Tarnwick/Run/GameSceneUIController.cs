@@ -12,6 +12,8 @@ namespace Tarnwick.Run;
 /// <summary>The run screen: jump buttons, pause, score, and (in the other half of this class) game over and continue.</summary>
 public sealed partial class GameSceneUIController : Behaviour
 {
+    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
+    [ThreadStatic]
     public static GameSceneUIController? instance;
     public GameObject? redPlayer, bluePlayer;
     public GameObject? gameOverPanel;

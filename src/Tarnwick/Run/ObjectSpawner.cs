@@ -7,6 +7,8 @@ namespace Tarnwick.Run;
 /// <summary>Feeds both lanes from their spawn lists, each at its own interval.</summary>
 public sealed class ObjectSpawner : Behaviour
 {
+    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
+    [ThreadStatic]
     public static ObjectSpawner? Instance;
     public Vector3[] spawnPositionRed = new Vector3[2];
     public Vector3[] spawnPositionBlue = new Vector3[2];

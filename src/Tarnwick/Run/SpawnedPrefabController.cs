@@ -3,6 +3,7 @@ using Tarnwick.Effects;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Rendering;
+using Tarnwick.Replays;
 using Tarnwick.Services.Ads;
 using Tarnwick.Services;
 using Tarnwick.Shared;
@@ -111,7 +112,7 @@ public sealed class SpawnedPrefabController : Behaviour
     {
         bool offer = ui is not null
             && ui.adCount <= 1
-            && OlverinLibrary.IsConnectedToNetwork(Host)
+            && RunOutside.Ask(Host, OutsideQuestion.NetworkReachable, Host, OlverinLibrary.IsConnectedToNetwork)
             && (AdManager.instance?.IsRewardedAdLoaded() ?? false);
         if (offer) ui!.WatchAdToContinue();
         else run.GameOver();

@@ -16,6 +16,8 @@ public sealed class AudioManager : Behaviour
     public const float FullEffectsVolume = 1.0f;
     public const float MutedVolume = 0.0f;
 
+    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
+    [ThreadStatic]
     public static AudioManager? instance;
 
     public AudioClip? gameMusics;

@@ -1,5 +1,6 @@
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
+using Tarnwick.Replays;
 
 namespace Tarnwick.Services.Ads;
 
@@ -13,6 +14,8 @@ public sealed class AdManager : Behaviour
     /// <summary>Null until the service has started once in this process; then "initialized".</summary>
     public static volatile string? initialized;
 
+    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
+    [ThreadStatic]
     public static AdManager? instance;
 
     /// <summary>This manager may talk to the service (written from the event thread).</summary>
@@ -32,6 +35,8 @@ public sealed class AdManager : Behaviour
 
     protected override void SetUp()
     {
+        // A replay shows no advertisement: its answers about ads are the recorded ones.
+        if (RunOutside.IsReplaying(Host)) return;
         sdk = AdsSdk.ForHost(Host);
         if (initialized is null) sdk.Start(HandleInitializationComplete);
         else isInitialized = true;
@@ -86,11 +91,12 @@ public sealed class AdManager : Behaviour
         AdmobRewardedAd.Request(sdk!);
     }
 
-    public bool IsGainReward() => AdmobRewardedAd.IsRewarded();
+    // What the ad service says reaches the run from another thread: a replay keeps the answers the run read.
+    public bool IsGainReward() => RunOutside.Ask(Host, OutsideQuestion.RewardEarned, this, static _ => AdmobRewardedAd.IsRewarded());
 
-    public bool IsRewardedAdLoaded() => isInitialized && AdmobRewardedAd.IsLoaded();
+    public bool IsRewardedAdLoaded() => RunOutside.Ask(Host, OutsideQuestion.RewardedAdLoaded, this, static m => m.isInitialized && AdmobRewardedAd.IsLoaded());
 
-    public bool IsInterstitialAdLoaded() => isInitialized && AdmobInterstitialAd.IsLoaded();
+    public bool IsInterstitialAdLoaded() => RunOutside.Ask(Host, OutsideQuestion.InterstitialAdLoaded, this, static m => m.isInitialized && AdmobInterstitialAd.IsLoaded());
 
     public bool IsBannerAdLoaded() => isInitialized && AdmobBannerAd.IsLoaded();
 }

@@ -1,0 +1,105 @@
+using System.Globalization;
+using Tarnwick.Platform.Logging;
+
+namespace Tarnwick.Replays;
+
+/// <summary>
+/// The "replays" folder of a data folder: each run's replay written whole (a temporary file, flushed, then
+/// renamed, so a kill at any moment leaves only whole files), and only the best run and the last
+/// <see cref="KeepLast"/> runs kept. A file that cannot be read is skipped with one log line.
+/// </summary>
+public sealed class ReplayFolder(string dataDir, ILog log)
+{
+    public const string FolderName = "replays";
+    public const int KeepLast = 20;
+    const string TempExtension = ".tmp";
+
+    readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    public string Path { get; } = System.IO.Path.Combine(dataDir, FolderName);
+
+    /// <summary>Raised after a replay is written: its path and bytes (the leaderboard client queues it for upload).</summary>
+    public event Action<ReplayWritten>? Written;
+
+    /// <summary>Writes a run's replay and trims the folder; null (and a log line) if it could not be written.</summary>
+    public string? Save(ReplayHeader header, byte[] bytes)
+    {
+        string name = string.Create(CultureInfo.InvariantCulture,
+            $"{header.StartedUtc:yyyyMMdd-HHmmss-fff}-{header.ClaimedScore}-{(ulong)header.Seed:x}{ReplayFile.Extension}");
+        string path = System.IO.Path.Combine(Path, name);
+        try
+        {
+            Directory.CreateDirectory(Path);
+            string temp = path + TempExtension;
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Could not write the replay {path}: {e.Message}");
+            return null;
+        }
+        log.Write($"Replay written to {path} (score {header.ClaimedScore}, {header.ClaimedFrames} frames, {bytes.Length} bytes)");
+        Trim();
+        Written?.Invoke(new ReplayWritten(path, bytes, header));
+        return path;
+    }
+
+    /// <summary>The readable replays of the folder, oldest first.</summary>
+    public IReadOnlyList<(string Path, ReplayHeader Header)> List()
+    {
+        var found = new List<(string, ReplayHeader)>();
+        string[] files;
+        try { files = Directory.Exists(Path) ? Directory.GetFiles(Path, "*" + ReplayFile.Extension) : []; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Could not list the replays in {Path}: {e.Message}");
+            return found;
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            string? reason;
+            ReplayHeader? header = null;
+            try
+            {
+                if (!ReplayFile.TryReadHeader(File.ReadAllBytes(file), out header, out reason)) header = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { reason = e.Message; }
+            if (header is not null) found.Add((file, header));
+            else if (reported.Add(file)) log.Write($"Skipping the replay {file}: {reason}");
+        }
+        found.Sort(static (a, b) => a.Item2.StartedUtc.CompareTo(b.Item2.StartedUtc));
+        return found;
+    }
+
+    /// <summary>The replay of the highest score (the earliest of equal ones), if any.</summary>
+    public string? Best() => BestOf(List())?.Path;
+
+    static (string Path, ReplayHeader Header)? BestOf(IReadOnlyList<(string Path, ReplayHeader Header)> all)
+    {
+        (string, ReplayHeader)? best = null;
+        foreach (var entry in all)
+            if (best is null || entry.Header.ClaimedScore > best.Value.Item2.ClaimedScore) best = entry;
+        return best;
+    }
+
+    void Trim()
+    {
+        var all = List();
+        var best = BestOf(all)?.Path;
+        for (int i = 0; i < all.Count - KeepLast; i++)
+        {
+            if (all[i].Path == best) continue;
+            try { File.Delete(all[i].Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write($"Could not delete the old replay {all[i].Path}: {e.Message}");
+            }
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Storage;
+
+namespace Tarnwick.Replays;
+
+/// <summary>
+/// What a replay says about its run before any frame: who, when, on which simulation and seed, with what
+/// records, and the score and length the game saw. Everything the run reads at its start is here.
+/// </summary>
+public sealed record ReplayHeader(int FormatVersion, string SimulationId, long Seed, string PlayerName,
+    DateTime StartedUtc, string? Ticket, int ClaimedScore, int ClaimedFrames)
+{
+    public string RedShape { get; init; } = "";
+    public string BlueShape { get; init; } = "";
+    public IReadOnlyList<string> RedSpawns { get; init; } = [];
+    public IReadOnlyList<string> BlueSpawns { get; init; } = [];
+
+    /// <summary>Every record of the store when the run began, sorted by key.</summary>
+    public IReadOnlyList<PreferenceRecord> Records { get; init; } = [];
+
+    /// <summary>The game clock just before the run's first frame (its float sums depend on where it starts).</summary>
+    public ClockState Clock { get; init; } = new(0, 0, 0, 1f);
+
+    /// <summary>The window's size when the run began, in pixels: pointer positions are read through it.</summary>
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+}
+
+/// <summary>The verifier's answer: verified with the re-simulated score and length, or rejected with a reason.</summary>
+public sealed record ReplayVerdict(bool Verified, int Score, int Frames, string? Reason, ReplayHeader? Header);
