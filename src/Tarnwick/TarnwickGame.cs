@@ -5,22 +5,37 @@ using Tarnwick.Run;
 using Tarnwick.Scenes;
 using Tarnwick.Services.Ads;
 using Tarnwick.Services;
+using Tarnwick.Services.Online;
+using Tarnwick.Shared;
 
 namespace Tarnwick;
 
 /// <summary>Puts the game into a host: services, scenes, and the bot when asked; then opens the menu.</summary>
 public static class TarnwickGame
 {
-    public static void Start(GameHost host, GameOptions options)
+    /// <param name="leaderboardHandler">What carries the leaderboard's requests, for tests; the system's sockets by default.</param>
+    public static void Start(GameHost host, GameOptions options, HttpMessageHandler? leaderboardHandler = null)
     {
         AdsSdk.Install(host, options.Ads, options.Seed ?? 1);
-        GameServicesSetup.Install(host, options.DataDir);
+        GameServicesSetup.Install(host, options.DataDir, LeaderboardServer(options), leaderboardHandler);
         RegisterScenes(host);
         // Every run is recorded; its replay goes to the data folder (the bot's own, for the bot).
         ReplayRecorder.Install(host).Folder = new ReplayFolder(options.DataDir, host.Log);
         if (options.Autoplay) _ = new AutoplayBot(host, options.Seed ?? 1);
         // The menu comes first, every time: its set-up starts the game services and readies the records.
         host.Scenes.LoadNow(MenuScene.Name);
+    }
+
+    /// <summary>
+    /// The server that answers the game services: --leaderboard, else the build's default address; none with
+    /// --offline, and for the bot only an address given explicitly.
+    /// </summary>
+    public static Uri? LeaderboardServer(GameOptions options)
+    {
+        if (options.Offline) return null;
+        if (options.Leaderboard is not null) return options.Leaderboard;
+        if (options.Autoplay) return null;
+        return LeaderboardAddress.TryParse(OutsideLinks.LeaderboardServer, out var address, out _) ? address : null;
     }
 
     public static void RegisterScenes(GameHost host)

@@ -30,6 +30,9 @@ public sealed record GameOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>The leaderboard server given with --leaderboard; null uses the build's default address, if any.</summary>
+    public Uri? Leaderboard { get; init; }
+
     public string RecordsFile => Path.Combine(DataDir, DataFolder.RecordsFileName);
 
     public string LogFile => Path.Combine(DataDir, DataFolder.LogFileName);

@@ -1,6 +1,7 @@
 using Tarnwick.Menu;
 using Tarnwick.Platform.Core;
 using Tarnwick.Scenes;
+using Tarnwick.Services.Online;
 
 namespace Tarnwick.Run;
 
@@ -17,7 +18,10 @@ public sealed partial class AutoplayBot
     /// <summary>Games the bot has started from the menu's Play button.</summary>
     public int MenuStarts { get; private set; }
 
-    /// <summary>Gets through the menu by its keys: guest, a name, "Later" to the rating prompt, then Play.</summary>
+    /// <summary>
+    /// Gets through the menu by its keys: guest, a name, "Later" to the rating prompt, then Play. With the
+    /// online leaderboard it signs in instead of playing as a guest, so its runs are posted like a person's.
+    /// </summary>
     bool ActInMenu(InputFrame input)
     {
         if (host.Scenes.Current != MenuScene.Name) return false;
@@ -36,7 +40,7 @@ public sealed partial class AutoplayBot
         }
         if (host.Clock.RealTime - menuSince < MenuPauseSeconds) return true;
 
-        if (screen == ui.preStartPanel) input.SetKey(MenuKeys.Guest[0], true, true);
+        if (screen == ui.preStartPanel) input.SetKey(OnlineGameServices.Of(host) is null ? MenuKeys.Guest[0] : MenuKeys.SignIn[0], true, true);
         else if (screen == ui.playerNamePanel)
         {
             if (ui.enterPlayerName is { Text.Length: 0 }) foreach (char c in BotName) input.AddTyped(c);
@@ -53,4 +57,22 @@ public sealed partial class AutoplayBot
     }
 
     static bool Shown(GameObject? o) => o is { ActiveInHierarchy: true };
+
+    // The online sign-in asks for the account's name once, a moment after it opens.
+    void NameTheAccount(OnlineSignInScreen screen, InputFrame input)
+    {
+        if (!ReferenceEquals(menuScreen, screen))
+        {
+            menuScreen = screen;
+            menuSince = host.Clock.RealTime;
+        }
+        if (host.Clock.RealTime - menuSince < MenuPauseSeconds) return;
+        if (screen.TypedName != BotName)
+        {
+            for (int i = 0; i < screen.TypedName.Length; i++) input.AddTyped('\b');
+            foreach (char c in BotName) input.AddTyped(c);
+        }
+        input.SetKey(Key.Enter, true, true);
+        menuSince = host.Clock.RealTime;
+    }
 }

@@ -3,6 +3,7 @@ using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Scenes;
+using Tarnwick.Services.Online;
 using Tarnwick.Shared;
 
 namespace Tarnwick.Run;
@@ -62,6 +63,7 @@ public sealed partial class AutoplayBot
         if (host.Overlays.Top is { } overlay)
         {
             if (overlay is FullScreenAdOverlay ad && MayClose(ad)) input.SetKey(Key.Escape, true, true);
+            else if (overlay is OnlineSignInScreen signIn) NameTheAccount(signIn, input);
             return;
         }
         if (ActInMenu(input)) return;

@@ -22,4 +22,10 @@ public static class OutsideLinks
 
     /// <summary>The studio's developer page in the same store.</summary>
     public const string StudioStorePage = "https://play.google.com/store/apps/dev?id=" + DeveloperId;
+
+    /// <summary>
+    /// The online leaderboard server the game signs in to when no --leaderboard address is given; empty: the
+    /// local stand-in answers. The bot never uses it: it posts only to an address given explicitly.
+    /// </summary>
+    public const string LeaderboardServer = "";
 }

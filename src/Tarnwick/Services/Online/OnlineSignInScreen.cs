@@ -10,7 +10,7 @@ namespace Tarnwick.Services.Online;
 /// Asked once, the first time a player without a name signs in: the name the other players will see.
 /// Typing edits it, Enter (pad A) makes the account, Esc (pad B) cancels; the pointer works on both buttons.
 /// </summary>
-sealed class OnlineSignInScreen : IOverlay
+public sealed class OnlineSignInScreen : IOverlay
 {
     readonly OnlineGameServices service;
     readonly NameEntry name = new();

@@ -1,0 +1,98 @@
+using Tarnwick.CommandLine;
+using Tarnwick.Leaderboard.Contracts;
+using Tarnwick.Menu;
+using Tarnwick.Platform.Logging;
+using Tarnwick.Platform.Storage;
+using Tarnwick.Services;
+using Tarnwick.Services.Online;
+using Tarnwick.Shared;
+using Tarnwick.Tests.Support;
+
+namespace Tarnwick.Tests.Services.Online;
+
+/// <summary>The whole game, menu included, on the online backend over the fake server.</summary>
+public sealed class OnlineGameTests : IDisposable
+{
+    readonly TempFolder folder = new();
+    readonly FakeLeaderboardServer server = new();
+    readonly MemoryLog log = new();
+
+    public OnlineGameTests() => ProcessState.Reset();
+
+    public void Dispose()
+    {
+        ProcessState.Reset();
+        folder.Dispose();
+    }
+
+    // Headless frames outrun the network: while a request is out, each frame gives it a moment.
+    static bool Until(Tarnwick.Platform.Hosting.HeadlessHost host, Func<bool> condition, int frames)
+    {
+        var backend = OnlineGameServices.Of(host);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            host.Step();
+            if (backend?.InFlight > 0) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    static readonly Uri Given = new("http://127.0.0.1:5080/");
+
+    [Theory]
+    [InlineData(false, false, true, true)]   // --leaderboard URL
+    [InlineData(false, true, true, true)]    // --autoplay --leaderboard URL
+    [InlineData(true, false, true, false)]   // --offline wins
+    [InlineData(false, false, false, false)] // no address: the build's default, empty here
+    [InlineData(false, true, false, false)]  // the bot never takes the default
+    public void The_server_is_the_one_given_never_with_offline_and_for_the_bot_only_when_explicit(bool offline, bool autoplay, bool given, bool online)
+    {
+        var options = new GameOptions { DataDir = folder.Path, Offline = offline, Autoplay = autoplay, Leaderboard = given ? Given : null };
+        Assert.Equal(online ? Given : null, TarnwickGame.LeaderboardServer(options));
+    }
+
+    [Fact]
+    public void The_bot_signs_in_as_Autoplay_from_a_fresh_folder_and_the_menu_reads_its_best()
+    {
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        using var host = TestHost.Create(store, log, seed: 3);
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3, Autoplay = true, Leaderboard = FakeLeaderboardServer.Address }, server);
+        var backend = OnlineGameServices.Of(host);
+        Assert.NotNull(backend);
+
+        Assert.True(Until(host, () => backend.IsSignedIn, 60 * 20));
+        Assert.Equal("Autoplay", backend.PlayerName);
+        Assert.True(Until(host, () => server.CountOf("GET", LeaderboardApi.Boards + "/all-time/accounts/") > 0, 60 * 20));
+        Assert.True(Until(host, () => store.GetString(RecordKeys.PlayerName) == "Autoplay", 60 * 5));
+        Assert.Equal(1, server.CountOf("POST", LeaderboardApi.Accounts));
+    }
+
+    [Theory]
+    [InlineData(120, 80, 120)] // the server's verified best wins
+    [InlineData(80, 120, 120)] // the local best stays; the run that made it is the server's business
+    public void The_menu_reconciles_the_local_best_with_the_verified_one(int remote, int local, int expected)
+    {
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        store.SetString(RecordKeys.PlayerName, "Ann");
+        store.SetInt(RecordKeys.HighScore, local);
+        server.Verdict = _ => (true, remote, null);
+        using var host = TestHost.Create(store, log, seed: 3);
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3, Leaderboard = FakeLeaderboardServer.Address }, server);
+        var backend = OnlineGameServices.Of(host)!;
+        host.Step();
+        MenuSceneUIController.instance!.SignIn();
+        Assert.True(Until(host, () => backend.IsSignedIn, 600));
+        backend.QueueRun([1, 2], remote);
+        Assert.True(Until(host, () => backend.Uploads.Of(backend.Server, backend.PlayerId) is [{ Status: LeaderboardApi.Verified }], 60 * 20));
+
+        // The next sign-in's read of the entry: on a new menu visit, with the record asking for it.
+        host.Scenes.Load("MenuScene");
+        host.Step();
+        store.SetString(RecordKeys.LeaderBoardLoaded, RecordKeys.False);
+        int reads = server.CountOf("GET", LeaderboardApi.Boards + "/all-time/accounts/");
+        Assert.True(Until(host, () => server.CountOf("GET", LeaderboardApi.Boards + "/all-time/accounts/") > reads, 600));
+        Assert.True(Until(host, () => MenuSceneController.instance?.highScore == expected && store.GetInt(RecordKeys.HighScore) == expected, 600));
+        Assert.Equal(expected, store.GetInt(RecordKeys.HighScore));
+    }
+}
