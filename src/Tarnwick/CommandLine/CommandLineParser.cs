@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text;
 using Tarnwick.Platform.Ads;
+using Tarnwick.Services.Online;
 
 namespace Tarnwick.CommandLine;
 
@@ -46,11 +47,14 @@ public static class CommandLineParser
         .AcceptOnlyFromAmong(StringComparer.OrdinalIgnoreCase, "fill", "nofill", "slow");
     static readonly Option<bool> OfflineOption = Switch("--offline", "play as if there were no network");
     static readonly Option<bool> AutoplayOption = Switch("--autoplay", "let the game play itself");
+    static readonly Option<Uri> LeaderboardOption = Valued<Uri>("--leaderboard", "URL", "the online leaderboard server, e.g. http://127.0.0.1:5080/",
+        (string v, out Uri address) => { bool ok = LeaderboardAddress.TryParse(v, out var a, out _); address = a!; return ok; },
+        v => $"--leaderboard must be an http:// or https:// address without a query, not '{v}'.");
     static readonly Option<bool> HelpOption = new("--help", "-h") { Arity = ArgumentArity.Zero, Recursive = true, Description = "show this help and exit" };
 
     /// <summary>The options in the order the usage lists them.</summary>
     static readonly Option[] AllOptions = [DataDirOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption, SizeOption,
-        FullscreenOption, AdsOption, OfflineOption, AutoplayOption, HelpOption];
+        FullscreenOption, AdsOption, OfflineOption, AutoplayOption, LeaderboardOption, HelpOption];
 
     static readonly Command Records = new(RecordsCommandName, "print every stored record, one per line: key TAB int|string TAB value");
 
@@ -151,6 +155,7 @@ public static class CommandLineParser
                 Ads = Value(AdsOption) ?? AdsMode.Fill,
                 Offline = Given(OfflineOption),
                 Autoplay = Given(AutoplayOption),
+                Leaderboard = Given(LeaderboardOption) ? parsed.GetValue(LeaderboardOption) : null,
             },
         };
     }

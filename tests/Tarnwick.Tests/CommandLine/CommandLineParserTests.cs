@@ -28,6 +28,8 @@ public sealed class CommandLineParserTests
         { ["--data-dir=/srv/a=b"], Defaults with { DataDir = Path.GetFullPath("/srv/a=b") } },
         { ["--screenshot", "shot.png", "--frames", "3"], Defaults with { Screenshot = Path.GetFullPath("shot.png"), Frames = 3 } },
         { ["records"], Defaults with { Command = GameCommand.Records } },
+        { ["--leaderboard", "http://127.0.0.1:5080"], Defaults with { Leaderboard = new Uri("http://127.0.0.1:5080/") } },
+        { ["--leaderboard=https://example.org/tarnwick"], Defaults with { Leaderboard = new Uri("https://example.org/tarnwick/") } },
         { ["records", "--data-dir", "/srv/t"], Defaults with { Command = GameCommand.Records, DataDir = Path.GetFullPath("/srv/t") } },
     };
 
@@ -83,6 +85,10 @@ public sealed class CommandLineParserTests
     [InlineData("--headless", "--headless needs --frames N (a headless run has no window to close).")]
     [InlineData("--headless --frames 5 --screenshot x.png", "--screenshot needs a window; leave out --headless.")]
     [InlineData("--ads 1", "--ads must be fill, nofill or slow, not '1'.")]
+    [InlineData("--leaderboard ftp://127.0.0.1/", "--leaderboard must be an http:// or https:// address without a query, not 'ftp://127.0.0.1/'.")]
+    [InlineData("--leaderboard 127.0.0.1:5080", "--leaderboard must be an http:// or https:// address")]
+    [InlineData("--leaderboard http://127.0.0.1/?x=1", "--leaderboard must be an http:// or https:// address")]
+    [InlineData("--leaderboard", "--leaderboard needs a value.")]
     public void A_bad_line_is_refused_with_a_reason_naming_the_argument(string line, string reason)
     {
         var result = CommandLineParser.Parse(line.Split(' '), DefaultDir);
