@@ -1,3 +1,4 @@
+using Tarnwick.Bot;
 using System.Globalization;
 using Tarnwick.CommandLine;
 using Tarnwick.Platform.Core;

@@ -1,3 +1,4 @@
+using Tarnwick.Bot;
 using System.Diagnostics;
 using System.Globalization;
 using Tarnwick.CommandLine;

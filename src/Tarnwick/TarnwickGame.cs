@@ -1,3 +1,4 @@
+using Tarnwick.Bot;
 using Tarnwick.CommandLine;
 using Tarnwick.Platform.Core;
 using Tarnwick.Replays;

@@ -71,9 +71,6 @@ public sealed partial class AdService : IHostService, IDisposable
     /// <summary>How many loads were begun.</summary>
     public int LoadCount { get { lock (gate) return loadCount; } }
 
-    /// <summary>True when called from the service's event thread.</summary>
-    public bool IsEventThread => events.IsCurrent;
-
     /// <summary>The full-screen ad on screen now, if any (main thread).</summary>
     public FullScreenAdOverlay? OpenAd => openAds.Count > 0 ? openAds[^1] : null;
 

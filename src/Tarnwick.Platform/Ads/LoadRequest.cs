@@ -4,7 +4,4 @@ namespace Tarnwick.Platform.Ads;
 public sealed class LoadRequest
 {
     public static LoadRequest Default { get; } = new();
-
-    /// <summary>Free-form words that would steer targeting; the stand-in ignores them.</summary>
-    public IReadOnlyList<string> Keywords { get; init; } = Array.Empty<string>();
 }

@@ -49,8 +49,6 @@ public sealed class InputFrame
 
     public void ConsumePointer() => PointerPressed = false;
 
-    public void ClearTyped() => typed.Clear();
-
     public void BeginFrame()
     {
         DropPresses();

@@ -14,8 +14,6 @@ public sealed class SceneManager
     /// <summary>How many scenes have been built so far (a reload counts).</summary>
     public int LoadCount { get; private set; }
 
-    public bool IsLoadPending => pending is not null;
-
     public void Register(string name, Action<GameHost> build) => builders[name] = build;
 
     public bool Has(string name) => builders.ContainsKey(name);

@@ -119,11 +119,4 @@ public sealed class Scheduler
     }
 
     static bool Gone(Behaviour b) => b.IsRemoved || !b.IsAttached || b.GameObject.IsDestroyed;
-
-    internal void DropAllOf(Func<Behaviour, bool> predicate)
-    {
-        foreach (var c in calls) if (predicate(c.owner)) c.done = true;
-        foreach (var r in routines) if (predicate(r.owner)) r.IsFinished = true;
-        foreach (var r in endOfFrame) if (predicate(r.owner)) r.IsFinished = true;
-    }
 }

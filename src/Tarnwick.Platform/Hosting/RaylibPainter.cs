@@ -45,8 +45,6 @@ public sealed class RaylibPainter : IPainter, IDisposable
     /// <summary>Where the text font came from (a file path, or raylib's built-in font).</summary>
     public string FontSource { get; }
 
-    public bool UsesSystemFont => ownsFont;
-
     // ---------------- the frame ----------------
 
     /// <summary>

@@ -80,9 +80,6 @@ public abstract class Collider : Component
     /// <summary>The convex pieces, in the body's frame.</summary>
     internal List<Shape> Pieces => shapes;
 
-    /// <summary>The pieces as the engine's fixtures (none while the collider is loose).</summary>
-    internal List<Fixture> Fixtures => fixtures;
-
     /// <summary>
     /// A trigger on a body that is not dynamic can only ever meet dynamic bodies, of which a scene has
     /// a handful: rather than a fixture in the engine's broad phase, which costs every step however far

@@ -45,6 +45,4 @@ public sealed class OverlayStack
             return null;
         }
     }
-
-    public bool AnyOpen => Top is not null;
 }

@@ -26,7 +26,6 @@ public sealed class Picture
 
     public string Name { get; }
     public Vector2 DesignSize { get; }
-    public int PartCount => parts.Count;
 
     /// <summary>A sprite about <paramref name="size"/> across, centred on a design point.</summary>
     public Picture Sprite(Sprite sprite, Vector2 center, float size, Color fill, Color? outline = null, float outlineWidth = 3f, float rotation = 0)

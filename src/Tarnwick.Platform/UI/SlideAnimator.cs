@@ -57,15 +57,6 @@ public sealed class SlideAnimator : Behaviour
         if (Duration <= 0) Advance(0);
     }
 
-    /// <summary>Jumps to the end of the slide for <paramref name="shown"/> at once, without an event.</summary>
-    public void Snap(bool shown)
-    {
-        placed = true;
-        values[Parameter] = shown;
-        moving = false;
-        ElementPosition = Target(shown);
-    }
-
     protected internal override void SetUp() => PlaceOnce();
 
     protected internal override void Tick()

@@ -61,11 +61,6 @@ public sealed class UITextInput : UIElement
 
     public void Focus() => Canvas.SetFocus(this);
 
-    public void Blur()
-    {
-        if (IsFocused) Canvas.SetFocus(null);
-    }
-
     /// <summary>Applies this frame's typing; returns true when the field used the frame's keys.</summary>
     internal void TakeInput(InputFrame input)
     {

@@ -1,3 +1,4 @@
+using Tarnwick.Scenes;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 
@@ -28,7 +29,7 @@ public sealed partial class MenuSceneUIController
     {
         Click();
         selectSpawningShapeRandomly();
-        Host.Scenes.Load(GameSceneName);
+        Host.Scenes.Load(GameScene.Name);
     }
 
     /// <summary>Entry 1 of each lane is the player's shape; entries 2 to 4 three others of its colour, all red draws first.</summary>

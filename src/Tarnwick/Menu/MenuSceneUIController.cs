@@ -16,7 +16,6 @@ public sealed partial class MenuSceneUIController : Behaviour
     public const string ChooseRedShapeName = "ChooseRedShape";
     public const string ChooseBlueShapeName = "ChooseBlueShape";
     public const string HowToPlayPanelName = "HowToPlayPanel";
-    public const string GameSceneName = "GameScene";
 
     // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
     [ThreadStatic]

@@ -1,6 +1,7 @@
 using Tarnwick.Platform.Core;
 using Tarnwick.Replays;
 using Tarnwick.Services.Ads;
+using Tarnwick.Scenes;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 
@@ -8,9 +9,6 @@ namespace Tarnwick.Run;
 
 public sealed partial class GameSceneUIController
 {
-    public const string GameSceneName = "GameScene";
-    public const string MenuSceneName = "MenuScene";
-
     ObjectSpawner? Spawner => gameSceneControllerObject?.Get<ObjectSpawner>();
 
     void SetSpawner(bool on)
@@ -143,7 +141,7 @@ public sealed partial class GameSceneUIController
     {
         AudioManager.instance?.PlayGameMusic();
         AudioManager.instance?.PlayClickSound();
-        Host.Scenes.Load(GameSceneName);
+        Host.Scenes.Load(GameScene.Name);
     }
 
     public void Home()
@@ -151,7 +149,7 @@ public sealed partial class GameSceneUIController
         AudioManager.instance?.PlayClickSound();
         AudioManager.instance?.StopGameMusic();
         Clock.TimeScale = 1;
-        Host.Scenes.Load(MenuSceneName);
+        Host.Scenes.Load(MenuScene.Name);
     }
 
     public void Leaderboard()

@@ -2,11 +2,12 @@ using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Rendering;
+using Tarnwick.Run;
 using Tarnwick.Scenes;
 using Tarnwick.Services.Online;
 using Tarnwick.Shared;
 
-namespace Tarnwick.Run;
+namespace Tarnwick.Bot;
 
 /// <summary>
 /// Plays the run through the keyboard, like a person: it looks at the shapes on each lane and

@@ -1,9 +1,10 @@
 using Tarnwick.Menu;
 using Tarnwick.Platform.Core;
+using Tarnwick.Run;
 using Tarnwick.Scenes;
 using Tarnwick.Services.Online;
 
-namespace Tarnwick.Run;
+namespace Tarnwick.Bot;
 
 public sealed partial class AutoplayBot
 {

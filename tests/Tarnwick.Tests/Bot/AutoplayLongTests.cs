@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using Tarnwick.Platform.Ads;
+using Tarnwick.Bot;
 using Tarnwick.Run;
+using Tarnwick.Tests.Run;
 using Tarnwick.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Tarnwick.Tests.Run;
+namespace Tarnwick.Tests.Bot;
 
 [Trait("Category", "Long")]
 public class AutoplayLongTests(ITestOutputHelper output)

@@ -1,12 +1,14 @@
 using Tarnwick.Services.Ads;
 using Tarnwick.Platform.Ads;
+using Tarnwick.Bot;
 using Tarnwick.Run;
+using Tarnwick.Tests.Run;
 using Tarnwick.Scenes;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 using SdkAdsMode = Tarnwick.Platform.Ads.AdsMode;
 
-namespace Tarnwick.Tests.Run;
+namespace Tarnwick.Tests.Bot;
 
 public class AutoplayBotTests
 {
