@@ -1,3 +1,4 @@
+using Tarnwick.Bot;
 using System.Diagnostics;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Storage;
