@@ -38,6 +38,9 @@ internal static class ConvexPieces
         float radius = 0;
         foreach (var p in outline) radius = MathF.Max(radius, p.Length());
         verts = SimplifyTools.DouglasPeuckerSimplify(verts, radius * Tolerance);
+        // The decomposition caps pieces at the engine's global vertex limit. The physics world sets it too,
+        // but sprites can be cut before any world exists (while the window opens), so say it here as well.
+        nkast.Aether.Physics2D.Settings.MaxPolygonVertices = MaxVertices;
         var parts = Triangulate.ConvexPartition(verts, TriangulationAlgorithm.Bayazit);
         var result = new Vector2[parts.Count][];
         for (int i = 0; i < parts.Count; i++)
