@@ -6,6 +6,7 @@ using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Platform.UI;
 
 namespace Tarnwick;
 
@@ -62,14 +63,15 @@ static class Program
     {
         StartupTrace.Mark("folder, lock, log");
         if (!options.Headless) return PlayWindowed(options, log);
-        using var store = SqlitePreferences.Open(options.RecordsFile, log);
-        using var headless = new HeadlessHost(NewHostOptions(options, log, store));
+        var notices = new NoticeBoard();
+        using var store = SqlitePreferences.Open(options.RecordsFile, log, notices);
+        using var headless = new HeadlessHost(NewHostOptions(options, log, store, notices));
         TarnwickGame.Start(headless, options);
         headless.Run(options.Frames!.Value);
         return 0;
     }
 
-    static HostOptions NewHostOptions(GameOptions options, FileLog log, IPreferences store)
+    static HostOptions NewHostOptions(GameOptions options, FileLog log, IPreferences store, NoticeBoard notices)
     {
         var size = options.Size ?? new WindowSize(1280, 720);
         return new HostOptions
@@ -82,6 +84,7 @@ static class Program
             Width = size.Width,
             Height = size.Height,
             CacheFolder = CacheFolder.DefaultPath(),
+            Notices = notices,
         };
     }
 
@@ -90,8 +93,9 @@ static class Program
     // A failure is still reported as it would be one step after another: the records' before the window's.
     static int PlayWindowed(GameOptions options, FileLog log)
     {
-        var store = new OpeningPreferences(Task.Run(() => SqlitePreferences.Open(options.RecordsFile, log)));
-        var hostOptions = NewHostOptions(options, log, store);
+        var notices = new NoticeBoard();
+        var store = new OpeningPreferences(Task.Run(() => SqlitePreferences.Open(options.RecordsFile, log, notices)));
+        var hostOptions = NewHostOptions(options, log, store, notices);
         var icon = Task.Run(() => Art.WindowIcon.Make());
         var sprites = Task.Run(() => ShapeArt.All.Count());
         try

@@ -43,6 +43,7 @@ public abstract partial class GameHost : IDisposable
         Overlays = new OverlayStack();
         Screen = new ScreenInfo(options.Width, options.Height);
         CacheFolder = options.CacheFolder;
+        Notices = options.Notices ?? new NoticeBoard();
     }
 
     public ILog Log { get; }
@@ -68,6 +69,9 @@ public abstract partial class GameHost : IDisposable
     public ScreenInfo Screen { get; }
     public abstract AudioSystem Audio { get; }
     public string CacheFolder { get; }
+
+    /// <summary>Messages for the player about the game itself, drawn over everything.</summary>
+    public NoticeBoard Notices { get; }
 
     /// <summary>This frame's input, as sampled at the input step.</summary>
     public InputFrame Input => input;
@@ -117,6 +121,7 @@ public abstract partial class GameHost : IDisposable
         Clock.BeginFrame(realSeconds);
 
         for (int i = 0; i < services.Count; i++) services[i].Pump(this, Clock.UnscaledDeltaTime);
+        Notices.Advance(Clock.UnscaledDeltaTime);
 
         // 2. set-ups before first ticks
         RunSetUps();
@@ -166,7 +171,7 @@ public abstract partial class GameHost : IDisposable
         Compact();
     }
 
-    /// <summary>The frame's picture: the world through its camera, then the canvas, then the open overlays.</summary>
+    /// <summary>The frame's picture: the world through its camera, then the canvas, the open overlays, the notices.</summary>
     public void Draw(IPainter painter)
     {
         World.Draw(painter);
@@ -174,6 +179,7 @@ public abstract partial class GameHost : IDisposable
         var overlays = Overlays.All;
         for (int i = 0; i < overlays.Count; i++)
             if (overlays[i].IsOpen) overlays[i].Draw(painter);
+        Notices.Draw(painter);
     }
 
     void RunSetUps()

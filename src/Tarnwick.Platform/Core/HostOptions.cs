@@ -15,6 +15,9 @@ public sealed class HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
+    /// <summary>Where notices for the player go; made before the host when something opened beside it has one.</summary>
+    public UI.NoticeBoard? Notices { get; init; }
+
     /// <summary>The temporary cache folder (screenshots for sharing); the game names it.</summary>
     public required string CacheFolder { get; init; }
 }

@@ -44,7 +44,7 @@ public sealed class GameServicesSdk : IHostService, IDisposable
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(leaderboards);
         host.GetService<GameServicesSdk>()?.Dispose();
-        var store = ServiceStore.Open(dataFolder, leaderboards, host.Log);
+        var store = ServiceStore.Open(dataFolder, leaderboards, host.Log, host.Notices.Post);
         return Install(host, new ServiceRuntime(host, store, leaderboards));
     }
 

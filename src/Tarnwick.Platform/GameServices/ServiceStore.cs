@@ -36,7 +36,7 @@ sealed class ServiceStore : IDisposable
     /// fresh one started; a file that cannot be used (read-only, no access, not even movable) is left as it is,
     /// and the result is null: the service runs without a store.
     /// </summary>
-    public static ServiceStore? Open(string dataFolder, IReadOnlyList<LeaderboardInfo> boards, ILog log)
+    public static ServiceStore? Open(string dataFolder, IReadOnlyList<LeaderboardInfo> boards, ILog log, Action<string>? notify = null)
     {
         string path;
         try
@@ -58,7 +58,7 @@ sealed class ServiceStore : IDisposable
                 s.CreateSchema();
                 s.SeedRivals(boards);
                 store = s;
-            });
+            }, notify);
             return store;
         }
         catch (StoreUnavailableException e)

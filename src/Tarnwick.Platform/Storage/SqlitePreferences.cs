@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Tarnwick.Platform.Logging;
+using Tarnwick.Platform.UI;
 
 namespace Tarnwick.Platform.Storage;
 
@@ -25,11 +26,15 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     // Writes that have not reached the file yet: the record, or null for a deletion.
     readonly Dictionary<string, PreferenceRecord?> pending = new(StringComparer.Ordinal);
     readonly HashSet<string> repairs = new(StringComparer.Ordinal);
+    readonly NoticeBoard? notices;
     bool readFailing;
+    bool writeFailing;
+    bool toldUnsaved;
     bool disposed;
 
-    SqlitePreferences(string path, ILog log, SqliteConnection connection, StoreCommands commands)
+    SqlitePreferences(string path, ILog log, SqliteConnection connection, StoreCommands commands, NoticeBoard? notices)
     {
+        this.notices = notices;
         FilePath = path;
         this.log = log;
         this.connection = connection;
@@ -46,18 +51,21 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// </summary>
     public static SqlitePreferences Open(string path, ILog log) => Open(path, log, DefaultBusySeconds);
 
+    /// <param name="notices">Told, once, in words for the player: a file kept aside or rebuilt, progress that cannot be saved.</param>
+    public static SqlitePreferences Open(string path, ILog log, NoticeBoard? notices) => Open(path, log, DefaultBusySeconds, notices);
+
     /// <summary><paramref name="busySeconds"/>: how long a write waits for another connection's lock.</summary>
-    internal static SqlitePreferences Open(string path, ILog log, int busySeconds)
+    internal static SqlitePreferences Open(string path, ILog log, int busySeconds, NoticeBoard? notices = null)
     {
         // Microsoft.Data.Sqlite reads a timeout of 0 as "wait forever".
         ArgumentOutOfRangeException.ThrowIfLessThan(busySeconds, 1);
         StoreCommands? commands = null;
         var connection = StoreFile.OpenForWriting(path, StoreSchema.Shape, log, busySeconds, c =>
         {
-            StoreSchema.Create(c);
+            StoreSchema.Create(c, log, notices);
             commands = StoreCommands.Prepare(c);
-        });
-        return new SqlitePreferences(connection.DataSource, log, connection, commands!);
+        }, notices is null ? null : notices.Post);
+        return new SqlitePreferences(connection.DataSource, log, connection, commands!, notices);
     }
 
     /// <summary>
@@ -219,16 +227,41 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             ThrowIfDisposed();
             pending[key] = record;
+            int waiting = pending.Count;
             try
             {
                 Flush();
+                if (writeFailing) log.Write($"The records file can be written again; the {waiting} record(s) kept for this session are saved.");
+                writeFailing = false;
             }
             catch (SqliteException e)
             {
-                log.Write($"Could not save the record \"{key}\" ({e.Message}); it is kept for this session only.");
+                WriteFailed(key, e);
             }
         }
     }
+
+    // One line per spell of failures, and the player is told once: a run writes a handful of records, a
+    // session hundreds, and each would say the same.
+    void WriteFailed(string key, SqliteException e)
+    {
+        if (writeFailing) return;
+        writeFailing = true;
+        log.Write($"Could not save the record \"{key}\" ({e.Message}); it is kept for this session only, with every record written until saving works again.");
+        if (toldUnsaved || notices is null) return;
+        toldUnsaved = true;
+        notices.Post($"Your progress cannot be saved: {Reason(e)}. The game goes on and keeps it until it closes.");
+    }
+
+    static string Reason(SqliteException e) => e.SqliteErrorCode switch
+    {
+        5 or 6 => "the records file is in use by another program",
+        8 => "the records file cannot be written",
+        10 => "the disk reports an error",
+        13 => "the disk is full",
+        14 => "the records file's folder cannot be written",
+        _ => e.Message.TrimEnd('.'),
+    };
 
     // Writes everything pending; one statement in the usual case, one transaction after earlier failures.
     void Flush()

@@ -30,7 +30,9 @@ static class StoreFile
     /// <see cref="UnreadableStoreException"/>. Throws <see cref="StoreUnavailableException"/>, with a message
     /// for the player, when the file cannot be used; the file is then left as it is.
     /// </summary>
-    public static SqliteConnection OpenForWriting(string path, StoreShape shape, ILog log, int busySeconds, Action<SqliteConnection> prepare)
+    /// <param name="notify">Hears, in words for the player, that a damaged file was kept aside.</param>
+    public static SqliteConnection OpenForWriting(string path, StoreShape shape, ILog log, int busySeconds, Action<SqliteConnection> prepare,
+        Action<string>? notify = null)
     {
         string full = FullPathWithFolder(path, shape);
         RefuseSpecial(full, shape);
@@ -42,6 +44,7 @@ static class StoreFile
         {
             string aside = MoveAsideOrExplain(full, shape, damage);
             log.Write($"The {shape.Name} was unreadable and has been moved to {aside}; starting with {shape.Fresh}.");
+            notify?.Invoke($"The {shape.Name} could not be read. It was kept as {KeptAs(aside)}, and the game starts with {shape.Fresh}.");
             try { return Connect(full, shape, busySeconds, prepare); }
             catch (UnreadableStoreException e) { throw Unavailable(full, shape, e); }
         }
@@ -241,6 +244,9 @@ static class StoreFile
             throw;
         }
     }
+
+    /// <summary>A kept copy named for the player: the name first, so that wrapping never cuts it.</summary>
+    public static string KeptAs(string path) => $"{Path.GetFileName(path)} in {Path.GetDirectoryName(path)}";
 
     static bool Taken(string aside) =>
         File.Exists(aside) || SideSuffixes.Any(s => File.Exists(aside + s));

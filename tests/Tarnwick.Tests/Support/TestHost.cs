@@ -16,9 +16,10 @@ public static class TestHost
     public static readonly string CacheFolder = Path.Combine(Path.GetTempPath(), "tarnwick-tests");
 
     public static HostOptions Options(IPreferences? store = null, ILog? log = null, long seed = 1,
-        Func<bool>? online = null, int width = 1280, int height = 720, string? cacheFolder = null) =>
+        Func<bool>? online = null, int width = 1280, int height = 720, string? cacheFolder = null, Tarnwick.Platform.UI.NoticeBoard? notices = null) =>
         new()
         {
+            Notices = notices,
             Log = log ?? new MemoryLog(),
             Store = store ?? new MemoryPreferences(),
             Random = new SeededRandom(seed),

@@ -190,9 +190,10 @@ public sealed partial class SqlitePreferencesRecoveryTests : IDisposable
             store.SetInt("gamesPlayed", 2);
             store.DeleteKey("signedIn");
 
-            Assert.Equal(2, log.Lines.Count);
+            // One line for the spell of failures, not one per write.
+            Assert.Single(log.Lines);
             Assert.StartsWith("Could not save the record \"gamesPlayed\" (", log.Lines[0]);
-            Assert.EndsWith("); it is kept for this session only.", log.Lines[0]);
+            Assert.EndsWith("); it is kept for this session only, with every record written until saving works again.", log.Lines[0]);
             Assert.Equal(2, store.GetInt("gamesPlayed"));
             Assert.False(store.HasKey("signedIn"));
             Assert.Equal(["gamesPlayed"], store.All().Select(r => r.Key).ToArray());
@@ -206,6 +207,7 @@ public sealed partial class SqlitePreferencesRecoveryTests : IDisposable
         Assert.False(reopened.HasKey("signedIn"));
         Assert.Equal("Ada", reopened.GetString("playerName"));
         Assert.Equal(2, log.Lines.Count);
+        Assert.Equal("The records file can be written again; the 3 record(s) kept for this session are saved.", log.Lines[1]);
     }
 
     [Fact]
