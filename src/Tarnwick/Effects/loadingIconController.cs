@@ -7,31 +7,16 @@ namespace Tarnwick.Effects;
 /// Walks the colour of the UI image on its object (a spinner) around the hue circle. Unlike the other
 /// cyclers it starts from the hue the scene gives it.
 /// </summary>
-public sealed class loadingIconController : Behaviour
+public sealed class loadingIconController : HueWalker
 {
     UIImage? sr;
-    public float hue;
-    ColorF spriteColor;
-    public float colorChangeDelay;
-    public float increment;
-    public float saturation;
-    public float value;
-    float currentTime;
-    float lastColorChangeTime;
 
-    public ColorF SpriteColor => spriteColor;
+    protected override bool StartsAtZero => false;
 
-    protected override void SetUp()
+    protected override void FindTarget() => sr = GameObject.Get<UIImage>();
+
+    protected override void Show(Color colour)
     {
-        sr = GameObject.Get<UIImage>();
-        lastColorChangeTime = Clock.Time;
-    }
-
-    protected override void Tick()
-    {
-        currentTime = Clock.Time;
-        if (!HueStep.Advance(currentTime, ref lastColorChangeTime, colorChangeDelay, ref hue, increment, saturation, value, out var colour)) return;
-        spriteColor = colour;
-        if (sr is not null) sr.Color = spriteColor.ToColor();
+        if (sr is not null) sr.Color = colour;
     }
 }

@@ -117,44 +117,12 @@ public sealed partial class MenuSceneUIController
         objectivesPanelDisplayStartTime = Clock.Time;
     }
 
-    Sprite? SpriteOf(ShapeInfo shape) => (shape.Colour, shape.Form) switch
-    {
-        (ShapeColour.Red, ShapeForm.Circle) => redCircle,
-        (ShapeColour.Red, ShapeForm.Square) => redSquare,
-        (ShapeColour.Red, ShapeForm.Ring) => redRing,
-        (ShapeColour.Red, ShapeForm.Heart) => redHeart,
-        (ShapeColour.Red, ShapeForm.Diamond) => redDiamond,
-        (ShapeColour.Red, ShapeForm.Star) => redStar,
-        (ShapeColour.Red, ShapeForm.Pentagon) => redPentagon,
-        (ShapeColour.Red, ShapeForm.Hexagon) => redHexagon,
-        (ShapeColour.Blue, ShapeForm.Circle) => blueCircle,
-        (ShapeColour.Blue, ShapeForm.Square) => blueSquare,
-        (ShapeColour.Blue, ShapeForm.Ring) => blueRing,
-        (ShapeColour.Blue, ShapeForm.Heart) => blueHeart,
-        (ShapeColour.Blue, ShapeForm.Diamond) => blueDiamond,
-        (ShapeColour.Blue, ShapeForm.Star) => blueStar,
-        (ShapeColour.Blue, ShapeForm.Pentagon) => bluePentagon,
-        _ => blueHexagon,
-    };
+    Sprite? SpriteOf(ShapeInfo shape) => ShapeCatalog.Pick(shape,
+        [redCircle, redSquare, redRing, redHeart, redDiamond, redStar, redPentagon, redHexagon,
+         blueCircle, blueSquare, blueRing, blueHeart, blueDiamond, blueStar, bluePentagon, blueHexagon]);
 
     /// <summary>The tile of <paramref name="shape"/> on its choice panel.</summary>
-    public UIImage? TileOf(ShapeInfo shape) => (shape.Colour, shape.Form) switch
-    {
-        (ShapeColour.Red, ShapeForm.Circle) => redCircleImage,
-        (ShapeColour.Red, ShapeForm.Square) => redSquareImage,
-        (ShapeColour.Red, ShapeForm.Ring) => redRingImage,
-        (ShapeColour.Red, ShapeForm.Heart) => redHeartImage,
-        (ShapeColour.Red, ShapeForm.Diamond) => redDiamondImage,
-        (ShapeColour.Red, ShapeForm.Star) => redStarImage,
-        (ShapeColour.Red, ShapeForm.Pentagon) => redPentagonImage,
-        (ShapeColour.Red, ShapeForm.Hexagon) => redHexagonImage,
-        (ShapeColour.Blue, ShapeForm.Circle) => blueCircleImage,
-        (ShapeColour.Blue, ShapeForm.Square) => blueSquareImage,
-        (ShapeColour.Blue, ShapeForm.Ring) => blueRingImage,
-        (ShapeColour.Blue, ShapeForm.Heart) => blueHeartImage,
-        (ShapeColour.Blue, ShapeForm.Diamond) => blueDiamondImage,
-        (ShapeColour.Blue, ShapeForm.Star) => blueStarImage,
-        (ShapeColour.Blue, ShapeForm.Pentagon) => bluePentagonImage,
-        _ => blueHexagonImage,
-    };
+    public UIImage? TileOf(ShapeInfo shape) => ShapeCatalog.Pick(shape,
+        [redCircleImage, redSquareImage, redRingImage, redHeartImage, redDiamondImage, redStarImage, redPentagonImage, redHexagonImage,
+         blueCircleImage, blueSquareImage, blueRingImage, blueHeartImage, blueDiamondImage, blueStarImage, bluePentagonImage, blueHexagonImage]);
 }

@@ -93,25 +93,9 @@ public sealed class GameSceneController : Behaviour
         }
     }
 
-    Sprite? SpriteFor(ShapeForm form, ShapeColour colour) => (colour, form) switch
-    {
-        (ShapeColour.Red, ShapeForm.Circle) => redCircle,
-        (ShapeColour.Red, ShapeForm.Square) => redSquare,
-        (ShapeColour.Red, ShapeForm.Ring) => redRing,
-        (ShapeColour.Red, ShapeForm.Heart) => redHeart,
-        (ShapeColour.Red, ShapeForm.Diamond) => redDiamond,
-        (ShapeColour.Red, ShapeForm.Star) => redStar,
-        (ShapeColour.Red, ShapeForm.Pentagon) => redPentagon,
-        (ShapeColour.Red, ShapeForm.Hexagon) => redHexagon,
-        (ShapeColour.Blue, ShapeForm.Circle) => blueCircle,
-        (ShapeColour.Blue, ShapeForm.Square) => blueSquare,
-        (ShapeColour.Blue, ShapeForm.Ring) => blueRing,
-        (ShapeColour.Blue, ShapeForm.Heart) => blueHeart,
-        (ShapeColour.Blue, ShapeForm.Diamond) => blueDiamond,
-        (ShapeColour.Blue, ShapeForm.Star) => blueStar,
-        (ShapeColour.Blue, ShapeForm.Pentagon) => bluePentagon,
-        _ => blueHexagon,
-    };
+    Sprite? SpriteFor(ShapeForm form, ShapeColour colour) => ShapeCatalog.Pick(ShapeCatalog.Get(colour, form),
+        [redCircle, redSquare, redRing, redHeart, redDiamond, redStar, redPentagon, redHexagon,
+         blueCircle, blueSquare, blueRing, blueHeart, blueDiamond, blueStar, bluePentagon, blueHexagon]);
 
     protected override void Tick()
     {

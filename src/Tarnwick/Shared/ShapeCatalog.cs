@@ -17,7 +17,18 @@ public static class ShapeCatalog
     static IEnumerable<ShapeInfo> Forms(ShapeColour c) =>
         Enum.GetValues<ShapeForm>().Select(f => new ShapeInfo(c, f));
 
-    public static ShapeInfo Get(ShapeColour colour, ShapeForm form) => All[(int)colour * 8 + (int)form];
+    public static ShapeInfo Get(ShapeColour colour, ShapeForm form) => All[IndexOf(colour, form)];
+
+    /// <summary>
+    /// The way from a shape to the one of sixteen per-shape values (a sprite, a tile) that is its own;
+    /// <paramref name="inCatalogueOrder"/> lists them red circle first, blue hexagon last.
+    /// </summary>
+    public static T Pick<T>(ShapeInfo shape, ReadOnlySpan<T> inCatalogueOrder) =>
+        inCatalogueOrder.Length == All.Count
+            ? inCatalogueOrder[IndexOf(shape.Colour, shape.Form)]
+            : throw new ArgumentException($"{All.Count} values are needed, one per shape.", nameof(inCatalogueOrder));
+
+    static int IndexOf(ShapeColour colour, ShapeForm form) => (int)colour * 8 + (int)form;
 
     /// <summary>Exact, case-sensitive lookup; null for anything that is not one of the sixteen keys.</summary>
     public static ShapeInfo? Find(string? key) => key is not null && ByKey.TryGetValue(key, out var s) ? s : null;

@@ -20,6 +20,14 @@ public class CatalogTests
     }
 
     [Fact]
+    public void Each_shape_picks_its_own_value_from_sixteen_in_catalogue_order()
+    {
+        string[] keys = [.. ShapeCatalog.All.Select(s => s.Key)];
+        foreach (var shape in ShapeCatalog.All) Assert.Equal(shape.Key, ShapeCatalog.Pick<string>(shape, keys));
+        Assert.Throws<ArgumentException>(() => ShapeCatalog.Pick<string>(ShapeCatalog.All[0], keys.AsSpan(1)));
+    }
+
+    [Fact]
     public void Sixteen_distinct_keys_in_catalogue_order()
     {
         Assert.Equal(16, ShapeCatalog.All.Select(s => s.Key).Distinct().Count());
