@@ -38,7 +38,7 @@ static class Program
         if (folderLock is null) return Fail(DataFolderLock.InUseMessage(dataDir));
         using var heldLock = folderLock;
 
-        using var log = new FileLog(options.LogFile, echoToConsole: !options.Headless);
+        using var log = new FileLog(options.LogFile, options.Verbose ? ConsoleEcho.All : ConsoleEcho.Warnings);
         try
         {
             return Play(options, log);
@@ -54,7 +54,7 @@ static class Program
         catch (Exception e)
         {
             // The player gets one sentence; the details go to the log.
-            log.Write("Unexpected error: " + e);
+            log.Warn("Unexpected error: " + e);
             return Fail($"Tarnwick stopped after an unexpected error: {e.Message}. Details are in {options.LogFile}.");
         }
     }

@@ -89,6 +89,28 @@ public class ProgramTests
         Assert.Single(Directory.GetFiles(folder.Path, "records.db.corrupt-*"));
         Assert.Contains("moved", File.ReadAllText(folder.File("tarnwick.log")));
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_terminal_shows_warnings_and_with_verbose_every_line_while_the_log_keeps_every_line(bool verbose)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("records.db"), "these are not records"); // a warning
+        string[] args = ["--headless", "--autoplay", "--frames", "600", "--seed", "4", "--data-dir", folder.Path];
+        var (code, output, error) = Launch(verbose ? [.. args, "--verbose"] : args);
+        Assert.True(code == 0, error);
+        string terminal = output + error;
+        string file = File.ReadAllText(folder.File("tarnwick.log"));
+
+        Assert.Contains("was unreadable and has been moved", terminal);
+        Assert.Contains("was unreadable and has been moved", file);
+        foreach (var info in new[] { "Admob is Initialized", "Reward Ad is loaded" })
+        {
+            Assert.Contains(info, file);
+            Assert.Equal(verbose, terminal.Contains(info));
+        }
+    }
+
     [Fact]
     public void Records_changes_nothing_not_even_a_missing_folder_or_a_damaged_file()
     {

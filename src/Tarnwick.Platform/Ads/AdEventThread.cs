@@ -75,7 +75,7 @@ sealed class AdEventThread : IDisposable
                 Monitor.Wait(gate, (int)left);
             }
         }
-        log.Write("Ad events are taking too long; the game goes on without waiting for them.");
+        log.Warn("Ad events are taking too long; the game goes on without waiting for them.");
     }
 
     void Run()
@@ -94,7 +94,7 @@ sealed class AdEventThread : IDisposable
             catch (Exception e)
             {
                 // A faulty handler must not take the service down with it.
-                log.Write($"An ad event handler failed: {e.GetType().Name}: {e.Message}");
+                log.Warn($"An ad event handler failed: {e.GetType().Name}: {e.Message}");
             }
             lock (gate)
             {

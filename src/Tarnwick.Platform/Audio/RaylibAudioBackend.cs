@@ -37,6 +37,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         try
         {
             AlsaQuiet.Apply();
+            // May run beside the window's opening: the same quiet level as the window sets (see WindowedHost).
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) return Silent(log, closeDevice: false);
             Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
@@ -55,7 +57,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     static SilentAudioBackend Silent(ILog log, bool closeDevice)
     {
         if (closeDevice) Raylib.CloseAudioDevice();
-        log.Write(NoDeviceLine);
+        log.Warn(NoDeviceLine);
         return new SilentAudioBackend();
     }
 

@@ -23,7 +23,7 @@ public sealed class SceneManager
     {
         if (!builders.ContainsKey(name))
         {
-            host.Log.Write($"No scene named '{name}'.");
+            host.Log.Warn($"No scene named '{name}'.");
             return;
         }
         pending = name;

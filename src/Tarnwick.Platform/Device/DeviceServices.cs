@@ -52,7 +52,7 @@ public sealed class DeviceServices
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            log.Write($"Refused to open a non-web address: {url}");
+            log.Warn($"Refused to open a non-web address: {url}");
             return false;
         }
         OpenedUrls.Add(uri.AbsoluteUri);
@@ -70,7 +70,7 @@ public sealed class DeviceServices
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Write($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            log.Warn($"Could not open {uri.AbsoluteUri}: {e.Message}");
             return false;
         }
     }
@@ -85,12 +85,12 @@ public sealed class DeviceServices
         try { full = Path.GetFullPath(folder); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            log.Write($"Could not open the folder {folder}: {e.Message}");
+            log.Warn($"Could not open the folder {folder}: {e.Message}");
             return false;
         }
         if (!Directory.Exists(full))
         {
-            log.Write($"Could not open the folder {full}: it does not exist");
+            log.Warn($"Could not open the folder {full}: it does not exist");
             return false;
         }
         OpenedFolders.Add(full);
@@ -109,7 +109,7 @@ public sealed class DeviceServices
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Write($"Could not open the folder {full}: {e.Message}");
+            log.Warn($"Could not open the folder {full}: {e.Message}");
             return false;
         }
     }
@@ -130,7 +130,7 @@ public sealed class DeviceServices
         }
         catch (Exception e) when (e is InvalidOperationException or ExternalException)
         {
-            log.Write($"Could not copy to the clipboard: {e.Message}");
+            log.Warn($"Could not copy to the clipboard: {e.Message}");
             return false;
         }
     }

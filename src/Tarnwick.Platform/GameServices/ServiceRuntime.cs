@@ -239,7 +239,7 @@ sealed class ServiceRuntime : IGameServicesBackend
         // A hand-edited file can hold values of any type: a read that cannot convert one fails like the disk.
         catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidCastException or FormatException or OverflowException)
         {
-            Host.Log.Write($"GameServices: the store failed: {e.Message}");
+            Host.Log.Warn($"GameServices: the store failed: {e.Message}");
             return default;
         }
     }

@@ -45,7 +45,7 @@ sealed class ServiceStore : IDisposable
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            log.Write($"Game services are unavailable: the data folder {dataFolder} cannot be used ({e.Message}).");
+            log.Warn($"Game services are unavailable: the data folder {dataFolder} cannot be used ({e.Message}).");
             return null;
         }
 
@@ -63,7 +63,7 @@ sealed class ServiceStore : IDisposable
         }
         catch (StoreUnavailableException e)
         {
-            log.Write($"Game services are unavailable: {e.Message}");
+            log.Warn($"Game services are unavailable: {e.Message}");
             return null;
         }
     }
@@ -241,7 +241,7 @@ sealed class ServiceStore : IDisposable
         return false;
     }
 
-    void Skipped(string what) => log.Write($"GameServices: skipped {what} in {FileName} that could not be read.");
+    void Skipped(string what) => log.Warn($"GameServices: skipped {what} in {FileName} that could not be read.");
 
     public void Dispose() => connection.Dispose();
 }

@@ -314,11 +314,11 @@ public sealed class RaylibPainter : IPainter, IDisposable
                 log.Write($"Font {path}");
                 return (f, path);
             }
-            log.Write($"Could not load the font {path}; using the built-in font.");
+            log.Warn($"Could not load the font {path}; using the built-in font.");
         }
         else
         {
-            log.Write("No TrueType font found on this system; using the built-in font.");
+            log.Warn("No TrueType font found on this system; using the built-in font.");
         }
         return (Raylib.GetFontDefault(), null);
     }

@@ -48,12 +48,12 @@ public sealed class WindowedHost : GameHost
         Raylib.SetWindowMinSize(320, 180);
         painter = new RaylibPainter(Log, window.FontPath, font);
         StartupTrace.Mark("window: painter (font)");
-        if (window.Fullscreen) ToggleFullscreen();
 
         Device.Vibrated += OnVibrated;
         Device.ClipboardWriter = text => Raylib.SetClipboardText(text);
         UpdateScreen();
         Log.Write($"Window {Screen}");
+        if (window.Fullscreen) ToggleFullscreen();
         if (GlfwMouseEvents.Install() is { } why) Log.Write($"Mouse clicks are read once a frame ({why}): a click shorter than a frame may be missed.");
     }
 
@@ -63,7 +63,9 @@ public sealed class WindowedHost : GameHost
     {
         if (!CanOpenDisplay(out var reason)) throw new WindowUnavailableException(reason);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib's own lines stay out of the terminal unless they are errors: what a player needs to know
+        // (no sound device, no font, no display) the game says in its own words.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = (ConfigFlags)0;
         if (window.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (window.VSync) flags |= ConfigFlags.VSyncHint;
@@ -133,7 +135,7 @@ public sealed class WindowedHost : GameHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Write($"Could not save the screenshot to {path}: {e.Message}");
+            Log.Warn($"Could not save the screenshot to {path}: {e.Message}");
             return false;
         }
     }
@@ -141,10 +143,17 @@ public sealed class WindowedHost : GameHost
     /// <summary>Switches between a window and borderless fullscreen (no video mode change, so it also works on virtual displays).</summary>
     public void ToggleFullscreen()
     {
+        bool toFullscreen = !IsFullscreen;
+        if (toFullscreen) windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.ToggleBorderlessWindowed();
-        UpdateScreen();
-        Log.Write(IsFullscreen ? $"Fullscreen {Screen}" : $"Windowed {Screen}");
+        // raylib learns the new size only from the next round of window events: say the size the switch asked for.
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = toFullscreen ? (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)) : windowedSize;
+        Screen.Update(w, h, Raylib.GetMonitorRefreshRate(monitor));
+        Log.Write(toFullscreen ? $"Fullscreen {Screen}" : $"Windowed {Screen}");
     }
+
+    (int Width, int Height) windowedSize;
 
     // ---------------- the frame ----------------
 
@@ -224,10 +233,8 @@ public sealed class WindowedHost : GameHost
     {
         vibration.Start(Raylib.GetTime());
         if (!Raylib.IsGamepadAvailable(0)) return;
-        // The desktop builds of raylib have no rumble and say so on every call; keep that warning out of the console.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // The desktop builds of raylib have no rumble and say so (as a warning, kept out of the terminal) on every call.
         Raylib.SetGamepadVibration(0, 0.8f, 0.8f, (float)VibrationShake.Duration);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
     public override void Dispose()

@@ -3,7 +3,8 @@ using System.Text;
 namespace Tarnwick.Platform.Logging;
 
 /// <summary>
-/// Writes each line to the console and appends it to a log file; one lock keeps lines whole across threads.
+/// Appends each line to a log file and shows the warnings (or, when verbose, every line) in the terminal;
+/// one lock keeps lines whole across threads.
 /// The file is bounded: past <see cref="DefaultLimitBytes"/> it becomes "NAME.1" (replacing the one before;
 /// "NAME.2" and on when that name is a folder) and a new file starts, so a long run keeps its latest lines
 /// and the folder never grows without end.
@@ -15,15 +16,15 @@ public sealed class FileLog : ILog, IDisposable
     readonly object gate = new();
     readonly string? path;
     readonly long limitBytes;
-    readonly bool echo;
+    readonly ConsoleEcho echo;
     StreamWriter? file;
     long length;
     bool stopped;
 
-    public FileLog(string? path, bool echoToConsole = true, long limitBytes = DefaultLimitBytes)
+    public FileLog(string? path, ConsoleEcho echo = ConsoleEcho.Warnings, long limitBytes = DefaultLimitBytes)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(limitBytes, 1);
-        echo = echoToConsole;
+        this.echo = echo;
         this.path = path;
         this.limitBytes = limitBytes;
         if (path is null) return;
@@ -49,11 +50,15 @@ public sealed class FileLog : ILog, IDisposable
         }
     }
 
-    public void Write(string line)
+    public void Write(string line) => Append(line, echo == ConsoleEcho.All);
+
+    public void Warn(string line) => Append(line, echo != ConsoleEcho.None);
+
+    void Append(string line, bool show)
     {
         lock (gate)
         {
-            if (echo) Console.WriteLine(line);
+            if (show) Console.Error.WriteLine(line);
             if (file is null || stopped) return;
             string stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}";
             long bytes = Encoding.UTF8.GetByteCount(stamped) + Environment.NewLine.Length;

@@ -129,7 +129,7 @@ public sealed class PhysicsWorld
         var b = BodyOf(rb.GameObject);
         if (b.Rigid is not null)
         {
-            host.Log.Write($"'{rb.GameObject.Name}' already has a rigid body; the extra one is ignored.");
+            host.Log.Warn($"'{rb.GameObject.Name}' already has a rigid body; the extra one is ignored.");
             return;
         }
         b.Rigid = rb;

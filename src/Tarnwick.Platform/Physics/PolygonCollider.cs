@@ -21,7 +21,7 @@ public sealed class PolygonCollider : Collider
         FittedTo = GameObject.Get<SpriteRenderer>()?.Sprite;
         parts = FittedTo is null ? null : ConvexPieces.Of(FittedTo);
         if (FittedTo is null)
-            Host.Log.Write($"'{GameObject.Name}' shows no sprite; its polygon collider has no shape.");
+            Host.Log.Warn($"'{GameObject.Name}' shows no sprite; its polygon collider has no shape.");
         base.Attached();
     }
 

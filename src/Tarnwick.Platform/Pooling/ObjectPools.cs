@@ -67,7 +67,7 @@ public sealed class ObjectPools
     {
         if (!pools.TryGetValue(name, out var pool))
         {
-            Log.Write($"No pool named '{name}'.");
+            Log.Warn($"No pool named '{name}'.");
             return null;
         }
         GameObject? copy = null;
@@ -80,7 +80,7 @@ public sealed class ObjectPools
         {
             if (pool.FixedSize)
             {
-                Log.Write($"Pool '{name}' has no free object.");
+                Log.Warn($"Pool '{name}' has no free object.");
                 return null;
             }
             copy = MakeCopy(pool);
@@ -97,12 +97,12 @@ public sealed class ObjectPools
     {
         if (obj.PoolTicket is not Ticket ticket || !pools.TryGetValue(ticket.Pool.Name, out var pool) || pool != ticket.Pool)
         {
-            Log.Write($"'{obj.Name}' is not from a pool.");
+            Log.Warn($"'{obj.Name}' is not from a pool.");
             return false;
         }
         if (ticket.InPool)
         {
-            Log.Write($"'{obj.Name}' is already in pool '{pool.Name}'.");
+            Log.Warn($"'{obj.Name}' is already in pool '{pool.Name}'.");
             return false;
         }
         ticket.InPool = true;

@@ -123,7 +123,7 @@ public sealed class ShareSheetOverlay : IOverlay
     void Fail(string message)
     {
         Status = message;
-        sheet.Host.Log.Write(message);
+        sheet.Host.Log.Warn(message);
     }
 
     void Close(ShareResult result, string target)

@@ -181,7 +181,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     // Each odd record is named once a session: the menu reads them all at every visit.
     void Repaired(string key, string what)
     {
-        if (repairs.Add(key + "\0" + what)) log.Write($"The record \"{key}\" {what}.");
+        if (repairs.Add(key + "\0" + what)) log.Warn($"The record \"{key}\" {what}.");
     }
 
     /// <summary>
@@ -201,7 +201,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 list.Add((row, row.Read()));
             }
         }
-        if (skipped > 0) log.Write($"Skipped {skipped} row(s) without a key in the records file.");
+        if (skipped > 0) log.Warn($"Skipped {skipped} row(s) without a key in the records file.");
         return list;
     }
 
@@ -216,7 +216,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     void ReadFailed(string what, SqliteException e)
     {
         // One line per spell of failures: the menu reads dozens of keys per visit.
-        if (!readFailing) log.Write($"Could not read {what} from the records file: {e.Message}");
+        if (!readFailing) log.Warn($"Could not read {what} from the records file: {e.Message}");
         readFailing = true;
     }
 
@@ -247,7 +247,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     {
         if (writeFailing) return;
         writeFailing = true;
-        log.Write($"Could not save the record \"{key}\" ({e.Message}); it is kept for this session only, with every record written until saving works again.");
+        log.Warn($"Could not save the record \"{key}\" ({e.Message}); it is kept for this session only, with every record written until saving works again.");
         if (toldUnsaved || notices is null) return;
         toldUnsaved = true;
         notices.Post($"Your progress cannot be saved: {Reason(e)}. The game goes on and keeps it until it closes.");
@@ -300,7 +300,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 catch (SqliteException e)
                 {
                     string keys = string.Join(", ", pending.Keys.Order(StringComparer.Ordinal));
-                    log.Write($"Could not save {pending.Count} record(s) before closing ({e.Message}); lost: {keys}.");
+                    log.Warn($"Could not save {pending.Count} record(s) before closing ({e.Message}); lost: {keys}.");
                 }
             }
             disposed = true;

@@ -43,7 +43,7 @@ static class StoreFile
         catch (UnreadableStoreException damage)
         {
             string aside = MoveAsideOrExplain(full, shape, damage);
-            log.Write($"The {shape.Name} was unreadable and has been moved to {aside}; starting with {shape.Fresh}.");
+            log.Warn($"The {shape.Name} was unreadable and has been moved to {aside}; starting with {shape.Fresh}.");
             notify?.Invoke($"The {shape.Name} could not be read. It was kept as {KeptAs(aside)}, and the game starts with {shape.Fresh}.");
             try { return Connect(full, shape, busySeconds, prepare); }
             catch (UnreadableStoreException e) { throw Unavailable(full, shape, e); }

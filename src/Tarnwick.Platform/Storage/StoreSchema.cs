@@ -85,7 +85,7 @@ static class StoreSchema
             transaction.Commit();
         }
         string skipped = unreadable > 0 ? $" ({unreadable} unreadable row(s) stay only in the copy)" : "";
-        log.Write($"The records table had no unique key; its {rows.Count} readable record(s) were moved into a fresh table{skipped}, and the file as it was is kept as {kept}.");
+        log.Warn($"The records table had no unique key; its {rows.Count} readable record(s) were moved into a fresh table{skipped}, and the file as it was is kept as {kept}.");
         notices?.Post($"The records file was repaired: every readable record was kept, and the file as it was is kept as {StoreFile.KeptAs(kept)}.");
     }
 

@@ -43,7 +43,7 @@ public sealed class SlideAnimator : Behaviour
     {
         if (!string.Equals(name, Parameter, StringComparison.Ordinal))
         {
-            Host.Log.Write($"Slide animator on '{GameObject.Name}' has no parameter '{name}'.");
+            Host.Log.Warn($"Slide animator on '{GameObject.Name}' has no parameter '{name}'.");
             return;
         }
         PlaceOnce();

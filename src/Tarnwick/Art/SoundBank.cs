@@ -120,7 +120,7 @@ public sealed class SoundBank
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            log.Write($"Sound cache {file} could not be read ({e.Message}); making the sounds again.");
+            log.Warn($"Sound cache {file} could not be read ({e.Message}); making the sounds again.");
         }
 
         // The music takes longest: start it (and the jingle) first, fill the effects meanwhile.
@@ -137,7 +137,7 @@ public sealed class SoundBank
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Could not keep the sounds in {file}: {e.Message}");
+            log.Warn($"Could not keep the sounds in {file}: {e.Message}");
         }
     }
 

@@ -50,11 +50,12 @@ public static class CommandLineParser
     static readonly Option<Uri> LeaderboardOption = Valued<Uri>("--leaderboard", "URL", "the online leaderboard server, e.g. http://127.0.0.1:5080/",
         (string v, out Uri address) => { bool ok = LeaderboardAddress.TryParse(v, out var a, out _); address = a!; return ok; },
         v => $"--leaderboard must be an http:// or https:// address without a query, not '{v}'.");
+    static readonly Option<bool> VerboseOption = Switch("--verbose", "print every log line in the terminal, not only warnings");
     static readonly Option<bool> HelpOption = new("--help", "-h") { Arity = ArgumentArity.Zero, Recursive = true, Description = "show this help and exit" };
 
     /// <summary>The options in the order the usage lists them.</summary>
     static readonly Option[] AllOptions = [DataDirOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption, SizeOption,
-        FullscreenOption, AdsOption, OfflineOption, AutoplayOption, LeaderboardOption, HelpOption];
+        FullscreenOption, AdsOption, OfflineOption, AutoplayOption, LeaderboardOption, VerboseOption, HelpOption];
 
     static readonly Command Records = new(RecordsCommandName, "print every stored record, one per line: key TAB int|string TAB value");
 
@@ -156,6 +157,7 @@ public static class CommandLineParser
                 Offline = Given(OfflineOption),
                 Autoplay = Given(AutoplayOption),
                 Leaderboard = Given(LeaderboardOption) ? parsed.GetValue(LeaderboardOption) : null,
+                Verbose = Given(VerboseOption),
             },
         };
     }

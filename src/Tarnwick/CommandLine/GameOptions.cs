@@ -33,6 +33,9 @@ public sealed record GameOptions
     /// <summary>The leaderboard server given with --leaderboard; null uses the build's default address, if any.</summary>
     public Uri? Leaderboard { get; init; }
 
+    /// <summary>Every log line goes to the terminal too, not only the warnings.</summary>
+    public bool Verbose { get; init; }
+
     public string RecordsFile => Path.Combine(DataDir, DataFolder.RecordsFileName);
 
     public string LogFile => Path.Combine(DataDir, DataFolder.LogFileName);

@@ -120,7 +120,7 @@ public sealed partial class MenuSceneController : Behaviour
         }
         // The next game over repairs the record; until then the time reads as none.
         totalPlayedMinutes = 0;
-        Host.Log.Write($"The playing time \"{text}\" is not a whole number of seconds; it reads as 0.");
+        Host.Log.Warn($"The playing time \"{text}\" is not a whole number of seconds; it reads as 0.");
     }
 
     public void LoadLastFiveScores()

@@ -128,7 +128,7 @@ public sealed partial class MenuSceneUIController : Behaviour
         {
             // A hand-edited value would reach the spawn lists: it counts as missing, so the default is chosen again.
             shape = ShapeCatalog.FindOfColour(colour, ShapeCatalog.DefaultKey(colour))!;
-            Host.Log.Write($"The stored {shape.Colour.ToString().ToLowerInvariant()} shape \"{value}\" is not one of its colour; {shape.Key} is used.");
+            Host.Log.Warn($"The stored {shape.Colour.ToString().ToLowerInvariant()} shape \"{value}\" is not one of its colour; {shape.Key} is used.");
         }
         Choose(shape, initialize: true);
     }

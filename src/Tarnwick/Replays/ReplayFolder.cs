@@ -40,7 +40,7 @@ public sealed class ReplayFolder(string dataDir, ILog log)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Could not write the replay {path}: {e.Message}");
+            log.Warn($"Could not write the replay {path}: {e.Message}");
             return null;
         }
         log.Write($"Replay written to {path} (score {header.ClaimedScore}, {header.ClaimedFrames} frames, {bytes.Length} bytes)");
@@ -57,7 +57,7 @@ public sealed class ReplayFolder(string dataDir, ILog log)
         try { files = Directory.Exists(Path) ? Directory.GetFiles(Path, "*" + ReplayFile.Extension) : []; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Could not list the replays in {Path}: {e.Message}");
+            log.Warn($"Could not list the replays in {Path}: {e.Message}");
             return found;
         }
         Array.Sort(files, StringComparer.Ordinal);
@@ -98,7 +98,7 @@ public sealed class ReplayFolder(string dataDir, ILog log)
             try { File.Delete(all[i].Path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Write($"Could not delete the old replay {all[i].Path}: {e.Message}");
+                log.Warn($"Could not delete the old replay {all[i].Path}: {e.Message}");
             }
         }
     }

@@ -66,7 +66,7 @@ public sealed class GameSceneController : Behaviour
         string stored = Host.Store.GetString(record);
         if (ShapeCatalog.FindOfColour(colour, stored) is { } shape) return shape.Key;
         string fallback = ShapeCatalog.DefaultKey(colour);
-        Host.Log.Write(Host.Store.HasKey(record)
+        Host.Log.Warn(Host.Store.HasKey(record)
             ? $"The record \"{record}\" holds \"{stored}\", which is not a {colour.ToString().ToLowerInvariant()} shape; playing {fallback}."
             : $"The record \"{record}\" is missing; playing {fallback}.");
         return fallback;
@@ -163,7 +163,7 @@ public sealed class GameSceneController : Behaviour
         string stored = Host.Store.GetString(RecordKeys.TotalPlayedMinutes);
         if (!long.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long total) || total < 0)
         {
-            Host.Log.Write($"Playing time record \"{stored}\" is not a number; counting from 0.");
+            Host.Log.Warn($"Playing time record \"{stored}\" is not a number; counting from 0.");
             total = 0;
         }
         long seconds = (long)MathF.Truncate(Clock.Time - gameStartedTime);

@@ -44,7 +44,7 @@ public sealed class GooglePlayServiceManager
     {
         if (platform is null)
         {
-            host?.Log.Write("Score not sent: the game service is not initialised.");
+            host?.Log.Warn("Score not sent: the game service is not initialised.");
             return;
         }
         platform.ReportScore(score, leaderboardName, _ => host?.Log.Write(ScoreSentLine));
@@ -57,7 +57,7 @@ public sealed class GooglePlayServiceManager
     GameServicesClient? Current()
     {
         var current = Sdk?.Current ?? platform;
-        if (current is null) host?.Log.Write("The game service is not initialised.");
+        if (current is null) host?.Log.Warn("The game service is not initialised.");
         return current;
     }
 }

@@ -69,7 +69,7 @@ public sealed class NativeShareScript : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Host.Log.Write($"Could not share: the picture could not be written to {path}: {e.Message}");
+            Host.Log.Warn($"Could not share: the picture could not be written to {path}: {e.Message}");
             return false;
         }
     }
@@ -83,7 +83,7 @@ public sealed class NativeShareScript : Behaviour
             .SetText(ShareText)
             .SetCallback((result, target) => log.Write("Share result: " + result + ", selected app: " + target));
         if (request.Share()) return true;
-        log.Write($"Could not share: the share sheet did not open ({request.Error})");
+        log.Warn($"Could not share: the share sheet did not open ({request.Error})");
         return false;
     }
 

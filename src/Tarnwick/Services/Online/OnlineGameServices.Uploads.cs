@@ -45,7 +45,7 @@ public sealed partial class OnlineGameServices
         var ticket = Tickets.Take(Server, account.AccountId, Now);
         if (ticket is null)
         {
-            host.Log.Write("Leaderboard: no ticket left; this run is kept on this computer and not ranked.");
+            host.Log.Warn("Leaderboard: no ticket left; this run is kept on this computer and not ranked.");
             return null;
         }
         ticketBackoff.Reset(RealNow); // fetch its replacement now
@@ -117,7 +117,7 @@ public sealed partial class OnlineGameServices
                 // Sending it again would get the same answer: it leaves the outbox, with the reason kept.
                 Outbox.Remove(item);
                 Uploads.Add(new UploadRecord(Server, account.AccountId, null, item.Score, item.WrittenUtc, LeaderboardApi.Rejected, answer.Reason));
-                host.Log.Write($"Leaderboard: the run of score {item.Score} was refused: {answer.Reason}.");
+                host.Log.Warn($"Leaderboard: the run of score {item.Score} was refused: {answer.Reason}.");
                 uploadBackoff.Succeeded(RealNow);
                 return;
             }

@@ -159,7 +159,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         {
             if (!answer.IsOk)
             {
-                host.Log.Write($"Leaderboard: the account could not be made: {answer.Reason}.");
+                host.Log.Warn($"Leaderboard: the account could not be made: {answer.Reason}.");
                 FinishSignIn(false);
                 return;
             }
@@ -197,7 +197,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         if (Session?.Token != account.Token) return;
         Session = null;
         Tokens.Forget(Server);
-        host.Log.Write("Leaderboard: the server no longer knows this account; sign in again to make a new one.");
+        host.Log.Warn("Leaderboard: the server no longer knows this account; sign in again to make a new one.");
     }
 
     // ---------------- scores and reads ----------------

@@ -49,7 +49,7 @@ public sealed class Outbox
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Leaderboard: the run of score {score} cannot be kept in {Folder} ({e.Message}); it will not be sent.");
+            log.Warn($"Leaderboard: the run of score {score} cannot be kept in {Folder} ({e.Message}); it will not be sent.");
             return null;
         }
         Trim();
@@ -64,7 +64,7 @@ public sealed class Outbox
         try { files = Directory.Exists(Folder) ? Directory.GetFiles(Folder, "*" + Extension) : []; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Leaderboard: the outbox {Folder} cannot be read ({e.Message}).");
+            log.Warn($"Leaderboard: the outbox {Folder} cannot be read ({e.Message}).");
             return items;
         }
         foreach (string file in files)
@@ -89,7 +89,7 @@ public sealed class Outbox
         try { return File.ReadAllBytes(item.Path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Leaderboard: the waiting run {Path.GetFileName(item.Path)} cannot be read ({e.Message}).");
+            log.Warn($"Leaderboard: the waiting run {Path.GetFileName(item.Path)} cannot be read ({e.Message}).");
             return null;
         }
     }
@@ -106,7 +106,7 @@ public sealed class Outbox
             var victim = items.First(i => !ReferenceEquals(i, best));
             Remove(victim);
             items.Remove(victim);
-            log.Write($"Leaderboard: the outbox holds {Capacity} runs; the oldest waiting run (score {victim.Score}, {victim.WrittenUtc:yyyy-MM-dd HH:mm} UTC) was dropped.");
+            log.Warn($"Leaderboard: the outbox holds {Capacity} runs; the oldest waiting run (score {victim.Score}, {victim.WrittenUtc:yyyy-MM-dd HH:mm} UTC) was dropped.");
         }
     }
 }

@@ -55,7 +55,7 @@ static class PrivateFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"The {what} {path} cannot be read ({e.Message}); it is left as it is.");
+            log.Warn($"The {what} {path} cannot be read ({e.Message}); it is left as it is.");
             return missing();
         }
         try
@@ -74,11 +74,11 @@ static class PrivateFile
         try
         {
             File.Move(path, aside, overwrite: false);
-            log.Write($"The {what} {path} could not be read; it was moved to {aside} and a fresh one started.");
+            log.Warn($"The {what} {path} could not be read; it was moved to {aside} and a fresh one started.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"The {what} {path} could not be read and cannot be moved aside ({e.Message}); it is left as it is.");
+            log.Warn($"The {what} {path} could not be read and cannot be moved aside ({e.Message}); it is left as it is.");
         }
     }
 

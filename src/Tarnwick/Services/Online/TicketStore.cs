@@ -57,7 +57,7 @@ public sealed class TicketStore
         try { PrivateFile.WriteJson(path, next, OnlineJson.Default.TicketFileData); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"The ticket file {path} cannot be written ({e.Message}).");
+            log.Warn($"The ticket file {path} cannot be written ({e.Message}).");
         }
     }
 }

@@ -48,7 +48,7 @@ public sealed class TokenFile
         {
             // Kept in memory for this session; the next start asks again.
             data = next;
-            log.Write($"The leaderboard account file {path} cannot be written ({e.Message}).");
+            log.Warn($"The leaderboard account file {path} cannot be written ({e.Message}).");
             return false;
         }
     }

@@ -56,7 +56,7 @@ public sealed class UploadLog
         try { PrivateFile.WriteJson(path, data, OnlineJson.Default.UploadFileData); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"The upload list {path} cannot be written ({e.Message}).");
+            log.Warn($"The upload list {path} cannot be written ({e.Message}).");
         }
     }
 }

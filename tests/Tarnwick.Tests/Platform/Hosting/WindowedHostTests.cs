@@ -89,7 +89,9 @@ public class WindowedHostTests
         host.Run(maxFrames: 3);
         Assert.False(host.IsFullscreen);
         Assert.Equal((W, H), (host.Screen.Width, host.Screen.Height));
-        Assert.Contains(log.Lines, l => l.StartsWith("Fullscreen ", StringComparison.Ordinal));
+        // The lines name the size switched to (the Xvfb screen is 1280x720), not the one left.
+        Assert.Contains(log.Lines, l => l.StartsWith("Fullscreen 1280 x 720 ", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith($"Windowed {W} x {H} ", StringComparison.Ordinal));
     }
 
     [WindowedFact]

@@ -10,7 +10,7 @@ public class FileLogTests
     {
         using var folder = new TempFolder();
         string path = folder.File("tarnwick.log");
-        using (var log = new FileLog(path, echoToConsole: false))
+        using (var log = new FileLog(path, echo: ConsoleEcho.None))
         {
             Parallel.For(0, 8, t =>
             {
@@ -28,7 +28,7 @@ public class FileLogTests
         using var folder = new TempFolder();
         string path = folder.File("tarnwick.log");
         const int limit = 10_000;
-        using (var log = new FileLog(path, echoToConsole: false, limitBytes: limit))
+        using (var log = new FileLog(path, echo: ConsoleEcho.None, limitBytes: limit))
             for (int i = 0; i < 2000; i++) log.Write($"line {i:D4} " + new string('x', 40));
 
         Assert.Equal([path, FileLog.PreviousPath(path)], Directory.GetFiles(folder.Path).Order().ToArray());
@@ -47,7 +47,7 @@ public class FileLogTests
         using var folder = new TempFolder();
         string path = folder.File("tarnwick.log");
         File.WriteAllText(path, new string('o', 5000) + "\n");
-        using (var log = new FileLog(path, echoToConsole: false, limitBytes: 4000))
+        using (var log = new FileLog(path, echo: ConsoleEcho.None, limitBytes: 4000))
             log.Write("fresh");
 
         Assert.EndsWith(" fresh", File.ReadAllText(path).TrimEnd());
@@ -62,7 +62,7 @@ public class FileLogTests
         Directory.CreateDirectory(FileLog.PreviousPath(path));
         File.WriteAllText(Path.Combine(FileLog.PreviousPath(path), "mine.txt"), "keep");
         const int limit = 10_000;
-        using (var log = new FileLog(path, echoToConsole: false, limitBytes: limit))
+        using (var log = new FileLog(path, echo: ConsoleEcho.None, limitBytes: limit))
         {
             for (int i = 0; i < 2000; i++) log.Write($"line {i:D4} " + new string('x', 40));
             Assert.Equal(path + ".2", log.RolledTo);
@@ -81,7 +81,7 @@ public class FileLogTests
         string path = folder.File("tarnwick.log");
         for (int n = 1; n <= 9; n++) Directory.CreateDirectory($"{path}.{n}");
         const int limit = 10_000;
-        using (var log = new FileLog(path, echoToConsole: false, limitBytes: limit))
+        using (var log = new FileLog(path, echo: ConsoleEcho.None, limitBytes: limit))
             for (int i = 0; i < 2000; i++) log.Write($"line {i:D4} " + new string('x', 40));
 
         var lines = File.ReadAllLines(path);
