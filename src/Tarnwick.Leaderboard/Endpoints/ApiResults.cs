@@ -1,0 +1,63 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Tarnwick.Leaderboard.Contracts;
+
+namespace Tarnwick.Leaderboard.Endpoints;
+
+/// <summary>Answers in the API's own JSON, and request bodies read with a size limit.</summary>
+static class ApiResults
+{
+    public const int MaxJsonBytes = 16 * 1024;
+
+    public static IResult Error(int status, string message) =>
+        Results.Json(new ApiError(message), LeaderboardJson.Default.ApiError, statusCode: status);
+
+    public static IResult Json<T>(T value, JsonTypeInfo<T> type, int status = 200) => Results.Json(value, type, statusCode: status);
+
+    public static Task WriteErrorAsync(HttpContext context, int status, string message)
+    {
+        context.Response.StatusCode = status;
+        return context.Response.WriteAsJsonAsync(new ApiError(message), LeaderboardJson.Default.ApiError);
+    }
+
+    /// <summary>The whole body, or null with the answer to give: 413 past the limit.</summary>
+    public static async Task<(byte[]? Body, IResult? Error)> ReadBodyAsync(HttpRequest request, int limit, CancellationToken ct)
+    {
+        if (request.ContentLength > limit) return (null, TooLarge(limit));
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        try
+        {
+            while (true)
+            {
+                var n = await request.Body.ReadAsync(chunk, ct);
+                if (n == 0) break;
+                if (buffer.Length + n > limit) return (null, TooLarge(limit));
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        catch (BadHttpRequestException e)
+        {
+            return (null, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge(limit) : Error(400, "The request body could not be read."));
+        }
+        return (buffer.ToArray(), null);
+    }
+
+    public static async Task<(T? Value, IResult? Error)> ReadJsonAsync<T>(HttpRequest request, JsonTypeInfo<T> type, CancellationToken ct)
+        where T : class
+    {
+        var (body, error) = await ReadBodyAsync(request, MaxJsonBytes, ct);
+        if (error is not null) return (null, error);
+        try
+        {
+            var value = JsonSerializer.Deserialize(body, type);
+            return value is null ? (null, Error(400, "The body must be a JSON object.")) : (value, null);
+        }
+        catch (JsonException e)
+        {
+            return (null, Error(400, "Malformed JSON" + (e.LineNumber is { } line ? $" at line {line + 1}, byte {e.BytePositionInLine + 1}." : ".")));
+        }
+    }
+
+    static IResult TooLarge(int limit) => Error(413, $"The body is over the limit of {limit / 1024} KB.");
+}

@@ -1,0 +1,67 @@
+using System.Security.Cryptography;
+using Tarnwick.Leaderboard.Contracts;
+using Tarnwick.Leaderboard.Store;
+using Tarnwick.Leaderboard.Verification;
+
+namespace Tarnwick.Leaderboard.Endpoints;
+
+static class RunEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost(LeaderboardApi.Runs, Submit).RequireRateLimiting(RateLimits.Runs)
+            .Accepts<byte[]>(LeaderboardApi.ReplayMediaType).Produces<RunAccepted>(202)
+            .Produces<ApiError>(400).Produces<ApiError>(401).Produces<ApiError>(413).Produces<ApiError>(429);
+        app.MapGet(LeaderboardApi.Runs + "/{runId}", Get).Produces<RunStatus>().Produces<ApiError>(404);
+        app.MapGet(LeaderboardApi.Runs + "/{runId}/replay", Replay).Produces<byte[]>(200, LeaderboardApi.ReplayMediaType).Produces<ApiError>(404);
+    }
+
+    /// <summary>Answered 202 only once the replay is stored durably; verification happens later, off the request.
+    /// The same bytes from the same account find the run they made before.</summary>
+    static async Task<IResult> Submit(HttpContext context, LeaderboardStore store, IReplayChecker checker, RunQueue queue, TimeProvider clock)
+    {
+        var account = await AccountTokens.AuthenticateAsync(context, store);
+        if (account is null) return AccountEndpoints.Unauthorized();
+        var (body, error) = await ApiResults.ReadBodyAsync(context.Request, LeaderboardApi.MaxReplayBytes, context.RequestAborted);
+        if (error is not null) return error;
+        if (body!.Length == 0) return ApiResults.Error(400, "The body must be a replay file.");
+        if (!checker.TryReadClaim(body, out _, out var reason)) return ApiResults.Error(400, "Not a readable replay: " + OneLine(reason));
+        var submitted = await store.SubmitRunAsync(AccountTokens.NewId(), account.Id, SHA256.HashData(body), body, clock.GetUtcNow(), context.RequestAborted);
+        if (submitted.Created) queue.Pulse();
+        return ApiResults.Json(new RunAccepted(submitted.RunId, submitted.Status), LeaderboardJson.Default.RunAccepted, 202);
+    }
+
+    /// <summary>A verified run is public (anyone may watch it); a pending or rejected one only to its owner.</summary>
+    static async Task<IResult> Get(string runId, HttpContext context, LeaderboardStore store)
+    {
+        var run = await Visible(runId, context, store);
+        return run is null ? NotFound()
+            : ApiResults.Json(new RunStatus(run.Id, run.AccountId, run.Status, run.Score, run.Reason), LeaderboardJson.Default.RunStatus);
+    }
+
+    static async Task<IResult> Replay(string runId, HttpContext context, LeaderboardStore store)
+    {
+        var run = await Visible(runId, context, store);
+        var bytes = run is null ? null : await store.GetReplayAsync(runId, context.RequestAborted);
+        return bytes is null ? NotFound() : Results.File(bytes, LeaderboardApi.ReplayMediaType, runId + ".replay");
+    }
+
+    static async Task<RunRow?> Visible(string runId, HttpContext context, LeaderboardStore store)
+    {
+        if (!IsId(runId)) return null;
+        var run = await store.GetRunAsync(runId, context.RequestAborted);
+        if (run is null || run.Status == LeaderboardApi.Verified) return run;
+        var asker = await AccountTokens.AuthenticateAsync(context, store);
+        return asker?.Id == run.AccountId ? run : null;
+    }
+
+    public static bool IsId(string id) => id.Length == 24 && id.All(char.IsAsciiHexDigitLower);
+
+    static IResult NotFound() => ApiResults.Error(404, "No such run.");
+
+    public static string OneLine(string? text)
+    {
+        var line = (text ?? "damaged file").ReplaceLineEndings(" ");
+        return line.Length > 200 ? line[..200] : line;
+    }
+}

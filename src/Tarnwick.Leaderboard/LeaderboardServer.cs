@@ -1,0 +1,112 @@
+using System.Data.Common;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
+using Tarnwick.Leaderboard.Contracts;
+using Tarnwick.Leaderboard.Endpoints;
+using Tarnwick.Leaderboard.Pages;
+using Tarnwick.Leaderboard.Store;
+using Tarnwick.Leaderboard.Verification;
+
+namespace Tarnwick.Leaderboard;
+
+/// <summary>Puts the server together: options, store, checker, workers, rate limits, endpoints, pages.</summary>
+public static class LeaderboardServer
+{
+    /// <summary>The replay checker is the game's own unless a caller (a test) hands another.</summary>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        if (builder.Configuration["urls"] is null && builder.Configuration["ASPNETCORE_URLS"] is null)
+            builder.WebHost.UseUrls(LeaderboardSettings.DefaultUrl);
+        // Nothing larger than a replay is ever needed; each endpoint has its own, smaller limit too.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 2L * LeaderboardApi.MaxReplayBytes);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        var services = builder.Services;
+        services.AddSingleton(sp => LeaderboardSettings.From(sp.GetRequiredService<IConfiguration>()));
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(sp => OpenStore(sp.GetRequiredService<LeaderboardSettings>()));
+        services.AddSingleton(sp =>
+        {
+            var s = sp.GetRequiredService<LeaderboardSettings>();
+            return new TicketSigner(TicketKey.Load(s.TicketKey, s.DataDir));
+        });
+        services.AddSingleton<IReplayChecker, GameReplayChecker>();
+        services.AddSingleton<RunVerifier>();
+        services.AddSingleton<RunQueue>();
+        services.AddHostedService<StoreMigration>();
+        services.AddHostedService<VerificationWorkers>();
+        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, LeaderboardJson.Default));
+        services.AddOpenApi();
+        RateLimits.Add(services);
+        configure?.Invoke(builder);
+
+        var app = builder.Build();
+        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
+        app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = AnswerFailure, SuppressDiagnosticsCallback = _ => false });
+        app.UseStatusCodePages(async status =>
+        {
+            var response = status.HttpContext.Response;
+            if (response.ContentLength is null && response.ContentType is null)
+                await ApiResults.WriteErrorAsync(status.HttpContext, response.StatusCode, ReasonFor(response.StatusCode));
+        });
+        app.UseRateLimiter();
+        app.MapOpenApi();
+        AccountEndpoints.Map(app);
+        TicketEndpoints.Map(app);
+        RunEndpoints.Map(app);
+        BoardEndpoints.Map(app);
+        BoardPages.Map(app);
+        app.MapGet(LeaderboardApi.Health, Health).ExcludeFromDescription();
+        return app;
+    }
+
+    static LeaderboardStore OpenStore(LeaderboardSettings settings)
+    {
+        if (settings.Database is { } connectionString)
+        {
+            try { return new PostgresLeaderboardStore(connectionString); }
+            catch (ArgumentException e) { throw new LeaderboardSetupException("--database is not a PostgreSQL connection string: " + e.Message, e); }
+        }
+        try { Directory.CreateDirectory(settings.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LeaderboardSetupException($"Cannot use the data folder {settings.DataDir}: {e.Message}", e);
+        }
+        return new SqliteLeaderboardStore(Path.Combine(settings.DataDir, SqliteLeaderboardStore.FileName));
+    }
+
+    static async Task<IResult> Health(LeaderboardStore store, CancellationToken ct)
+    {
+        try
+        {
+            return await store.PingAsync(ct) ? Results.Text("ok") : ApiResults.Error(503, "The store does not answer.");
+        }
+        catch (DbException)
+        {
+            return ApiResults.Error(503, "The store does not answer.");
+        }
+    }
+
+    /// <summary>Whatever went wrong, the client gets one line and no stack trace; the log keeps the details.</summary>
+    static async Task AnswerFailure(HttpContext context)
+    {
+        var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+        var (status, message) = error switch
+        {
+            BadHttpRequestException bad => (bad.StatusCode, bad.StatusCode == 413 ? "The body is over the limit." : "Bad request."),
+            DbException or TimeoutException => (503, "The store is busy or unreachable; try again shortly."),
+            OperationCanceledException => (400, "The request was cancelled."),
+            _ => (500, "The server failed on this request."),
+        };
+        await ApiResults.WriteErrorAsync(context, status, message);
+    }
+
+    static string ReasonFor(int status) => status switch
+    {
+        404 => "No such path.",
+        405 => "That method is not allowed here.",
+        415 => "Unsupported media type.",
+        _ => "Request failed with status " + status + ".",
+    };
+}

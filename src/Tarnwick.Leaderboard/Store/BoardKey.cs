@@ -1,0 +1,35 @@
+using System.Globalization;
+using Tarnwick.Leaderboard.Contracts;
+
+namespace Tarnwick.Leaderboard.Store;
+
+/// <summary>Which board a row belongs to: "all-time", or "week:2026-W52" for an ISO week (Monday 00:00 UTC on).</summary>
+public static class BoardKey
+{
+    public const string AllTime = LeaderboardApi.AllTime;
+
+    public static string Week(DateTimeOffset at) => "week:" + WeekName(at);
+
+    public static string WeekName(DateTimeOffset at)
+    {
+        var day = at.UtcDateTime;
+        return string.Create(CultureInfo.InvariantCulture, $"{ISOWeek.GetYear(day)}-W{ISOWeek.GetWeekOfYear(day):00}");
+    }
+
+    /// <summary>"2026-W52" → "week:2026-W52"; null for anything that is not a week of the ISO calendar.</summary>
+    public static string? ParseWeek(string text)
+    {
+        if (text.Length != 8 || text[4] != '-' || text[5] != 'W') return null;
+        if (!int.TryParse(text.AsSpan(0, 4), NumberStyles.None, CultureInfo.InvariantCulture, out var year) || year < 2000) return null;
+        if (!int.TryParse(text.AsSpan(6, 2), NumberStyles.None, CultureInfo.InvariantCulture, out var week)) return null;
+        if (week < 1 || week > ISOWeek.GetWeeksInYear(year)) return null;
+        return "week:" + text;
+    }
+
+    public static DateTimeOffset WeekStart(string weekName)
+    {
+        var year = int.Parse(weekName.AsSpan(0, 4), CultureInfo.InvariantCulture);
+        var week = int.Parse(weekName.AsSpan(6, 2), CultureInfo.InvariantCulture);
+        return new DateTimeOffset(ISOWeek.ToDateTime(year, week, DayOfWeek.Monday), TimeSpan.Zero);
+    }
+}

@@ -1,0 +1,10 @@
+namespace Tarnwick.Leaderboard.Store;
+
+/// <summary>A pending run held by one worker until it completes it or lets it go (dispose without completing:
+/// the run stays pending for the next worker, and so does a run whose server died while holding it).</summary>
+public interface IRunClaim : IAsyncDisposable
+{
+    PendingRun Run { get; }
+
+    Task<StoredOutcome?> CompleteAsync(RunOutcome outcome, CancellationToken ct);
+}

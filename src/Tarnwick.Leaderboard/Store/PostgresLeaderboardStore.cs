@@ -1,0 +1,101 @@
+using System.Data.Common;
+using Npgsql;
+using Tarnwick.Leaderboard.Contracts;
+
+namespace Tarnwick.Leaderboard.Store;
+
+/// <summary>The shared store: any number of server processes on one PostgreSQL database. A worker claims a
+/// pending run with FOR UPDATE SKIP LOCKED and keeps the row locked in its transaction until the outcome is
+/// written, so each run is checked by one worker, and a worker that dies lets its run go with its connection.</summary>
+public sealed class PostgresLeaderboardStore(string connectionString) : LeaderboardStore
+{
+    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
+
+    public override string Kind
+    {
+        get
+        {
+            var b = new NpgsqlConnectionStringBuilder(connectionString);
+            return $"PostgreSQL {b.Host}:{b.Port}/{b.Database}";
+        }
+    }
+
+    protected override DbConnection NewConnection() => source.CreateConnection();
+
+    protected override async Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct)
+    {
+        var tx = await connection.BeginTransactionAsync(ct);
+        // Servers starting together take turns at the schema.
+        await Exec(connection, tx, "SELECT pg_advisory_xact_lock(7346110519)", ct);
+        return tx;
+    }
+
+    protected override IReadOnlyList<string[]> Migrations { get; } =
+    [
+        [
+            "CREATE TABLE accounts (id text PRIMARY KEY, name text NOT NULL, token_hash bytea NOT NULL, created_at bigint NOT NULL)",
+            "CREATE TABLE tickets (id text PRIMARY KEY, account_id text NOT NULL, seed bigint NOT NULL, expires_at bigint NOT NULL, run_id text)",
+            "CREATE INDEX tickets_account ON tickets (account_id)",
+            "CREATE TABLE runs (seq bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY, id text NOT NULL UNIQUE, account_id text NOT NULL, " +
+                "replay_hash bytea NOT NULL, replay bytea NOT NULL, status text NOT NULL, score integer, frames integer, reason text, " +
+                "submitted_at bigint NOT NULL, checked_at bigint, checks integer NOT NULL DEFAULT 0, UNIQUE (account_id, replay_hash))",
+            "CREATE INDEX runs_pending ON runs (seq) WHERE status = 'pending'",
+            "CREATE INDEX runs_account ON runs (account_id, status, score DESC)",
+            "CREATE TABLE entries (board text NOT NULL, account_id text NOT NULL, neg_score bigint NOT NULL, at bigint NOT NULL, " +
+                "run_id text NOT NULL, PRIMARY KEY (board, account_id))",
+            "CREATE INDEX entries_rank ON entries (board, neg_score, at, run_id)",
+        ],
+    ];
+
+    public override async Task<IRunClaim?> ClaimAsync(CancellationToken ct)
+    {
+        var connection = await OpenAsync(ct);
+        DbTransaction? tx = null;
+        try
+        {
+            tx = await connection.BeginTransactionAsync(ct);
+            PendingRun? run = null;
+            await using (var reader = await Query(connection, tx,
+                "SELECT id, account_id, replay, submitted_at FROM runs WHERE status = @pending ORDER BY seq LIMIT 1 FOR UPDATE SKIP LOCKED", ct,
+                ("pending", LeaderboardApi.Pending)))
+            {
+                if (await reader.ReadAsync(ct))
+                    run = new PendingRun(reader.GetString(0), reader.GetString(1), reader.GetFieldValue<byte[]>(2),
+                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
+            }
+            if (run is null)
+            {
+                await tx.DisposeAsync();
+                await connection.DisposeAsync();
+                return null;
+            }
+            return new Claim(this, connection, tx, run);
+        }
+        catch
+        {
+            if (tx is not null) await tx.DisposeAsync();
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    public override async ValueTask DisposeAsync() => await source.DisposeAsync();
+
+    sealed class Claim(PostgresLeaderboardStore store, DbConnection connection, DbTransaction tx, PendingRun run) : IRunClaim
+    {
+        public PendingRun Run => run;
+
+        public async Task<StoredOutcome?> CompleteAsync(RunOutcome outcome, CancellationToken ct)
+        {
+            var stored = await store.CompleteAsync(connection, tx, run, outcome, ct);
+            await tx.CommitAsync(ct);
+            return stored;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await tx.DisposeAsync();
+            await connection.DisposeAsync();
+        }
+    }
+}

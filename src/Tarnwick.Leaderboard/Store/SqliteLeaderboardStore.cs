@@ -1,0 +1,121 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Tarnwick.Leaderboard.Contracts;
+
+namespace Tarnwick.Leaderboard.Store;
+
+/// <summary>The embedded store: one SQLite file in WAL mode with full syncs, so an answered run survives a
+/// kill or a power cut. One server process per file; its workers share the claims in memory.</summary>
+public sealed class SqliteLeaderboardStore : LeaderboardStore
+{
+    public const string FileName = "leaderboard.db";
+
+    readonly string connectionString;
+    readonly HashSet<string> held = [];
+    readonly SemaphoreSlim claiming = new(1, 1);
+
+    public SqliteLeaderboardStore(string path)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        connectionString = new SqliteConnectionStringBuilder { DataSource = Path, Pooling = true, DefaultTimeout = 30 }.ToString();
+    }
+
+    public string Path { get; }
+
+    public override string Kind => "SQLite " + Path;
+
+    protected override DbConnection NewConnection() => new SqliteConnection(connectionString);
+
+    protected override async Task OnOpenedAsync(DbConnection connection, CancellationToken ct) =>
+        await Exec(connection, null, "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000", ct);
+
+    protected override async Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct)
+    {
+        await Exec(connection, null, "PRAGMA journal_mode = WAL", ct);
+        return await connection.BeginTransactionAsync(ct);
+    }
+
+    protected override IReadOnlyList<string[]> Migrations { get; } =
+    [
+        [
+            "CREATE TABLE accounts (id TEXT PRIMARY KEY, name TEXT NOT NULL, token_hash BLOB NOT NULL, created_at INTEGER NOT NULL)",
+            "CREATE TABLE tickets (id TEXT PRIMARY KEY, account_id TEXT NOT NULL, seed INTEGER NOT NULL, expires_at INTEGER NOT NULL, run_id TEXT)",
+            "CREATE INDEX tickets_account ON tickets (account_id)",
+            "CREATE TABLE runs (seq INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT NOT NULL UNIQUE, account_id TEXT NOT NULL, " +
+                "replay_hash BLOB NOT NULL, replay BLOB NOT NULL, status TEXT NOT NULL, score INTEGER, frames INTEGER, reason TEXT, " +
+                "submitted_at INTEGER NOT NULL, checked_at INTEGER, checks INTEGER NOT NULL DEFAULT 0, UNIQUE (account_id, replay_hash))",
+            "CREATE INDEX runs_pending ON runs (seq) WHERE status = 'pending'",
+            "CREATE INDEX runs_account ON runs (account_id, status, score DESC)",
+            "CREATE TABLE entries (board TEXT NOT NULL, account_id TEXT NOT NULL, neg_score INTEGER NOT NULL, at INTEGER NOT NULL, " +
+                "run_id TEXT NOT NULL, PRIMARY KEY (board, account_id))",
+            "CREATE INDEX entries_rank ON entries (board, neg_score, at, run_id)",
+        ],
+    ];
+
+    public override async Task<IRunClaim?> ClaimAsync(CancellationToken ct)
+    {
+        await claiming.WaitAsync(ct);
+        try
+        {
+            var connection = await OpenAsync(ct);
+            try
+            {
+                // Oldest first, skipping the runs this process's other workers hold.
+                await using var reader = await Query(connection, null,
+                    "SELECT id, account_id, replay, submitted_at FROM runs WHERE status = @pending ORDER BY seq LIMIT @n", ct,
+                    ("pending", LeaderboardApi.Pending), ("n", held.Count + 1));
+                while (await reader.ReadAsync(ct))
+                {
+                    var id = reader.GetString(0);
+                    if (held.Contains(id)) continue;
+                    held.Add(id);
+                    var run = new PendingRun(id, reader.GetString(1), reader.GetFieldValue<byte[]>(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
+                    return new Claim(this, run);
+                }
+                return null;
+            }
+            finally { await connection.DisposeAsync(); }
+        }
+        finally { claiming.Release(); }
+    }
+
+    void Release(string runId)
+    {
+        claiming.Wait();
+        try { held.Remove(runId); }
+        finally { claiming.Release(); }
+    }
+
+    /// <summary>"ok" when SQLite finds the file sound.</summary>
+    public async Task<string> IntegrityCheckAsync(CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        return (string)(await Scalar(connection, null, "PRAGMA integrity_check", ct))!;
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        return ValueTask.CompletedTask;
+    }
+
+    sealed class Claim(SqliteLeaderboardStore store, PendingRun run) : IRunClaim
+    {
+        public PendingRun Run => run;
+
+        public async Task<StoredOutcome?> CompleteAsync(RunOutcome outcome, CancellationToken ct)
+        {
+            await using var connection = await store.OpenAsync(ct);
+            await using var tx = await connection.BeginTransactionAsync(ct);
+            var stored = await store.CompleteAsync(connection, tx, run, outcome, ct);
+            await tx.CommitAsync(ct);
+            return stored;
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            store.Release(run.RunId);
+            return ValueTask.CompletedTask;
+        }
+    }
+}

@@ -1,0 +1,16 @@
+namespace Tarnwick.Leaderboard.Verification;
+
+/// <summary>What the server needs from a replay: a cheap look at its header, and a full re-simulation.
+/// Both never throw for bad bytes, and several may run at once on different threads.</summary>
+public interface IReplayChecker
+{
+    bool TryReadClaim(ReadOnlySpan<byte> replay, out ReplayClaim? claim, out string? reason);
+
+    ReplayCheck Verify(ReadOnlySpan<byte> replay);
+}
+
+/// <summary>What a replay's header says about its run, before anything is re-simulated.</summary>
+public sealed record ReplayClaim(long Seed, string? Ticket, string PlayerName, int ClaimedScore, int ClaimedFrames);
+
+/// <summary>The outcome of re-simulating a replay: the score the server's own run reached.</summary>
+public sealed record ReplayCheck(bool Verified, int Score, int Frames, string? Reason, ReplayClaim? Claim);

@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tarnwick.Leaderboard.Verification;
+
+/// <summary>Signs and reads tickets: "t1.ID.ACCOUNT.SEED.EXPIRES.MAC", MAC = HMAC-SHA256 of what precedes it.
+/// The signature proves the server chose the seed; whether a ticket was used already is the store's to say.</summary>
+public sealed class TicketSigner(byte[] key)
+{
+    const string Prefix = "t1";
+    public const int MaxTicketLength = 256;
+
+    readonly byte[] key = key.Length >= 32 ? key : throw new ArgumentException("A ticket key needs at least 32 bytes.", nameof(key));
+
+    public string Sign(TicketClaims claims)
+    {
+        var body = string.Join('.', Prefix, claims.TicketId, claims.AccountId,
+            claims.Seed.ToString(CultureInfo.InvariantCulture), claims.ExpiresAt.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
+        return body + "." + Base64Url(Mac(body));
+    }
+
+    /// <summary>Null with a reason when the ticket is not one this server signed.</summary>
+    public TicketClaims? Read(string? ticket, out string? reason)
+    {
+        reason = null;
+        if (string.IsNullOrEmpty(ticket)) { reason = "no ticket"; return null; }
+        if (ticket.Length > MaxTicketLength) { reason = "forged ticket"; return null; }
+        var cut = ticket.LastIndexOf('.');
+        if (cut <= 0) { reason = "forged ticket"; return null; }
+        var body = ticket[..cut];
+        var mac = new byte[32];
+        if (!Convert.TryFromBase64String(FromBase64Url(ticket[(cut + 1)..]), mac, out var macLength) || macLength != 32
+            || !CryptographicOperations.FixedTimeEquals(mac, Mac(body)))
+        {
+            reason = "forged ticket";
+            return null;
+        }
+        var parts = body.Split('.');
+        if (parts.Length != 5 || parts[0] != Prefix
+            || !long.TryParse(parts[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
+            || !long.TryParse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture, out var expires))
+        {
+            reason = "forged ticket";
+            return null;
+        }
+        return new TicketClaims(parts[1], parts[2], seed, DateTimeOffset.FromUnixTimeSeconds(expires));
+    }
+
+    byte[] Mac(string body) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(body));
+
+    static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    static string FromBase64Url(string text)
+    {
+        var s = text.Replace('-', '+').Replace('_', '/');
+        return (s.Length % 4) switch { 2 => s + "==", 3 => s + "=", _ => s };
+    }
+}
+
+public sealed record TicketClaims(string TicketId, string AccountId, long Seed, DateTimeOffset ExpiresAt);
