@@ -5,7 +5,7 @@ using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Replays;
-using Tarnwick.Run;
+using Tarnwick.Bot;
 
 namespace Tarnwick.Leaderboard.Tests.Support;
 
