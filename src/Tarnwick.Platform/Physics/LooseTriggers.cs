@@ -12,6 +12,23 @@ namespace Tarnwick.Platform.Physics;
 /// bounding boxes next, then the engine's own narrow-phase test on the pieces, which is what decides
 /// "touching" for the engine's contacts too.
 /// </summary>
+/// <remarks>
+/// What must stay true, or a loose trigger and a trigger fixture would disagree about one and the same touch:
+/// <list type="number">
+/// <item>The list holds exactly the colliders whose <see cref="Collider.ShouldBeLoose"/> is true (a trigger on an
+/// attached body that is static or kinematic); such a collider has no fixture in the engine's world, and its
+/// <c>looseIndex</c> is its place here. <see cref="Collider"/>'s rebuild keeps this whenever a body's kind, the
+/// trigger flag, a size or a scale changes.</item>
+/// <item>It pairs a loose trigger with every enabled dynamic body that has pieces on a layer the trigger's layer
+/// meets (<see cref="PhysicsWorld.MaskOf"/>), asleep or not: the pairs the engine's broad phase and its
+/// "one of the two must be dynamic" rule would make for a fixture. Never with another loose trigger, a static or
+/// a kinematic body.</item>
+/// <item>"Touching" is the engine's narrow phase (a manifold with at least one point) on the transforms before
+/// the step, which are the ones the engine's step evaluates its own contacts on; so an entry or an exit comes
+/// on the same step from either path. A margin on the boxes, a test of our own, or testing after the step would
+/// break that; <c>LooseTriggerTests</c> plays the same scenes both ways and compares.</item>
+/// </list>
+/// </remarks>
 internal sealed class LooseTriggers
 {
     readonly struct Mover(PhysicsBody body, AABB box, int layers)

@@ -26,7 +26,7 @@ public static class SimulationIdentity
         foreach (float f in (float[])[V.StartSpeed, V.MaxSpeed, V.SpeedIncreasingDelay, V.SpeedIncreasingAmount, V.RedSpawnDelay,
             V.BlueSpawnDelay, V.SpawnX, V.Gravity, V.PlayerMass, V.JumpSpeed, V.ShakingDuration, V.PlayerX, V.RedGroundTop,
             V.BlueGroundTop, V.GroundThickness, V.ShapeHalf, V.AirLift, GameHost.PhysicsStep, GameClock.MaxFrameSeconds,
-            SpawnedPrefabController.PassLine, SpawnedPrefabController.CollisionLine, SpawnedPrefabController.ExitLine,
+            LaneRule.PassLine, LaneRule.CollisionLine, LaneRule.ExitLine,
             ShapeArt.ObjectScale, ShapeInfo.RingColliderRadius])
             w.Float(f);
         foreach (int i in (int[])[V.AdDisplayDelay, V.PoolSize, PhysicsWorld.MaxStepsPerFrame, FrameCodec.CheckpointEvery, ReplayFile.FormatVersion])

@@ -16,12 +16,6 @@ namespace Tarnwick.Run;
 /// </summary>
 public sealed class SpawnedPrefabController : Behaviour
 {
-    public const float PassLine = -8.07f;
-    public const float CollisionLine = -8.2f;
-    public const float ExitLine = -11.5f;
-    public const string RedPlayerName = "Red";
-    public const string BluePlayerName = "Blue";
-
     float speed;
     string objectTag = "";
     RigidBody? rb2d;
@@ -88,23 +82,20 @@ public sealed class SpawnedPrefabController : Behaviour
             return;
         }
 
-        float x = GameObject.Position.X;
-        if (x <= ExitLine)
+        switch (LaneRule.OnMove(GameObject.Position.X, IsMatching, scoreUpdated))
         {
-            BackToPool();
-            return;
-        }
-        if (IsMatching && x <= CollisionLine)
-        {
-            run.Collided();
-            AudioManager.instance?.PlayGameOverMusic();
-            burstShape();
-            return;
-        }
-        if (!IsMatching && x <= PassLine && !scoreUpdated)
-        {
-            Score(run, ui);
-            scoreUpdated = true;
+            case LaneOutcome.Leave:
+                BackToPool();
+                break;
+            case LaneOutcome.End:
+                run.Collided();
+                AudioManager.instance?.PlayGameOverMusic();
+                burstShape();
+                break;
+            case LaneOutcome.Pass:
+                Score(run, ui);
+                scoreUpdated = true;
+                break;
         }
     }
 
@@ -124,20 +115,18 @@ public sealed class SpawnedPrefabController : Behaviour
         if (run is null) return;
         // Once the run has collided nothing collects, scores or bursts again, so the burst
         // copy's decision is never taken off the lane before it is made.
-        if (isBursted || run.isCollide) return;
-        if (other.Name != RedPlayerName && other.Name != BluePlayerName) return;
-        string s = SpriteNameOf(other);
-        if (s == objectTag)
+        switch (LaneRule.OnTouch(objectTag, other.Name, SpriteNameOf(other), settled: isBursted || run.isCollide))
         {
-            AudioManager.instance?.PlayCollectSound();
-            Score(run, GameSceneUIController.instance);
-            BackToPool();
-        }
-        else
-        {
-            AudioManager.instance?.PlayGameOverMusic();
-            run.Collided();
-            burstShape();
+            case LaneOutcome.Collect:
+                AudioManager.instance?.PlayCollectSound();
+                Score(run, GameSceneUIController.instance);
+                BackToPool();
+                break;
+            case LaneOutcome.End:
+                AudioManager.instance?.PlayGameOverMusic();
+                run.Collided();
+                burstShape();
+                break;
         }
     }
 

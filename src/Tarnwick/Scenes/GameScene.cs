@@ -43,8 +43,8 @@ public static class GameScene
         camera.Add(new Testing());
 
         BuildLanes(host);
-        var red = BuildPlayer(host, SpawnedPrefabController.RedPlayerName, ShapeColour.Red, V.RedRestY);
-        var blue = BuildPlayer(host, SpawnedPrefabController.BluePlayerName, ShapeColour.Blue, V.BlueRestY);
+        var red = BuildPlayer(host, LaneRule.RedPlayerName, ShapeColour.Red, V.RedRestY);
+        var blue = BuildPlayer(host, LaneRule.BluePlayerName, ShapeColour.Blue, V.BlueRestY);
 
         var controllerObject = host.CreateObject("GameSceneController");
         var run = controllerObject.Add(new GameSceneController
@@ -82,8 +82,8 @@ public static class GameScene
         camera.Position = CameraShaker.RestPosition;
         camera.Add(new Camera { Background = Palette.Background, HalfHeight = 6 });
         BuildLanes(host);
-        BuildPlayer(host, SpawnedPrefabController.RedPlayerName, ShapeColour.Red, V.RedRestY).player.Add(new PolygonCollider());
-        BuildPlayer(host, SpawnedPrefabController.BluePlayerName, ShapeColour.Blue, V.BlueRestY).player.Add(new PolygonCollider());
+        BuildPlayer(host, LaneRule.RedPlayerName, ShapeColour.Red, V.RedRestY).player.Add(new PolygonCollider());
+        BuildPlayer(host, LaneRule.BluePlayerName, ShapeColour.Blue, V.BlueRestY).player.Add(new PolygonCollider());
     }
 
     static void AssignSprites(GameSceneController run)

@@ -51,7 +51,7 @@ public class MovingShapeTests
         Assert.Equal(1, f.Run.score);
         Assert.Equal("1", f.Ui.scoreText!.Text);
         // Scored and gone at the touch, well before the pass line.
-        Assert.True(lastX > SpawnedPrefabController.PassLine, $"collected only at x = {lastX}");
+        Assert.True(lastX > LaneRule.PassLine, $"collected only at x = {lastX}");
     }
 
     [Theory]
@@ -79,12 +79,12 @@ public class MovingShapeTests
         Assert.Equal(1, f.Run.score);
         int first = trip.FindIndex(t => t.score == 1);
         Assert.True(first > 0, "never scored while on the lane");
-        Assert.True(trip[first].x <= SpawnedPrefabController.PassLine && trip[first - 1].x > SpawnedPrefabController.PassLine,
+        Assert.True(trip[first].x <= LaneRule.PassLine && trip[first - 1].x > LaneRule.PassLine,
             $"scored at x = {trip[first].x}, the frame before at {trip[first - 1].x}");
         Assert.All(trip.Skip(first), t => Assert.Equal(1, t.score));
         // It went back in the first frame at or beyond the exit line, not before.
-        Assert.True(trip[^1].x > SpawnedPrefabController.ExitLine);
-        Assert.True(trip[^1].x + copy.Speed * f.Host.FrameSeconds <= SpawnedPrefabController.ExitLine);
+        Assert.True(trip[^1].x > LaneRule.ExitLine);
+        Assert.True(trip[^1].x + copy.Speed * f.Host.FrameSeconds <= LaneRule.ExitLine);
         Assert.Equal(idle, f.Host.Pools.IdleCountOf(key));
     }
 
@@ -106,7 +106,7 @@ public class MovingShapeTests
         }, 120), "the run never ended");
 
         float at = copy.GameObject.Position.X;
-        Assert.True(before > SpawnedPrefabController.CollisionLine && at <= SpawnedPrefabController.CollisionLine,
+        Assert.True(before > LaneRule.CollisionLine && at <= LaneRule.CollisionLine,
             $"ended at x = {at}, the frame before at {before}");
         Assert.True(copy.IsBursted);
         Assert.Equal(0, f.Run.score); // an own shape never scores for passing
