@@ -53,12 +53,12 @@ public sealed partial class OnlineGameServices
     }
 
     /// <summary>
-    /// A finished run on a ticket: written to the outbox first, sent from there. Only runs of the signed-in
-    /// player are taken; <paramref name="score"/> is the score the run's records hold.
+    /// A finished run on a ticket: written to the outbox first, sent from there while the player is signed in
+    /// (a player who signed out during the run has it sent at the next sign-in). <paramref name="score"/> is the
+    /// score the run's records hold.
     /// </summary>
     public bool QueueRun(ReadOnlySpan<byte> replay, int score)
     {
-        if (Session is null) return false;
         var item = Outbox.Add(replay, score, DateTime.UtcNow);
         if (item is null) return false;
         outboxKnownEmpty = false;

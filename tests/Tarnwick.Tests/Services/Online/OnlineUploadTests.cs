@@ -136,16 +136,20 @@ public sealed class OnlineUploadTests : IDisposable
     }
 
     [Fact]
-    public void Nothing_is_sent_while_signed_out()
+    public void Nothing_is_sent_while_signed_out_and_everything_at_the_next_sign_in()
     {
         f.Server.Down = true;
         B.QueueRun(Replay(1), 1);
         OnlineFixture.Platform.SignOut();
         f.Server.Down = false;
         int before = f.Server.Requests.Count;
+        Assert.True(B.QueueRun(Replay(2), 2)); // a run on a ticket that ended after signing out
         f.Wait(5);
         Assert.Equal(before, f.Server.Requests.Count);
-        Assert.False(B.QueueRun(Replay(2), 2)); // and nothing new is queued
-        Assert.Single(B.Outbox.Items());
+        Assert.Equal(2, B.Outbox.Items().Count);
+
+        Assert.True(f.SignIn());
+        Assert.True(f.Until(() => B.Outbox.Items().Count == 0, 10));
+        Assert.Equal(2, f.Server.RunCount);
     }
 }
