@@ -18,7 +18,7 @@ public sealed class OnlineLeaderboardScreen : IOverlay
 {
     public const int TopCount = 10;
     const int AroundCount = 5;
-    const int UploadLines = 4;
+    const int UploadLines = 3;
 
     public const string UnreachableNotice = "The leaderboard cannot be reached right now.";
     public const string SentLaterNotice = "Your runs are kept on this computer and sent when it is back.";
@@ -230,17 +230,18 @@ public sealed class OnlineLeaderboardScreen : IOverlay
         }
         if (Notice is { } notice)
         {
-            float y = PanelRect.Center.Y - 60;
+            float y = PanelRect.Y + 300;
             p.Text(notice, new Vector2(PanelRect.Center.X, y), 40, notice == UnreachableNotice ? ScreenStyle.Warning : ScreenStyle.Faint, TextAlign.Center);
             if (notice == UnreachableNotice)
                 p.Text(SentLaterNotice, new Vector2(PanelRect.Center.X, y + 60), 32, ScreenStyle.Faint, TextAlign.Center);
+            DrawUploads(p, PanelRect.Center.X - RightWidth / 2, y + 170);
         }
         else
         {
             DrawTop(p);
             DrawOwn(p);
+            DrawUploads(p, RightX, AroundRowsY + AroundCount * RowHeight + 40);
         }
-        DrawUploads(p);
         if (CanWatch && Notice is null) ScreenStyle.Button(p, WatchButton, "Watch (Enter)", primary: false);
         ScreenStyle.Button(p, CloseButton, "Close (Esc)", primary: true);
         p.Text("\u2190 \u2192 board    \u2191 \u2193 choose a run", new Vector2(LeftX, PanelRect.Bottom - 92), 28, ScreenStyle.Faint);
@@ -281,25 +282,30 @@ public sealed class OnlineLeaderboardScreen : IOverlay
         var colour = mine ? ScreenStyle.Accent : ScreenStyle.Text;
         float y = r.Y + (r.Height - 30) / 2;
         p.Text(Number(e.Rank), new Vector2(r.X + 20, y), 30, colour);
-        string name = e.Name.Length > 16 ? e.Name[..16] : e.Name;
-        p.Text(mine ? name + " (you)" : name, new Vector2(r.X + 140, y), 30, colour);
+        p.Text(Fit(p, mine ? e.Name + " (you)" : e.Name, 30, r.Width - 140 - 160), new Vector2(r.X + 140, y), 30, colour);
         p.Text(Number(e.Score), new Vector2(r.Right - 20, y), 30, colour, TextAlign.Right);
     }
 
-    void DrawUploads(IPainter p)
+    void DrawUploads(IPainter p, float x, float y)
     {
-        float y = AroundRowsY + AroundCount * RowHeight + 40;
-        p.Text("Your runs", new Vector2(RightX, y), 34, ScreenStyle.Text);
+        if (summary.Count == 0 && WatchNotice is null) return;
+        p.Text("Your runs", new Vector2(x, y), 34, ScreenStyle.Text);
         y += 50;
         if (WatchNotice is { } watching)
         {
-            p.Text(watching, new Vector2(RightX, y), 28, ScreenStyle.Warning);
+            p.Text(Fit(p, watching, 28, RightWidth), new Vector2(x, y), 28, ScreenStyle.Warning);
             y += 40;
         }
         foreach (var line in summary)
         {
-            p.Text(line.Text, new Vector2(RightX, y), 28, line.Warn ? ScreenStyle.Warning : ScreenStyle.Faint);
-            y += 40;
+            // A rejection's reason is the server's sentence: its own line, cut to fit.
+            int colon = line.Warn ? line.Text.IndexOf(": ", StringComparison.Ordinal) : -1;
+            string head = colon < 0 ? line.Text : line.Text[..(colon + 1)];
+            p.Text(Fit(p, head, 28, RightWidth), new Vector2(x, y), 28, line.Warn ? ScreenStyle.Warning : ScreenStyle.Faint);
+            y += 38;
+            if (colon < 0) continue;
+            p.Text(Fit(p, line.Text[(colon + 2)..], 26, RightWidth - 24), new Vector2(x + 24, y), 26, ScreenStyle.Faint);
+            y += 44;
         }
     }
 
@@ -322,12 +328,18 @@ public sealed class OnlineLeaderboardScreen : IOverlay
         int checking = mine.Count(u => u.Status == LeaderboardApi.Pending);
         if (checking > 0) lines.Add((checking == 1 ? "1 run being checked" : $"{Number(checking)} runs being checked", false));
         foreach (var u in mine.Where(u => u.Status == LeaderboardApi.Rejected).Take(UploadLines - lines.Count))
-            lines.Add(($"Score {Number(u.Score)} rejected: {Shorten(u.Reason ?? "no reason given", 44)}", true));
+            lines.Add(($"Score {Number(u.Score)} rejected: {u.Reason ?? "no reason given"}", true));
         if (lines.Count == 0) lines.Add(("No run is waiting or being checked.", false));
         return lines;
     }
 
-    static string Shorten(string text, int max) => text.Length <= max ? text : text[..(max - 3)] + "...";
+    static string Fit(IPainter p, string text, float size, float width)
+    {
+        if (p.MeasureText(text, size).X <= width) return text;
+        int keep = text.Length;
+        while (keep > 1 && p.MeasureText(text[..keep] + "...", size).X > width) keep--;
+        return text[..keep].TrimEnd() + "...";
+    }
 
     static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);
 }
