@@ -21,7 +21,10 @@ public static class TarnwickGame
         GameServicesSetup.Install(host, options.DataDir, LeaderboardServer(options), leaderboardHandler);
         RegisterScenes(host);
         // Every run is recorded; its replay goes to the data folder (the bot's own, for the bot).
-        ReplayRecorder.Install(host).Folder = new ReplayFolder(options.DataDir, host.Log);
+        var recorder = ReplayRecorder.Install(host);
+        recorder.Folder = new ReplayFolder(options.DataDir, host.Log);
+        // Online, each run plays on a ticket and its replay is what posts the score.
+        OnlineGameServices.Of(host)?.Attach(recorder);
         if (options.Autoplay) _ = new AutoplayBot(host, options.Seed ?? 1);
         // The menu comes first, every time: its set-up starts the game services and readies the records.
         host.Scenes.LoadNow(MenuScene.Name);

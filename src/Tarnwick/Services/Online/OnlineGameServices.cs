@@ -271,6 +271,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     {
         if (disposed) return;
         disposed = true;
+        Detach();
         signInWaiters.Clear();
         host.Overlays.Remove(signInScreen);
         host.Overlays.Remove(Screen);

@@ -18,6 +18,7 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
     readonly Dictionary<string, string> runsByDigest = new();
     readonly List<(string Id, string AccountId, int Score, string Status, string? Reason, byte[] Bytes)> runs = new();
     readonly List<string> requests = new();
+    readonly Dictionary<string, (string AccountId, long Seed)> issued = new();
     int tickets;
 
     public static readonly Uri Address = new("http://127.0.0.1:5999/");
@@ -40,6 +41,12 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
     public int CountOf(string method, string pathStart) { lock (gate) return requests.Count(r => r.StartsWith(method + " " + pathStart, StringComparison.Ordinal)); }
 
     public int RunCount { get { lock (gate) return runs.Count; } }
+
+    /// <summary>The account and seed of a ticket this server issued.</summary>
+    public (string AccountId, long Seed)? Issued(string? ticket) { lock (gate) return ticket is not null && issued.TryGetValue(ticket, out var t) ? t : null; }
+
+    /// <summary>The runs taken, as (run id, account, status, verified score).</summary>
+    public List<(string Id, string AccountId, string Status, int Score)> Runs() { lock (gate) return runs.Select(r => (r.Id, r.AccountId, r.Status, r.Score)).ToList(); }
 
     public void ForgetAccounts() { lock (gate) accountsByToken.Clear(); }
 
@@ -80,6 +87,7 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
         {
             if (me is null) return Error(HttpStatusCode.Unauthorized, "no valid token");
             int n = ++tickets;
+            issued[$"ticket-{n}"] = (me.Value.Id, 1000 + n);
             return Json(HttpStatusCode.Created, new TicketIssued($"ticket-{n}", 1000 + n, DateTimeOffset.UtcNow.AddDays(7)), json.TicketIssued);
         }
         if (request.Method == HttpMethod.Post && path == LeaderboardApi.Runs)

@@ -2,6 +2,7 @@ using Tarnwick.CommandLine;
 using Tarnwick.Leaderboard.Contracts;
 using Tarnwick.Menu;
 using Tarnwick.Platform.Logging;
+using Tarnwick.Replays;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Services;
 using Tarnwick.Services.Online;
@@ -94,5 +95,43 @@ public sealed class OnlineGameTests : IDisposable
         Assert.True(Until(host, () => server.CountOf("GET", LeaderboardApi.Boards + "/all-time/accounts/") > reads, 600));
         Assert.True(Until(host, () => MenuSceneController.instance?.highScore == expected && store.GetInt(RecordKeys.HighScore) == expected, 600));
         Assert.Equal(expected, store.GetInt(RecordKeys.HighScore));
+    }
+
+    [Fact]
+    public void The_bots_runs_play_on_their_tickets_and_verify_with_the_score_the_records_hold()
+    {
+        // The fake server judges as the real one does: the game's own verifier, and a ticket it issued for that seed.
+        server.Verdict = bytes =>
+        {
+            var verdict = ReplayVerifier.Verify(bytes);
+            var ticket = server.Issued(verdict.Header?.Ticket);
+            if (ticket is null || ticket.Value.Seed != verdict.Header!.Seed) return (false, 0, "not played on a ticket of this server");
+            return (verdict.Verified, verdict.Score, verdict.Reason);
+        };
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        using var host = TestHost.Create(store, log, seed: 4);
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 4, Autoplay = true, Leaderboard = FakeLeaderboardServer.Address }, server);
+        var backend = OnlineGameServices.Of(host)!;
+        var recorded = new List<ReplayHeader>();
+        ReplayRecorder.Of(host)!.Recorded += (header, _) => recorded.Add(header);
+        Assert.True(Until(host, () => backend.IsSignedIn && backend.Tickets.Count(backend.Server, backend.PlayerId, DateTimeOffset.UtcNow) == TicketStore.Capacity, 60 * 30));
+
+        Assert.True(Until(host, () => server.Runs().Count(r => r.Status == LeaderboardApi.Verified) >= 3, 60 * 60 * 20));
+        var verified = server.Runs().Where(r => r.Status == LeaderboardApi.Verified).ToList();
+        Assert.DoesNotContain(server.Runs(), r => r.Status == LeaderboardApi.Rejected);
+        Assert.All(verified, r => Assert.Equal(backend.PlayerId, r.AccountId));
+        // Every run after the sign-in carried a ticket of this server, and the server found the score the game recorded.
+        var onTickets = recorded.Where(h => h.Ticket is not null).ToList();
+        Assert.All(onTickets, h => Assert.Equal(server.Issued(h.Ticket)!.Value.Seed, h.Seed));
+        Assert.Equal(onTickets.Take(verified.Count).Select(h => h.ClaimedScore), verified.Select(r => r.Score));
+        Assert.Equal(recorded.Count, onTickets.Count + recorded.TakeWhile(h => h.Ticket is null).Count());
+        // ... which is the score the records hold.
+        List<int> LastScores() => Enumerable.Range(0, RecordKeys.ScoreSlotCount).Select(n => store.GetInt(RecordKeys.LastFiveScores(n)))
+            .Where(v => v != RecordKeys.EmptyScoreSlot).ToList();
+        // The records of a run are written when its game-over panel comes, a moment after its replay.
+        Assert.True(Until(host, () => LastScores().Count == Math.Min(RecordKeys.ScoreSlotCount, recorded.Count), 600));
+        var lastScores = LastScores();
+        Assert.Equal(recorded.TakeLast(lastScores.Count).Select(h => h.ClaimedScore), lastScores);
+        Assert.Equal(recorded.Max(h => h.ClaimedScore), store.GetInt(RecordKeys.HighScore));
     }
 }
