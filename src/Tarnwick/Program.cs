@@ -114,20 +114,38 @@ static class Program
             using (host)
             {
                 StartupTrace.Mark("window open");
-                _ = store.Opened;
+                if (!StoreOrMessage(store, host, options, out int failed)) return failed;
                 StartupTrace.Mark("store open");
                 host.SetIcon(icon.Result);
                 sprites.Wait();
                 StartupTrace.Mark("icon, sprites waited");
                 TarnwickGame.Start(host, options);
                 StartupTrace.Mark("game started");
-                host.Run(options.Frames, options.Screenshot);
+                if (!host.Run(options.Frames, options.Screenshot)) return Fail(host.ScreenshotError!);
             }
             return 0;
         }
         finally
         {
             store.DisposeWhenOpened();
+        }
+    }
+
+    // A player who started the game from a desktop sees no terminal: why it cannot start is said in the
+    // window too, until they close it. The exit code and the terminal's line are as without a window.
+    static bool StoreOrMessage(OpeningPreferences store, WindowedHost host, GameOptions options, out int code)
+    {
+        code = 0;
+        try
+        {
+            _ = store.Opened;
+            return true;
+        }
+        catch (StoreUnavailableException e)
+        {
+            host.RunMessage(new MessageScreen("Tarnwick cannot start", e.Message), options.Frames, options.Screenshot);
+            code = Fail(e.Message);
+            return false;
         }
     }
 

@@ -6,6 +6,7 @@ using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Rendering;
+using Tarnwick.Platform.UI;
 using RlColor = Raylib_cs.Color;
 
 namespace Tarnwick.Platform.Hosting;
@@ -110,9 +111,10 @@ public sealed class WindowedHost : GameHost
 
     /// <summary>
     /// Runs frames until the window is closed, the game asks to quit, or <paramref name="maxFrames"/> have run;
-    /// then saves a PNG of the last frame to <paramref name="screenshotPath"/> when one is given.
+    /// then saves a PNG of the last frame to <paramref name="screenshotPath"/> when one is given. False when
+    /// that picture could not be saved (<see cref="ScreenshotError"/> says why).
     /// </summary>
-    public void Run(int? maxFrames = null, string? screenshotPath = null)
+    public bool Run(int? maxFrames = null, string? screenshotPath = null)
     {
         int frames = 0;
         while (!Raylib.WindowShouldClose() && !Device.QuitRequested && (maxFrames is not { } max || frames < max))
@@ -121,8 +123,27 @@ public sealed class WindowedHost : GameHost
             if (frames == 0) StartupTrace.Mark("first frame shown");
             frames++;
         }
-        if (screenshotPath is not null) SaveScreenshot(screenshotPath);
+        return screenshotPath is null || SaveScreenshot(screenshotPath);
     }
+
+    /// <summary>
+    /// Shows <paramref name="screen"/> alone until the player closes it (or the window), or until
+    /// <paramref name="maxFrames"/> have run; then the screenshot, as <see cref="Run"/>.
+    /// </summary>
+    public bool RunMessage(MessageScreen screen, int? maxFrames = null, string? screenshotPath = null)
+    {
+        Overlays.Add(screen);
+        int frames = 0;
+        while (screen.IsOpen && !Raylib.WindowShouldClose() && (maxFrames is not { } max || frames < max))
+        {
+            RunFrame(Raylib.GetFrameTime());
+            frames++;
+        }
+        return screenshotPath is null || SaveScreenshot(screenshotPath);
+    }
+
+    /// <summary>Why the last screenshot could not be saved; null when it was.</summary>
+    public string? ScreenshotError { get; private set; }
 
     /// <summary>Writes what the window shows now as a PNG; false (and a log line) if the file cannot be written.</summary>
     public bool SaveScreenshot(string path)
@@ -131,16 +152,17 @@ public sealed class WindowedHost : GameHost
         {
             Files.WriteAllBytes(path, PngEncoder.Encode(CaptureScreen()));
             Log.Write($"Screenshot saved to {path}");
+            ScreenshotError = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warn($"Could not save the screenshot to {path}: {e.Message}");
+            ScreenshotError = $"Could not save the screenshot to {path}: {e.Message}";
+            Log.Warn(ScreenshotError);
             return false;
         }
     }
 
-    /// <summary>Switches between a window and borderless fullscreen (no video mode change, so it also works on virtual displays).</summary>
     public void ToggleFullscreen()
     {
         bool toFullscreen = !IsFullscreen;

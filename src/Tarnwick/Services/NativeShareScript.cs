@@ -38,7 +38,12 @@ public sealed class NativeShareScript : Behaviour
         StartRoutine(ShareScreenshot(false));
     }
 
-    public void ShareStatistics() => StartRoutine(ShareScreenshot(true));
+    /// <summary>A second press while a share is under way (the key and a click in one frame) is one share, not two.</summary>
+    public void ShareStatistics()
+    {
+        if (isProcessing) return;
+        StartRoutine(ShareScreenshot(true));
+    }
 
     protected override void FocusChanged(bool focused) => isFocus = focused;
 
@@ -70,6 +75,7 @@ public sealed class NativeShareScript : Behaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Host.Log.Warn($"Could not share: the picture could not be written to {path}: {e.Message}");
+            Host.Notices.Post($"Could not share: the picture could not be written to {path} ({e.Message}).");
             return false;
         }
     }
@@ -84,6 +90,7 @@ public sealed class NativeShareScript : Behaviour
             .SetCallback((result, target) => log.Write("Share result: " + result + ", selected app: " + target));
         if (request.Share()) return true;
         log.Warn($"Could not share: the share sheet did not open ({request.Error})");
+        Host.Notices.Post($"Could not share: the share sheet did not open ({request.Error}).");
         return false;
     }
 

@@ -3,6 +3,7 @@ using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Logging;
+using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Sharing;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.UI;
@@ -60,23 +61,38 @@ public class StatisticsShareTests : IDisposable
     }
 
     [Fact]
-    public void Two_statistics_shares_overlap_and_both_finish()
+    public void The_key_and_a_click_in_one_frame_open_one_sheet()
     {
-        share.ShareStatistics();
-        share.ShareStatistics();
+        var button = panel.FindChild("Share Statistics")!.Get<UIButton>()!;
+        host.Script.Press(Key.X);
+        host.Script.Click(host.Canvas.CanvasToWindow(button.CanvasRect.Center));
         host.Step();
         Assert.NotNull(Sheet.Current);
-        Assert.Equal(1, Sheet.Waiting);
-        Assert.Equal(2, host.Scheduler.RunningRoutines);
+        Assert.Equal(0, Sheet.Waiting);
+        Assert.Equal(1, host.Scheduler.RunningRoutines);
 
-        Sheet.Current!.Choose(ShareSheetOverlay.CancelIndex);
-        host.Step(5);
-        Assert.True(share.IsProcessing, "a routine ended while the second sheet was still up");
         Sheet.Current!.Choose(ShareSheetOverlay.SaveIndex);
         host.Step();
         Assert.False(share.IsProcessing);
-        Assert.Equal(0, host.Scheduler.RunningRoutines);
-        Assert.Equal(["Share result: NotShared, selected app: ", "Share result: Shared, selected app: pictures-folder"],
+        Assert.Null(Sheet.Current);
+        Assert.Equal(["Share result: Shared, selected app: pictures-folder"],
             log.Lines.Where(l => l.StartsWith("Share result:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_written_is_said_in_the_window()
+    {
+        // The cache folder's place is taken by a file: the picture has nowhere to go.
+        File.WriteAllText(folder.File("cache"), "in the way");
+        share.ShareStatistics();
+        host.Step(2);
+
+        Assert.Null(Sheet.Current);
+        Assert.False(share.IsProcessing);
+        string notice = Assert.Single(host.Notices.Current);
+        Assert.StartsWith($"Could not share: the picture could not be written to {Path.Combine(folder.File("cache"), "shared img.png")} (", notice);
+        var painter = new RecordingPainter();
+        host.Draw(painter);
+        Assert.Contains(painter.Texts, t => t.StartsWith("Could not share:", StringComparison.Ordinal));
     }
 }
