@@ -23,14 +23,16 @@ public class CameraShakeTests
     {
         using var f = new RunFixture();
         f.Settle();
-        f.Press(Key.W);
+        long t = f.Host.Clock.Frame;
+        f.Host.Script
+            .At(t + 1, Key.W)                       // a plain jump, landed long before the next
+            .At(t + 92, Key.W).At(t + 103, Key.W);  // up, then down in the air
+        f.Host.Step();
         Assert.True(f.RedBody.Velocity.Y > 0);
         Assert.Equal(0, ShakesDuring(f, 90));
         Assert.Equal(0f, f.RedBody.Velocity.Y);
 
-        f.Press(Key.W);
-        f.Host.Step(10);
-        f.Press(Key.W); // in the air: push down
+        f.Host.Step(12);
         Assert.True(f.Ui.movedDownRed);
         Assert.Equal(1, ShakesDuring(f, 90));
         Assert.False(f.Ui.movedDownRed);
@@ -42,11 +44,10 @@ public class CameraShakeTests
     {
         using var f = new RunFixture();
         f.Settle();
-        f.Press(Key.Escape);
-        f.Press(Key.W);
-        f.Press(Key.S);
-        f.Press(Key.Escape);
-        f.Host.Step(2);
+        long t = f.Host.Clock.Frame;
+        f.Host.Script.At(t + 1, Key.Escape).At(t + 2, Key.W).At(t + 3, Key.S).At(t + 4, Key.Escape); // both jumps inside the pause
+        f.Host.Step(6);
+        Assert.Equal(0, f.Host.Script.Pending);
         Assert.Equal(0f, f.RedBody.Velocity.Y);
         Assert.Equal(0f, f.Blue.Get<Tarnwick.Platform.Physics.RigidBody>()!.Velocity.Y);
         Assert.False(f.Ui.movedDownRed);

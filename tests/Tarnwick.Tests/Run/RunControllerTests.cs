@@ -77,12 +77,15 @@ public class RunControllerTests
         using var f = new RunFixture();
         f.Settle();
         float speed = f.Run.speed;
-        f.Press(Key.Escape);
+        long t = f.Host.Clock.Frame;
+        int second = (int)Math.Round(1 / f.Host.FrameSeconds);
+        f.Host.Script.At(t + 1, Key.Escape).At(t + 2 + 30 * second, Key.Escape); // 30 s paused
+        f.Host.Step();
         Assert.Equal(0f, f.Host.Clock.TimeScale);
         Assert.True(f.Ui.pausePanel!.ActiveSelf);
-        f.Seconds(30);
+        f.Host.Step(30 * second);
         Assert.Equal(speed, f.Run.speed);
-        f.Press(Key.Escape);
+        f.Host.Step();
         Assert.Equal(1f, f.Host.Clock.TimeScale);
         f.Seconds(2);
         f.Run.GameOver();
