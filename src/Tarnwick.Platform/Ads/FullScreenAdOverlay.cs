@@ -70,7 +70,9 @@ public sealed class FullScreenAdOverlay : IOverlay
 
     public void Update(InputFrame input, Canvas canvas, float realSeconds)
     {
+        // Close is the ad's one control: once it may close it carries the ring, and Enter, Space or pad A press it.
         bool asked = input.WasPressed(Key.Escape) || input.WasPressed(PadButton.FaceRight)
+            || input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(PadButton.FaceDown)
             || (input.PointerPressed && CloseButton.Contains(canvas.Letterbox.WindowToCanvas(input.Pointer)));
         // The ad has the whole window: nothing reaches the game underneath this frame.
         input.Clear();
@@ -107,6 +109,7 @@ public sealed class FullScreenAdOverlay : IOverlay
         if (CanClose)
         {
             painter.StrokeRect(CloseButton, 3, Color.White, 18);
+            Canvas.DrawRing(painter, CloseButton, 18);
             painter.Text("× Close", new Vector2(CloseButton.Center.X, CloseButton.Y + 22), 42, Color.White, TextAlign.Center);
         }
         else

@@ -180,6 +180,7 @@ public sealed class ShareSheetOverlay : IOverlay
             var r = Button(i);
             bool on = i == Selected;
             p.FillRect(r, on ? Accent : Row, 16);
+            if (on) Canvas.DrawRing(p, r, 16);
             p.Text(Labels[i], new Vector2(r.Center.X, r.Y + 18), 36, on ? Panel : Text, TextAlign.Center);
             p.Text(Hints[i], new Vector2(r.Center.X, r.Y + 64), 24, on ? Panel : Faint, TextAlign.Center);
         }

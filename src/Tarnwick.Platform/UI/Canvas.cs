@@ -144,7 +144,15 @@ public sealed class Canvas
     public UIButton? FocusedButton => KeyboardNavigation ? Navigation.Focused : null;
 
     /// <summary>Colour of the ring drawn around the focused button.</summary>
-    public Color FocusColor { get; set; } = new(255, 214, 90);
+    public Color FocusColor { get; set; } = RingColor;
+
+    /// <summary>The focus ring's colour and width; the platform's own screens (ads, share sheet) draw theirs alike.</summary>
+    public static readonly Color RingColor = new(255, 214, 90);
+    public const float RingWidth = 5f;
+
+    /// <summary>Draws the focus ring around a control's rectangle.</summary>
+    public static void DrawRing(IPainter painter, RectF control, float cornerRadius, Color? color = null) =>
+        painter.StrokeRect(control.Inflate(7), RingWidth, color ?? RingColor, cornerRadius + 7);
 
     internal FocusNavigation Navigation { get; } = new();
 

@@ -116,7 +116,7 @@ public sealed class UIButton : UIElement
             : Color;
         if (fill.A > 0) painter.FillRect(rect, fill, CornerRadius);
         if (OutlineColor is { A: > 0 } line && OutlineWidth > 0) painter.StrokeRect(rect, OutlineWidth, line, CornerRadius);
-        if (Canvas.FocusedButton == this) painter.StrokeRect(rect.Inflate(7), 5f, Canvas.FocusColor, CornerRadius + 7);
+        if (Canvas.FocusedButton == this) UI.Canvas.DrawRing(painter, rect, CornerRadius, Canvas.FocusColor);
         var content = rect;
         bool hint = KeyHint.Length > 0;
         float hintSize = MathF.Max(18f, FontSize * 0.5f);

@@ -139,14 +139,15 @@ public sealed class GameSceneController : Behaviour
         isCollide = true;
     }
 
-    public void GameOver()
+    /// <param name="leaving">The player ends the run from the pause panel: the same records, but no panel and no interstitial.</param>
+    public void GameOver(bool leaving = false)
     {
         // Two bursts of one run may both end it; the records take the run once.
         if (IsOver) return;
         IsOver = true;
         preGameOver();
         AddPlayingTime();
-        GameSceneUIController.instance?.GameOver();
+        GameSceneUIController.instance?.GameOver(leaving);
     }
 
     public void preGameOver()

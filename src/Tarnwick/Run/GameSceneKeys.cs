@@ -9,13 +9,17 @@ public static class GameSceneKeys
     public static readonly KeyBinding RedJumpKeys = new([Key.W, Key.Up, Key.F], [PadButton.LeftShoulder, PadButton.FaceUp, PadButton.DpadUp], hintPads: 1);
     public static readonly KeyBinding BlueJumpKeys = new([Key.S, Key.Down, Key.J], [PadButton.RightShoulder, PadButton.FaceDown, PadButton.DpadDown], hintPads: 1);
     public static readonly KeyBinding PauseKeys = new([Key.Escape, Key.P], [PadButton.Start], hintKeys: 1);
-    public static readonly KeyBinding ResumeKeys = new([Key.Escape, Key.P, Key.Enter, Key.Space], [PadButton.Start], hintKeys: 3);
+    // On the run's panels Enter, Space and pad A press the ringed button (the first action unless the player
+    // moves the ring); Esc and pad B are each panel's way back.
+    public static readonly KeyBinding ResumeKeys = new([Key.Escape, Key.P], [PadButton.Start, PadButton.FaceRight]);
+    public static readonly KeyBinding PausedRestartKeys = new([Key.R]);
+    public static readonly KeyBinding PausedHomeKeys = new([Key.H]);
 
-    public static readonly KeyBinding WatchKeys = new([Key.Y, Key.Enter], [PadButton.FaceDown]);
+    public static readonly KeyBinding WatchKeys = new([Key.Y]);
     public static readonly KeyBinding DeclineKeys = new([Key.N, Key.Escape], [PadButton.FaceRight]);
 
-    public static readonly KeyBinding RestartKeys = new([Key.R, Key.Enter, Key.Space], [PadButton.FaceDown, PadButton.Start]);
-    public static readonly KeyBinding HomeKeys = new([Key.H], [PadButton.FaceRight]);
+    public static readonly KeyBinding RestartKeys = new([Key.R], [PadButton.Start]);
+    public static readonly KeyBinding HomeKeys = new([Key.H, Key.Escape], [PadButton.FaceRight]);
     public static readonly KeyBinding LeaderboardKeys = new([Key.L], [PadButton.FaceUp]);
     public static readonly KeyBinding ExitKeys = new([Key.Q], [PadButton.Select]);
 

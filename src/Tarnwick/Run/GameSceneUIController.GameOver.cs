@@ -65,12 +65,13 @@ public sealed partial class GameSceneUIController
         GameSceneController.Instance?.GameOver();
     }
 
-    public void GameOver()
+    /// <param name="leaving">Ended from the pause panel: the records as for a loss, but no interstitial and no panel (a scene follows).</param>
+    public void GameOver(bool leaving = false)
     {
         var store = Host.Store;
         gameOverCount = Counter.Add(gameOverCount, 1);
         store.SetInt(RecordKeys.GameOverCount, gameOverCount);
-        if (gameOverCount >= adDisplayDelay)
+        if (gameOverCount >= adDisplayDelay && !leaving)
         {
             AdManager.instance?.ShowFullScreenAd();
             store.SetInt(RecordKeys.GameOverCount, 0);
@@ -79,7 +80,7 @@ public sealed partial class GameSceneUIController
         int finalScore = GameSceneController.Instance?.score ?? 0;
         store.SetInt(RecordKeys.TotalScore, Counter.Add(store.GetInt(RecordKeys.TotalScore), finalScore));
 
-        if (gameOverPanel is not null) gameOverPanel.Active = true;
+        if (gameOverPanel is not null && !leaving) gameOverPanel.Active = true;
         if (finalScoreText is not null) finalScoreText.Text = scoreText?.Text ?? "0";
 
         FillScoreSlot(finalScore);
@@ -136,6 +137,20 @@ public sealed partial class GameSceneUIController
 
     // A replay posts nothing.
     bool IsSignedIn() => !RunOutside.IsReplaying(Host) && (GooglePlayServiceManager.platform?.LocalPlayer.IsSignedIn ?? false);
+
+    /// <summary>Pause panel: ends the run as a loss would (records, score slots, a new best posted), then starts a new one.</summary>
+    public void RestartFromPause()
+    {
+        GameSceneController.Instance?.GameOver(leaving: true);
+        Reload();
+    }
+
+    /// <summary>Pause panel: ends the run as a loss would, then opens the menu.</summary>
+    public void HomeFromPause()
+    {
+        GameSceneController.Instance?.GameOver(leaving: true);
+        Home();
+    }
 
     public void Reload()
     {

@@ -144,6 +144,12 @@ public sealed partial class GameSceneUIController : Behaviour
         isDeactivate = true;
     }
 
+    // The ring and the arrow keys move between a panel's buttons; without a panel the arrows are jump keys.
+    protected override void Tick() =>
+        Host.Canvas.KeyboardNavigation = IsShown(pausePanel) || IsShown(WatchAdToContinuePanel) || IsShown(gameOverPanel);
+
+    static bool IsShown(GameObject? panel) => panel is { ActiveInHierarchy: true };
+
     /// <summary>The pause button can pause only while the run is live and not already paused.</summary>
     internal bool CanPause => pauseButton is { ActiveInHierarchy: true } && !isDeactivate && Clock.TimeScale > 0;
 }

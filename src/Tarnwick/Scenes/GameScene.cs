@@ -110,9 +110,11 @@ public static class GameScene
     static void BuildLanes(GameHost host)
     {
         const float width = 24f;
+        // The view's top is at 6; the red lane reaches a unit past it, so a shaken camera never shows the sky.
+        const float top = 7f;
         float redBottom = V.RedGroundTop - V.GroundThickness;
         float blueBottom = V.BlueGroundTop - V.GroundThickness;
-        Backdrop(host, "Red Lane", 0, (6f + redBottom) / 2, width, 6f - redBottom, Palette.RedLane);
+        Backdrop(host, "Red Lane", 0, (top + redBottom) / 2, width, top - redBottom, Palette.RedLane);
         Backdrop(host, "Blue Lane", 0, (redBottom + blueBottom) / 2, width, redBottom - blueBottom, Palette.BlueLane);
         Ground(host, "Red Ground", V.RedGroundTop - V.GroundThickness / 2, width, Palette.Red);
         Ground(host, "Blue Ground", V.BlueGroundTop - V.GroundThickness / 2, width, Palette.Blue);

@@ -37,7 +37,7 @@ public static class GameSceneUILayout
         ui.blueJumpButton = Widgets.Button(host, "Blue Jump", null, "JUMP", new Vector2(3 * W / 4, 978), new Vector2(900, 172), ui.jumpBlue,
             Palette.Blue.WithAlpha(0.8f), K.BlueJumpKeys, 64).GameObject;
 
-        var pause = Widgets.Button(host, "Pause", null, "II", new Vector2(W - 96, 72), new Vector2(120, 120), ui.pasueGame,
+        var pause = Widgets.Button(host, "Pause", null, "II", new Vector2(W - 90, 62), new Vector2(108, 104), ui.pasueGame,
             Palette.Button.WithAlpha(0.85f), K.PauseKeys, 56);
         ui.pauseButton = pause.GameObject;
 
@@ -48,14 +48,24 @@ public static class GameSceneUILayout
         return ui;
     }
 
+    /// <summary>Where the paused run's controls sit: over the jump pads, so every shape on both lanes stays in sight.</summary>
+    internal const float PauseBarY = 978;
+
     static GameObject BuildPausePanel(GameHost host, GameSceneUIController ui)
     {
-        var root = Widgets.Dim(host, "Pause Panel", null, layer: 10).GameObject;
-        Widgets.Panel(host, "Pause Box", root, new Vector2(W / 2, H / 2), new Vector2(760, 520));
-        Widgets.Label(host, "Paused", root, "PAUSED", new Vector2(W / 2, H / 2 - 150), 96, Palette.Accent);
-        Widgets.Label(host, "Pause Hint", root, "Take a breath. Both lanes will wait.", new Vector2(W / 2, H / 2 - 60), 38, Palette.TextDim);
-        Widgets.Button(host, "Resume", root, "Resume", new Vector2(W / 2, H / 2 + 100), new Vector2(460, 150), ui.playGame,
-            Palette.Good, K.ResumeKeys, 60);
+        // A light dim: the lanes show through, so the player sees what is coming before resuming.
+        var root = Widgets.Dim(host, "Pause Panel", null, layer: 10, alpha: 60).GameObject;
+        float y = PauseBarY;
+        Widgets.Panel(host, "Pause Box", root, new Vector2(W / 2, y), new Vector2(1880, 190));
+        Widgets.Label(host, "Paused", root, "PAUSED", new Vector2(300, y - 28), 80, Palette.Accent, 460);
+        Widgets.Label(host, "Pause Hint", root, "Both lanes wait.", new Vector2(300, y + 44), 34, Palette.TextDim, 460);
+        var resume = Widgets.Button(host, "Resume", root, "Resume", new Vector2(810, y), new Vector2(440, 140), ui.playGame,
+            Palette.Good, K.ResumeKeys, 56);
+        resume.DefaultFocus = true;
+        Widgets.Button(host, "Paused Restart", root, "Play again", new Vector2(1255, y), new Vector2(400, 140), ui.RestartFromPause,
+            Palette.Button, K.PausedRestartKeys, 46);
+        Widgets.Button(host, "Paused Home", root, "Home", new Vector2(1635, y), new Vector2(310, 140), ui.HomeFromPause,
+            Palette.Button, K.PausedHomeKeys, 46);
         return root;
     }
 
@@ -71,7 +81,7 @@ public static class GameSceneUILayout
         ui.adFinalScoreText = Widgets.Label(host, "Continue Score", root, "0", new Vector2(W / 2 - 200, H / 2 - 60), 96, Palette.Text, 360);
         ui.adHighScoreText = Widgets.Label(host, "Continue Best", root, "0", new Vector2(W / 2 + 200, H / 2 - 60), 96, Palette.Text, 360);
         Widgets.Button(host, "Watch", root, "Watch an ad to continue", new Vector2(W / 2, H / 2 + 90), new Vector2(720, 140), ui.WatchAd,
-            Palette.Good, K.WatchKeys, 50);
+            Palette.Good, K.WatchKeys, 50).DefaultFocus = true;
         Widgets.Button(host, "No Thanks", root, "No thanks", new Vector2(W / 2, H / 2 + 250), new Vector2(480, 110), ui.Cancel,
             Palette.Button, K.DeclineKeys, 44);
         return root;
@@ -89,7 +99,7 @@ public static class GameSceneUILayout
         ui.finalScoreText = Widgets.Label(host, "Final Score", root, "0", new Vector2(W / 2 - 230, H / 2 - 90), 120, Palette.Text, 400);
         ui.highScoreText = Widgets.Label(host, "High Score", root, "0", new Vector2(W / 2 + 230, H / 2 - 90), 120, Palette.Text, 400);
         Widgets.Button(host, "Restart", root, "Play again", new Vector2(W / 2, H / 2 + 60), new Vector2(640, 140), ui.Reload,
-            Palette.Good, K.RestartKeys, 56);
+            Palette.Good, K.RestartKeys, 56).DefaultFocus = true;
         float y = H / 2 + 230;
         var size = new Vector2(250, 120);
         Widgets.Button(host, "Home", root, "Home", new Vector2(W / 2 - 393, y), size, ui.Home, Palette.Button, K.HomeKeys, 36);
