@@ -27,6 +27,8 @@ static class Program
         // Listing changes nothing, not even a missing folder, and works while a game holds the folder.
         if (options.Command == GameCommand.Records)
             return RecordsCommand.Run(options.DataDir, Console.Out, Console.Error, new WriterLog(Console.Error));
+        // Checking replays needs no data folder: nothing is stored.
+        if (options.Command == GameCommand.Verify) return VerifyCommand.Run(options.Files, Console.Out);
 
         string dataDir;
         try { dataDir = DataFolder.Prepare(options.DataDir); }
@@ -93,6 +95,8 @@ static class Program
     // A failure is still reported as it would be one step after another: the records' before the window's.
     static int PlayWindowed(GameOptions options, FileLog log)
     {
+        Replays.Replay? watch = null;
+        if (options.Replay is { } file && !Replays.ReplayWatching.TryLoad(file, out watch, out var why)) return Fail($"Cannot watch {file}: {why}.");
         var notices = new NoticeBoard();
         var store = new OpeningPreferences(Task.Run(() => SqlitePreferences.Open(options.RecordsFile, log, notices)));
         var hostOptions = NewHostOptions(options, log, store, notices);
@@ -120,6 +124,7 @@ static class Program
                 sprites.Wait();
                 StartupTrace.Mark("icon, sprites waited");
                 TarnwickGame.Start(host, options);
+                if (watch is not null) Replays.ReplayWatch.Start(host, watch, host.Device.Quit);
                 StartupTrace.Mark("game started");
                 if (!host.Run(options.Frames, options.Screenshot)) return Fail(host.ScreenshotError!);
             }
@@ -150,7 +155,7 @@ static class Program
     }
 
     // A guess that needs no parsing; a wrong one costs a library loaded in the background, nothing more.
-    static bool MayOpenWindow(string[] args) => Array.IndexOf(args, "--headless") < 0 && (args.Length == 0 || args[0] != "records");
+    static bool MayOpenWindow(string[] args) => Array.IndexOf(args, "--headless") < 0 && (args.Length == 0 || args[0] is not ("records" or "verify"));
 
     static int Fail(string message)
     {

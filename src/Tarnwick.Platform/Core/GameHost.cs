@@ -47,7 +47,24 @@ public abstract partial class GameHost : IDisposable
     }
 
     public ILog Log { get; }
-    public IPreferences Store { get; }
+    public IPreferences Store { get; private set; }
+
+    /// <summary>Puts another store in the records' place (a replay being watched writes into a copy of its own).</summary>
+    public void UseStore(IPreferences store) => Store = store;
+
+    /// <summary>
+    /// While held, a frame only reads the window's input (for <see cref="WhileHeld"/>) and draws the picture again:
+    /// nothing moves, no clock runs (a paused replay).
+    /// </summary>
+    public bool Held { get; set; }
+
+    /// <summary>Raised in each held frame with the window's input.</summary>
+    public event Action<InputFrame>? WhileHeld;
+
+    readonly InputFrame heldInput = new();
+
+    /// <summary>How many frames a second the host aims at; the headless host runs as fast as it can whatever it is told.</summary>
+    public virtual void SetFrameRate(int framesPerSecond) { }
     public IRandom Random { get; private set; }
 
     /// <summary>Starts the shared random sequence again from <paramref name="seed"/> (a run does, at its first frame).</summary>
@@ -114,6 +131,11 @@ public abstract partial class GameHost : IDisposable
     /// <summary>Runs one frame of <paramref name="realSeconds"/> real time, in the fixed order.</summary>
     public void RunFrame(float realSeconds)
     {
+        if (Held)
+        {
+            RunHeldFrame();
+            return;
+        }
         var tap = Tap;
         if (tap is not null) realSeconds = tap.FrameStarting(this, realSeconds);
 
@@ -169,6 +191,17 @@ public abstract partial class GameHost : IDisposable
         // 9. scene change between frames
         Scenes.ApplyPending();
         Compact();
+    }
+
+    void RunHeldFrame()
+    {
+        heldInput.BeginFrame();
+        PollInput(heldInput);
+        if (!heldInput.Focused) heldInput.Clear();
+        WhileHeld?.Invoke(heldInput);
+        var painter = BeginPresent();
+        try { Draw(painter); }
+        finally { EndPresent(); }
     }
 
     /// <summary>The frame's picture: the world through its camera, then the canvas, the open overlays, the notices.</summary>

@@ -107,6 +107,8 @@ public sealed class WindowedHost : GameHost
 
     public override bool IsWindowed => true;
 
+    public override void SetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
+
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>

@@ -19,6 +19,7 @@ namespace Tarnwick.CommandLine;
 public static class CommandLineParser
 {
     public const string RecordsCommandName = "records";
+    public const string VerifyCommandName = "verify";
 
     // Each valued option's refusal, for the checks that are the library's own (the choices of --ads): filled as the
     // fields below are made, so it comes first.
@@ -51,13 +52,18 @@ public static class CommandLineParser
         (string v, out Uri address) => { bool ok = LeaderboardAddress.TryParse(v, out var a, out _); address = a!; return ok; },
         v => $"--leaderboard must be an http:// or https:// address without a query, not '{v}'.");
     static readonly Option<bool> VerboseOption = Switch("--verbose", "print every log line in the terminal, not only warnings");
+    static readonly Option<string> ReplayOption = Valued<string>("--replay", "FILE", "watch a replay in the window (Space pauses, Left/Right change speed, Esc ends)",
+        TryFullPath, v => $"--replay is not a usable path: '{v}'.");
     static readonly Option<bool> HelpOption = new("--help", "-h") { Arity = ArgumentArity.Zero, Recursive = true, Description = "show this help and exit" };
 
     /// <summary>The options in the order the usage lists them.</summary>
     static readonly Option[] AllOptions = [DataDirOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption, SizeOption,
-        FullscreenOption, AdsOption, OfflineOption, AutoplayOption, LeaderboardOption, VerboseOption, HelpOption];
+        FullscreenOption, AdsOption, OfflineOption, AutoplayOption, LeaderboardOption, VerboseOption, ReplayOption, HelpOption];
 
     static readonly Command Records = new(RecordsCommandName, "print every stored record, one per line: key TAB int|string TAB value");
+
+    static readonly Argument<string[]> VerifyFiles = new("FILE") { Arity = ArgumentArity.ZeroOrMore };
+    static readonly Command Verify = new(VerifyCommandName, "play each replay FILE again headless and say whether it gives its score (exit 0 only if all do)") { VerifyFiles };
 
     static readonly RootCommand Root = BuildRoot();
 
@@ -93,12 +99,15 @@ public static class CommandLineParser
         root.Directives.Clear();
         foreach (var o in AllOptions) root.Options.Add(o);
         root.Subcommands.Add(Records);
+        root.Subcommands.Add(Verify);
         root.SetAction(_ => 0); // playing needs no command; the game runs once the line is read, not through the library
         root.Validators.Add(result =>
         {
             bool headless = result.GetResult(HeadlessOption) is { Implicit: false };
             if (headless && result.GetResult(FramesOption) is null) result.AddError("--headless needs --frames N (a headless run has no window to close).");
             else if (headless && result.GetResult(ScreenshotOption) is not null) result.AddError("--screenshot needs a window; leave out --headless.");
+            else if (headless && result.GetResult(ReplayOption) is not null) result.AddError("--replay needs a window; to check a replay without one, use: Tarnwick verify FILE");
+            else if (result.GetResult(ReplayOption) is not null && result.GetResult(AutoplayOption) is not null) result.AddError("--replay plays the recorded run; leave out --autoplay.");
         });
         return root;
     }
@@ -113,6 +122,7 @@ public static class CommandLineParser
         {
             text.Append("       Tarnwick ").Append(command.Name);
             foreach (var o in AllOptions.Where(o => o.Recursive && o != HelpOption)) text.Append(" [").Append(Label(o)).Append(']');
+            foreach (var a in command.Arguments) text.Append(' ').Append(a.Name).Append("...");
             text.Append('\n');
         }
         text.Append("\nOptions:\n");
@@ -145,7 +155,8 @@ public static class CommandLineParser
         {
             Options = new GameOptions
             {
-                Command = parsed.CommandResult.Command == Records ? GameCommand.Records : GameCommand.Play,
+                Command = parsed.CommandResult.Command == Records ? GameCommand.Records
+                    : parsed.CommandResult.Command == Verify ? GameCommand.Verify : GameCommand.Play,
                 DataDir = dataDir,
                 Headless = Given(HeadlessOption),
                 Frames = Value(FramesOption),
@@ -158,6 +169,8 @@ public static class CommandLineParser
                 Autoplay = Given(AutoplayOption),
                 Leaderboard = Given(LeaderboardOption) ? parsed.GetValue(LeaderboardOption) : null,
                 Verbose = Given(VerboseOption),
+                Replay = Given(ReplayOption) ? parsed.GetValue(ReplayOption) : null,
+                Files = parsed.GetValue(VerifyFiles) ?? [],
             },
         };
     }
@@ -168,6 +181,7 @@ public static class CommandLineParser
         var command = parsed.CommandResult.Command;
         if (command != Root && args[0] != command.Name) return $"The {command.Name} command must come first.";
         if (parsed.UnmatchedTokens.Count > 0) return Unmatched(parsed.UnmatchedTokens[0], command, args);
+        if (command == Verify && (parsed.GetValue(VerifyFiles) ?? []).Length == 0) return "verify needs at least one replay FILE.";
 
         foreach (var option in AllOptions)
         {

@@ -36,6 +36,12 @@ public sealed record GameOptions
     /// <summary>Every log line goes to the terminal too, not only the warnings.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>A replay to watch in the window instead of playing.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>The replays the verify command checks, as given.</summary>
+    public IReadOnlyList<string> Files { get; init; } = [];
+
     public string RecordsFile => Path.Combine(DataDir, DataFolder.RecordsFileName);
 
     public string LogFile => Path.Combine(DataDir, DataFolder.LogFileName);

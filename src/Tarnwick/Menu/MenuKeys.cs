@@ -21,6 +21,7 @@ public static class MenuKeys
     public static IReadOnlyList<Key> Statistics { get; } = [Key.T];
     public static IReadOnlyList<Key> Leaderboard { get; } = [Key.L];
     public static IReadOnlyList<Key> Credits { get; } = [Key.C];
+    public static IReadOnlyList<Key> WatchBest { get; } = [Key.V];
 
     /// <summary>Every panel's back button; also closes the side menu when no panel is open.</summary>
     public static IReadOnlyList<Key> Back { get; } = [Key.Escape];

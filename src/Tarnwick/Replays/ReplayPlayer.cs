@@ -20,10 +20,16 @@ public sealed class ReplayPlayer : IFrameTap
     uint timeBits;
     uint? checkpoint;
     int screenWidth, screenHeight;
+    bool waiting;
 
-    public ReplayPlayer(Replay replay)
+    /// <summary>Starts playing with the next frame.</summary>
+    public void Begin() => waiting = false;
+
+    /// <param name="waiting">Plays nothing until <see cref="Begin"/> (the run scene is not built yet).</param>
+    public ReplayPlayer(Replay replay, bool waiting = false)
     {
         this.replay = replay;
+        this.waiting = waiting;
         screenWidth = replay.Header.ScreenWidth;
         screenHeight = replay.Header.ScreenHeight;
     }
@@ -44,7 +50,7 @@ public sealed class ReplayPlayer : IFrameTap
 
     public float FrameStarting(GameHost host, float realSeconds)
     {
-        active = !Finished;
+        active = !waiting && !Finished;
         if (!active) return realSeconds;
         try { ReadFrame(); }
         catch (ReplayFormatException e)

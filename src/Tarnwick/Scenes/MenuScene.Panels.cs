@@ -170,8 +170,10 @@ public static partial class MenuScene
         ui.lastFiveAverageScoresText = Row("Average of the last five");
         ui.centuryCountText = Row("Runs of 100 or more");
         ui.totalPlayedMinutesText = Row("Time played");
-        Back(host, ui, panel, box, new Vector2(size.X / 2 - 180, 880)).DefaultFocus = true;
-        ShareScreen.AddStatisticsShare(host, box, new Vector2(size.X / 2 + 180, 880), new Vector2(300, 100));
+        Back(host, ui, panel, box, new Vector2(size.X / 2 - 370, 880)).DefaultFocus = true;
+        ui.watchBestButton = Widgets.Button(host, "Watch Best Run", box, "Watch best run", new Vector2(size.X / 2, 880), new Vector2(400, 100),
+            ui.WatchBestRun, Palette.Button, "V", MenuKeys.WatchBest, null, 42);
+        ShareScreen.AddStatisticsShare(host, box, new Vector2(size.X / 2 + 370, 880), new Vector2(300, 100));
     }
 
     static void BuildCreditsPanel(GameHost host, MenuSceneUIController ui)

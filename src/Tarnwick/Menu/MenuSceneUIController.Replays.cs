@@ -1,0 +1,36 @@
+using Tarnwick.Platform.UI;
+using Tarnwick.Replays;
+using Tarnwick.Scenes;
+using Tarnwick.Services;
+
+namespace Tarnwick.Menu;
+
+public sealed partial class MenuSceneUIController
+{
+    public UIButton? watchBestButton;
+
+    /// <summary>Plays the best recorded run in the window; back to the menu when the watcher leaves.</summary>
+    public void WatchBestRun()
+    {
+        AudioManager.instance?.PlayClickSound();
+        var folder = ReplayRecorder.Of(Host)?.Folder;
+        var best = folder?.Best();
+        if (best is null)
+        {
+            SetWatchText("No run recorded yet");
+            return;
+        }
+        if (!ReplayWatching.TryLoad(best, out var replay, out var reason))
+        {
+            Host.Log.Write($"Cannot watch {best}: {reason}");
+            SetWatchText("Cannot play it");
+            return;
+        }
+        ReplayWatch.Start(Host, replay!, () => Host.Scenes.Load(MenuScene.Name));
+    }
+
+    void SetWatchText(string text)
+    {
+        if (watchBestButton is not null) watchBestButton.Text = text;
+    }
+}
