@@ -121,8 +121,8 @@ public static class CommandLineParser
         foreach (var command in Root.Subcommands)
         {
             text.Append("       Tarnwick ").Append(command.Name);
-            foreach (var o in AllOptions.Where(o => o.Recursive && o != HelpOption)) text.Append(" [").Append(Label(o)).Append(']');
             foreach (var a in command.Arguments) text.Append(' ').Append(a.Name).Append("...");
+            foreach (var o in AllOptions.Where(o => o.Recursive && o != HelpOption)) text.Append(" [").Append(Label(o)).Append(']');
             text.Append('\n');
         }
         text.Append("\nOptions:\n");
@@ -170,7 +170,7 @@ public static class CommandLineParser
                 Leaderboard = Given(LeaderboardOption) ? parsed.GetValue(LeaderboardOption) : null,
                 Verbose = Given(VerboseOption),
                 Replay = Given(ReplayOption) ? parsed.GetValue(ReplayOption) : null,
-                Files = parsed.GetValue(VerifyFiles) ?? [],
+                Files = parsed.CommandResult.Command == Verify ? parsed.GetValue(VerifyFiles) ?? [] : [],
             },
         };
     }
@@ -181,7 +181,14 @@ public static class CommandLineParser
         var command = parsed.CommandResult.Command;
         if (command != Root && args[0] != command.Name) return $"The {command.Name} command must come first.";
         if (parsed.UnmatchedTokens.Count > 0) return Unmatched(parsed.UnmatchedTokens[0], command, args);
-        if (command == Verify && (parsed.GetValue(VerifyFiles) ?? []).Length == 0) return "verify needs at least one replay FILE.";
+        if (command == Verify)
+        {
+            var files = parsed.GetValue(VerifyFiles) ?? [];
+            if (files.Length == 0) return "verify needs at least one replay FILE.";
+            // The library takes a stray option after the command for a file; a file that looks like an option is written ./-name.
+            foreach (var file in files)
+                if (file.StartsWith('-') && file.Length > 1) return Unmatched(file, command, args);
+        }
 
         foreach (var option in AllOptions)
         {

@@ -52,16 +52,17 @@ public static class ReplayFile
     static Replay Read(ReadOnlySpan<byte> file)
     {
         if (file.Length < PrefixLength || !file[..4].SequenceEqual(Magic)) throw new ReplayFormatException("damaged: not a replay file");
-        int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
-        if (version != FormatVersion) throw new ReplayFormatException($"other format version: the file is version {version}, this game reads version {FormatVersion}");
         uint bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(file[8..]);
         uint plainLength = BinaryPrimitives.ReadUInt32LittleEndian(file[12..]);
         if (bodyLength != (uint)(file.Length - PrefixLength)) throw new ReplayFormatException("damaged: the file is cut or has bytes added");
-        if (plainLength > MaxBodyLength) throw new ReplayFormatException("too long: the replay unpacks to more than any run");
         var body = file[PrefixLength..];
+        // The checksum first: any changed byte, the version's included, reads as damage.
         Span<byte> hash = stackalloc byte[32];
         Hash(file[..HashedPrefix], body, hash);
         if (!hash.SequenceEqual(file.Slice(HashedPrefix, 32))) throw new ReplayFormatException("damaged: checksum mismatch");
+        int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
+        if (version != FormatVersion) throw new ReplayFormatException($"other format version: the file is version {version}, this game reads version {FormatVersion}");
+        if (plainLength > MaxBodyLength) throw new ReplayFormatException("too long: the replay unpacks to more than any run");
 
         var plain = new byte[plainLength];
         if (!BrotliDecoder.TryDecompress(body, plain, out int written) || written != plain.Length)

@@ -31,7 +31,17 @@ public sealed class CommandLineParserTests
         { ["--leaderboard", "http://127.0.0.1:5080"], Defaults with { Leaderboard = new Uri("http://127.0.0.1:5080/") } },
         { ["--leaderboard=https://example.org/tarnwick"], Defaults with { Leaderboard = new Uri("https://example.org/tarnwick/") } },
         { ["records", "--data-dir", "/srv/t"], Defaults with { Command = GameCommand.Records, DataDir = Path.GetFullPath("/srv/t") } },
+        { ["--replay", "runs/best.replay"], Defaults with { Replay = Path.GetFullPath("runs/best.replay") } },
     };
+
+    [Fact]
+    public void Verify_takes_the_replay_files_as_given()
+    {
+        var result = CommandLineParser.Parse(["verify", "a.replay", "runs/b.replay", "--data-dir", "/srv/t"], DefaultDir);
+        Assert.Null(result.Error);
+        Assert.Equal(GameCommand.Verify, result.Options!.Command);
+        Assert.Equal(["a.replay", "runs/b.replay"], result.Options.Files);
+    }
 
     [Theory]
     [MemberData(nameof(ValidLines))]
@@ -89,6 +99,13 @@ public sealed class CommandLineParserTests
     [InlineData("--leaderboard 127.0.0.1:5080", "--leaderboard must be an http:// or https:// address")]
     [InlineData("--leaderboard http://127.0.0.1/?x=1", "--leaderboard must be an http:// or https:// address")]
     [InlineData("--leaderboard", "--leaderboard needs a value.")]
+    [InlineData("verify", "verify needs at least one replay FILE.")]
+    [InlineData("verify a.replay --frames 3", "--frames cannot be used with the verify command.")]
+    [InlineData("verify --bogus", "Unknown option --bogus.")]
+    [InlineData("a.replay verify", "The verify command must come first.")]
+    [InlineData("--replay", "--replay needs a value.")]
+    [InlineData("--headless --frames 5 --replay a.replay", "--replay needs a window; to check a replay without one, use: Tarnwick verify FILE")]
+    [InlineData("--replay a.replay --autoplay", "--replay plays the recorded run; leave out --autoplay.")]
     public void A_bad_line_is_refused_with_a_reason_naming_the_argument(string line, string reason)
     {
         var result = CommandLineParser.Parse(line.Split(' '), DefaultDir);
@@ -159,8 +176,10 @@ public sealed class CommandLineParserTests
     [InlineData("--ads MODE")]
     [InlineData("--offline")]
     [InlineData("--autoplay")]
+    [InlineData("--replay FILE")]
     [InlineData("-h, --help")]
     [InlineData("records")]
+    [InlineData("verify")]
     public void The_usage_has_a_line_for_every_option(string entry)
     {
         Assert.Single(CommandLineParser.Usage.Split('\n'), l => l.StartsWith("  " + entry + " "));
