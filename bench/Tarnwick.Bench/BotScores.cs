@@ -57,7 +57,6 @@ static class BotScores
 
     static (List<int> scores, List<double> seconds) Session(string mode, long seed, int frames, float blueDelay, float slip)
     {
-        ProcessState.Reset();
         using var host = TestHost.Create(new MemoryPreferences(), new MemoryLog { Keep = false }, seed, online: () => mode != "offline");
         string dir = Path.Combine(Path.GetTempPath(), "tarnwick-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);

@@ -71,7 +71,6 @@ static class GameScenarios
 
     static AutoplayBot StartGame(HeadlessHost host, long seed, float slip = 0.03f)
     {
-        ProcessState.Reset();
         string dir = Path.Combine(Path.GetTempPath(), "tarnwick-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         TarnwickGame.Start(host, new GameOptions { DataDir = dir, Seed = seed, Offline = true });

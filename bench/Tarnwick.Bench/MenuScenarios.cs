@@ -27,7 +27,6 @@ static class MenuScenarios
 
     static HeadlessHost Start()
     {
-        ProcessState.Reset();
         string dir = Path.Combine(Path.GetTempPath(), "tarnwick-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         // A real records file: every menu visit rereads all records from it.

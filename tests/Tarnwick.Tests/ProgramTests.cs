@@ -16,14 +16,13 @@ public class ProgramTests
         Console.SetError(error);
         try
         {
-            ProcessState.Reset();
+            ProcessState.Reset(); // the game's own start, not a test host: clear what earlier tests left
             return (Program.Main(args), output.ToString(), error.ToString());
         }
         finally
         {
             Console.SetOut(oldOut);
             Console.SetError(oldErr);
-            ProcessState.Reset();
         }
     }
 

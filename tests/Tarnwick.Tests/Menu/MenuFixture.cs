@@ -26,7 +26,6 @@ sealed class MenuFixture : IDisposable
 
     public MenuFixture(Action<IPreferences>? seed = null, bool named = true, bool online = true, long rngSeed = 3)
     {
-        ProcessState.Reset();
         Online = online;
         Store = SqlitePreferences.Open(folder.File("records.db"), Log);
         if (named) Store.SetString(RecordKeys.PlayerName, "Tester");
@@ -49,7 +48,6 @@ sealed class MenuFixture : IDisposable
     public void Relaunch()
     {
         Host.Dispose();
-        ProcessState.Reset();
         Host = Launch();
     }
 
@@ -117,7 +115,6 @@ sealed class MenuFixture : IDisposable
     {
         Host.Dispose();
         Store.Dispose();
-        ProcessState.Reset();
         folder.Dispose();
     }
 }

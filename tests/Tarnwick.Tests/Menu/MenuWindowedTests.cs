@@ -24,7 +24,6 @@ public class MenuWindowedTests
     static void Screens(int w, int h)
     {
         using var folder = new TempFolder();
-        ProcessState.Reset();
         var log = new MemoryLog();
         using var store = SqlitePreferences.Open(folder.File("records.db"), log);
         store.SetInt(RecordKeys.HighScore, 64);

@@ -47,7 +47,6 @@ public class QuickClickWindowedTests
     public void A_click_between_two_frames_presses_a_menu_button_and_a_jump_pad()
     {
         using var folder = new TempFolder();
-        ProcessState.Reset();
         var log = new MemoryLog();
         using var store = SqlitePreferences.Open(folder.File("records.db"), log);
         store.SetString(RecordKeys.PlayerName, "Ann"); // straight to the menu

@@ -37,7 +37,6 @@ public class QuickTapWindowedTests
     public void Taps_on_the_continuation_and_game_over_panels_are_not_lost()
     {
         using var folder = new TempFolder();
-        ProcessState.Reset();
         var log = new MemoryLog();
         using var store = SqlitePreferences.Open(folder.File("records.db"), log);
         using var host = new WindowedHost(TestHost.Options(store, log, seed: 3),

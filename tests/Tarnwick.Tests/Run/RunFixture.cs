@@ -27,7 +27,6 @@ sealed class RunFixture : IDisposable
     public RunFixture(Action<IPreferences>? seed = null, AdsMode ads = AdsMode.Fill, bool online = true, long rngSeed = 5, string? cacheFolder = null,
         int width = 1280, int height = 720)
     {
-        ProcessState.Reset();
         Online = online;
         Store = SqlitePreferences.Open(folder.File("records.db"), Log);
         // A returning player: the menu opens on its main screen, not the first-launch panels.
@@ -187,7 +186,6 @@ sealed class RunFixture : IDisposable
     {
         Host.Dispose();
         Store.Dispose();
-        ProcessState.Reset();
         folder.Dispose();
     }
 }

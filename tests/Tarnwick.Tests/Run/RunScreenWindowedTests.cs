@@ -26,7 +26,6 @@ public class RunScreenWindowedTests
     static void PanelsAreDrawn(int w, int h)
     {
         using var folder = new TempFolder();
-        ProcessState.Reset();
         var log = new MemoryLog();
         using var store = SqlitePreferences.Open(folder.File("records.db"), log);
         using var host = new WindowedHost(TestHost.Options(store, log, seed: 2, width: w, height: h), TestHost.Window(w, h));

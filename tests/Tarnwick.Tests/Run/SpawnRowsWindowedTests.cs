@@ -30,7 +30,6 @@ public class SpawnRowsWindowedTests
     static void Check(int w, int h)
     {
         using var folder = new TempFolder();
-        ProcessState.Reset();
         var log = new MemoryLog();
         using var store = SqlitePreferences.Open(folder.File("records.db"), log);
         store.SetString(RecordKeys.PlayerName, "Tester"); // a returning player: the menu opens on Play

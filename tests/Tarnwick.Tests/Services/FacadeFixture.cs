@@ -13,7 +13,6 @@ sealed class FacadeFixture : IDisposable
 {
     public FacadeFixture()
     {
-        ProcessState.Reset();
         Host = TestHost.Create(log: Log, online: () => Online);
         GameServicesSetup.Install(Host, Folder);
     }
@@ -55,7 +54,6 @@ sealed class FacadeFixture : IDisposable
 
     public void Dispose()
     {
-        ProcessState.Reset();
         Host.Dispose();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }

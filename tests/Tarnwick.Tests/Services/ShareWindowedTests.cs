@@ -46,7 +46,6 @@ public class ShareWindowedTests
     public void Share_on_the_game_over_panel_saves_the_frame_with_the_score_card()
     {
         using var folder = new TempFolder();
-        ProcessState.Reset();
         var log = new MemoryLog();
         using var store = SqlitePreferences.Open(folder.File("records.db"), log);
         using var host = new WindowedHost(

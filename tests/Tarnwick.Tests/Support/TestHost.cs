@@ -8,7 +8,8 @@ namespace Tarnwick.Tests.Support;
 
 /// <summary>
 /// The one way tests (and the benchmark) make hosts: an in-memory log and store unless given, a seeded
-/// random source, the network up unless a switch is given.
+/// random source, the network up unless a switch is given. Every host it makes, headless or windowed, starts
+/// from cleared process-wide state (<see cref="ProcessState"/>), so no test has to remember to.
 /// </summary>
 public static class TestHost
 {
@@ -16,8 +17,10 @@ public static class TestHost
     public static readonly string CacheFolder = Path.Combine(Path.GetTempPath(), "tarnwick-tests");
 
     public static HostOptions Options(IPreferences? store = null, ILog? log = null, long seed = 1,
-        Func<bool>? online = null, int width = 1280, int height = 720, string? cacheFolder = null, Tarnwick.Platform.UI.NoticeBoard? notices = null) =>
-        new()
+        Func<bool>? online = null, int width = 1280, int height = 720, string? cacheFolder = null, Tarnwick.Platform.UI.NoticeBoard? notices = null)
+    {
+        ProcessState.Reset();
+        return new()
         {
             Notices = notices,
             Log = log ?? new MemoryLog(),
@@ -28,6 +31,7 @@ public static class TestHost
             Height = height,
             CacheFolder = cacheFolder ?? CacheFolder,
         };
+    }
 
     /// <summary>A window of <paramref name="width"/> × <paramref name="height"/> for the windowed tests.</summary>
     public static WindowOptions Window(int width, int height) => new() { Title = "Tarnwick (test)", Width = width, Height = height };

@@ -20,7 +20,6 @@ public sealed class StoreNoticeTests : IDisposable
 
     public void Dispose()
     {
-        ProcessState.Reset();
         folder.Dispose();
     }
 
@@ -28,7 +27,6 @@ public sealed class StoreNoticeTests : IDisposable
 
     HeadlessHost StartGame(SqlitePreferences store)
     {
-        ProcessState.Reset();
         var host = new HeadlessHost(TestHost.Options(new CachedPreferences(store), log, notices: notices));
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 1 });
         host.Step(3);

@@ -19,14 +19,13 @@ public class StoreNoticeWindowedTests
         Console.SetOut(new StringWriter());
         try
         {
-            ProcessState.Reset();
+            ProcessState.Reset(); // the game's own start, not a test host: clear what earlier tests left
             return (Program.Main(args), error.ToString());
         }
         finally
         {
             Console.SetError(oldErr);
             Console.SetOut(oldOut);
-            ProcessState.Reset();
         }
     }
 

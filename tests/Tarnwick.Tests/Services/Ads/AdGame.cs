@@ -17,7 +17,6 @@ sealed class AdGame : IDisposable
 
     public AdGame(AdsMode mode = AdsMode.Fill, bool online = true, Action<GameHost>? alsoInScenes = null)
     {
-        ProcessState.Reset();
         Online = online;
         Host = TestHost.Create(log: Log, seed: 3, online: () => Online);
         foreach (var scene in new[] { "MenuScene", "GameScene" })
@@ -64,7 +63,6 @@ sealed class AdGame : IDisposable
 
     public void Dispose()
     {
-        ProcessState.Reset();
         Host.Dispose();
     }
 }

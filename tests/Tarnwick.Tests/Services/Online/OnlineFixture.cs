@@ -31,7 +31,6 @@ sealed class OnlineFixture : IDisposable
 
     void Launch()
     {
-        ProcessState.Reset();
         Directory.CreateDirectory(Folder);
         Log = new MemoryLog();
         Host = TestHost.Create(store: Store, log: Log, online: () => Online);
@@ -77,7 +76,6 @@ sealed class OnlineFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ProcessState.Reset();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
     }

@@ -18,11 +18,8 @@ public sealed class OnlineGameTests : IDisposable
     readonly FakeLeaderboardServer server = new();
     readonly MemoryLog log = new();
 
-    public OnlineGameTests() => ProcessState.Reset();
-
     public void Dispose()
     {
-        ProcessState.Reset();
         folder.Dispose();
     }
 

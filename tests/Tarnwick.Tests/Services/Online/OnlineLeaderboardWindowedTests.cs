@@ -26,7 +26,6 @@ public class OnlineLeaderboardWindowedTests
     static void BoardIsDrawn(int w, int h)
     {
         using var folder = new TempFolder();
-        ProcessState.Reset();
         var log = new MemoryLog();
         var server = new FakeLeaderboardServer();
         for (int i = 1; i <= 300; i++) server.Others.Add(($"other-{i}", i % 7 == 0 ? $"Ålesund Runner {i}" : $"Player {i}", 3000 - i * 10));
