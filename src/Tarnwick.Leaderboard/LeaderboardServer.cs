@@ -18,8 +18,8 @@ public static class LeaderboardServer
         var builder = WebApplication.CreateBuilder(args);
         if (builder.Configuration["urls"] is null && builder.Configuration["ASPNETCORE_URLS"] is null)
             builder.WebHost.UseUrls(LeaderboardSettings.DefaultUrl);
-        // Nothing larger than a replay is ever needed; each endpoint has its own, smaller limit too.
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 2L * LeaderboardApi.MaxReplayBytes);
+        // Each endpoint has its own, smaller limit; past this one Kestrel closes the connection.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = ApiResults.DrainLimit);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
         var services = builder.Services;

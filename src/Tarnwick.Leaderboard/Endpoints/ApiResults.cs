@@ -20,27 +20,32 @@ static class ApiResults
         return context.Response.WriteAsJsonAsync(new ApiError(message), LeaderboardJson.Default.ApiError);
     }
 
+    /// <summary>Bodies up to this size are read to their end even when refused, so the client, still sending,
+    /// hears the 413 instead of a closed connection; Kestrel cuts off anything larger.</summary>
+    public const int DrainLimit = 4 * 1024 * 1024;
+
     /// <summary>The whole body, or null with the answer to give: 413 past the limit.</summary>
     public static async Task<(byte[]? Body, IResult? Error)> ReadBodyAsync(HttpRequest request, int limit, CancellationToken ct)
     {
-        if (request.ContentLength > limit) return (null, TooLarge(limit));
+        if (request.ContentLength > DrainLimit) return (null, TooLarge(limit));
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
+        long total = 0;
         try
         {
             while (true)
             {
                 var n = await request.Body.ReadAsync(chunk, ct);
                 if (n == 0) break;
-                if (buffer.Length + n > limit) return (null, TooLarge(limit));
-                buffer.Write(chunk, 0, n);
+                total += n;
+                if (total <= limit) buffer.Write(chunk, 0, n);
             }
         }
         catch (BadHttpRequestException e)
         {
             return (null, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge(limit) : Error(400, "The request body could not be read."));
         }
-        return (buffer.ToArray(), null);
+        return total > limit ? (null, TooLarge(limit)) : (buffer.ToArray(), null);
     }
 
     public static async Task<(T? Value, IResult? Error)> ReadJsonAsync<T>(HttpRequest request, JsonTypeInfo<T> type, CancellationToken ct)
