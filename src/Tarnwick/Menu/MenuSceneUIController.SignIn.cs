@@ -10,9 +10,16 @@ public sealed partial class MenuSceneUIController
     public GameObject? notLoggedInPanel;
     public GameObject? waitingPanel;
 
+    public GameObject? nameBackButton;
+
+    // A sign-in started from the welcome panel: if it does not succeed and still no name is stored, the
+    // welcome panel comes back, or the player would be left with no name and no sign-in button.
+    bool signingInFromWelcome;
+
     public void OnClickGPGSignInButton()
     {
         Click();
+        signingInFromWelcome = true;
         SignIn();
         Show(preStartPanel, false);
         ActiveAll(false);
@@ -40,6 +47,8 @@ public sealed partial class MenuSceneUIController
         var store = Host.Store;
         // The silent sign-in may answer after Play has already left the menu: the records still follow it.
         bool onScreen = !IsRemoved;
+        bool fromWelcome = signingInFromWelcome;
+        signingInFromWelcome = false;
         if (onScreen) Show(SigningInText, false);
         if (success)
         {
@@ -60,6 +69,23 @@ public sealed partial class MenuSceneUIController
             Show(signOutButton, false);
         }
         Host.Log.Write("Sign-in failed...");
+        if (onScreen && fromWelcome && !store.HasKey(RecordKeys.PlayerName)) ShowWelcome();
+    }
+
+    void ShowWelcome()
+    {
+        DeactiveAll();
+        Show(menuButton, false);
+        Show(playerNamePanel, false);
+        Show(preStartPanel, true);
+    }
+
+    /// <summary>The name panel's way back (Esc): to the welcome panel, where signing in is the other choice.</summary>
+    public void BackFromNamePanel()
+    {
+        if (!Effects.OlverinLibrary.IsConnectedToNetwork(Host)) return; // offline there is no other choice
+        Click();
+        ShowWelcome();
     }
 
     public void SignOut()
@@ -82,8 +108,9 @@ public sealed partial class MenuSceneUIController
     public void LeaderBoard()
     {
         Click();
+        // A guest gets the notice alone (it offers the sign-in); the service's board would only say the same again.
         if (!MenuSceneController.IsSignedIn) Show(notLoggedInPanel, true);
-        GooglePlayServiceManager.instance.ShowLeaderboard();
+        else GooglePlayServiceManager.instance.ShowLeaderboard();
     }
 
     /// <summary>Reads the player's own leaderboard entry and lets the higher best win on both sides.</summary>

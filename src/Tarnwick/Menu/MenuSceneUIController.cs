@@ -164,6 +164,7 @@ public sealed partial class MenuSceneUIController : Behaviour
     void ShowNamePanel()
     {
         Show(playerNamePanel, true);
+        Show(nameBackButton, Effects.OlverinLibrary.IsConnectedToNetwork(Host));
         enterPlayerName?.Focus();
     }
 

@@ -120,8 +120,10 @@ public static partial class MenuScene
         field.Place(new Vector2(nameSize.X / 2, 310), new Vector2(760, 120));
         field.Submitted += _ => ui.EnterButton();
         ui.enterPlayerName = field;
-        Widgets.Button(host, "Enter Name", nameBox, "OK", new Vector2(nameSize.X / 2, 480), new Vector2(340, 120), ui.EnterButton,
+        Widgets.Button(host, "Enter Name", nameBox, "OK", new Vector2(nameSize.X / 2 + 190, 480), new Vector2(340, 120), ui.EnterButton,
             Palette.Good, "Enter", null, null, 56).DefaultFocus = true;
+        ui.nameBackButton = Widgets.Button(host, "Name Back", nameBox, "Back", new Vector2(nameSize.X / 2 - 190, 480), new Vector2(340, 120),
+            ui.BackFromNamePanel, Palette.Button, "Esc", MenuKeys.Back, MenuKeys.BackPad, 56).GameObject;
     }
 
     static void BuildSettingsPanel(GameHost host, MenuSceneUIController ui)

@@ -10,22 +10,51 @@ public class SignInFlowTests
     const string Board = GPGSIds.leaderboard_high_score;
 
     [Fact]
-    public void A_failed_sign_in_from_the_first_panel_opens_the_menu_and_the_next_launch_asks_again()
+    public void A_failed_sign_in_from_the_welcome_panel_brings_the_welcome_panel_back()
     {
         using var f = new MenuFixture(named: false);
         f.Press(Key.I);
-        Assert.True(MenuFixture.Shown(f.Ui.playButton));
         Assert.True(MenuFixture.Shown(f.Ui.SigningInText));
         Assert.IsType<SignInScreen>(f.Host.Overlays.Top);
         f.Press(Key.Escape); // the player cancels the service's screen
         Assert.True(f.Host.StepUntil(() => !MenuFixture.Shown(f.Ui.SigningInText), 240));
 
         Assert.Contains("Sign-in failed...", f.Log.Lines);
-        Assert.False(MenuFixture.Shown(f.Ui.signInButton));
-        Assert.False(MenuFixture.Shown(f.Ui.signOutButton));
         Assert.False(f.Store.HasKey(RecordKeys.SignedIn));
+        Assert.True(MenuFixture.Shown(f.Ui.preStartPanel), "the player was left with no name and no way to sign in");
+        Assert.False(MenuFixture.Shown(f.Ui.playButton));
+
+        f.Press(Key.I); // trying again works
+        Assert.IsType<SignInScreen>(f.Host.Overlays.Top);
+        f.Press(Key.Escape);
+        Assert.True(f.Host.StepUntil(() => MenuFixture.Shown(f.Ui.preStartPanel), 240));
+        f.Press(Key.G); // or a guest name
+        Assert.True(MenuFixture.Shown(f.Ui.playerNamePanel));
         f.Relaunch();
         Assert.True(MenuFixture.Shown(f.Ui.preStartPanel));
+    }
+
+    [Fact]
+    public void Esc_on_the_name_panel_goes_back_to_the_welcome_panel()
+    {
+        using var f = new MenuFixture(named: false);
+        f.Press(Key.G);
+        Assert.True(MenuFixture.Shown(f.Ui.playerNamePanel));
+        f.Host.Script.Type("Al");
+        f.Press(Key.Escape);
+        Assert.False(MenuFixture.Shown(f.Ui.playerNamePanel));
+        Assert.True(MenuFixture.Shown(f.Ui.preStartPanel));
+        Assert.False(f.Store.HasKey(RecordKeys.PlayerName));
+    }
+
+    [Fact]
+    public void Offline_the_name_panel_is_the_only_way_in_and_has_no_way_back()
+    {
+        using var f = new MenuFixture(named: false, online: false);
+        Assert.True(MenuFixture.Shown(f.Ui.playerNamePanel));
+        Assert.False(MenuFixture.Shown(f.Ui.nameBackButton));
+        f.Press(Key.Escape);
+        Assert.True(MenuFixture.Shown(f.Ui.playerNamePanel));
     }
 
     [Fact]
@@ -116,16 +145,14 @@ public class SignInFlowTests
     }
 
     [Fact]
-    public void The_leaderboard_button_while_signed_out_shows_the_notice_and_still_opens_the_board()
+    public void The_leaderboard_button_while_signed_out_shows_the_notice_alone()
     {
         using var f = new MenuFixture();
         f.Press(Key.M);
         f.Seconds(0.5);
         f.Press(Key.L);
         Assert.True(MenuFixture.Shown(f.Ui.notLoggedInPanel));
-        Assert.IsType<LeaderboardScreen>(f.Host.Overlays.Top);
-        f.Press(Key.Escape);              // closes the board
-        Assert.Null(f.Host.Overlays.Top);
+        Assert.Null(f.Host.Overlays.Top); // one dialog, not the notice and the service's board saying the same
         f.Press(Key.I);                   // the notice's sign-in
         Assert.False(MenuFixture.Shown(f.Ui.notLoggedInPanel));
         Assert.IsType<SignInScreen>(f.Host.Overlays.Top);
