@@ -42,6 +42,9 @@ internal sealed class PhysicsBody
 
     public GameObject Owner { get; }
     public Body Body { get; }
+
+    /// <summary>The engine's own angle and spin of the body (a run keeps both at exactly 0).</summary>
+    internal (float Angle, float Spin) EngineTurn => (Body.Rotation, Body.AngularVelocity);
     public long Id { get; }
     public RigidBody? Rigid { get; set; }
     public List<Collider> Colliders { get; } = new();

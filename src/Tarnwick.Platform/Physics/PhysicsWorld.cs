@@ -71,6 +71,8 @@ public sealed class PhysicsWorld
     /// <summary>Steps taken since the host started.</summary>
     public long StepCount { get; private set; }
 
+    internal IReadOnlyList<PhysicsBody> Bodies => bodies;
+
     /// <summary>Bodies currently in the world (inactive objects' included).</summary>
     public int BodyCount => bodies.Count;
 
