@@ -104,7 +104,7 @@ static class WindowedBench
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 
-    static string Q(string s) => s.Contains(' ') ? $"\"{s}\"" : s;
+    internal static string Q(string s) => s.Contains(' ') ? $"\"{s}\"" : s;
 
     /// <summary>The primitives of a seeded autoplay run, as the headless host draws them.</summary>
     static void Record(string file, int frames)
@@ -155,12 +155,12 @@ static class WindowedBench
     public static void Report(int frames, TimeSpan cpu, TimeSpan wall) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT {frames} {cpu.TotalMilliseconds / frames:F3} {wall.TotalMilliseconds / frames:F3}"));
 
-    readonly record struct ChildResult(double CpuMs, double WallMs)
+    internal readonly record struct ChildResult(double CpuMs, double WallMs)
     {
         public override string ToString() => $"{CpuMs,7:F2} ms CPU/frame, {WallMs,6:F2} ms/frame ({1000 / WallMs:F0} frames/s)";
     }
 
-    static ChildResult Child(string args)
+    internal static ChildResult Child(string args)
     {
         var self = Path.Combine(AppContext.BaseDirectory, "Tarnwick.Bench.dll");
         var output = RunProcess("dotnet", $"{Q(self)} {args}").Output;

@@ -5,7 +5,7 @@ namespace Tarnwick.Platform.GameServices;
 /// <summary>The display name being typed on the sign-in screen: printable characters only, at most <see cref="MaxLength"/>.</summary>
 public sealed class NameEntry
 {
-    public const int MaxLength = 16;
+    public const int MaxLength = UI.DisplayName.MaxLength;
 
     readonly StringBuilder text = new();
 
@@ -18,11 +18,11 @@ public sealed class NameEntry
 
     public void Type(char c)
     {
-        if (char.IsControl(c) || char.IsLowSurrogate(c)) return;
+        // Only what the game's letters show: a name drawn as "?" or reordered by a direction mark is no name.
+        if (char.IsSurrogate(c) || !UI.DisplayName.CanType(c)) return;
         if (char.IsWhiteSpace(c) && text.Length == 0) return;
         if (char.IsWhiteSpace(c)) c = ' ';
         if (text.Length >= MaxLength) return;
-        if (char.IsHighSurrogate(c)) return; // half a character cannot be shown; such input is dropped whole
         text.Append(c);
     }
 

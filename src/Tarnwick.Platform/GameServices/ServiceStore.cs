@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Platform.UI;
 
 namespace Tarnwick.Platform.GameServices;
 
@@ -218,7 +219,7 @@ sealed class ServiceStore : IDisposable
         while (r.Read())
         {
             if (AnyNull(r, 4)) { Skipped("an account"); continue; }
-            list.Add(new ServiceAccount(r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.GetInt64(3) != 0));
+            list.Add(new ServiceAccount(r.GetString(0), DisplayName.Clean(r.GetString(1)), r.GetInt64(2) != 0, r.GetInt64(3) != 0));
         }
         return list;
     }
@@ -230,7 +231,7 @@ sealed class ServiceStore : IDisposable
         while (r.Read())
         {
             if (AnyNull(r, 4)) { Skipped("a score"); continue; }
-            list.Add(new LeaderboardEntry(r.GetString(0), r.GetString(1), r.GetInt64(2), (int)r.GetInt64(3)));
+            list.Add(new LeaderboardEntry(r.GetString(0), DisplayName.Clean(r.GetString(1)), r.GetInt64(2), (int)r.GetInt64(3)));
         }
         return list;
     }

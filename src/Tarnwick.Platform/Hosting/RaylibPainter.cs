@@ -142,9 +142,26 @@ public sealed class RaylibPainter : IPainter, IDisposable
 
     // ---------------- text ----------------
 
+    // Nothing the game draws comes near this; a longer text (a hostile record) is drawn cut, so that one
+    // label cannot cost a frame more than a screenful of letters does.
+    const int MaxDrawnChars = 400;
+    string? longText, longTextCut;
+
+    string Bounded(string text)
+    {
+        if (text.Length <= MaxDrawnChars) return text;
+        if (!ReferenceEquals(text, longText))
+        {
+            int cut = char.IsHighSurrogate(text[MaxDrawnChars - 1]) ? MaxDrawnChars - 1 : MaxDrawnChars;
+            (longText, longTextCut) = (text, text[..cut]);
+        }
+        return longTextCut!;
+    }
+
     public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return;
+        text = Bounded(text);
         var c = C(color);
         if (!text.Contains('\n'))
         {
@@ -159,6 +176,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
     public Vector2 MeasureText(string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return Vector2.Zero;
+        text = Bounded(text);
         if (!text.Contains('\n')) return new(LineWidth(text, size), size);
         var lines = text.Split('\n');
         float w = 0;
@@ -267,15 +285,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
 
     // ---------------- font ----------------
 
-    /// <summary>ASCII, Latin-1 letters and the few symbols the game shows on buttons.</summary>
-    internal static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2191, 0x2193, 0x2190, 0x2192, 0x2022, 0x2713, 0x2026, 0x2013, 0x2014]);
-        return list.ToArray();
-    }
+    internal static int[] Codepoints() => FontGlyphs.Codepoints();
 
     /// <summary>Finds the font and makes its atlas on another thread; needs no window.</summary>
     internal static Task<(string? Path, FontAtlas? Atlas)> PrepareFont(string? preferred) => Task.Run(() =>

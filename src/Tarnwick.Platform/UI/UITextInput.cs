@@ -21,7 +21,7 @@ public sealed class UITextInput : UIElement
         set
         {
             text.Clear();
-            foreach (char c in value ?? "") if (!char.IsControl(c)) text.Append(c);
+            foreach (char c in value ?? "") if (!char.IsControl(c) && (Refuses?.Invoke(c) is null)) text.Append(c);
             Trim();
             cached = null;
         }
@@ -34,6 +34,12 @@ public sealed class UITextInput : UIElement
         set { maxLength = value; Trim(); cached = null; }
     }
     int maxLength;
+
+    /// <summary>Says why a character may not be typed (null: it may); unset, every printable character is taken.</summary>
+    public Func<char, string?>? Refuses { get; set; }
+
+    /// <summary>Raised with the reason when a typed character was refused.</summary>
+    public event Action<string>? Refused;
 
     /// <summary>Shown greyed while the text is empty.</summary>
     public string Placeholder { get; set; } = "";
@@ -65,10 +71,18 @@ public sealed class UITextInput : UIElement
     internal void TakeInput(InputFrame input)
     {
         bool changed = false;
+        string? refused = null;
         var typed = input.Typed;
         for (int i = 0; i < typed.Count; i++)
         {
             char c = typed[i];
+            if (Refuses?.Invoke(c) is { } reason)
+            {
+                // A pair refused in its first half goes whole.
+                if (char.IsHighSurrogate(c) && i + 1 < typed.Count && char.IsLowSurrogate(typed[i + 1])) i++;
+                refused = reason;
+                continue;
+            }
             if (char.IsControl(c)) continue;
             // Never split a surrogate pair at the limit.
             int room = maxLength > 0 ? maxLength - text.Length : int.MaxValue;
@@ -92,6 +106,8 @@ public sealed class UITextInput : UIElement
             cached = null;
             Changed?.Invoke(Text);
         }
+        // After the change, so that a refusal among accepted letters is what stays said.
+        if (refused is not null) Refused?.Invoke(refused);
         if (input.WasPressed(Key.Enter))
         {
             input.Consume(Key.Enter);

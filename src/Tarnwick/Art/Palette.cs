@@ -22,6 +22,7 @@ public static class Palette
     public static readonly Color Button = new(64, 58, 96);
     public static readonly Color ButtonHot = new(92, 84, 140);
     public static readonly Color Good = new(80, 200, 120);
+    public static readonly Color Warning = new(255, 150, 110);
 
     public static Color Of(ShapeColour c) => c == ShapeColour.Red ? Red : Blue;
     public static Color DarkOf(ShapeColour c) => c == ShapeColour.Red ? RedDark : BlueDark;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Storage;
 using Tarnwick.Services.Ads;
 using Tarnwick.Services;
 using Tarnwick.Shared;
@@ -93,15 +94,15 @@ public sealed partial class MenuSceneController : Behaviour
 
     public void LoadHighScore()
     {
-        highScore = LoadInt(RecordKeys.HighScore, 0);
+        highScore = LoadCount(RecordKeys.HighScore);
         if (IsSignedIn) GooglePlayServiceManager.instance.SendScoreToLeaderBoard(highScore, GPGSIds.leaderboard_high_score);
     }
 
-    public void LoadGamesPlayed() => gamesPlayed = LoadInt(RecordKeys.GamesPlayed, 0);
+    public void LoadGamesPlayed() => gamesPlayed = LoadCount(RecordKeys.GamesPlayed);
 
-    public void LoadTotalScore() => totalScore = LoadInt(RecordKeys.TotalScore, 0);
+    public void LoadTotalScore() => totalScore = LoadCount(RecordKeys.TotalScore);
 
-    public void LoadCenturyCount() => centuryCount = LoadInt(RecordKeys.CenturyCount, 0);
+    public void LoadCenturyCount() => centuryCount = LoadCount(RecordKeys.CenturyCount);
 
     public void LoadTotalPlayedMinutes()
     {
@@ -113,14 +114,15 @@ public sealed partial class MenuSceneController : Behaviour
             return;
         }
         string text = store.GetString(RecordKeys.TotalPlayedMinutes);
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seconds))
+        // The record is text and may hold more than 32 bits: shown as much as the field holds, never less.
+        if (StoredRow.ParseWhole(text) is { } seconds)
         {
-            totalPlayedMinutes = seconds;
+            totalPlayedMinutes = StoredRow.Saturate(Math.Max(0, seconds));
             return;
         }
         // The next game over repairs the record; until then the time reads as none.
         totalPlayedMinutes = 0;
-        Host.Log.Warn($"The playing time \"{text}\" is not a whole number of seconds; it reads as 0.");
+        Host.Log.Warn($"The playing time \"{StoredRow.Shorten(text)}\" is not a whole number of seconds; it reads as 0.");
     }
 
     public void LoadLastFiveScores()
@@ -134,7 +136,8 @@ public sealed partial class MenuSceneController : Behaviour
 
     public void LoadLastFiveAverage()
     {
-        int n = 0, sum = 0;
+        int n = 0;
+        long sum = 0; // five scores near the 32-bit limit overflow an int
         foreach (int s in lastFiveScores)
         {
             if (s < 0) continue;
@@ -144,6 +147,9 @@ public sealed partial class MenuSceneController : Behaviour
         isNegative = n == 0;
         if (n > 0) lastFiveAverage = (double)sum / n;
     }
+
+    // A count or a best below 0 is no figure to show (the record itself is kept as it is).
+    int LoadCount(string key) => Math.Max(0, LoadInt(key, 0));
 
     int LoadInt(string key, int missing)
     {

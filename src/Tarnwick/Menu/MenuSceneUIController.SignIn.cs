@@ -1,4 +1,5 @@
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.UI;
 using Tarnwick.Services;
 using Tarnwick.Shared;
 
@@ -57,7 +58,7 @@ public sealed partial class MenuSceneUIController
                 Show(signInButton, false);
                 Show(signOutButton, true);
             }
-            store.SetString(RecordKeys.PlayerName, GooglePlayServiceManager.platform?.LocalPlayer.UserName ?? "");
+            store.SetString(RecordKeys.PlayerName, DisplayName.Clean(GooglePlayServiceManager.platform?.LocalPlayer.UserName));
             if (onScreen) SetPlayerNameText();
             store.SetString(RecordKeys.LeaderBoardLoaded, RecordKeys.False);
             store.SetInt(RecordKeys.SignedIn, 1);

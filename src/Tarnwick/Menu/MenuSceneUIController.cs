@@ -1,4 +1,5 @@
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.UI;
 using Tarnwick.Services;
 using Tarnwick.Shared;
@@ -101,7 +102,7 @@ public sealed partial class MenuSceneUIController : Behaviour
     {
         var store = Host.Store;
         if (highScoreText is not null)
-            highScoreText.Text = store.HasKey(RecordKeys.HighScore) ? NumberText.Of(store.GetInt(RecordKeys.HighScore)) : "00";
+            highScoreText.Text = store.HasKey(RecordKeys.HighScore) ? NumberText.Of(Math.Max(0, store.GetInt(RecordKeys.HighScore))) : "00";
         if (!MenuSceneController.IsSignedIn) return;
         int.TryParse(highScoreText?.Text, System.Globalization.NumberStyles.AllowLeadingSign,
             System.Globalization.CultureInfo.InvariantCulture, out int best);
@@ -128,7 +129,7 @@ public sealed partial class MenuSceneUIController : Behaviour
         {
             // A hand-edited value would reach the spawn lists: it counts as missing, so the default is chosen again.
             shape = ShapeCatalog.FindOfColour(colour, ShapeCatalog.DefaultKey(colour))!;
-            Host.Log.Warn($"The stored {shape.Colour.ToString().ToLowerInvariant()} shape \"{value}\" is not one of its colour; {shape.Key} is used.");
+            Host.Log.Warn($"The stored {shape.Colour.ToString().ToLowerInvariant()} shape \"{StoredRow.Shorten(value)}\" is not one of its colour; {shape.Key} is used.");
         }
         Choose(shape, initialize: true);
     }
@@ -144,7 +145,7 @@ public sealed partial class MenuSceneUIController : Behaviour
         }
         if (MenuSceneController.IsSignedIn)
         {
-            store.SetString(RecordKeys.PlayerName, GooglePlayServiceManager.platform!.LocalPlayer.UserName);
+            store.SetString(RecordKeys.PlayerName, DisplayName.Clean(GooglePlayServiceManager.platform!.LocalPlayer.UserName));
             ShowNameText(store.GetString(RecordKeys.PlayerName));
             return;
         }
@@ -158,7 +159,8 @@ public sealed partial class MenuSceneUIController : Behaviour
     {
         if (playerNameText is null) return;
         playerNameText.GameObject.Active = true;
-        playerNameText.Text = name;
+        // A name from a hand-edited or older file may be of any length and hold anything.
+        playerNameText.Text = DisplayName.Clean(name);
     }
 
     void ShowNamePanel()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Shared;
@@ -162,13 +163,14 @@ public sealed class GameSceneController : Behaviour
     void AddPlayingTime()
     {
         string stored = Host.Store.GetString(RecordKeys.TotalPlayedMinutes);
-        if (!long.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long total) || total < 0)
+        // The record is text: it keeps counting past 32 bits, and a count never goes down.
+        if (StoredRow.ParseWhole(stored) is not { } total || total < 0)
         {
-            Host.Log.Warn($"Playing time record \"{stored}\" is not a number; counting from 0.");
+            Host.Log.Warn($"Playing time record \"{StoredRow.Shorten(stored)}\" is not a number; counting from 0.");
             total = 0;
         }
-        long seconds = (long)MathF.Truncate(Clock.Time - gameStartedTime);
-        total = Math.Min(total + Math.Max(0, seconds), int.MaxValue);
+        long seconds = Math.Max(0, (long)MathF.Truncate(Clock.Time - gameStartedTime));
+        total = total > long.MaxValue - seconds ? long.MaxValue : total + seconds;
         Host.Store.SetString(RecordKeys.TotalPlayedMinutes, total.ToString(CultureInfo.InvariantCulture));
     }
 }

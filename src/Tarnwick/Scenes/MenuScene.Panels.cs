@@ -119,6 +119,10 @@ public static partial class MenuScene
         });
         field.Place(new Vector2(nameSize.X / 2, 310), new Vector2(760, 120));
         field.Submitted += _ => ui.EnterButton();
+        field.Refuses = DisplayName.Refusal;
+        var refusal = Widgets.Label(host, "Name Refusal", nameBox, "", new Vector2(nameSize.X / 2, 392), 30, Palette.Warning, 1000);
+        field.Refused += reason => refusal.Text = reason;
+        field.Changed += _ => refusal.Text = "";
         ui.enterPlayerName = field;
         Widgets.Button(host, "Enter Name", nameBox, "OK", new Vector2(nameSize.X / 2 + 190, 480), new Vector2(340, 120), ui.EnterButton,
             Palette.Good, "Enter", null, null, 56).DefaultFocus = true;

@@ -1,5 +1,6 @@
 using Tarnwick.Menu;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Storage;
 using Tarnwick.Shared;
 
 namespace Tarnwick.Tests.Menu;
@@ -70,5 +71,33 @@ public class StatisticsPanelTests
         f.Press(Key.Escape);
         f.Press(Key.T);
         Assert.Equal("3", ui.gamesPlayedText!.Text);
+    }
+
+    static void Seed(IPreferences s, string seed)
+    {
+        foreach (var pair in seed.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (key, value) = (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]);
+            if (value.StartsWith('"')) s.SetString(key, value.Trim('"'));
+            else s.SetInt(key, int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    // Records at and past the edges of 32 bits, and below 0: the panel shows figures, never an overflow.
+    [Theory]
+    [InlineData("lastFiveScores0=2147483647 lastFiveScores1=-7", "0", "0", "0", "0", "2147483647.0", "0H:0M:0S")]
+    [InlineData("lastFiveScores0=2147483647 lastFiveScores1=2147483647 lastFiveScores2=2147483647", "0", "0", "0", "0", "2147483647.0", "0H:0M:0S")]
+    [InlineData("highScore=-2147483648 totalScore=-5 gamesPlayed=3", "3", "0", "0", "0", "0", "0H:0M:0S")]
+    [InlineData("gamesPlayed=-4 totalScore=40", "0", "40", "0", "0", "0", "0H:0M:0S")]
+    [InlineData("totalPlayedMinutes=\"99999999999\"", "0", "0", "0", "0", "0", "596523H:14M:7S")]
+    [InlineData("totalPlayedMinutes=\"-50\"", "0", "0", "0", "0", "0", "0H:0M:0S")]
+    [InlineData("totalPlayedMinutes=5000", "0", "0", "0", "0", "0", "1H:23M:20S")]
+    public void Extreme_records_show_sane_figures(string seed, string games, string total, string best, string average, string lastFive, string time)
+    {
+        using var f = new MenuFixture(s => Seed(s, seed));
+        var ui = f.Ui;
+        Assert.Equal([games, total, best, average, lastFive, time],
+            new[] { ui.gamesPlayedText, ui.totalScoreText, ui.bestScoreText, ui.averageScoreText, ui.lastFiveAverageScoresText, ui.totalPlayedMinutesText }.Select(l => l!.Text));
+        Assert.Equal(best, ui.highScoreText!.Text);
     }
 }

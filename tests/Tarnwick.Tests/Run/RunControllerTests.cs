@@ -2,6 +2,7 @@ using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Scenes;
+using Tarnwick.Platform.Storage;
 using Tarnwick.Shared;
 
 namespace Tarnwick.Tests.Run;
@@ -102,6 +103,41 @@ public class RunControllerTests
         f.Run.GameOver();
         Assert.Equal("5", f.Store.GetString(RecordKeys.TotalPlayedMinutes));
         Assert.Contains(f.Log.Lines, l => l.Contains("12 minutes"));
+    }
+
+    // The time is text and may hold more than 32 bits; a game adds to it and never takes away.
+    [Theory]
+    [InlineData("99999999999", "100000000004")]
+    [InlineData("2147483647", "2147483652")]
+    [InlineData("9223372036854775807", "9223372036854775807")]
+    [InlineData("99999999999999999999999", "9223372036854775807")]
+    public void A_playing_time_beyond_32_bits_keeps_counting(string stored, string after)
+    {
+        using var f = new RunFixture(seed: s => s.SetString(RecordKeys.TotalPlayedMinutes, stored));
+        f.Host.Step();
+        f.Seconds(5);
+        f.Run.GameOver();
+        Assert.Equal(after, f.Store.GetString(RecordKeys.TotalPlayedMinutes));
+    }
+
+    [Fact]
+    public void A_playing_time_stored_as_a_number_is_read_as_that_number()
+    {
+        using var f = new RunFixture(seed: s => s.SetInt(RecordKeys.TotalPlayedMinutes, 5000));
+        f.Host.Step();
+        f.Seconds(5);
+        f.Run.GameOver();
+        Assert.Equal("5005", f.Store.GetString(RecordKeys.TotalPlayedMinutes));
+        Assert.Contains(f.Log.Lines, l => l.Contains("holds the number 5000 where text belongs"));
+    }
+
+    [Fact]
+    public void A_count_stored_as_text_is_counted_on_from_its_value()
+    {
+        using var f = new RunFixture(seed: s => s.SetString(RecordKeys.GamesPlayed, "500"));
+        f.Settle();
+        Assert.Equal(501, f.Int(RecordKeys.GamesPlayed));
+        Assert.Equal(PreferenceKind.Int, f.Store.All().Single(r => r.Key == RecordKeys.GamesPlayed).Kind);
     }
 
     [Fact]
