@@ -23,15 +23,13 @@ public class MenuWindowedTests
 
     static void Screens(int w, int h)
     {
-        using var folder = new TempFolder();
-        var log = new MemoryLog();
-        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
-        store.SetInt(RecordKeys.HighScore, 64);
-        store.SetInt(RecordKeys.GamesPlayed, 23);
-        store.SetInt(RecordKeys.TotalScore, 781);
-        using var host = new WindowedHost(TestHost.Options(store, log, seed: 2, width: w, height: h),
-            new WindowOptions { Title = "Tarnwick (test)", Width = w, Height = h, Icon = Tarnwick.Art.WindowIcon.Make() });
-        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 2 });
+        using var game = new WindowedGame(w, h, seed: 2, records: s =>
+        {
+            s.SetInt(RecordKeys.HighScore, 64);
+            s.SetInt(RecordKeys.GamesPlayed, 23);
+            s.SetInt(RecordKeys.TotalScore, 781);
+        });
+        var host = game.Host;
         var shots = new List<string>();
         void Shot(string name, int frames = 30)
         {

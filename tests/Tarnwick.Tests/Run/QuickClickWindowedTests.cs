@@ -46,13 +46,9 @@ public class QuickClickWindowedTests
     [WindowedFact]
     public void A_click_between_two_frames_presses_a_menu_button_and_a_jump_pad()
     {
-        using var folder = new TempFolder();
-        var log = new MemoryLog();
-        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
-        store.SetString(RecordKeys.PlayerName, "Ann"); // straight to the menu
-        using var host = new WindowedHost(TestHost.Options(store, log, seed: 3),
-            new WindowOptions { Width = 1280, Height = 720, Title = "Tarnwick quick clicks" });
-        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3 });
+        using var game = new WindowedGame(seed: 3, title: "Tarnwick quick clicks",
+            records: s => s.SetString(RecordKeys.PlayerName, "Ann")); // straight to the menu
+        var (host, log) = (game.Host, game.Log);
         string window = Xdotool("search", "--sync", "--name", "^Tarnwick quick clicks$").Split('\n')[0];
         Xdotool("windowfocus", "--sync", window);
         host.Run(maxFrames: 30);

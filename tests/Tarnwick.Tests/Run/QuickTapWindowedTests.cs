@@ -36,12 +36,8 @@ public class QuickTapWindowedTests
     [WindowedFact]
     public void Taps_on_the_continuation_and_game_over_panels_are_not_lost()
     {
-        using var folder = new TempFolder();
-        var log = new MemoryLog();
-        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
-        using var host = new WindowedHost(TestHost.Options(store, log, seed: 3),
-            new WindowOptions { Width = 1280, Height = 720, Title = "Tarnwick quick taps" });
-        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3 });
+        using var game = new WindowedGame(seed: 3, title: "Tarnwick quick taps");
+        var (host, store) = (game.Host, game.Store);
         Xdotool("search", "--sync", "--name", "^Tarnwick quick taps$", "windowfocus", "--sync", "%1");
         host.Run(maxFrames: 2);
         MenuSceneUIController.instance!.Play(); // the game opens on the menu

@@ -25,11 +25,8 @@ public class RunScreenWindowedTests
 
     static void PanelsAreDrawn(int w, int h)
     {
-        using var folder = new TempFolder();
-        var log = new MemoryLog();
-        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
-        using var host = new WindowedHost(TestHost.Options(store, log, seed: 2, width: w, height: h), TestHost.Window(w, h));
-        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 2 });
+        using var game = new WindowedGame(w, h, seed: 2);
+        var host = game.Host;
         string Shot(string name) => Path.Combine(ShotFolder, $"{name}-{w}x{h}.png");
 
         host.Run(maxFrames: 2);

@@ -29,12 +29,9 @@ public class SpawnRowsWindowedTests
 
     static void Check(int w, int h)
     {
-        using var folder = new TempFolder();
-        var log = new MemoryLog();
-        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
-        store.SetString(RecordKeys.PlayerName, "Tester"); // a returning player: the menu opens on Play
-        using var host = new WindowedHost(TestHost.Options(store, log, seed: 3, width: w, height: h), TestHost.Window(w, h));
-        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3 });
+        using var game = new WindowedGame(w, h, seed: 3,
+            records: s => s.SetString(RecordKeys.PlayerName, "Tester")); // a returning player: the menu opens on Play
+        var host = game.Host;
         host.Run(maxFrames: 2);
         Tarnwick.Menu.MenuSceneUIController.instance!.Play();
         host.Run(maxFrames: 5);

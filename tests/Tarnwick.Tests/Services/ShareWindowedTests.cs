@@ -45,13 +45,8 @@ public class ShareWindowedTests
     [WindowedFact]
     public void Share_on_the_game_over_panel_saves_the_frame_with_the_score_card()
     {
-        using var folder = new TempFolder();
-        var log = new MemoryLog();
-        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
-        using var host = new WindowedHost(
-            TestHost.Options(store, log, seed: 3, width: W, height: H, cacheFolder: folder.File("cache")), TestHost.Window(W, H));
-        ShareSheet.For(host).PicturesFolder = folder.File("Pictures");
-        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3 });
+        using var game = new WindowedGame(W, H, seed: 3);
+        var (host, log) = (game.Host, game.Log);
         host.Run(maxFrames: 2);
         MenuSceneUIController.instance!.Play();   // the game opens on the menu
         host.Run(maxFrames: 30);
@@ -77,7 +72,7 @@ public class ShareWindowedTests
         };
         host.Run(maxFrames: 1);
 
-        string path = Path.Combine(folder.File("cache"), NativeShareScript.FileName);
+        string path = Path.Combine(game.File("cache"), NativeShareScript.FileName);
         var png = File.ReadAllBytes(path);
         Directory.CreateDirectory(RunScreenWindowedTests.ShotFolder);
         File.WriteAllBytes(Path.Combine(RunScreenWindowedTests.ShotFolder, "shared-picture-1280x720.png"), png);
@@ -99,7 +94,7 @@ public class ShareWindowedTests
         sheet!.Choose(ShareSheetOverlay.SaveIndex);
         host.Run(maxFrames: 2);
         Assert.Contains("Share result: Shared, selected app: pictures-folder", log.Lines);
-        Assert.Single(Directory.GetFiles(folder.File("Pictures")));
+        Assert.Single(Directory.GetFiles(game.File("Pictures")));
         // With the card gone, the same area holds no score-coloured pixels: they were the card's.
         var after = host.CaptureScreen();
         Assert.True(Count(after, scoreArea, Palette.Accent, 40) < scorePixels / 20, "the card stayed after the sheet closed");

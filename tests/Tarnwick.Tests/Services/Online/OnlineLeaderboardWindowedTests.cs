@@ -25,14 +25,11 @@ public class OnlineLeaderboardWindowedTests
 
     static void BoardIsDrawn(int w, int h)
     {
-        using var folder = new TempFolder();
-        var log = new MemoryLog();
         var server = new FakeLeaderboardServer();
         for (int i = 1; i <= 300; i++) server.Others.Add(($"other-{i}", i % 7 == 0 ? $"Ålesund Runner {i}" : $"Player {i}", 3000 - i * 10));
-        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
-        store.SetString(RecordKeys.PlayerName, "Ann");
-        using var host = new WindowedHost(TestHost.Options(store, log, seed: 2, width: w, height: h), TestHost.Window(w, h));
-        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 2, Leaderboard = FakeLeaderboardServer.Address }, server);
+        using var game = new WindowedGame(w, h, seed: 2, records: s => s.SetString(RecordKeys.PlayerName, "Ann"),
+            options: o => o with { Leaderboard = FakeLeaderboardServer.Address }, leaderboard: server);
+        var host = game.Host;
         string Shot(string name) => Path.Combine(ShotFolder, $"online-{name}-{w}x{h}.png");
         var backend = OnlineGameServices.Of(host)!;
 
