@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tarnwick.Leaderboard.Tests.Support;
+
+/// <summary>The server as a process of its own on a loopback port, for the tests that kill it or run two.</summary>
+public sealed class ServerProcess : IDisposable
+{
+    readonly Process process;
+    readonly List<string> lines = [];
+
+    ServerProcess(Process process, Uri address)
+    {
+        this.process = process;
+        Address = address;
+    }
+
+    public Uri Address { get; }
+
+    public static async Task<ServerProcess> StartAsync(string dataDir, string? database = null, string? ticketKey = null, int workers = 2)
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
+        var dll = Path.Combine(AppContext.BaseDirectory, "Tarnwick.Leaderboard.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            ArgumentList = { dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir, "--workers", workers.ToString(),
+                "--Leaderboard:RateLimits:TicketsPerMinute=1000000", "--Leaderboard:RateLimits:RunsPerHour=1000000",
+                "--Leaderboard:RateLimits:AccountsPerHour=1000000", "--Leaderboard:RateLimits:RequestsPerMinute=1000000",
+                "--Logging:LogLevel:Default=Warning" },
+        };
+        if (database is not null) { start.ArgumentList.Add("--database"); start.ArgumentList.Add(database); }
+        if (ticketKey is not null) { start.ArgumentList.Add("--ticket-key"); start.ArgumentList.Add(ticketKey); }
+        var server = new ServerProcess(Process.Start(start)!, new Uri($"http://127.0.0.1:{port}"));
+        server.process.OutputDataReceived += (_, e) => server.Keep(e.Data);
+        server.process.ErrorDataReceived += (_, e) => server.Keep(e.Data);
+        server.process.BeginOutputReadLine();
+        server.process.BeginErrorReadLine();
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < until)
+        {
+            if (server.process.HasExited) throw new InvalidOperationException("the server stopped: " + server.Output);
+            try
+            {
+                if ((await client.GetAsync(new Uri(server.Address, "/health"))).IsSuccessStatusCode) return server;
+            }
+            catch (HttpRequestException) { }
+            catch (TaskCanceledException) { }
+            await Task.Delay(25);
+        }
+        server.Dispose();
+        throw new TimeoutException("the server did not answer: " + server.Output);
+    }
+
+    void Keep(string? line)
+    {
+        if (line is null) return;
+        lock (lines) { if (lines.Count < 200) lines.Add(line); }
+    }
+
+    public string Output { get { lock (lines) return string.Join("\n", lines); } }
+
+    /// <summary>kill -9: no shutdown, no flush, whatever it was doing.</summary>
+    public void Kill()
+    {
+        if (process.HasExited) return;
+        process.Kill();
+        process.WaitForExit(10_000);
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        process.Dispose();
+    }
+}
