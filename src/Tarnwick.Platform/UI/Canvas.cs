@@ -140,6 +140,9 @@ public sealed class Canvas
     /// </summary>
     public bool KeyboardNavigation { get; set; }
 
+    /// <summary>Gives the keyboard focus to <paramref name="button"/> as soon as it can take it (shown, on the canvas).</summary>
+    public void Focus(UIButton button) => Navigation.Request(button);
+
     /// <summary>The button the keyboard would press, while navigation is on.</summary>
     public UIButton? FocusedButton => KeyboardNavigation ? Navigation.Focused : null;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Rendering;
 
 namespace Tarnwick.Platform.UI;
 
@@ -7,11 +8,17 @@ namespace Tarnwick.Platform.UI;
 /// Keyboard and pad focus for the canvas's buttons. Only buttons above the topmost modal can take it,
 /// as only they take keys. With nothing focused, the topmost button marked <see cref="UIButton.DefaultFocus"/>
 /// (or else the first one) gets it, so Enter always presses something sensible. The pointer's hover moves it too.
+/// A button that gives way to a twin in its place (a toggle's On and Off) hands the focus to it; a panel that
+/// closes gives the focus back to the button that had it when the panel opened.
 /// </summary>
 sealed class FocusNavigation
 {
     readonly List<UIButton> candidates = new();
+    // The open modals, bottom first, each with the button that had the focus when it opened.
+    readonly List<(UIElement Modal, UIButton? Opener)> modals = new();
     UIButton? lastHovered;
+    UIButton? requested;
+    RectF lastRect;
 
     public UIButton? Focused { get; private set; }
 
@@ -19,13 +26,24 @@ sealed class FocusNavigation
     {
         Focused = null;
         lastHovered = null;
+        requested = null;
+        modals.Clear();
         candidates.Clear();
     }
 
+    /// <summary>Moves the focus to <paramref name="button"/> as soon as it can take it (it may still be sliding in).</summary>
+    public void Request(UIButton button) => requested = button;
+
     public void Navigate(InputFrame input, List<UIElement> shown, UIButton? hovered)
     {
-        Gather(shown);
-        if (Focused is not null && !candidates.Contains(Focused)) Focused = null;
+        var modal = Gather(shown);
+        TrackModals(modal);
+        if (requested is not null && candidates.Contains(requested))
+        {
+            Focused = requested;
+            requested = null;
+        }
+        if (Focused is not null && !candidates.Contains(Focused)) Focused = TwinOf(lastRect);
         if (hovered != lastHovered)
         {
             lastHovered = hovered;
@@ -40,6 +58,7 @@ sealed class FocusNavigation
         else if (Take(input, Key.Up, PadButton.DpadUp)) Focused = Nearest(new Vector2(0, -1)) ?? Focused;
         else if (Take(input, Key.Down, PadButton.DpadDown)) Focused = Nearest(new Vector2(0, 1)) ?? Focused;
 
+        lastRect = Focused.CanvasRect;
         if (Take(input, Key.Enter) | Take(input, Key.Space) | TakePad(input, PadButton.FaceDown))
         {
             Focused.Flash();
@@ -48,14 +67,47 @@ sealed class FocusNavigation
         candidates.Clear();
     }
 
-    void Gather(List<UIElement> shown)
+    // The candidates: buttons above the topmost modal. Returns that modal (null when none is open).
+    UIElement? Gather(List<UIElement> shown)
     {
         candidates.Clear();
         int start = 0;
+        UIElement? modal = null;
         for (int i = shown.Count - 1; i >= 0; i--)
-            if (shown[i].BlocksKeys) { start = i; break; }
+            if (shown[i].BlocksKeys) { start = i; modal = shown[i]; break; }
         for (int i = start; i < shown.Count; i++)
             if (shown[i] is UIButton { CanPress: true, Focusable: true } b && Canvas.IsOnCanvas(b.CanvasRect)) candidates.Add(b);
+        return modal;
+    }
+
+    void TrackModals(UIElement? top)
+    {
+        var current = modals.Count > 0 ? modals[^1].Modal : null;
+        if (top == current) return;
+        int at = top is null ? -1 : modals.FindIndex(m => m.Modal == top);
+        if (top is not null && at < 0)
+        {
+            // A new panel: remember who had the focus, and start it on its own default.
+            modals.Add((top, Focused));
+            Focused = null;
+            return;
+        }
+        // Back to a panel below (or to none): the closed panels' openers get the focus back.
+        UIButton? opener = null;
+        for (int i = modals.Count - 1; i > at; i--)
+        {
+            opener = modals[i].Opener;
+            modals.RemoveAt(i);
+        }
+        Focused = opener;
+    }
+
+    // A shown button standing where the lost one stood: the other half of a toggle.
+    UIButton? TwinOf(RectF rect)
+    {
+        foreach (var b in candidates)
+            if (b.CanvasRect == rect) return b;
+        return null;
     }
 
     UIButton? Default()
@@ -65,18 +117,24 @@ sealed class FocusNavigation
         return candidates.Count > 0 ? candidates[0] : null;
     }
 
-    // Tab walks in reading order: rows top to bottom, each left to right.
+    // Tab walks in reading order: rows top to bottom, each left to right. A row is the buttons whose centres lie
+    // within 40 px of the row's first (topmost) one, so the order never depends on how the sort met them.
     UIButton Step(int by)
     {
-        candidates.Sort(static (a, b) =>
+        candidates.Sort(static (a, b) => a.CanvasRect.Center.Y.CompareTo(b.CanvasRect.Center.Y));
+        for (int start = 0; start < candidates.Count;)
         {
-            var ca = a.CanvasRect.Center; var cb = b.CanvasRect.Center;
-            if (MathF.Abs(ca.Y - cb.Y) > 40f) return ca.Y.CompareTo(cb.Y);
-            return ca.X.CompareTo(cb.X);
-        });
+            float rowY = candidates[start].CanvasRect.Center.Y;
+            int end = start + 1;
+            while (end < candidates.Count && candidates[end].CanvasRect.Center.Y - rowY <= 40f) end++;
+            candidates.Sort(start, end - start, ByX);
+            start = end;
+        }
         int at = candidates.IndexOf(Focused!);
         return candidates[((at + by) % candidates.Count + candidates.Count) % candidates.Count];
     }
+
+    static readonly Comparer<UIButton> ByX = Comparer<UIButton>.Create(static (a, b) => a.CanvasRect.Center.X.CompareTo(b.CanvasRect.Center.X));
 
     // The closest button whose centre lies ahead in the direction; sideways distance counts double.
     UIButton? Nearest(Vector2 direction)

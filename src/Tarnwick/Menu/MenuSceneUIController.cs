@@ -216,11 +216,24 @@ public sealed partial class MenuSceneUIController : Behaviour
         Show(howToPlayButton, false);
     }
 
+    public GameObject? sideMenuFirstItem;
+    public GameObject? sideMenuCatcher;
+
     public void OnClickMenuButton()
     {
         Click();
-        slideIn = !slideIn;
-        menuButtonAnimator?.SetBool("slideIn", slideIn);
+        SetSideMenu(!slideIn);
+    }
+
+    // Opening puts the ring on the first item; closing gives it back to the Menu button. While it is in, a click
+    // anywhere outside it closes it.
+    void SetSideMenu(bool open)
+    {
+        slideIn = open;
+        menuButtonAnimator?.SetBool("slideIn", open);
+        Show(sideMenuCatcher, open);
+        var focus = open ? sideMenuFirstItem : menuButton;
+        if (focus?.Get<UIButton>() is { } button) Host.Canvas.Focus(button);
     }
 
     /// <summary>Slides the side menu out first when it is in; then <paramref name="open"/> runs 0.4 s later, else at once.</summary>
@@ -231,8 +244,7 @@ public sealed partial class MenuSceneUIController : Behaviour
             open();
             return;
         }
-        menuButtonAnimator?.SetBool("slideIn", false);
-        slideIn = false;
+        SetSideMenu(false);
         Call(open, SideMenuSlideOutSeconds);
     }
 

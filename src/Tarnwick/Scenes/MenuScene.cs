@@ -163,6 +163,19 @@ public static partial class MenuScene
         ui.menuButton = menu.GameObject;
         ui.menuButton.Add(new UIButtonColorController { readMenuHue = () => MenuSceneUIController.instance?.hue ?? 0 });
 
+        // Under the side menu and over the rest: a click outside the side menu closes it.
+        var catcher = host.CreateObject("Side Menu Catcher").Add(new UIButton
+        {
+            Color = Color.Transparent,
+            Focusable = false,
+            OutlineColor = null,
+            Layer = 4,
+        });
+        catcher.Place(new Vector2(W / 2, H / 2), new Vector2(W, H));
+        catcher.AddClick(ui.OnClickMenuButton);
+        catcher.GameObject.Active = false;
+        ui.sideMenuCatcher = catcher.GameObject;
+
         var panel = Widgets.Panel(host, "Side Menu", null, Vector2.Zero, new Vector2(V.SideMenuWidth, H - V.SideMenuTop - 20), Palette.Panel.WithAlpha(1f), layer: 5);
         var shown = new Vector2(20, V.SideMenuTop);
         var slide = panel.GameObject.Add(new SlideAnimator
@@ -176,18 +189,19 @@ public static partial class MenuScene
         var root = panel.GameObject;
         float x = V.SideMenuWidth / 2, y = 60, step = 92;
         var size = new Vector2(V.SideMenuWidth - 60, 78);
-        void Item(string name, string text, Action onClick, string hint, IEnumerable<Key>? keys, Color? color = null)
+        GameObject Item(string name, string text, Action onClick, string hint, IEnumerable<Key>? keys, Color? color = null)
         {
-            Widgets.Button(host, name, root, text, new Vector2(x, y), size, onClick, color ?? Palette.Button, hint, keys, null, 38);
+            var item = Widgets.Button(host, name, root, text, new Vector2(x, y), size, onClick, color ?? Palette.Button, hint, keys, null, 38);
             y += step;
+            return item.GameObject;
         }
-        Item("Settings Button", "Settings", ui.Settings, "S", MenuKeys.Settings);
+        ui.sideMenuFirstItem = Item("Settings Button", "Settings", ui.Settings, "S", MenuKeys.Settings);
         Item("Statistics Button", "Statistics", ui.Statistics, "T", MenuKeys.Statistics);
         Item("Leaderboard Button", "Leaderboard", ui.LeaderBoard, "L", MenuKeys.Leaderboard);
         Item("Credits Button", "Credits", ui.OnClickCreditButton, "C", MenuKeys.Credits);
-        y += 20;
-        Widgets.Label(host, "Links Caption", root, "ELSEWHERE", new Vector2(x, y - 30), 28, Palette.TextDim, 300);
-        y += 20;
+        // Clear of both neighbours' focus rings.
+        Widgets.Label(host, "Links Caption", root, "ELSEWHERE", new Vector2(x, y - 20), 28, Palette.TextDim, 300);
+        y += 50;
         Item("Rate Us Button", "Rate us", ui.OnClickRateUs, "", null, Palette.ButtonHot);
         Item("More Games Button", "More games", ui.OnClickMoreGames, "", null, Palette.ButtonHot);
         Item("Like Us Button", "Like us", ui.OnClickLikeUs, "", null, Palette.ButtonHot);
