@@ -12,8 +12,6 @@ namespace Tarnwick;
 
 static class Program
 {
-    const string GameTitle = "Tarnwick";
-
     internal static int Main(string[] args)
     {
         StartupTrace.Mark("main");
@@ -113,7 +111,7 @@ static class Program
                 return system;
             });
             WindowedHost host;
-            try { host = new WindowedHost(hostOptions, new WindowOptions { Title = GameTitle, Fullscreen = options.Fullscreen, Width = hostOptions.Width, Height = hostOptions.Height }, () => audio.GetAwaiter().GetResult()); }
+            try { host = new WindowedHost(hostOptions, new WindowOptions { Title = TarnwickGame.Title, Fullscreen = options.Fullscreen, Width = hostOptions.Width, Height = hostOptions.Height }, () => audio.GetAwaiter().GetResult()); }
             catch (WindowUnavailableException) { _ = store.Opened; throw; }
             using (host)
             {

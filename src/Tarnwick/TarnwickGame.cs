@@ -1,6 +1,7 @@
 using Tarnwick.Bot;
 using Tarnwick.CommandLine;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Sharing;
 using Tarnwick.Replays;
 using Tarnwick.Run;
 using Tarnwick.Scenes;
@@ -14,12 +15,16 @@ namespace Tarnwick;
 /// <summary>Puts the game into a host: services, scenes, and the bot when asked; then opens the menu.</summary>
 public static class TarnwickGame
 {
+    /// <summary>The game's name: its window's title and what its saved pictures are called.</summary>
+    public const string Title = "Tarnwick";
+
     /// <param name="leaderboardHandler">What carries the leaderboard's requests, for tests; the system's sockets by default.</param>
     public static void Start(GameHost host, GameOptions options, HttpMessageHandler? leaderboardHandler = null)
     {
         AdsSdk.Install(host, options.Ads, options.Seed ?? 1);
         GameServicesSetup.Install(host, options.DataDir, LeaderboardServer(options), leaderboardHandler);
         RegisterScenes(host);
+        ShareSheet.For(host).PictureName = Title;
         // Every run is recorded; its replay goes to the data folder (the bot's own, for the bot).
         var recorder = ReplayRecorder.Install(host);
         recorder.Folder = new ReplayFolder(options.DataDir, host.Log);

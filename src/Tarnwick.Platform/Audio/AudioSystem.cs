@@ -8,7 +8,7 @@ namespace Tarnwick.Platform.Audio;
 /// Sources sign themselves in when attached; the host's frame loop pumps the backend once per frame.
 /// Mixing allocates nothing.
 /// </summary>
-public sealed class AudioSystem : IHostService, IDisposable
+public sealed class AudioSystem : IDisposable
 {
     public const int SampleRate = 44100;
 
@@ -18,7 +18,6 @@ public sealed class AudioSystem : IHostService, IDisposable
     readonly List<AudioSource> sources = new();
     readonly float[] gains = new float[Block];
     readonly IAudioBackend backend;
-    GameHost? pumpedBy;
     float masterVolume = 1f;
     bool disposed;
 
@@ -102,7 +101,8 @@ public sealed class AudioSystem : IHostService, IDisposable
         return x < 0 ? -bent : bent;
     }
 
-    void IHostService.Pump(GameHost host, float realSeconds)
+    /// <summary>Feeds the device (streamed music); the host calls it once a frame, after its services.</summary>
+    internal void Pump(float realSeconds)
     {
         if (!disposed) backend.Pump(this, realSeconds);
     }
@@ -110,10 +110,6 @@ public sealed class AudioSystem : IHostService, IDisposable
     internal void Register(AudioSource source)
     {
         if (!sources.Contains(source)) sources.Add(source);
-        var host = source.Host;
-        if (pumpedBy == host) return;
-        pumpedBy = host;
-        host.AddService(this);
     }
 
     internal void Unregister(AudioSource source) => sources.Remove(source);

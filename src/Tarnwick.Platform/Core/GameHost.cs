@@ -143,6 +143,7 @@ public abstract partial class GameHost : IDisposable
         Clock.BeginFrame(realSeconds);
 
         for (int i = 0; i < services.Count; i++) services[i].Pump(this, Clock.UnscaledDeltaTime);
+        Audio.Pump(Clock.UnscaledDeltaTime);
         Notices.Advance(Clock.UnscaledDeltaTime);
 
         // 2. set-ups before first ticks

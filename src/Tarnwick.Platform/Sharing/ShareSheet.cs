@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Imaging;
@@ -10,12 +9,10 @@ namespace Tarnwick.Platform.Sharing;
 /// The desktop stand-in for a phone's share sheet, one per host: an in-game dialog that shows the
 /// picture, the subject and the text, and offers targets a desktop has (a copy in Pictures, the
 /// clipboard, the folder). While it is up it holds the game's focus, as another application would.
-/// A request made while a sheet is open waits its turn.
+/// A request made while a sheet is open waits its turn. It is one of the host's services, made on first use.
 /// </summary>
-public sealed class ShareSheet
+public sealed class ShareSheet : IHostService
 {
-    static readonly ConditionalWeakTable<GameHost, ShareSheet> sheets = new();
-
     readonly GameHost host;
     readonly Queue<ShareSheetOverlay> waiting = new();
 
@@ -25,7 +22,19 @@ public sealed class ShareSheet
         PicturesFolder = DefaultPicturesFolder();
     }
 
-    public static ShareSheet For(GameHost host) => sheets.GetValue(host, static h => new ShareSheet(h));
+    public static ShareSheet For(GameHost host)
+    {
+        if (host.GetService<ShareSheet>() is { } sheet) return sheet;
+        sheet = new ShareSheet(host);
+        host.AddService(sheet);
+        return sheet;
+    }
+
+    // Nothing to do between frames: the sheet on screen is an overlay, which takes its input and draws itself.
+    void IHostService.Pump(GameHost host, float realSeconds) { }
+
+    /// <summary>What saved pictures are called before their date and time: the game's name, given by the game.</summary>
+    public string PictureName { get; set; } = "Picture";
 
     /// <summary>Where "Save to Pictures" puts its copy; null when the system has no such folder.</summary>
     public string? PicturesFolder { get; set; }
@@ -94,7 +103,7 @@ public sealed class ShareSheet
             string ext = Path.GetExtension(file);
             for (int n = 1; ; n++)
             {
-                string name = n == 1 ? $"Tarnwick {stamp}{ext}" : $"Tarnwick {stamp} ({n}){ext}";
+                string name = n == 1 ? $"{PictureName} {stamp}{ext}" : $"{PictureName} {stamp} ({n}){ext}";
                 string target = Path.Combine(folder, name);
                 if (File.Exists(target)) continue;
                 File.Copy(file, target, overwrite: false);

@@ -72,6 +72,17 @@ public class ResultShareTests
     }
 
     [Fact]
+    public void A_picture_saved_from_the_sheet_is_named_after_the_game()
+    {
+        using var f = GameOver();
+        f.Press(Key.X);
+        Sheet(f).Current!.Choose(ShareSheetOverlay.SaveIndex);
+
+        string saved = Assert.Single(Directory.GetFiles(Sheet(f).PicturesFolder!));
+        Assert.Matches(@"^Tarnwick \d{4}-\d\d-\d\d \d\d-\d\d-\d\d\.png$", Path.GetFileName(saved));
+    }
+
+    [Fact]
     public void After_the_sheet_closes_the_card_goes_and_a_second_share_works()
     {
         using var f = GameOver(score: 5);

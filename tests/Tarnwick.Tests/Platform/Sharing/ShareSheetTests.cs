@@ -22,6 +22,7 @@ public class ShareSheetTests : IDisposable
         img[3, 4] = (200, 10, 20);
         File.WriteAllBytes(picture, PngEncoder.Encode(img));
         Sheet.PicturesFolder = folder.File("Pictures");
+        Sheet.PictureName = "Lanes"; // the engine names nothing after a game of its own
     }
 
     public void Dispose()
@@ -75,7 +76,7 @@ public class ShareSheetTests : IDisposable
         Assert.Equal(target == ShareSheetOverlay.SaveIndex ? 1 : 0, saved.Length);
         if (saved.Length == 1)
         {
-            Assert.Matches(new Regex(@"^Tarnwick \d{4}-\d\d-\d\d \d\d-\d\d-\d\d\.png$"), Path.GetFileName(saved[0]));
+            Assert.Matches(new Regex(@"^Lanes \d{4}-\d\d-\d\d \d\d-\d\d-\d\d\.png$"), Path.GetFileName(saved[0]));
             Assert.Equal(File.ReadAllBytes(picture), File.ReadAllBytes(saved[0]));
         }
         Assert.Equal(target == ShareSheetOverlay.CopyIndex ? "Come and play" : null, host.Device.ClipboardText);
