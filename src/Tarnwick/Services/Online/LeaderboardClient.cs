@@ -47,8 +47,9 @@ public sealed class LeaderboardClient : IDisposable
         return Send(HttpMethod.Post, LeaderboardApi.Runs, token, body, Json.RunAccepted);
     }
 
-    public Task<ApiAnswer<RunStatus>> Run(string runId) =>
-        Send(HttpMethod.Get, LeaderboardApi.Run(runId), null, null, Json.RunStatus);
+    /// <summary>A run's verdict. Pending and rejected runs are shown to their owner only: pass its token.</summary>
+    public Task<ApiAnswer<RunStatus>> Run(string runId, string? token = null) =>
+        Send(HttpMethod.Get, LeaderboardApi.Run(runId), token, null, Json.RunStatus);
 
     public Task<ApiAnswer<BoardEntry>> Entry(string board, string accountId, string? week = null) =>
         Send(HttpMethod.Get, LeaderboardApi.Entry(board, accountId, week), null, null, Json.BoardEntry);

@@ -136,7 +136,7 @@ public sealed partial class OnlineGameServices
         // The oldest first: it is the likeliest to be done.
         var upload = pending[^1];
         statusBusy = true;
-        Send(() => client.Run(upload.RunId!), answer =>
+        Send(() => client.Run(upload.RunId!, account.Token), answer =>
         {
             statusBusy = false;
             if (answer.IsOk)

@@ -65,8 +65,8 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     public string PlayerId => Session?.AccountId ?? "";
     public bool DebugLog { get; set; }
 
-    /// <summary>Requests sent and not yet answered on the frame thread.</summary>
-    public int InFlight => Volatile.Read(ref inFlight) + inbox.Count;
+    /// <summary>Requests sent whose answers have not come back yet (answers waiting for the next frame do not count).</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
 
     DateTimeOffset Now => DateTimeOffset.UtcNow;
     double RealNow => host.Clock.RealTime;
@@ -99,7 +99,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         {
             var answer = t.IsCompletedSuccessfully ? t.Result : ApiAnswer<T>.Failed(ApiOutcome.Unreachable, t.Exception?.GetBaseException().Message ?? "the request failed");
             inbox.Enqueue(() => then(answer));
-            Interlocked.Decrement(ref inFlight);
+            Interlocked.Decrement(ref inFlight); // after the answer is in: a frame that sees none out finds it
         }, TaskScheduler.Default);
     }
 

@@ -111,8 +111,12 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
             string id = replay ? rest[..^"/replay".Length] : rest;
             int i = runs.FindIndex(r => r.Id == id);
             if (i < 0) return Error(HttpStatusCode.NotFound, "no such run");
-            if (replay) return new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(runs[i].Bytes) };
             var run = runs[i];
+            // As the real server: a run not (yet) verified is its owner's business only.
+            bool owner = me is not null && me.Value.Id == run.AccountId;
+            if (run.Status != LeaderboardApi.Verified && !owner)
+                return Error(HttpStatusCode.NotFound, "no such run");
+            if (replay) return new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(run.Bytes) };
             if (run.Status == LeaderboardApi.Pending && Verdict(run.Bytes) is { } v)
                 runs[i] = run = run with { Status = v.Verified ? LeaderboardApi.Verified : LeaderboardApi.Rejected, Score = v.Score, Reason = v.Reason };
             return Json(HttpStatusCode.OK, new RunStatus(run.Id, run.AccountId, run.Status, run.Status == LeaderboardApi.Verified ? run.Score : null, run.Reason), json.RunStatus);

@@ -1,0 +1,119 @@
+using System.Net.Http.Json;
+using Tarnwick.Leaderboard.Contracts;
+using Tarnwick.Services.Online;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Leaderboard.Tests.GameClient;
+
+/// <summary>The game's client against the real server in this process: sign-in, runs on tickets, the outbox, the boards.</summary>
+[Collection(GameClientCollection.Name)]
+public sealed class GameOnServerTests : IDisposable
+{
+    readonly TempFolder serverData = new(), gameData = new();
+    readonly ServerLine line = new();
+    InProcessServer server;
+
+    public GameOnServerTests()
+    {
+        server = new InProcessServer(serverData.Path);
+        line.Target = server.Server.CreateHandler();
+    }
+
+    public void Dispose()
+    {
+        server.Dispose();
+        serverData.Dispose();
+        gameData.Dispose();
+    }
+
+    Uri Address => server.Server.BaseAddress;
+
+    void RestartServer()
+    {
+        line.Target = null;
+        server.Dispose();
+        server = new InProcessServer(serverData.Path);
+        line.Target = server.Server.CreateHandler();
+    }
+
+    T Get<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
+    {
+        using var http = server.CreateClient();
+        return http.GetFromJsonAsync(path, type).GetAwaiter().GetResult()!;
+    }
+
+    int VerifiedRunCount(string accountId) => server.Store.VerifiedRunsAsync(accountId, 10, default).GetAwaiter().GetResult().Count;
+
+    static bool SignedInWithTickets(GameRig game) =>
+        game.Online.IsSignedIn && game.Online.Tickets.Count(game.Online.Server, game.Online.PlayerId, DateTimeOffset.UtcNow) == TicketStore.Capacity;
+
+    [Fact]
+    public void The_bot_signs_in_plays_on_tickets_and_its_verified_best_is_on_the_boards_with_the_score_the_records_hold()
+    {
+        using var game = new GameRig(gameData.Path, Address, line);
+        Assert.True(game.Until(() => SignedInWithTickets(game)));
+        Assert.Equal("Autoplay", game.Online.PlayerName);
+
+        Assert.True(game.Until(() => game.Recorded.Count(h => h.Ticket is not null) >= 2));
+        game.StopPlaying();
+        Assert.True(game.Until(() => game.Online.Outbox.Items().Count == 0 && game.Uploads.Count >= 2 && game.Uploads.All(u => u.Status != LeaderboardApi.Pending)));
+
+        var onTickets = game.Recorded.Where(h => h.Ticket is not null).ToList();
+        Assert.All(game.Uploads, u => Assert.Equal(LeaderboardApi.Verified, u.Status));
+        Assert.Equal(onTickets.Select(h => h.ClaimedScore).Order(), game.Uploads.Select(u => u.Score).Order());
+        int best = onTickets.Max(h => h.ClaimedScore);
+        string me = game.Online.PlayerId;
+
+        var top = Get(LeaderboardApi.Top(LeaderboardApi.AllTime, 10), LeaderboardJson.Default.BoardPage);
+        var entry = Assert.Single(top.Entries);
+        Assert.Equal((me, "Autoplay", best), (entry.AccountId, entry.Name, entry.Score));
+        var around = Get(LeaderboardApi.Around(LeaderboardApi.Weekly, me, 5), LeaderboardJson.Default.BoardPage);
+        Assert.Equal(best, Assert.Single(around.Entries, e => e.AccountId == me).Score);
+        // Every run the bot finished was on a ticket, so the best the records hold is the one on the boards.
+        Assert.True(game.Recorded.Count == onTickets.Count, string.Join("\n", game.Log.Lines));
+        Assert.Equal(best, game.Store.GetInt(RecordKeys.HighScore));
+    }
+
+    [Fact]
+    public void A_run_whose_upload_was_cut_and_whose_server_stopped_waits_in_the_outbox_and_is_verified_once()
+    {
+        using var game = new GameRig(gameData.Path, Address, line);
+        Assert.True(game.Until(() => SignedInWithTickets(game)));
+        // The server takes the run but the answer never arrives, so the game sends it again; then the server goes away.
+        line.LoseRunAnswers = true;
+        Assert.True(game.Until(() => line.RunPosts >= 2));
+        game.StopPlaying();
+        line.Target = null;
+        int posts = line.RunPosts;
+        Assert.True(game.Until(() => line.RunPosts >= posts + 2)); // retried while it is away
+        var waiting = Assert.Single(game.Online.Outbox.Items());
+        line.LoseRunAnswers = false;
+
+        RestartServer();
+        Assert.True(game.Until(() => game.Online.Outbox.Items().Count == 0 && game.Uploads is [{ Status: LeaderboardApi.Verified }]),
+            string.Join("\n", game.Log.Lines.TakeLast(30)) + " uploads: " + string.Join(",", game.Uploads));
+        string me = game.Online.PlayerId;
+        Assert.Equal(1, VerifiedRunCount(me));
+        Assert.Equal(waiting.Score, game.Uploads[0].Score);
+        Assert.Equal(game.Uploads[0].RunId, Get(LeaderboardApi.Entry(LeaderboardApi.AllTime, me), LeaderboardJson.Default.BoardEntry).RunId);
+    }
+
+    [Fact]
+    public void A_tampered_replay_in_the_outbox_is_rejected_and_shown_as_rejected()
+    {
+        using var game = new GameRig(gameData.Path, Address, line);
+        Assert.True(game.Until(() => SignedInWithTickets(game)));
+        game.StopPlaying();
+        var ticket = game.Online.TakeTicketForRun()!;
+        var honest = GameRuns.Record(ticket.Seed, ticket.Ticket);
+        int claimed = GameRuns.Header(honest).ClaimedScore + 25;
+        var tampered = GameRuns.Rewrite(honest, h => h with { ClaimedScore = claimed });
+        game.Online.QueueRun(tampered, claimed);
+
+        Assert.True(game.Until(() => game.Uploads is [{ Status: LeaderboardApi.Rejected }]));
+        Assert.True(game.Uploads[0].Reason!.Contains("mismatch"), game.Uploads[0].Reason);
+        game.Online.ShowLeaderboards();
+        Assert.True(game.Until(() => game.Online.Screen.Notice is null));
+        Assert.Contains(game.Online.Screen.Summary, l => l.Warn && l.Text.StartsWith($"Score {claimed} rejected: mismatch", StringComparison.Ordinal));
+    }
+}
