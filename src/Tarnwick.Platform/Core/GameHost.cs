@@ -44,6 +44,7 @@ public abstract partial class GameHost : IDisposable
         Screen = new ScreenInfo(options.Width, options.Height);
         CacheFolder = options.CacheFolder;
         Notices = options.Notices ?? new NoticeBoard();
+        Device.OpenFailed += url => Notices.Post($"No web browser could be started to open {url}");
     }
 
     public ILog Log { get; }

@@ -65,15 +65,32 @@ public sealed class DeviceServices
             psi.ArgumentList.Add(uri.AbsoluteUri);
             psi.RedirectStandardError = true;
             psi.RedirectStandardOutput = true;
-            using var _ = Process.Start(psi);
+            var process = Process.Start(psi);
+            if (process is null) return Failed(uri.AbsoluteUri, "the opener did not start");
+            // The opener finds no browser only after it has started: that failure comes when it exits.
+            process.EnableRaisingEvents = true;
+            process.Exited += (_, _) =>
+            {
+                using (process)
+                    if (!OperatingSystem.IsWindows() && process.ExitCode != 0) Failed(uri.AbsoluteUri, $"{psi.FileName} answered {process.ExitCode}");
+            };
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Warn($"Could not open {uri.AbsoluteUri}: {e.Message}");
-            return false;
+            return Failed(uri.AbsoluteUri, e.Message);
         }
     }
+
+    bool Failed(string url, string why)
+    {
+        log.Warn($"Could not open {url}: {why}");
+        OpenFailed?.Invoke(url);
+        return false;
+    }
+
+    /// <summary>An address that no browser could open; may be raised on another thread (the opener's exit).</summary>
+    public event Action<string>? OpenFailed;
 
     /// <summary>Folders the game asked to show, newest last.</summary>
     public List<string> OpenedFolders { get; } = new();

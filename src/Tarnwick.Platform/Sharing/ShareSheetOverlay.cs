@@ -98,6 +98,7 @@ public sealed class ShareSheetOverlay : IOverlay
                 {
                     string copy = sheet.SaveCopies(Request.Files);
                     log.Write($"Saved a copy of the picture to {copy}");
+                    sheet.Host.Notices.Post($"Saved to {copy}", ConfirmSeconds);
                     Close(ShareResult.Shared, ShareTargets.SaveToPictures);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -106,7 +107,11 @@ public sealed class ShareSheetOverlay : IOverlay
                 }
                 break;
             case CopyIndex:
-                if (sheet.Host.Device.CopyToClipboard(Request.Text)) Close(ShareResult.Shared, ShareTargets.CopyText);
+                if (sheet.Host.Device.CopyToClipboard(Request.Text))
+                {
+                    sheet.Host.Notices.Post("Copied", ConfirmSeconds);
+                    Close(ShareResult.Shared, ShareTargets.CopyText);
+                }
                 else Fail("Could not copy the text to the clipboard.");
                 break;
             case FolderIndex:
@@ -119,6 +124,9 @@ public sealed class ShareSheetOverlay : IOverlay
                 break;
         }
     }
+
+    /// <summary>How long a share's confirmation stays up.</summary>
+    public const float ConfirmSeconds = 3f;
 
     void Fail(string message)
     {

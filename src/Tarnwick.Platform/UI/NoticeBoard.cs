@@ -21,9 +21,10 @@ public sealed class NoticeBoard
     static readonly Color Edge = new(240, 190, 90);
     static readonly Color Ink = new(244, 240, 230);
 
-    sealed class Notice(string text)
+    sealed class Notice(string text, float seconds)
     {
         public readonly string Text = text;
+        public readonly float Seconds = seconds;
         public float Age;
         public List<string>? Lines;
     }
@@ -33,13 +34,16 @@ public sealed class NoticeBoard
     readonly List<Notice> queued = new();
 
     /// <summary>Adds a notice; one with the same text already up is not shown twice.</summary>
-    public void Post(string text)
+    public void Post(string text) => Post(text, ShowSeconds);
+
+    /// <summary>A notice that goes after <paramref name="seconds"/> (a confirmation is read at a glance).</summary>
+    public void Post(string text, float seconds)
     {
         if (string.IsNullOrWhiteSpace(text)) return;
         lock (gate)
         {
             if (shown.Exists(n => n.Text == text) || queued.Exists(n => n.Text == text)) return;
-            queued.Add(new Notice(text));
+            queued.Add(new Notice(text, seconds));
             Posted++;
         }
     }
@@ -61,7 +65,7 @@ public sealed class NoticeBoard
             for (int i = shown.Count - 1; i >= 0; i--)
             {
                 shown[i].Age += realSeconds;
-                if (shown[i].Age >= ShowSeconds) shown.RemoveAt(i);
+                if (shown[i].Age >= shown[i].Seconds) shown.RemoveAt(i);
             }
             while (shown.Count < MaxShown && queued.Count > 0)
             {

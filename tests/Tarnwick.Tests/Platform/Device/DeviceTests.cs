@@ -29,4 +29,39 @@ public class DeviceTests
         device.ForcedOffline = true;
         Assert.False(device.IsNetworkReachable);
     }
+
+    [Theory]
+    [InlineData(null)]   // no opener at all
+    [InlineData(3)]      // an opener that finds no browser and says so when it exits
+    [InlineData(0)]      // one that opens it
+    public void A_link_no_browser_can_open_puts_a_notice_with_the_address_on_the_board(int? openerExit)
+    {
+        if (!OperatingSystem.IsLinux()) return; // the opener is xdg-open here
+        using var folder = new Tarnwick.Tests.Support.TempFolder();
+        if (openerExit is { } code)
+        {
+            string opener = folder.File("xdg-open");
+            File.WriteAllText(opener, $"#!/bin/sh\nexit {code}\n");
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        string? path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", folder.Path);
+        try
+        {
+            using var host = Tarnwick.Tests.Support.TestHost.Create();
+            host.Device.LaunchBrowser = true;
+            const string url = "https://example.org/tarnwick";
+            host.Device.OpenUrl(url);
+            bool fails = openerExit != 0;
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (fails && host.Notices.Posted == 0 && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            if (!fails) Thread.Sleep(300); // give a wrong notice the time to come
+            host.Step();
+            Assert.Equal(fails ? [$"No web browser could be started to open {url}"] : Array.Empty<string>(), host.Notices.Current);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+        }
+    }
 }

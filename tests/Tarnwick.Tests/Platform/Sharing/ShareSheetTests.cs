@@ -80,6 +80,15 @@ public class ShareSheetTests : IDisposable
             Assert.Equal(File.ReadAllBytes(picture), File.ReadAllBytes(saved[0]));
         }
         Assert.Equal(target == ShareSheetOverlay.CopyIndex ? "Come and play" : null, host.Device.ClipboardText);
+        // Saving and copying say so at a glance: where the picture went, or "Copied".
+        host.Step();
+        string[] said = target switch
+        {
+            ShareSheetOverlay.SaveIndex => [$"Saved to {saved[0]}"],
+            ShareSheetOverlay.CopyIndex => ["Copied"],
+            _ => [],
+        };
+        Assert.Equal(said, host.Notices.Current);
         Assert.Equal(target == ShareSheetOverlay.FolderIndex ? new[] { folder.Path } : Array.Empty<string>(), host.Device.OpenedFolders);
     }
 
