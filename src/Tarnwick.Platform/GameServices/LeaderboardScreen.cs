@@ -120,7 +120,9 @@ sealed class LeaderboardScreen : IOverlay
             if (line.IsLocalPlayer) p.FillRect(row, ScreenStyle.RowSelected, 10);
             var colour = line.IsLocalPlayer ? ScreenStyle.Accent : ScreenStyle.Text;
             p.Text(e.Rank.ToString(CultureInfo.InvariantCulture), new Vector2(rankX, y), 32, colour);
-            p.Text(line.IsLocalPlayer ? e.DisplayName + " (you)" : e.DisplayName, new Vector2(nameX, y), 32, colour);
+            // Names from a server may be anything: drawn clean and short.
+            string shown = DisplayName.Clean(e.DisplayName);
+            p.Text(line.IsLocalPlayer ? shown + " (you)" : shown, new Vector2(nameX, y), 32, colour);
             p.Text(e.Value.ToString(CultureInfo.InvariantCulture), new Vector2(scoreX, y), 32, colour, TextAlign.Right);
             y += 44;
         }

@@ -16,14 +16,16 @@ public sealed class NameEntry
 
     public bool IsUsable => Name.Length > 0;
 
-    public void Type(char c)
+    /// <summary>Adds a typed character; returns why it was refused when it is one the game cannot show.</summary>
+    public string? Type(char c)
     {
         // Only what the game's letters show: a name drawn as "?" or reordered by a direction mark is no name.
-        if (char.IsSurrogate(c) || !UI.DisplayName.CanType(c)) return;
-        if (char.IsWhiteSpace(c) && text.Length == 0) return;
+        if (char.IsLowSurrogate(c)) return null; // its first half has said it already
+        if (UI.DisplayName.Refusal(c) is { } refused) return refused;
+        if (char.IsWhiteSpace(c) && text.Length == 0) return null;
         if (char.IsWhiteSpace(c)) c = ' ';
-        if (text.Length >= MaxLength) return;
-        text.Append(c);
+        if (text.Length < MaxLength) text.Append(c);
+        return null;
     }
 
     public void Backspace()

@@ -57,7 +57,7 @@ sealed class SignInScreen : IOverlay
         {
             selected = NameLine;
             if (c == '\b') name.Backspace();
-            else name.Type(c);
+            else Hint = name.Type(c) ?? "";
         }
         if (input.WasPressed(Key.Backspace))
         {
@@ -130,7 +130,7 @@ sealed class SignInScreen : IOverlay
         {
             var r = Row(i);
             p.FillRect(r, i == selected ? ScreenStyle.RowSelected : ScreenStyle.Row, 12);
-            p.Text(accounts[i].DisplayName, new Vector2(r.X + 28, r.Y + 18), 36, ScreenStyle.Text);
+            p.Text(DisplayName.Clean(accounts[i].DisplayName), new Vector2(r.X + 28, r.Y + 18), 36, ScreenStyle.Text);
         }
         var f = NameField;
         p.Text("New player", new Vector2(f.X, f.Y - 34), 26, ScreenStyle.Faint);

@@ -16,7 +16,7 @@ public static class DisplayName
     public static string? Refusal(char c)
     {
         if (char.IsControl(c) || IsFormat(c)) return "Control characters cannot be part of a name.";
-        if (!FontGlyphs.CanDraw(c)) return "That character cannot be shown: use Latin letters, digits and common signs.";
+        if (!FontGlyphs.CanDraw(c)) return "That character cannot be shown: use Latin letters and digits.";
         return null;
     }
 

@@ -120,7 +120,7 @@ public static partial class MenuScene
         field.Place(new Vector2(nameSize.X / 2, 310), new Vector2(760, 120));
         field.Submitted += _ => ui.EnterButton();
         field.Refuses = DisplayName.Refusal;
-        var refusal = Widgets.Label(host, "Name Refusal", nameBox, "", new Vector2(nameSize.X / 2, 392), 30, Palette.Warning, 1000);
+        var refusal = Widgets.Label(host, "Name Refusal", nameBox, "", new Vector2(nameSize.X / 2, 394), 28, Palette.Warning, 980);
         field.Refused += reason => refusal.Text = reason;
         field.Changed += _ => refusal.Text = "";
         ui.enterPlayerName = field;

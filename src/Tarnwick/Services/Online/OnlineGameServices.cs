@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Tarnwick.Leaderboard.Contracts;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.UI;
 using Tarnwick.Platform.GameServices;
 using Tarnwick.Shared;
 
@@ -130,7 +131,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         }
         signInWaiters.Add(done);
         if (signInWaiters.Count > 1) return; // a second request shares the one under way
-        string known = host.Store.HasKey(RecordKeys.PlayerName) ? host.Store.GetString(RecordKeys.PlayerName).Trim() : "";
+        string known = host.Store.HasKey(RecordKeys.PlayerName) ? DisplayName.Clean(host.Store.GetString(RecordKeys.PlayerName)) : "";
         if (AccountName.IsUsable(known)) CreateAccount(known);
         else
         {

@@ -21,6 +21,20 @@ public sealed class SignInTests : IDisposable
         Assert.StartsWith("player-", f.Client.LocalPlayer.Id);
     }
 
+    [Fact]
+    public void A_character_the_game_cannot_show_is_refused_with_a_reason_under_the_field()
+    {
+        f.Client.Authenticate(_ => { }, silent: false);
+        f.Host.Step();
+        f.Host.Script.Type("Ann\u202E名");
+        f.Host.Step();
+        Assert.Equal("Ann", f.SignInScreen.TypedName);
+        Assert.StartsWith("That character cannot be shown", f.SignInScreen.Hint);
+        f.Host.Script.Type("a");
+        f.Host.Step();
+        Assert.Equal("", f.SignInScreen.Hint);
+    }
+
     [Theory]
     [InlineData("escape")]
     [InlineData("cancel button")]
