@@ -4,6 +4,7 @@ namespace Tarnwick.Platform.Storage;
 /// Keeps what a store has answered in memory, so that records read every frame cost a dictionary look-up
 /// and no allocation. Writes go straight through to the store (and so stay durable) and update the copy.
 /// Sound only while nothing else writes the same store, which holds since one game runs per data folder.
+/// A read that the store reports failed (<see cref="IReadFailures"/>) is passed on but not kept.
 /// </summary>
 public sealed class CachedPreferences(IPreferences inner) : IPreferences
 {
@@ -32,7 +33,7 @@ public sealed class CachedPreferences(IPreferences inner) : IPreferences
         lock (gate)
         {
             var e = Get(key);
-            return e.Int ??= inner.GetInt(key);
+            return e.Int ?? Keep(inner.GetInt, key, ref e.Int);
         }
     }
 
@@ -41,7 +42,7 @@ public sealed class CachedPreferences(IPreferences inner) : IPreferences
         lock (gate)
         {
             var e = Get(key);
-            return e.String ??= inner.GetString(key);
+            return e.String ?? Keep(inner.GetString, key, ref e.String);
         }
     }
 
@@ -50,8 +51,27 @@ public sealed class CachedPreferences(IPreferences inner) : IPreferences
         lock (gate)
         {
             var e = Get(key);
-            return e.Exists ??= inner.HasKey(key);
+            return e.Exists ?? Keep(inner.HasKey, key, ref e.Exists);
         }
+    }
+
+    long FailedReads => (inner as IReadFailures)?.FailedReads ?? 0;
+
+    // A failed read answers like a missing record; it is not kept, so the next read asks the store again.
+    T Keep<T>(Func<string, T> read, string key, ref T? slot) where T : struct
+    {
+        long failed = FailedReads;
+        T value = read(key);
+        if (FailedReads == failed) slot = value;
+        return value;
+    }
+
+    string Keep(Func<string, string> read, string key, ref string? slot)
+    {
+        long failed = FailedReads;
+        string value = read(key);
+        if (FailedReads == failed) slot = value;
+        return value;
     }
 
     public void SetInt(string key, int value)

@@ -13,7 +13,7 @@ namespace Tarnwick.Platform.Storage;
 /// in memory for this session (reads see it) and written again with the next write that succeeds.
 /// Safe to call from any thread.
 /// </summary>
-public sealed class SqlitePreferences : IPreferences, IDisposable
+public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
 {
     public const int DefaultBusySeconds = 5;
 
@@ -213,8 +213,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         return list;
     }
 
+    public long FailedReads => Interlocked.Read(ref failedReads);
+    long failedReads;
+
     void ReadFailed(string what, SqliteException e)
     {
+        Interlocked.Increment(ref failedReads);
         // One line per spell of failures: the menu reads dozens of keys per visit.
         if (!readFailing) log.Warn($"Could not read {what} from the records file: {e.Message}");
         readFailing = true;

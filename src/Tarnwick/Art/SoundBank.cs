@@ -115,6 +115,7 @@ public sealed class SoundBank
             if (TryRead(file, clips))
             {
                 log.Write($"Sounds read from {file} in {started.ElapsedMilliseconds} ms");
+                Sweep(file);
                 return;
             }
         }
@@ -169,7 +170,8 @@ public sealed class SoundBank
     {
         var folder = Path.GetDirectoryName(file)!;
         Directory.CreateDirectory(folder);
-        var temp = file + ".tmp";
+        // A name of this process's own: two games starting at once on a fresh cache do not write into one file.
+        var temp = $"{file}.{Environment.ProcessId}.tmp";
         using (var stream = File.Create(temp))
         using (var writer = new BinaryWriter(stream))
         {
@@ -182,9 +184,34 @@ public sealed class SoundBank
             }
         }
         File.Move(temp, file, overwrite: true);
-        // Entries of earlier builds are of no more use.
-        foreach (var old in Directory.EnumerateFiles(folder, "sounds-*.pcm"))
-            if (old != file) File.Delete(old);
+        Sweep(file);
+    }
+
+    /// <summary>How long a half-written entry may be another game's write still going on.</summary>
+    internal static readonly TimeSpan PartialWriteAge = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Removes every entry but <paramref name="keep"/>: earlier builds' entries, and the half-written copies that
+    /// a game quitting mid-write leaves (several MB each), once they are old enough not to be a write in progress.
+    /// </summary>
+    static void Sweep(string keep)
+    {
+        var folder = Path.GetDirectoryName(keep)!;
+        var now = DateTime.UtcNow;
+        foreach (var path in Directory.EnumerateFiles(folder, "sounds-*"))
+        {
+            if (path == keep) continue;
+            bool partial = path.EndsWith(".tmp", StringComparison.Ordinal);
+            if (!partial && !path.EndsWith(".pcm", StringComparison.Ordinal)) continue;
+            try
+            {
+                if (!partial || now - File.GetLastWriteTimeUtc(path) > PartialWriteAge) File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another game may hold it; the next start tries again.
+            }
+        }
     }
 
     sealed record Recipe(string Name, bool Stereo, float Peak, int Frames, Func<SynthBuffer> Render)

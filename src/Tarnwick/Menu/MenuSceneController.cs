@@ -115,9 +115,9 @@ public sealed partial class MenuSceneController : Behaviour
         }
         string text = store.GetString(RecordKeys.TotalPlayedMinutes);
         // The record is text and may hold more than 32 bits: shown as much as the field holds, never less.
-        if (StoredRow.ParseWhole(text) is { } seconds)
+        if (PlayingTime.Read(text) is { } seconds)
         {
-            totalPlayedMinutes = StoredRow.Saturate(Math.Max(0, seconds));
+            totalPlayedMinutes = StoredRow.Saturate(seconds);
             return;
         }
         // The next game over repairs the record; until then the time reads as none.

@@ -164,7 +164,7 @@ public sealed class GameSceneController : Behaviour
     {
         string stored = Host.Store.GetString(RecordKeys.TotalPlayedMinutes);
         // The record is text: it keeps counting past 32 bits, and a count never goes down.
-        if (StoredRow.ParseWhole(stored) is not { } total || total < 0)
+        if (PlayingTime.Read(stored) is not { } total)
         {
             Host.Log.Warn($"Playing time record \"{StoredRow.Shorten(stored)}\" is not a number; counting from 0.");
             total = 0;

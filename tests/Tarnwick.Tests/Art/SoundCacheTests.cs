@@ -39,6 +39,33 @@ public class SoundCacheTests
     }
 
     [Theory]
+    [InlineData(true)]   // the sounds are made again and kept
+    [InlineData(false)]  // the entry is read
+    public async Task Half_written_entries_left_by_a_game_that_quit_are_swept_but_not_one_being_written(bool fresh)
+    {
+        using var folder = new TempFolder();
+        var log = new MemoryLog();
+        if (!fresh) SoundBank.WriteCache(folder.Path, made.Value);
+        var file = SoundBank.CacheFile(folder.Path);
+        string quit = file + ".tmp";                                  // the name earlier builds wrote
+        string quitToo = Path.Combine(folder.Path, "sounds-0000000000000000.pcm.4242.tmp");
+        string busy = file + ".77.tmp";                               // another game writing right now
+        string other = Path.Combine(folder.Path, "sound-settings.txt");
+        foreach (var path in new[] { quit, quitToo, busy, other }) File.WriteAllBytes(path, new byte[4096]);
+        foreach (var path in new[] { quit, quitToo })
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow - SoundBank.PartialWriteAge - TimeSpan.FromMinutes(1));
+
+        var bank = SoundBank.Load(folder.Path, log);
+        await bank.Ready.WaitAsync(TimeSpan.FromSeconds(30));
+
+        AssertSameSounds(made.Value, bank);
+        Assert.False(File.Exists(quit) || File.Exists(quitToo), "a half-written entry stays behind");
+        Assert.True(File.Exists(busy), "a write in progress was taken away");
+        Assert.True(File.Exists(other), "a file that is no entry was removed");
+        Assert.Equal([file, busy], Directory.GetFiles(folder.Path, "sounds-*").Order());
+    }
+
+    [Theory]
     [InlineData("garbage")]
     [InlineData("cut")]
     public async Task A_damaged_entry_is_made_again_and_replaced(string damage)

@@ -50,12 +50,14 @@ public class StatisticsLoaderTests
 
     [Theory]
     [InlineData("3725", 3725, false)]
+    [InlineData("99999999999", int.MaxValue, false)]
     [InlineData("twelve", 0, true)]
+    [InlineData("-60", 0, true)]   // as game over reads it: no count of seconds
     public void The_playing_time_is_read_from_its_decimal_string(string stored, int expected, bool logged)
     {
         using var f = new MenuFixture(s => s.SetString(RecordKeys.TotalPlayedMinutes, stored));
         Assert.Equal(expected, f.Stats.totalPlayedMinutes);
-        Assert.Equal(logged, f.Log.Lines.Any(l => l.Contains("\"twelve\"")));
+        Assert.Equal(logged, f.Log.Lines.Any(l => l.Contains($"\"{stored}\"")));
         // A bad value is left for the next game over to repair.
         Assert.Equal(stored, f.Store.GetString(RecordKeys.TotalPlayedMinutes));
     }

@@ -94,15 +94,17 @@ public class RunControllerTests
         Assert.Equal("3", f.Store.GetString(RecordKeys.TotalPlayedMinutes));
     }
 
-    [Fact]
-    public void An_unreadable_playing_time_counts_from_zero_and_says_so()
+    [Theory]
+    [InlineData("12 minutes")]
+    [InlineData("-60")]   // as the menu reads it: no count of seconds
+    public void An_unreadable_playing_time_counts_from_zero_and_says_so(string stored)
     {
-        using var f = new RunFixture(seed: s => s.SetString(RecordKeys.TotalPlayedMinutes, "12 minutes"));
+        using var f = new RunFixture(seed: s => s.SetString(RecordKeys.TotalPlayedMinutes, stored));
         f.Host.Step();
         f.Seconds(5);
         f.Run.GameOver();
         Assert.Equal("5", f.Store.GetString(RecordKeys.TotalPlayedMinutes));
-        Assert.Contains(f.Log.Lines, l => l.Contains("12 minutes"));
+        Assert.Contains(f.Log.Lines, l => l.Contains($"\"{stored}\""));
     }
 
     // The time is text and may hold more than 32 bits; a game adds to it and never takes away.
