@@ -59,6 +59,12 @@ public abstract partial class GameHost : IDisposable
     /// </summary>
     public bool Held { get; set; }
 
+    /// <summary>
+    /// False for a host whose pictures nobody sees (a replay's verifier): frames skip drawing, which changes nothing
+    /// the game reads, and keep the rest.
+    /// </summary>
+    public bool DrawsFrames { get; set; } = true;
+
     /// <summary>Raised in each held frame with the window's input.</summary>
     public event Action<InputFrame>? WhileHeld;
 
@@ -180,7 +186,11 @@ public abstract partial class GameHost : IDisposable
 
         // 7. drawing; the picture is shown only after the end-of-frame routines, so a capture taken there sees it
         var painter = BeginPresent();
-        try { Draw(painter); }
+        try
+        {
+            if (DrawsFrames) Draw(painter);
+            else Canvas.FrameUndrawn();
+        }
         finally
         {
             // 8. end of frame

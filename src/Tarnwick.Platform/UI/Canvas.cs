@@ -204,10 +204,16 @@ public sealed class Canvas
         if (button is not null) button.IsHovered = true;
     }
 
-    public void Draw(IPainter painter)
+    /// <summary>What drawing a frame keeps up besides the picture: the hover, dropped when no input step reached the canvas.</summary>
+    public void FrameUndrawn()
     {
         // No input step reached the canvas this frame (an overlay has it): nothing is under the pointer.
         if (processedFrame != host.Clock.Frame) SetHovered(null);
+    }
+
+    public void Draw(IPainter painter)
+    {
+        FrameUndrawn();
         Gather(order);
         for (int i = 0; i < order.Count; i++)
         {

@@ -67,7 +67,7 @@ public sealed class ReplayRecorder : IFrameTap, IHostService
     void SceneLoaded(string name)
     {
         recording = false;
-        armed = name == GameScene.Name && host.Tap == this;
+        armed = name == GameScene.Name && host.Tap is not ReplayPlayer;
     }
 
     public float FrameStarting(GameHost _, float realSeconds)

@@ -69,6 +69,7 @@ public static class ReplayVerifier
             CacheFolder = "",
         });
         host.Tap = player;
+        host.DrawsFrames = false; // nobody sees it, and drawing changes nothing the run reads
         RunInstances.Restore(default); // this thread's earlier controllers belong to another host
         host.Scenes.Register(GameScene.Name, GameScene.Build);
         host.Scenes.LoadNow(GameScene.Name);

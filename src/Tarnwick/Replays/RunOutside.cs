@@ -12,7 +12,7 @@ public static class RunOutside
     {
         if (host.Tap is ReplayPlayer player) return player.Answer(question);
         bool answer = world(state);
-        if (host.Tap is ReplayRecorder recorder) recorder.Answered(question, answer);
+        ReplayRecorder.Of(host)?.Answered(question, answer);
         return answer;
     }
 
