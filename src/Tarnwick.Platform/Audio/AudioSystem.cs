@@ -38,6 +38,9 @@ public sealed class AudioSystem : IDisposable
     /// <summary>True when the mix reaches a speaker.</summary>
     public bool IsAudible => backend.IsAudible;
 
+    /// <summary>The game looked for a sound device and found none: the player should be told.</summary>
+    public bool DeviceMissing => backend is SilentAudioBackend { DeviceMissing: true };
+
     /// <summary>Scales the whole mix, 0 to 1.</summary>
     public float MasterVolume
     {

@@ -58,7 +58,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (closeDevice) Raylib.CloseAudioDevice();
         log.Warn(NoDeviceLine);
-        return new SilentAudioBackend();
+        return new SilentAudioBackend { DeviceMissing = true };
     }
 
     public void Pump(AudioSystem mixer, float realSeconds)

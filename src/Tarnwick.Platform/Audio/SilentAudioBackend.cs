@@ -10,6 +10,9 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public bool IsAudible => false;
 
+    /// <summary>A sound device was looked for and none answered (rather than a run that wants no sound).</summary>
+    public bool DeviceMissing { get; init; }
+
     public string Name => "silent";
 
     public void Pump(AudioSystem mixer, float realSeconds)

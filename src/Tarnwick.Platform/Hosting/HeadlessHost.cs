@@ -12,10 +12,12 @@ namespace Tarnwick.Platform.Hosting;
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
-    readonly AudioSystem audio = AudioSystem.CreateSilent();
+    readonly AudioSystem audio;
 
-    public HeadlessHost(HostOptions options, float frameSeconds = 1f / 60f) : base(options)
+    /// <param name="audio">Silent unless given (a test may stand in a machine whose sound device is missing).</param>
+    public HeadlessHost(HostOptions options, float frameSeconds = 1f / 60f, AudioSystem? audio = null) : base(options)
     {
+        this.audio = audio ?? AudioSystem.CreateSilent();
         FrameSeconds = frameSeconds;
         Script = new ScriptedInput(() => Clock.Frame);
         Device.LaunchBrowser = false;

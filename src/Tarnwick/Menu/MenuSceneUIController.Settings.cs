@@ -33,6 +33,15 @@ public sealed partial class MenuSceneUIController
         bool vibrate = store.GetInt(RecordKeys.IsVibrate) == 1;
         Show(vibrateOnButton, vibrate);
         Show(vibrateOffButton, !vibrate);
+        // Without a sound device the switches would claim "On" for a sound nobody hears.
+        if (!Host.Audio.DeviceMissing) return;
+        foreach (var o in new[] { soundButton, soundMuteButton, musicButton, musicMuteButton })
+            if (o?.Get<UIButton>() is { } b)
+            {
+                b.Text = "No device";
+                b.FontSize = 40;
+                b.Interactable = false;
+            }
     }
 
     public void OnClickSoundButton()

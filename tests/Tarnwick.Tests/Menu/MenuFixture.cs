@@ -24,8 +24,10 @@ sealed class MenuFixture : IDisposable
 {
     readonly TempFolder folder = new();
 
-    public MenuFixture(Action<IPreferences>? seed = null, bool named = true, bool online = true, long rngSeed = 3)
+    public MenuFixture(Action<IPreferences>? seed = null, bool named = true, bool online = true, long rngSeed = 3,
+        Tarnwick.Platform.Audio.AudioSystem? audio = null)
     {
+        this.audio = audio;
         Online = online;
         Store = SqlitePreferences.Open(folder.File("records.db"), Log);
         if (named) Store.SetString(RecordKeys.PlayerName, "Tester");
@@ -35,10 +37,11 @@ sealed class MenuFixture : IDisposable
     }
 
     readonly long rngSeed;
+    readonly Tarnwick.Platform.Audio.AudioSystem? audio;
 
     HeadlessHost Launch()
     {
-        var host = TestHost.Create(Store, Log, rngSeed, online: () => Online);
+        var host = TestHost.Create(Store, Log, rngSeed, online: () => Online, audio: audio);
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = rngSeed });
         host.Step();
         return host;

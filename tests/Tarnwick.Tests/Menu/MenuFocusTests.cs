@@ -94,4 +94,24 @@ public class MenuFocusTests
         f.Seconds(0.6);
         Assert.True(MenuFixture.Shown(f.Ui.statisticsPanel));
     }
+
+    [Theory]
+    [InlineData(false, "On")]
+    [InlineData(true, "No device")]
+    public void Without_a_sound_device_the_settings_say_so(bool missing, string shown)
+    {
+        var audio = missing
+            ? new Tarnwick.Platform.Audio.AudioSystem(new Tarnwick.Platform.Audio.SilentAudioBackend { DeviceMissing = true })
+            : null;
+        using var f = new MenuFixture(audio: audio);
+        f.Ui.Settings();
+        f.Host.Step(2);
+        foreach (var name in new[] { "Sound effects On", "Music On" })
+        {
+            var b = f.Button(name);
+            Assert.Equal(shown, b.Text);
+            Assert.Equal(!missing, b.Interactable);
+        }
+        Assert.Equal("On", f.Button("Vibration On").Text);
+    }
 }

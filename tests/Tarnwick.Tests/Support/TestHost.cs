@@ -37,8 +37,9 @@ public static class TestHost
     public static WindowOptions Window(int width, int height) => new() { Title = "Tarnwick (test)", Width = width, Height = height };
 
     public static HeadlessHost Create(IPreferences? store = null, ILog? log = null, long seed = 1,
-        Func<bool>? online = null, int width = 1280, int height = 720, float frameSeconds = 1f / 60f, string? cacheFolder = null) =>
-        new(Options(store, log, seed, online, width, height, cacheFolder), frameSeconds);
+        Func<bool>? online = null, int width = 1280, int height = 720, float frameSeconds = 1f / 60f, string? cacheFolder = null,
+        Tarnwick.Platform.Audio.AudioSystem? audio = null) =>
+        new(Options(store, log, seed, online, width, height, cacheFolder), frameSeconds, audio);
 
     public static MemoryLog MemLog(this GameHost host) => (MemoryLog)host.Log;
 
