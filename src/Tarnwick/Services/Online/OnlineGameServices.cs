@@ -24,6 +24,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     readonly ConcurrentQueue<Action> inbox = new();
     readonly List<Action<bool>> signInWaiters = new();
     readonly OnlineSignInScreen signInScreen;
+    readonly bool serverIsLocal;
     int inFlight;
     bool disposed;
 
@@ -32,6 +33,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         this.host = host;
         Server = LeaderboardAddress.Key(server);
         client = new LeaderboardClient(server, handler);
+        serverIsLocal = server.IsLoopback;
         Tokens = new TokenFile(dataFolder, host.Log);
         Tickets = new TicketStore(dataFolder, host.Log);
         Outbox = new Outbox(dataFolder, host.Log);
@@ -80,7 +82,8 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         if (Session is not null && Reachable) PumpUploads();
     }
 
-    bool Reachable => host.Device.IsNetworkReachable;
+    // The system's "network available" counts only interfaces beyond loopback; a server on this machine needs none.
+    bool Reachable => serverIsLocal ? !host.Device.ForcedOffline : host.Device.IsNetworkReachable;
 
     internal void Debug(string line)
     {

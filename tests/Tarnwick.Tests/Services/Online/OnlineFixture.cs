@@ -12,15 +12,18 @@ namespace Tarnwick.Tests.Services.Online;
 /// <summary>A headless host whose game services are the online backend over a fake server, with its files in a temp folder.</summary>
 sealed class OnlineFixture : IDisposable
 {
-    public OnlineFixture(FakeLeaderboardServer? server = null, string? playerName = "Ann")
+    public OnlineFixture(FakeLeaderboardServer? server = null, string? playerName = "Ann", Uri? address = null)
     {
         Server = server ?? new FakeLeaderboardServer();
+        Address = address ?? FakeLeaderboardServer.Address;
         if (playerName is not null) Store.SetString(RecordKeys.PlayerName, playerName);
         Launch();
     }
 
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "tarnwick-online-" + Guid.NewGuid().ToString("N"));
     public FakeLeaderboardServer Server { get; }
+    /// <summary>What the game takes for the server's address; the fake answers whatever it is, so nothing leaves the process.</summary>
+    public Uri Address { get; }
     public MemoryPreferences Store { get; } = new();
     public MemoryLog Log { get; private set; } = null!;
     public HeadlessHost Host { get; private set; } = null!;
@@ -34,7 +37,7 @@ sealed class OnlineFixture : IDisposable
         Directory.CreateDirectory(Folder);
         Log = new MemoryLog();
         Host = TestHost.Create(store: Store, log: Log, online: () => Online);
-        GameServicesSetup.Install(Host, Folder, FakeLeaderboardServer.Address, Server);
+        GameServicesSetup.Install(Host, Folder, Address, Server);
         GooglePlayServiceManager.instance.InitializeGooglePlayService();
     }
 

@@ -59,16 +59,18 @@ public sealed class OnlineSignInTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, false)]   // server down
-    [InlineData(false, false)]  // no network at all: nothing is even tried
-    public void A_first_sign_in_that_cannot_reach_the_server_fails_and_makes_nothing(bool network, bool expected)
+    [InlineData(true, true, 1)]    // server down
+    [InlineData(false, false, 0)]  // no network at all: nothing is even tried for a server elsewhere
+    [InlineData(false, true, 1)]   // ... but a server on this machine needs no network
+    public void A_first_sign_in_that_cannot_reach_the_server_fails_and_makes_nothing(bool network, bool local, int tries)
     {
-        f.Server.Down = true;
-        f.Online = network;
-        Assert.Equal(expected, f.SignIn());
-        Assert.False(File.Exists(TokenPath));
-        Assert.Contains(f.Log.Lines, l => l.StartsWith("Leaderboard: the account could not be made:", StringComparison.Ordinal));
-        Assert.Equal(network ? 1 : 0, f.Server.CountOf("POST", LeaderboardApi.Accounts));
+        using var g = new OnlineFixture(address: local ? FakeLeaderboardServer.Address : new Uri("http://leaderboard.invalid/"));
+        g.Server.Down = true;
+        g.Online = network;
+        Assert.False(g.SignIn());
+        Assert.False(File.Exists(Path.Combine(g.Folder, TokenFile.FileName)));
+        Assert.Contains(g.Log.Lines, l => l.StartsWith("Leaderboard: the account could not be made:", StringComparison.Ordinal));
+        Assert.Equal(tries, g.Server.CountOf("POST", LeaderboardApi.Accounts));
     }
 
     [Fact]
