@@ -16,6 +16,8 @@ public static class LeaderboardServer
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
+        // Bad options stop here, before the host starts, as one line.
+        LeaderboardSettings.From(builder.Configuration);
         if (builder.Configuration["urls"] is null && builder.Configuration["ASPNETCORE_URLS"] is null)
             builder.WebHost.UseUrls(LeaderboardSettings.DefaultUrl);
         // Each endpoint has its own, smaller limit; past this one Kestrel closes the connection.
@@ -59,6 +61,15 @@ public static class LeaderboardServer
         BoardPages.Map(app);
         app.MapGet(LeaderboardApi.Health, Health).ExcludeFromDescription();
         return app;
+    }
+
+    /// <summary>Opens the store, reads the ticket key and brings the schema up to date before the server listens,
+    /// so a start-up problem is reported as one line by the caller rather than as a failed host.</summary>
+    public static async Task PrepareAsync(WebApplication app)
+    {
+        var store = app.Services.GetRequiredService<LeaderboardStore>();
+        app.Services.GetRequiredService<TicketSigner>();
+        await store.MigrateAsync();
     }
 
     static LeaderboardStore OpenStore(LeaderboardSettings settings)

@@ -1,27 +1,38 @@
 using System.Data.Common;
-using Tarnwick.Leaderboard;
 
-try
-{
-    await using var app = LeaderboardServer.Build(args);
-    await app.RunAsync();
-    return 0;
-}
-catch (LeaderboardSetupException e)
-{
-    Console.Error.WriteLine(e.Message);
-    return 1;
-}
-catch (DbException e)
-{
-    Console.Error.WriteLine("The database cannot be used: " + e.Message);
-    return 1;
-}
-catch (IOException e) when (e.Message.Contains("address", StringComparison.OrdinalIgnoreCase))
-{
-    Console.Error.WriteLine("Cannot listen: " + e.Message);
-    return 1;
-}
+namespace Tarnwick.Leaderboard;
 
-/// <summary>The entry point, public so tests can host the server in-process.</summary>
-public partial class Program;
+/// <summary>The server's entry point; tests host it in-process with WebApplicationFactory&lt;ServerProgram&gt;.</summary>
+public sealed class ServerProgram
+{
+    public static async Task<int> Main(string[] args)
+    {
+        try
+        {
+            await using var app = LeaderboardServer.Build(args);
+            await LeaderboardServer.PrepareAsync(app);
+            await app.RunAsync();
+            return 0;
+        }
+        catch (LeaderboardSetupException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        catch (DbException e)
+        {
+            Console.Error.WriteLine("The database cannot be used: " + e.Message);
+            return 1;
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Console.Error.WriteLine("The database cannot be reached: " + e.Message);
+            return 1;
+        }
+        catch (IOException e) when (e.Message.Contains("address", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.Error.WriteLine("Cannot listen: " + e.Message);
+            return 1;
+        }
+    }
+}

@@ -55,7 +55,7 @@ static class BoardPages
         if (runs.Count == 0) html.Append("<p class=\"empty\">No verified run yet.</p>");
         else
         {
-            html.Append("<table><thead><tr><th>Score</th><th>Played</th><th>Replay</th></tr></thead><tbody>");
+            html.Append("<table><thead><tr><th class=\"score\">Score</th><th>When</th><th>Replay</th></tr></thead><tbody>");
             foreach (var run in runs)
                 html.Append("<tr><td class=\"score\">").Append(run.Score?.ToString(CultureInfo.InvariantCulture))
                     .Append("</td><td>").Append(Date(run.SubmittedAt))
@@ -74,7 +74,7 @@ static class BoardPages
             html.Append("<p class=\"empty\">No verified run yet.</p></section>");
             return;
         }
-        html.Append("<table><thead><tr><th>#</th><th>Player</th><th>Score</th><th>When</th></tr></thead><tbody>");
+        html.Append("<table><thead><tr><th>#</th><th>Player</th><th class=\"score\">Score</th><th>When</th></tr></thead><tbody>");
         foreach (var e in entries)
             html.Append("<tr><td class=\"rank\">").Append(e.Rank.ToString(CultureInfo.InvariantCulture))
                 .Append("</td><td><a href=\"/players/").Append(Encode(e.AccountId)).Append("\">").Append(Encode(e.Name))
@@ -110,8 +110,8 @@ static class BoardPages
         th,td{padding:4px 8px;text-align:left;border-bottom:1px solid #2c2f37;overflow-wrap:anywhere}
         th{color:#a9abb3;font-weight:600}
         td.rank,td.score{font-variant-numeric:tabular-nums;white-space:nowrap}
-        td.score{text-align:right} th:nth-child(3){text-align:right}
+        td.score,th.score{text-align:right}
         tr:nth-child(1) td.rank{color:#ffd166} tr:nth-child(2) td.rank{color:#d9d9d9} tr:nth-child(3) td.rank{color:#e0a370}
-        @media (max-width:600px){body{font-size:15px} th:nth-child(4),td:nth-child(4){display:none}}
+        @media (max-width:600px){body{font-size:15px} .boards th:nth-child(4),.boards td:nth-child(4){display:none}}
         """;
 }

@@ -20,7 +20,16 @@ public static class TicketKey
             catch (FormatException) { }
             throw new LeaderboardSetupException("The ticket key must be base64 of at least 32 bytes.");
         }
-        var path = Path.Combine(dataDir, FileName);
+        try { return LoadFile(Path.Combine(dataDir, FileName)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LeaderboardSetupException($"Cannot keep the ticket key in the data folder {dataDir}: {e.Message}", e);
+        }
+    }
+
+    static byte[] LoadFile(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         if (!File.Exists(path))
         {
             var fresh = RandomNumberGenerator.GetBytes(32);

@@ -54,10 +54,11 @@ public static class Postgres
 
     static (string?, string) StartCluster(string bin)
     {
+        var asRoot = Environment.UserName == "root";
+        RemoveStale(bin, asRoot);
         var dir = Path.Combine(Path.GetTempPath(), $"tarnwick-pg-{Environment.ProcessId}");
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
-        var asRoot = Environment.UserName == "root";
         if (asRoot) Run("chown", ["postgres:postgres", dir]);
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
@@ -70,6 +71,26 @@ public static class Postgres
             try { Directory.Delete(dir, true); } catch { }
         };
         return Check($"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres");
+    }
+
+    /// <summary>Clusters of test runs that ended without stopping theirs (a killed test host): stopped and removed.</summary>
+    static void RemoveStale(string bin, bool asRoot)
+    {
+        foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), "tarnwick-pg-*"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir)["tarnwick-pg-".Length..], out var owner) || Alive(owner)) continue;
+            var data = Path.Combine(dir, "data");
+            try { if (File.Exists(Path.Combine(data, "postmaster.pid"))) Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-m", "immediate", "stop"], asRoot); }
+            catch (Exception) { }
+            try { Directory.Delete(dir, true); }
+            catch (Exception) { }
+        }
+    }
+
+    static bool Alive(int pid)
+    {
+        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
     }
 
     static void Run(string file, string[] args, bool asPostgres = false)

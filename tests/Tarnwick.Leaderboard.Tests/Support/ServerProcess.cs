@@ -18,6 +18,23 @@ public sealed class ServerProcess : IDisposable
 
     public Uri Address { get; }
 
+    public int Id => process.Id;
+
+    /// <summary>Runs the server to its end with <paramref name="args"/> (for start-up failures): its exit code and output.</summary>
+    public static async Task<(int Code, string Output)> RunToEndAsync(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarnwick.Leaderboard.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try { await p.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException) { p.Kill(true); throw new TimeoutException("the server did not stop"); }
+        return (p.ExitCode, await output + await errors);
+    }
+
     public static async Task<ServerProcess> StartAsync(string dataDir, string? database = null, string? ticketKey = null, int workers = 2)
     {
         int port;

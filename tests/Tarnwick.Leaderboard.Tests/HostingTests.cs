@@ -1,0 +1,70 @@
+using System.Net;
+using System.Net.Http.Json;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Tarnwick.Leaderboard.Contracts;
+
+namespace Tarnwick.Leaderboard.Tests;
+
+public class HostingTests
+{
+    [Fact]
+    public async Task The_server_hosts_in_process_under_WebApplicationFactory_with_its_options_and_OpenAPI_document()
+    {
+        using var folder = new TempFolder();
+        await using var factory = new WebApplicationFactory<ServerProgram>().WithWebHostBuilder(b => b.UseSetting("data-dir", folder.Path));
+        using var client = factory.CreateClient();
+        Assert.Equal("ok", await client.GetStringAsync(LeaderboardApi.Health));
+        var made = await client.PostAsJsonAsync(LeaderboardApi.Accounts, new CreateAccountRequest("Ann"), LeaderboardJson.Default.CreateAccountRequest);
+        Assert.Equal(HttpStatusCode.Created, made.StatusCode);
+        Assert.True(File.Exists(folder.File("leaderboard.db")));
+        var openApi = await client.GetStringAsync("/openapi/v1.json");
+        foreach (var path in new[] { LeaderboardApi.Accounts, LeaderboardApi.Me, LeaderboardApi.Tickets, LeaderboardApi.Runs,
+                     "/v1/runs/{runId}", "/v1/runs/{runId}/replay", "/v1/boards/{board}/top", "/v1/boards/{board}/around/{accountId}", "/v1/boards/{board}/accounts/{accountId}" })
+            Assert.Contains($"\"{path}\"", openApi);
+    }
+
+    [Fact]
+    public async Task A_server_process_verifies_runs_without_loading_any_desktop_library()
+    {
+        using var folder = new TempFolder();
+        using var server = await ServerProcess.StartAsync(folder.Path);
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var made = await http.PostAsJsonAsync(LeaderboardApi.Accounts, new CreateAccountRequest("Ann"), LeaderboardJson.Default.CreateAccountRequest);
+        var account = (await made.Content.ReadFromJsonAsync(LeaderboardJson.Default.AccountCreated))!;
+        http.DefaultRequestHeaders.Authorization = new("Bearer", account.Token);
+        var ticket = (await (await http.PostAsync(LeaderboardApi.Tickets, null)).Content.ReadFromJsonAsync(LeaderboardJson.Default.TicketIssued))!;
+        var content = new ByteArrayContent(GameRuns.Record(ticket.Seed, ticket.Ticket));
+        content.Headers.ContentType = new(LeaderboardApi.ReplayMediaType);
+        var run = (await (await http.PostAsync(LeaderboardApi.Runs, content)).Content.ReadFromJsonAsync(LeaderboardJson.Default.RunAccepted))!;
+        RunStatus status;
+        var until = DateTime.UtcNow.AddSeconds(30);
+        do
+        {
+            await Task.Delay(20);
+            status = (await http.GetFromJsonAsync(LeaderboardApi.Run(run.RunId), LeaderboardJson.Default.RunStatus))!;
+        } while (status.Status == LeaderboardApi.Pending && DateTime.UtcNow < until);
+        Assert.Equal(LeaderboardApi.Verified, status.Status);
+
+        var maps = await File.ReadAllTextAsync($"/proc/{server.Id}/maps");
+        foreach (var desktop in new[] { "raylib", "libglfw", "libasound", "libGL", "libX11" }) Assert.DoesNotContain(desktop, maps);
+        Assert.Contains("Tarnwick.dll", maps);
+    }
+
+    public static TheoryData<string[], string> Refusals => new()
+    {
+        { ["--database", "this is = not ; a connection string;;="], "--database" },
+        { ["--database", "Host=127.0.0.1;Port=1;Username=nobody;Database=none;Timeout=2"], "database" },
+        { ["--workers", "zero"], "--workers" },
+        { ["--ticket-key", "c2hvcnQ="], "ticket key" },
+        { ["--data-dir", "/proc/version/inside"], "data folder" },
+    };
+
+    [Theory, MemberData(nameof(Refusals))]
+    public async Task Bad_options_stop_the_server_with_one_clear_line(string[] args, string mentions)
+    {
+        var (code, output) = await ServerProcess.RunToEndAsync([.. args, "--urls", "http://127.0.0.1:0"]);
+        Assert.Equal(1, code);
+        Assert.Contains(mentions, output);
+        Assert.DoesNotContain("   at ", output);
+    }
+}
