@@ -7,7 +7,7 @@ using Tarnwick.Leaderboard.Store;
 namespace Tarnwick.Leaderboard.Tests.GameClient;
 
 /// <summary>The real server hosted in this process through the test host, on SQLite in <paramref name="dataDir"/>; rate limits out of the way.</summary>
-sealed class InProcessServer(string dataDir) : WebApplicationFactory<global::Program>
+sealed class InProcessServer(string dataDir) : WebApplicationFactory<ServerProgram>
 {
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
