@@ -75,7 +75,8 @@ public sealed class NativeShareScript : Behaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Host.Log.Warn($"Could not share: the picture could not be written to {path}: {e.Message}");
-            Host.Notices.Post($"Could not share: the picture could not be written to {path} ({e.Message}).");
+            // The exception's text names the path already.
+            Host.Notices.Post($"Could not share: the picture could not be written ({e.Message.TrimEnd('.')}).");
             return false;
         }
     }

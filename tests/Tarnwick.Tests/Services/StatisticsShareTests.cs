@@ -90,7 +90,8 @@ public class StatisticsShareTests : IDisposable
         Assert.Null(Sheet.Current);
         Assert.False(share.IsProcessing);
         string notice = Assert.Single(host.Notices.Current);
-        Assert.StartsWith($"Could not share: the picture could not be written to {Path.Combine(folder.File("cache"), "shared img.png")} (", notice);
+        Assert.StartsWith("Could not share: the picture could not be written (", notice);
+        Assert.Contains(folder.File("cache"), notice);
         var painter = new RecordingPainter();
         host.Draw(painter);
         Assert.Contains(painter.Texts, t => t.StartsWith("Could not share:", StringComparison.Ordinal));
