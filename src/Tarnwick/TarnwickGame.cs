@@ -29,7 +29,11 @@ public static class TarnwickGame
         var recorder = ReplayRecorder.Install(host);
         recorder.Folder = new ReplayFolder(options.DataDir, host.Log);
         // Online, each run plays on a ticket and its replay is what posts the score.
-        OnlineGameServices.Of(host)?.Attach(recorder);
+        if (OnlineGameServices.Of(host) is { } online)
+        {
+            online.Attach(recorder);
+            online.WatchReplay = bytes => ReplayWatching.WatchThenMenu(host, bytes);
+        }
         if (options.Autoplay) _ = new AutoplayBot(host, options.Seed ?? 1);
         // The menu comes first, every time: its set-up starts the game services and readies the records.
         host.Scenes.LoadNow(MenuScene.Name);

@@ -1,6 +1,5 @@
 using Tarnwick.Platform.UI;
 using Tarnwick.Replays;
-using Tarnwick.Scenes;
 using Tarnwick.Services;
 
 namespace Tarnwick.Menu;
@@ -26,7 +25,7 @@ public sealed partial class MenuSceneUIController
             SetWatchText("Cannot play it");
             return;
         }
-        ReplayWatch.Start(Host, replay!, () => Host.Scenes.Load(MenuScene.Name));
+        ReplayWatching.WatchThenMenu(Host, replay!);
     }
 
     void SetWatchText(string text)

@@ -44,6 +44,19 @@ public class ReplayVerifierTests
                 Assert.Equal((alone[i].Verified, alone[i].Score, alone[i].Frames, alone[i].Reason), (verdicts[i].Verified, verdicts[i].Score, verdicts[i].Frames, verdicts[i].Reason));
     }
 
+    // The physics library's only scratch shared between threads belongs to chain and edge shapes (its collision
+    // scratch is per thread): the platform makes neither, so worlds on several threads never share state.
+    [Fact]
+    public void The_platform_makes_no_shape_whose_scratch_the_physics_library_shares_between_threads()
+    {
+        var result = NetArchTest.Rules.Types.InAssembly(typeof(Tarnwick.Platform.Core.GameHost).Assembly).Should()
+            .NotHaveDependencyOnAny("nkast.Aether.Physics2D.Collision.Shapes.ChainShape", "nkast.Aether.Physics2D.Collision.Shapes.EdgeShape").GetResult();
+        Assert.True(result.IsSuccessful, string.Join(", ", result.FailingTypeNames ?? []));
+        // The check sees the shapes the platform does make.
+        Assert.True(NetArchTest.Rules.Types.InAssembly(typeof(Tarnwick.Platform.Core.GameHost).Assembly).That().HaveName("CircleCollider")
+            .Should().HaveDependencyOn("nkast.Aether.Physics2D.Collision.Shapes.CircleShape").GetResult().IsSuccessful);
+    }
+
     [Fact]
     public void The_verify_command_prints_a_line_per_file_and_fails_if_any_is_rejected()
     {

@@ -1,29 +1,87 @@
-using Tarnwick.CommandLine;
+using Tarnwick.Bot;
+using Tarnwick.Menu;
+using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Storage;
 using Tarnwick.Replays;
 using Tarnwick.Run;
 using Tarnwick.Scenes;
-using Tarnwick.Tests.Support;
+using Tarnwick.Tests.Run;
 
 namespace Tarnwick.Tests.Replays;
 
 public class ReplayWatchTests
 {
+    // From the statistics panel: the best run plays to its recorded score, under the watcher's controls only,
+    // and leaves the records, the ads and the next run's recording as they were.
     [Fact]
-    public void A_watched_replay_plays_the_recorded_run_to_its_score()
+    public void Watching_the_best_run_plays_it_to_its_score_and_changes_nothing()
     {
-        var run = ReplayDeterminismTests.PlayRuns(3, slip: 0.2f)[2];
-        Assert.True(ReplayFile.TryRead(run.Bytes, out var replay, out _));
-        using var folder = new TempFolder();
-        ProcessState.Reset();
-        var store = new MemoryPreferences();
-        using var host = TestHost.Create(store);
-        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path });
-        host.Step(3);
-        var watch = ReplayWatch.Start(host, replay!, null);
-        host.StepUntil(() => watch.Player.Finished, 100_000);
+        using var f = new RunFixture(rngSeed: 30);
+        int recorded = 0;
+        var recorder = ReplayRecorder.Of(f.Host)!;
+        recorder.Recorded += (_, _) => recorded++;
+        var bot = new AutoplayBot(f.Host, 30, slip: 0.2f);
+        Assert.True(f.Host.StepUntil(() => recorded == 2, 40_000), "two runs never ended");
+        bot.Detach();
+        f.Host.StepUntil(() => f.IsOverShown, 600);
+        f.Ui.Home();
+        f.Host.Step(3);
+        Assert.Equal(MenuScene.Name, f.Host.Scenes.Current);
+        var best = ReplaySamples.Read(File.ReadAllBytes(recorder.Folder!.Best()!));
+        var before = f.Store.All().ToList();
+
+        MenuSceneUIController.instance!.WatchBestRun();
+        f.Host.Step(2);
+        Assert.Equal(GameScene.Name, f.Host.Scenes.Current);
+        var watch = (ReplayWatch)f.Host.Overlays.All.Single(o => o is ReplayWatch);
+        // Stamped with the frame number as it is: a held frame does not move the clock on.
+        void Tap(Key key)
+        {
+            f.Host.Script.At(f.Host.Clock.Frame, key);
+            f.Host.Step();
+        }
+        f.Host.Step(30);
+
+        // The watcher's jump keys never reach the run; Space holds it, Left and Right set the speed.
+        f.Host.Script.Press(Key.W);
+        f.Host.Script.Press(Key.S);
+        f.Host.Step();
+        Tap(Key.Space);
+        int held = watch.Player.FramesPlayed;
+        f.Host.Step(20);
+        Assert.True(watch.IsPaused);
+        Assert.Equal(held, watch.Player.FramesPlayed);
+        Tap(Key.Space);
+        Assert.False(watch.IsPaused);
+        foreach (var (key, speed) in new[] { (Key.Left, 0.5f), (Key.Left, 0.5f), (Key.Right, 1f), (Key.Right, 2f), (Key.Right, 4f), (Key.Right, 4f) })
+        {
+            Tap(key);
+            Assert.Equal(speed, watch.Speed);
+        }
+
+        bool adShown = false;
+        Assert.True(f.Host.StepUntil(() =>
+        {
+            adShown |= f.Host.Overlays.Top is FullScreenAdOverlay;
+            return watch.Player.Finished;
+        }, 100_000));
         Assert.Null(watch.Player.Divergence);
-        Assert.Equal(run.Score, GameSceneController.Instance!.score);
+        Assert.Equal(best.Header.ClaimedScore, GameSceneController.Instance!.score);
+        f.Host.Step(60);
+        Assert.True(f.IsOverShown, "the watched run ends on its game-over panel");
+        Assert.False(adShown, "an advertisement was shown while watching");
+        Assert.Equal(2, recorded);
+
+        Tap(Key.Escape);
+        f.Host.Step(2);
+        Assert.False(watch.IsWatching);
+        Assert.Equal(MenuScene.Name, f.Host.Scenes.Current);
+        Assert.Same(recorder, f.Host.Tap);
+        Assert.Equal(before, f.Store.All());
+
+        // The game's own runs are recorded again afterwards.
+        MenuSceneUIController.instance!.Play();
+        f.Host.Step(2);
+        Assert.True(recorder.IsRecording);
     }
 }
