@@ -206,6 +206,18 @@ public sealed class ShareSheetOverlay : IOverlay
         return RectF.Centered(box.Center, new Vector2(img.Width * scale, img.Height * scale));
     }
 
+    static readonly char[] LinkBreaks = ['/', '?', '=', '.', '&'];
+
+    static bool IsPunctuation(string word)
+    {
+        foreach (char c in word)
+            if (!char.IsPunctuation(c)) return false;
+        return true;
+    }
+
+    /// <summary>The message's lines as last drawn (for tests).</summary>
+    internal IReadOnlyList<string> MessageLines => wrapped;
+
     void Wrap(IPainter p, string text, float size)
     {
         if (wrappedSize == size) return;
@@ -216,15 +228,25 @@ public sealed class ShareSheetOverlay : IOverlay
         {
             string tried = line.Length == 0 ? word : line + " " + word;
             if (p.MeasureText(tried, size).X <= TextWidth) { line = tried; continue; }
+            // Punctuation on its own (the " : " before a link) never starts a line: it takes its word along.
+            int space = line.LastIndexOf(' ');
+            if (line.Length > 0 && IsPunctuation(word) && space > 0)
+            {
+                wrapped.Add(line[..space]);
+                line = line[(space + 1)..] + " " + word;
+                continue;
+            }
             if (line.Length > 0) wrapped.Add(line);
             line = word;
-            // A word longer than the column (a link) is cut where it must be.
+            // A word longer than the column (a link) is cut after a '/', '?', '=', '.' or '&' where one fits.
             while (line.Length > 1 && p.MeasureText(line, size).X > TextWidth)
             {
                 int fit = line.Length - 1;
                 while (fit > 1 && p.MeasureText(line[..fit], size).X > TextWidth) fit--;
-                wrapped.Add(line[..fit]);
-                line = line[fit..];
+                int cut = line.LastIndexOfAny(LinkBreaks, fit - 1) + 1;
+                if (cut < fit / 2) cut = fit; // no break point in the line's latter half: cut where it must be
+                wrapped.Add(line[..cut]);
+                line = line[cut..];
             }
         }
         if (line.Length > 0) wrapped.Add(line);

@@ -108,6 +108,9 @@ public sealed class UIButton : UIElement
         foreach (var b in PadButtons) input.Consume(b);
     }
 
+    /// <summary>The least text height in window pixels that a player can read.</summary>
+    public const float SmallestOnScreen = 10f;
+
     protected internal override void Paint(IPainter painter, RectF rect)
     {
         var fill = !Interactable ? DisabledColor ?? Color.WithAlpha(Color.A / 510f)
@@ -118,9 +121,10 @@ public sealed class UIButton : UIElement
         if (OutlineColor is { A: > 0 } line && OutlineWidth > 0) painter.StrokeRect(rect, OutlineWidth, line, CornerRadius);
         if (Canvas.FocusedButton == this) UI.Canvas.DrawRing(painter, rect, CornerRadius, Canvas.FocusColor);
         var content = rect;
-        bool hint = KeyHint.Length > 0;
-        float hintSize = MathF.Max(18f, FontSize * 0.5f);
+        // A hint is at least 10 window pixels tall, or left out when the button has no room for one that big.
+        float hintSize = MathF.Max(MathF.Max(18f, FontSize * 0.5f), SmallestOnScreen / Canvas.Letterbox.Scale);
         float band = hintSize * 1.3f;
+        bool hint = KeyHint.Length > 0 && hintSize <= FontSize * 0.75f && band <= rect.Height * 0.45f;
         if (hint) content = new RectF(rect.X, rect.Y, rect.Width, MathF.Max(0, rect.Height - band));
         if (Icon is not null)
         {

@@ -16,6 +16,11 @@ public sealed partial class MenuSceneUIController
     // A sign-in started from the welcome panel: if it does not succeed and still no name is stored, the
     // welcome panel comes back, or the player would be left with no name and no sign-in button.
     bool signingInFromWelcome;
+    bool signingIn;
+
+    // "Signing in…" is for the wait after the service's own screen: while that screen is up it would only peek
+    // out from under it.
+    void ShowSigningIn() => Show(SigningInText, signingIn && Host.Overlays.Top is null);
 
     public void OnClickGPGSignInButton()
     {
@@ -39,7 +44,8 @@ public sealed partial class MenuSceneUIController
         Click();
         if (MenuSceneController.IsSignedIn) return;
         Show(notLoggedInPanel, false);
-        Show(SigningInText, true);
+        signingIn = true;
+        ShowSigningIn();
         GooglePlayServiceManager.platform?.Authenticate(SignInCallback, silent: false);
     }
 
@@ -50,6 +56,7 @@ public sealed partial class MenuSceneUIController
         bool onScreen = !IsRemoved;
         bool fromWelcome = signingInFromWelcome;
         signingInFromWelcome = false;
+        signingIn = false;
         if (onScreen) Show(SigningInText, false);
         if (success)
         {

@@ -14,10 +14,11 @@ public class SignInFlowTests
     {
         using var f = new MenuFixture(named: false);
         f.Press(Key.I);
-        Assert.True(MenuFixture.Shown(f.Ui.SigningInText));
         Assert.IsType<SignInScreen>(f.Host.Overlays.Top);
+        Assert.False(MenuFixture.Shown(f.Ui.SigningInText)); // it would peek out from under the service's screen
         f.Press(Key.Escape); // the player cancels the service's screen
-        Assert.True(f.Host.StepUntil(() => !MenuFixture.Shown(f.Ui.SigningInText), 240));
+        Assert.True(f.Host.StepUntil(() => f.Log.Lines.Contains("Sign-in failed..."), 240));
+        Assert.False(MenuFixture.Shown(f.Ui.SigningInText));
 
         Assert.Contains("Sign-in failed...", f.Log.Lines);
         Assert.False(f.Store.HasKey(RecordKeys.SignedIn));

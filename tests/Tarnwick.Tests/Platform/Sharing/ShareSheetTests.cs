@@ -39,6 +39,24 @@ public class ShareSheetTests : IDisposable
         .SetText("Come and play")
         .SetCallback((r, t) => answers.Add((r, t)));
 
+    [Theory]
+    [InlineData("Download Tarnwick from Play Store : https://play.google.com/store/apps/details?id=com.tarnwickstudio.tarnwick")]
+    [InlineData("Play it : https://example.org/a/very/long/path/that/runs/past/the/column/and/more/of/it")]
+    [InlineData("Some words that fill the column of the share sheet right to the end : then more")]
+    public void The_message_never_starts_a_line_with_lone_punctuation_and_breaks_a_link_after_its_separators(string text)
+    {
+        Assert.True(new ShareRequest(host).AddFile(picture).SetSubject("Tarnwick").SetText(text).Share());
+        var open = Sheet.Current!;
+        open.Draw(new Tarnwick.Platform.Rendering.NullPainter());
+        var lines = open.MessageLines;
+        Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", "")); // nothing lost
+        Assert.All(lines, l => Assert.False(char.IsPunctuation(l.TrimStart()[0]), $"a line starts with punctuation: '{l}'"));
+        int link = text.IndexOf("https://", StringComparison.Ordinal);
+        var linkLines = lines.Where(l => l.Contains("://") || (!l.Contains(' ') && text.IndexOf(l, StringComparison.Ordinal) > link)).ToList();
+        for (int i = 0; i < linkLines.Count - 1; i++)
+            Assert.Contains(linkLines[i][^1], "/?=.&");
+    }
+
     [Fact]
     public void The_sheet_shows_the_picture_subject_and_text_and_holds_the_focus()
     {

@@ -109,4 +109,37 @@ public class CanvasDrawTests
         Assert.Equal(100, fill.Points.Max(p => p.X) - fill.Points.Min(p => p.X), 2);
         Assert.Contains(fill.Points, p => Vector2.Distance(p, new Vector2(200, 100)) < 0.01f);
     }
+
+    [Theory]
+    [InlineData("short", 40, 40)]                                                        // fits: as asked
+    [InlineData("a line of text far too wide for its little box", 40, 24)]              // the floor
+    [InlineData("a bit too wide for the box", 40, 40 * 400 / (26 * 40 * 0.55f))]        // just enough smaller
+    public void Text_too_wide_for_its_label_is_drawn_smaller_down_to_a_floor(string text, float size, float drawn)
+    {
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
+        var label = host.CreateObject("l").Add(new UILabel { Text = text, FontSize = size });
+        label.Place(new Vector2(500, 500), new Vector2(400, 60));
+        var painter = new RecordingPainter(); // measures 0.55 of the size per character
+        host.Canvas.Draw(painter);
+        Assert.Equal(drawn, painter.OfKind(PaintKind.Text).Single().Size, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 44, true)]
+    [InlineData(800, 600, 44, true)]    // drawn larger in canvas pixels, so it is 10 on screen
+    [InlineData(800, 600, 26, false)]   // no room for a 10-pixel hint on so small a button text: left out
+    [InlineData(320, 180, 44, false)]
+    public void A_key_hint_is_at_least_10_window_pixels_tall_or_not_drawn(int w, int h, float fontSize, bool shown)
+    {
+        using var host = TestHost.Create(width: w, height: h, seed: 42);
+        var b = Button(host, "b", new Vector2(960, 540), new Vector2(300, 120));
+        b.Text = "Go";
+        b.FontSize = fontSize;
+        b.KeyHint = "Esc";
+        var painter = new RecordingPainter();
+        host.Canvas.Draw(painter);
+        var hint = painter.OfKind(PaintKind.Text).Where(c => c.Text == "Esc").ToList();
+        Assert.Equal(shown, hint.Count == 1);
+        foreach (var c in hint) Assert.True(c.Size * host.Canvas.Letterbox.Scale >= 9.99f, $"{c.Size * host.Canvas.Letterbox.Scale} px");
+    }
 }
