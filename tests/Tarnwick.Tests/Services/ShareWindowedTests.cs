@@ -95,8 +95,9 @@ public class ShareWindowedTests
         host.Run(maxFrames: 2);
         Assert.Contains("Share result: Shared, selected app: pictures-folder", log.Lines);
         Assert.Single(Directory.GetFiles(game.File("Pictures")));
-        // With the card gone, the same area holds no score-coloured pixels: they were the card's.
+        // With the card gone, its background is gone too (the score area may now hold the focus ring, which is
+        // near the score's colour, so the card is told by its own colour).
         var after = host.CaptureScreen();
-        Assert.True(Count(after, scoreArea, Palette.Accent, 40) < scorePixels / 20, "the card stayed after the sheet closed");
+        Assert.True(Count(after, cardPatch, ShareScreen.CardColor, 6) < 30, "the card stayed after the sheet closed");
     }
 }

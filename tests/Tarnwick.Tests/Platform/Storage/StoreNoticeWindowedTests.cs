@@ -56,7 +56,9 @@ public class StoreNoticeWindowedTests
         var (code, error) = Launch("--data-dir", folder.Path, "--frames", "40", "--size", "1920x1080", "--screenshot", shot);
 
         Assert.Equal(0, code);
-        Assert.Equal("", error);
+        // The terminal carries warnings only: each kept copy is named there as well, and nothing else went wrong.
+        Assert.Equal(2, error.Split('\n').Count(l => l.Contains("was unreadable and has been moved to")));
+        Assert.DoesNotContain("Exception", error);
         Assert.Equal(2, Directory.GetFiles(folder.Path, "*.corrupt-*").Length);
         // Two framed notices across the top third of the window.
         Assert.True(AmberPixels(shot, 360) > 4000, $"no notice at the top of {shot}");
