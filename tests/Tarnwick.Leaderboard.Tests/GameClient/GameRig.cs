@@ -68,7 +68,7 @@ sealed class GameRig : IDisposable
     }
 
     // The game keeps a little state for the whole process (the ad classes, the game-services handle).
-    static void ResetProcessState()
+    internal static void ResetProcessState()
     {
         AdManager.initialized = null;
         AdManager.instance = null;

@@ -304,8 +304,12 @@ public sealed class OnlineLeaderboardScreen : IOverlay
             p.Text(Fit(p, head, 28, RightWidth), new Vector2(x, y), 28, line.Warn ? ScreenStyle.Warning : ScreenStyle.Faint);
             y += 38;
             if (colon < 0) continue;
-            p.Text(Fit(p, line.Text[(colon + 2)..], 26, RightWidth - 24), new Vector2(x + 24, y), 26, ScreenStyle.Faint);
-            y += 44;
+            foreach (string part in Wrap(p, line.Text[(colon + 2)..], 26, RightWidth - 24, lines: 2))
+            {
+                p.Text(part, new Vector2(x + 24, y), 26, ScreenStyle.Faint);
+                y += 32;
+            }
+            y += 12;
         }
     }
 
@@ -331,6 +335,25 @@ public sealed class OnlineLeaderboardScreen : IOverlay
             lines.Add(($"Score {Number(u.Score)} rejected: {u.Reason ?? "no reason given"}", true));
         if (lines.Count == 0) lines.Add(("No run is waiting or being checked.", false));
         return lines;
+    }
+
+    // At most that many lines, broken between words; the last one cut to fit.
+    static IEnumerable<string> Wrap(IPainter p, string text, float size, float width, int lines)
+    {
+        string rest = text.Trim();
+        for (int n = 1; rest.Length > 0; n++)
+        {
+            if (n == lines || p.MeasureText(rest, size).X <= width)
+            {
+                yield return Fit(p, rest, size, width);
+                yield break;
+            }
+            int cut = rest.Length;
+            while (cut > 0 && (rest[cut - 1] != ' ' || p.MeasureText(rest[..(cut - 1)], size).X > width)) cut--;
+            if (cut == 0) cut = Math.Max(1, Fit(p, rest, size, width).Length - 3); // one word longer than the line
+            yield return rest[..cut].TrimEnd();
+            rest = rest[cut..].TrimStart();
+        }
     }
 
     static string Fit(IPainter p, string text, float size, float width)
