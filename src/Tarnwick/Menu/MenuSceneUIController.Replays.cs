@@ -16,7 +16,7 @@ public sealed partial class MenuSceneUIController
         var best = folder?.Best();
         if (best is null)
         {
-            SetWatchText("No run recorded yet");
+            SetWatchText("No runs yet");
             return;
         }
         if (!ReplayWatching.TryLoad(best, out var replay, out var reason))

@@ -83,6 +83,36 @@ public class ReplayWindowedTests
         var (exit, output) = VerifyInAnotherProcess(file);
         Assert.True(exit == 0, output);
         Assert.Matches($": verified, score {score} in \\d+ frames", output);
+
+        // And back in the window: watched at 4× (the real keys, through the X server), to the same score.
+        host.Run(maxFrames: 60);
+        var watch = ReplayWatching.WatchThenMenu(host, ReplaySamples.Read(replay!));
+        host.Run(maxFrames: 3);
+        Xdotool("search", "--sync", "--name", "^Tarnwick replay$", "windowfocus", "--sync", "%1");
+        foreach (var _ in "12")
+        {
+            Xdotool("key", "Right");
+            host.Run(maxFrames: 5);
+        }
+        Assert.Equal(4f, watch.Speed);
+        string shot = Path.Combine(Tarnwick.Tests.Run.RunScreenWindowedTests.ShotFolder, "replay-watch-1280x720.png");
+        host.Run(maxFrames: 100, screenshotPath: shot);
+        Assert.True(RunUntil(() => watch.Player.Finished, 100_000), "the watched replay never ended");
+        Assert.Null(watch.Player.Divergence);
+        Assert.Equal(score, GameSceneController.Instance!.score);
+        host.Run(maxFrames: 60, screenshotPath: Path.Combine(Tarnwick.Tests.Run.RunScreenWindowedTests.ShotFolder, "replay-over-1280x720.png"));
+        Xdotool("key", "Escape");
+        host.Run(maxFrames: 5);
+        Assert.False(watch.IsWatching);
+        Assert.Equal(Tarnwick.Scenes.MenuScene.Name, host.Scenes.Current);
+    }
+
+    static void Xdotool(params string[] args)
+    {
+        using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardError = true })!;
+        string error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {error}");
     }
 
     static (int Exit, string Output) VerifyInAnotherProcess(string file)
