@@ -27,6 +27,7 @@ static class RunEndpoints
         if (body!.Length == 0) return ApiResults.Error(400, "The body must be a replay file.");
         if (!checker.TryReadClaim(body, out _, out var reason)) return ApiResults.Error(400, "Not a readable replay: " + OneLine(reason));
         var submitted = await store.SubmitRunAsync(AccountTokens.NewId(), account.Id, SHA256.HashData(body), body, clock.GetUtcNow(), context.RequestAborted);
+        if (submitted is null) return AccountEndpoints.Unauthorized();
         if (submitted.Created) queue.Pulse();
         return ApiResults.Json(new RunAccepted(submitted.RunId, submitted.Status), LeaderboardJson.Default.RunAccepted, 202);
     }

@@ -97,6 +97,11 @@ public abstract class LeaderboardStore : IAsyncDisposable
     {
         await using var connection = await OpenAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
+        await LockAccount(connection, tx, id, ct);
+        var entries = new List<(string Board, long Neg)>();
+        await using (var reader = await Query(connection, tx, "SELECT board, neg_score FROM entries WHERE account_id = @id", ct, ("id", id)))
+            while (await reader.ReadAsync(ct)) entries.Add((reader.GetString(0), reader.GetInt64(1)));
+        foreach (var (board, neg) in entries.Order()) await CountScore(connection, tx, board, neg, -1, ct);
         foreach (var table in new[] { "entries", "runs", "tickets" })
             await Exec(connection, tx, $"DELETE FROM {table} WHERE account_id = @id", ct, ("id", id));
         await Exec(connection, tx, "DELETE FROM accounts WHERE id = @id", ct, ("id", id));
@@ -114,18 +119,20 @@ public abstract class LeaderboardStore : IAsyncDisposable
 
     // ---- runs
 
-    /// <summary>Stores a replay durably, once per account and content: the same bytes again find the same run.</summary>
-    public async Task<SubmittedRun> SubmitRunAsync(string newRunId, string accountId, byte[] replayHash, byte[] replay, DateTimeOffset now, CancellationToken ct)
+    /// <summary>Stores a replay durably, once per account and content: the same bytes again find the same run.
+    /// Null when the account is gone (deleted while the replay was on its way).</summary>
+    public async Task<SubmittedRun?> SubmitRunAsync(string newRunId, string accountId, byte[] replayHash, byte[] replay, DateTimeOffset now, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         var inserted = await Exec(connection, null,
-            "INSERT INTO runs (id, account_id, replay_hash, replay, status, submitted_at) VALUES (@id, @account, @hash, @replay, @pending, @now) " +
+            "INSERT INTO runs (id, account_id, replay_hash, replay, status, submitted_at) " +
+            "SELECT @id, @account, @hash, @replay, @pending, @now WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @account) " +
             "ON CONFLICT (account_id, replay_hash) DO NOTHING", ct,
             ("id", newRunId), ("account", accountId), ("hash", replayHash), ("replay", replay), ("pending", LeaderboardApi.Pending),
             ("now", now.ToUnixTimeMilliseconds()));
         await using var reader = await Query(connection, null, "SELECT id, status FROM runs WHERE account_id = @account AND replay_hash = @hash", ct,
             ("account", accountId), ("hash", replayHash));
-        if (!await reader.ReadAsync(ct)) throw new InvalidOperationException("A stored run could not be read back.");
+        if (!await reader.ReadAsync(ct)) return null;
         return new SubmittedRun(reader.GetString(0), reader.GetString(1), inserted == 1);
     }
 
@@ -170,6 +177,13 @@ public abstract class LeaderboardStore : IAsyncDisposable
     /// updating the run's boards. Null when the run was no longer pending (deleted, or done elsewhere).</summary>
     protected async Task<StoredOutcome?> CompleteAsync(DbConnection connection, DbTransaction tx, PendingRun run, RunOutcome outcome, CancellationToken ct)
     {
+        await LockAccount(connection, tx, run.AccountId, ct);
+        if (await Scalar(connection, tx, "SELECT 1 FROM accounts WHERE id = @id", ct, ("id", run.AccountId)) is null)
+        {
+            // Its account was deleted: nothing of the run may stay behind.
+            await Exec(connection, tx, "DELETE FROM runs WHERE id = @id", ct, ("id", run.RunId));
+            return null;
+        }
         var verified = outcome.Verified;
         var reason = outcome.Reason;
         if (outcome.TicketId is { } ticketId)
@@ -194,20 +208,53 @@ public abstract class LeaderboardStore : IAsyncDisposable
         if (verified)
         {
             foreach (var board in new[] { BoardKey.AllTime, BoardKey.Week(run.SubmittedAt) })
-            {
-                // An account keeps its best run per board; an equal score keeps the earlier run.
-                await Exec(connection, tx,
-                    "INSERT INTO entries (board, account_id, neg_score, at, run_id) VALUES (@board, @account, @neg, @at, @run) " +
-                    "ON CONFLICT (board, account_id) DO UPDATE SET neg_score = excluded.neg_score, at = excluded.at, run_id = excluded.run_id " +
-                    "WHERE excluded.neg_score < entries.neg_score OR (excluded.neg_score = entries.neg_score AND excluded.at < entries.at)", ct,
-                    ("board", board), ("account", run.AccountId), ("neg", -(long)outcome.Score!.Value),
-                    ("at", run.SubmittedAt.ToUnixTimeMilliseconds()), ("run", run.RunId));
-            }
+                await OfferEntry(connection, tx, board, run.AccountId, -(long)outcome.Score!.Value, run.SubmittedAt.ToUnixTimeMilliseconds(), run.RunId, ct);
         }
         return new StoredOutcome(status, verified ? null : reason);
     }
 
+    /// <summary>Makes concurrent changes to one account's entries take turns (several processes on one database).</summary>
+    protected virtual Task LockAccount(DbConnection connection, DbTransaction tx, string accountId, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>An account keeps its best run per board; an equal score keeps the earlier run. The count of
+    /// entries per score moves with the entry, so a rank is a sum over the scores above it.</summary>
+    async Task OfferEntry(DbConnection connection, DbTransaction tx, string board, string accountId, long neg, long at, string runId, CancellationToken ct)
+    {
+        long? oldNeg = null, oldAt = null;
+        await using (var reader = await Query(connection, tx, "SELECT neg_score, at FROM entries WHERE board = @board AND account_id = @account", ct,
+            ("board", board), ("account", accountId)))
+        {
+            if (await reader.ReadAsync(ct)) (oldNeg, oldAt) = (reader.GetInt64(0), reader.GetInt64(1));
+        }
+        if (oldNeg is null)
+        {
+            await Exec(connection, tx, "INSERT INTO entries (board, account_id, neg_score, at, run_id) VALUES (@board, @account, @neg, @at, @run)", ct,
+                ("board", board), ("account", accountId), ("neg", neg), ("at", at), ("run", runId));
+            await CountScore(connection, tx, board, neg, +1, ct);
+            return;
+        }
+        if (neg > oldNeg || (neg == oldNeg && at >= oldAt)) return;
+        await Exec(connection, tx, "UPDATE entries SET neg_score = @neg, at = @at, run_id = @run WHERE board = @board AND account_id = @account", ct,
+            ("board", board), ("account", accountId), ("neg", neg), ("at", at), ("run", runId));
+        if (neg == oldNeg) return;
+        // Lower keys first, the same order in every transaction, so two of them never wait on each other.
+        await CountScore(connection, tx, board, neg, +1, ct);
+        await CountScore(connection, tx, board, oldNeg.Value, -1, ct);
+    }
+
+    static async Task CountScore(DbConnection connection, DbTransaction tx, string board, long neg, int by, CancellationToken ct)
+    {
+        await Exec(connection, tx,
+            "INSERT INTO score_counts (board, neg_score, n) VALUES (@board, @neg, @by) " +
+            "ON CONFLICT (board, neg_score) DO UPDATE SET n = score_counts.n + @by", ct, ("board", board), ("neg", neg), ("by", by));
+        if (by < 0) await Exec(connection, tx, "DELETE FROM score_counts WHERE board = @board AND neg_score = @neg AND n <= 0", ct, ("board", board), ("neg", neg));
+    }
+
     // ---- boards
+
+    /// <summary>How ranks are found: from the per-score counts (the default), or by counting the entries ahead
+    /// over the board's index (kept for the benchmark that compares the two).</summary>
+    public bool RankByCounting { get; set; }
 
     const string EntryColumns = "e.account_id, a.name, e.neg_score, e.run_id, e.at";
     const string EntryFrom = "FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = @board";
@@ -252,9 +299,13 @@ public abstract class LeaderboardStore : IAsyncDisposable
             ("board", board), ("account", accountId));
         if (found.Count == 0) return null;
         var e = found[0];
-        var ahead = Convert.ToInt64(await Scalar(connection, null,
-            "SELECT COUNT(*) FROM entries WHERE board = @board AND (neg_score, at, run_id) < (@neg, @at, @run)", ct,
-            ("board", board), ("neg", -(long)e.Score), ("at", e.At.ToUnixTimeMilliseconds()), ("run", e.RunId)));
+        var key = new (string, object?)[] { ("board", board), ("neg", -(long)e.Score), ("at", e.At.ToUnixTimeMilliseconds()), ("run", e.RunId) };
+        var ahead = RankByCounting
+            ? Convert.ToInt64(await Scalar(connection, null,
+                "SELECT COUNT(*) FROM entries WHERE board = @board AND (neg_score, at, run_id) < (@neg, @at, @run)", ct, key))
+            : Convert.ToInt64(await Scalar(connection, null,
+                "SELECT COALESCE((SELECT SUM(n) FROM score_counts WHERE board = @board AND neg_score < @neg), 0) + " +
+                "(SELECT COUNT(*) FROM entries WHERE board = @board AND neg_score = @neg AND (at, run_id) < (@at, @run))", ct, key));
         return e with { Rank = ahead + 1 };
     }
 

@@ -45,7 +45,15 @@ public sealed class PostgresLeaderboardStore(string connectionString) : Leaderbo
                 "run_id text NOT NULL, PRIMARY KEY (board, account_id))",
             "CREATE INDEX entries_rank ON entries (board, neg_score, at, run_id)",
         ],
+        [
+            // The number of entries at each score of each board: a rank without counting every entry ahead.
+            "CREATE TABLE score_counts (board text NOT NULL, neg_score bigint NOT NULL, n bigint NOT NULL, PRIMARY KEY (board, neg_score))",
+            "INSERT INTO score_counts (board, neg_score, n) SELECT board, neg_score, COUNT(*) FROM entries GROUP BY board, neg_score",
+        ],
     ];
+
+    protected override async Task LockAccount(DbConnection connection, DbTransaction tx, string accountId, CancellationToken ct) =>
+        await Exec(connection, tx, "SELECT 1 FROM accounts WHERE id = @id FOR UPDATE", ct, ("id", accountId));
 
     public override async Task<IRunClaim?> ClaimAsync(CancellationToken ct)
     {

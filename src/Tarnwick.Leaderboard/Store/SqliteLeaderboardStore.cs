@@ -50,6 +50,11 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
                 "run_id TEXT NOT NULL, PRIMARY KEY (board, account_id))",
             "CREATE INDEX entries_rank ON entries (board, neg_score, at, run_id)",
         ],
+        [
+            // The number of entries at each score of each board: a rank without counting every entry ahead.
+            "CREATE TABLE score_counts (board TEXT NOT NULL, neg_score INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (board, neg_score))",
+            "INSERT INTO score_counts (board, neg_score, n) SELECT board, neg_score, COUNT(*) FROM entries GROUP BY board, neg_score",
+        ],
     ];
 
     public override async Task<IRunClaim?> ClaimAsync(CancellationToken ct)
