@@ -108,8 +108,8 @@ public sealed class UIButton : UIElement
         foreach (var b in PadButtons) input.Consume(b);
     }
 
-    /// <summary>The least text height in window pixels that a player can read.</summary>
-    public const float SmallestOnScreen = 10f;
+    /// <summary>The least text size in window pixels for a hint: its capitals are then about 10 pixels tall.</summary>
+    public const float SmallestOnScreen = 14f;
 
     protected internal override void Paint(IPainter painter, RectF rect)
     {
@@ -121,7 +121,7 @@ public sealed class UIButton : UIElement
         if (OutlineColor is { A: > 0 } line && OutlineWidth > 0) painter.StrokeRect(rect, OutlineWidth, line, CornerRadius);
         if (Canvas.FocusedButton == this) UI.Canvas.DrawRing(painter, rect, CornerRadius, Canvas.FocusColor);
         var content = rect;
-        // A hint is at least 10 window pixels tall, or left out when the button has no room for one that big.
+        // A hint's capitals are at least 10 window pixels tall, or the hint is left out when the button has no room for it.
         float hintSize = MathF.Max(MathF.Max(18f, FontSize * 0.5f), SmallestOnScreen / Canvas.Letterbox.Scale);
         float band = hintSize * 1.3f;
         bool hint = KeyHint.Length > 0 && hintSize <= FontSize * 0.75f && band <= rect.Height * 0.45f;

@@ -59,6 +59,8 @@ public class MenuWindowedTests
         ui.BackToMenu(ui.ChooseRedShapePanel!);
         ui.ChooseBlueShape();
         Shot("choose-blue", 5);
+        ui.SetBlueShapeAsHexagon(false); // the longest goal text
+        Shot("choose-blue-hexagon-goal", 30);
         ui.BackToMenu(ui.ChooseBlueShapePanel!);
         ui.Settings();
         Shot("settings", 5);

@@ -126,10 +126,11 @@ public class CanvasDrawTests
 
     [Theory]
     [InlineData(1920, 1080, 44, true)]
-    [InlineData(800, 600, 44, true)]    // drawn larger in canvas pixels, so it is 10 on screen
-    [InlineData(800, 600, 26, false)]   // no room for a 10-pixel hint on so small a button text: left out
-    [InlineData(320, 180, 44, false)]
-    public void A_key_hint_is_at_least_10_window_pixels_tall_or_not_drawn(int w, int h, float fontSize, bool shown)
+    [InlineData(1280, 720, 38, true)]   // drawn larger in canvas pixels, so its capitals are 10 on screen
+    [InlineData(800, 600, 64, true)]
+    [InlineData(800, 600, 44, false)]   // no room for a hint that big beside so small a button text: left out
+    [InlineData(320, 180, 64, false)]
+    public void A_key_hint_has_capitals_at_least_10_window_pixels_tall_or_is_not_drawn(int w, int h, float fontSize, bool shown)
     {
         using var host = TestHost.Create(width: w, height: h, seed: 42);
         var b = Button(host, "b", new Vector2(960, 540), new Vector2(300, 120));
@@ -140,6 +141,6 @@ public class CanvasDrawTests
         host.Canvas.Draw(painter);
         var hint = painter.OfKind(PaintKind.Text).Where(c => c.Text == "Esc").ToList();
         Assert.Equal(shown, hint.Count == 1);
-        foreach (var c in hint) Assert.True(c.Size * host.Canvas.Letterbox.Scale >= 9.99f, $"{c.Size * host.Canvas.Letterbox.Scale} px");
+        foreach (var c in hint) Assert.True(c.Size * host.Canvas.Letterbox.Scale >= UIButton.SmallestOnScreen - 0.01f, $"{c.Size * host.Canvas.Letterbox.Scale} px");
     }
 }
