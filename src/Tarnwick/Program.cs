@@ -4,6 +4,7 @@ using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.UI;
@@ -88,67 +89,52 @@ static class Program
         };
     }
 
-    // Most of the start is the main thread waiting on the display, so everything that need not happen on it
-    // happens beside it: opening the records, the icon and the shape sprites.
-    // A failure is still reported as it would be one step after another: the records' before the window's.
     static int PlayWindowed(GameOptions options, FileLog log)
     {
         Replays.Replay? watch = null;
         if (options.Replay is { } file && !Replays.ReplayWatching.TryLoad(file, out watch, out var why)) return Fail($"Cannot watch {file}: {why}.");
         var notices = new NoticeBoard();
-        var store = new OpeningPreferences(Task.Run(() => SqlitePreferences.Open(options.RecordsFile, log, notices)));
-        var hostOptions = NewHostOptions(options, log, store, notices);
-        var icon = Task.Run(() => Art.WindowIcon.Make());
-        var sprites = Task.Run(() => ShapeArt.All.Count());
+        using var jobs = new StartupJobs(options.RecordsFile, log, notices);
+        var hostOptions = NewHostOptions(options, log, jobs.Store, notices);
+        using var host = OpenWindow(options, hostOptions, jobs, out string? noWindow);
+        StartupTrace.Mark("window open");
+        RgbaImage icon;
         try
         {
-            if (!WindowedHost.CanOpenDisplay(out string reason)) { _ = store.Opened; return Fail(reason); }
-            // The sound device opens, and the sounds are read or made, in the background while the window opens.
-            var audio = Task.Run(() =>
-            {
-                var system = AudioSystem.CreateForWindow(log);
-                if (system.IsAudible) SoundBank.ForDevice(hostOptions.CacheFolder, log);
-                return system;
-            });
-            WindowedHost host;
-            try { host = new WindowedHost(hostOptions, new WindowOptions { Title = TarnwickGame.Title, Fullscreen = options.Fullscreen, Width = hostOptions.Width, Height = hostOptions.Height }, () => audio.GetAwaiter().GetResult()); }
-            catch (WindowUnavailableException) { _ = store.Opened; throw; }
-            using (host)
-            {
-                StartupTrace.Mark("window open");
-                if (!StoreOrMessage(store, host, options, out int failed)) return failed;
-                StartupTrace.Mark("store open");
-                host.SetIcon(icon.Result);
-                sprites.Wait();
-                StartupTrace.Mark("icon, sprites waited");
-                TarnwickGame.Start(host, options);
-                if (watch is not null) Replays.ReplayWatch.Start(host, watch, host.Device.Quit);
-                StartupTrace.Mark("game started");
-                if (!host.Run(options.Frames, options.Screenshot)) return Fail(host.ScreenshotError!);
-            }
-            return 0;
-        }
-        finally
-        {
-            store.DisposeWhenOpened();
-        }
-    }
-
-    // A player who started the game from a desktop sees no terminal: why it cannot start is said in the
-    // window too, until they close it. The exit code and the terminal's line are as without a window.
-    static bool StoreOrMessage(OpeningPreferences store, WindowedHost host, GameOptions options, out int code)
-    {
-        code = 0;
-        try
-        {
-            _ = store.Opened;
-            return true;
+            icon = jobs.Wait();
         }
         catch (StoreUnavailableException e)
         {
-            host.RunMessage(new MessageScreen("Tarnwick cannot start", e.Message), options.Frames, options.Screenshot);
-            code = Fail(e.Message);
-            return false;
+            // A player who started the game from a desktop sees no terminal: why it cannot start is said in the
+            // window too, until they close it. The exit code and the terminal's line are as without a window.
+            host?.RunMessage(new MessageScreen("Tarnwick cannot start", e.Message), options.Frames, options.Screenshot);
+            return Fail(e.Message);
+        }
+        if (host is null) return Fail(noWindow!);
+        StartupTrace.Mark("records, sprites, icon waited");
+        host.SetIcon(icon);
+        TarnwickGame.Start(host, options);
+        if (watch is not null) Replays.ReplayWatch.Start(host, watch, host.Device.Quit);
+        StartupTrace.Mark("game started");
+        return host.Run(options.Frames, options.Screenshot) ? 0 : Fail(host.ScreenshotError!);
+    }
+
+    // The sound device opens beside the window, only once a display is known to be there. Null, with the
+    // reason, when there is no window to be had.
+    static WindowedHost? OpenWindow(GameOptions options, HostOptions hostOptions, StartupJobs jobs, out string? reason)
+    {
+        if (!WindowedHost.CanOpenDisplay(out string why)) { reason = why; return null; }
+        jobs.StartSound(hostOptions.CacheFolder);
+        var window = new WindowOptions { Title = TarnwickGame.Title, Fullscreen = options.Fullscreen, Width = hostOptions.Width, Height = hostOptions.Height };
+        try
+        {
+            reason = null;
+            return new WindowedHost(hostOptions, window, jobs.Audio);
+        }
+        catch (WindowUnavailableException e)
+        {
+            reason = e.Message;
+            return null;
         }
     }
 

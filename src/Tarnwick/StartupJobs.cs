@@ -1,0 +1,59 @@
+using Tarnwick.Art;
+using Tarnwick.Platform.Audio;
+using Tarnwick.Platform.Imaging;
+using Tarnwick.Platform.Logging;
+using Tarnwick.Platform.Storage;
+using Tarnwick.Platform.UI;
+
+namespace Tarnwick;
+
+/// <summary>
+/// The windowed start's work beside the main thread, which mostly waits on the display: the records file
+/// opens, the icon and the shape sprites are drawn, and (once a display is known to be there) the sound device
+/// opens and the sounds are read or made. <see cref="Wait"/> is the one place they are waited for, in the order
+/// a start one step after another would meet them, so a failure reads the same: the records' first.
+/// </summary>
+sealed class StartupJobs : IDisposable
+{
+    readonly OpeningPreferences store;
+    readonly Task<RgbaImage> icon;
+    readonly Task sprites;
+    readonly ILog log;
+    Task<AudioSystem>? audio;
+
+    public StartupJobs(string recordsFile, ILog log, NoticeBoard notices)
+    {
+        this.log = log;
+        store = new OpeningPreferences(Task.Run(() => SqlitePreferences.Open(recordsFile, log, notices)));
+        icon = Task.Run(() => WindowIcon.Make());
+        sprites = Task.Run(() => ShapeArt.All.Count());
+    }
+
+    /// <summary>The records, usable at once: the first read waits for the file to be open.</summary>
+    public IPreferences Store => store;
+
+    /// <summary>Opens the sound device and loads the sounds into it, beside the window that is opening.</summary>
+    public void StartSound(string cacheFolder) => audio ??= Task.Run(() =>
+    {
+        var system = AudioSystem.CreateForWindow(log);
+        if (system.IsAudible) SoundBank.ForDevice(cacheFolder, log);
+        return system;
+    });
+
+    /// <summary>The sound system for the window: the device's once it is open, or a silent one if none was started.</summary>
+    public AudioSystem Audio() => audio?.GetAwaiter().GetResult() ?? AudioSystem.CreateSilent();
+
+    /// <summary>
+    /// Waits for the records, the sprites and the icon, in that order. Returns the icon; a records file that
+    /// cannot be opened throws its <see cref="StoreUnavailableException"/> here and nowhere else.
+    /// </summary>
+    public RgbaImage Wait()
+    {
+        _ = store.Opened;
+        sprites.GetAwaiter().GetResult();
+        return icon.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Closes the records once they are open; an opening that failed has nothing to close.</summary>
+    public void Dispose() => store.DisposeWhenOpened();
+}
