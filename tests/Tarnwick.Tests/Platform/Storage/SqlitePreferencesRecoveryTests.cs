@@ -156,6 +156,18 @@ public sealed partial class SqlitePreferencesRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_pipe_in_place_of_the_file_is_refused_and_left_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using (var p = System.Diagnostics.Process.Start("mkfifo", [DbPath])) p.WaitForExit();
+
+        var e = Assert.Throws<StoreUnavailableException>(() => SqlitePreferences.Open(DbPath, log));
+
+        Assert.Equal($"The records file {DbPath} is not a regular file; it was left as it is.", e.Message);
+        Assert.Equal([DbPath], Directory.GetFileSystemEntries(folder.Path));
+    }
+
+    [Fact]
     public void A_relative_path_is_taken_from_the_working_directory_once_and_kept_absolute()
     {
         string before = Environment.CurrentDirectory;
