@@ -160,7 +160,7 @@ public sealed class WindowedHost : GameHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             ScreenshotError = $"Could not save the screenshot to {path}: {e.Message}";
-            Log.Warn(ScreenshotError);
+            Log.Write(ScreenshotError); // the caller, told by the result, says it to the player
             return false;
         }
     }

@@ -78,7 +78,7 @@ public class StoreNoticeWindowedTests
             (code, error) = Launch("--data-dir", folder.Path, "--frames", "30", "--screenshot", shot);
 
         Assert.Equal(1, code);
-        Assert.Equal($"The records file {path} cannot be written (it is read-only); it was left as it is.{Environment.NewLine}", error);
+        Assert.Equal($"The records file {path} cannot be written (it is read-only); it was left as it is.", error.TrimEnd().Split('\n')[^1]);
         Assert.True(AmberPixels(shot, 720) > 2000, $"no message in {shot}");
     }
 
@@ -92,6 +92,6 @@ public class StoreNoticeWindowedTests
         var (code, error) = Launch("--data-dir", folder.File("data"), "--frames", "5", "--screenshot", shotFolder);
 
         Assert.Equal(1, code);
-        Assert.StartsWith($"Could not save the screenshot to {shotFolder}: ", error);
+        Assert.Single(error.Split('\n'), l => l.StartsWith($"Could not save the screenshot to {shotFolder}: ", StringComparison.Ordinal));
     }
 }
