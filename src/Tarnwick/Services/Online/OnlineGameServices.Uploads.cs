@@ -30,7 +30,12 @@ public sealed partial class OnlineGameServices
     {
         var account = Session!;
         double now = RealNow;
-        if (!ticketBusy && ticketBackoff.IsDue(now) && Tickets.Missing(Server, account.AccountId, Now) > 0) FetchTicket(account);
+        if (!ticketBusy && ticketBackoff.IsDue(now))
+        {
+            // With the store full, look again in a while rather than every frame.
+            if (Tickets.Missing(Server, account.AccountId, Now) > 0) FetchTicket(account);
+            else ticketBackoff.Reset(now + StatusPollSeconds);
+        }
         if (!uploadBusy && uploadBackoff.IsDue(now) && !outboxKnownEmpty) SendNext(account);
         if (!statusBusy && statusBackoff.IsDue(now)) AskNextStatus(account);
     }

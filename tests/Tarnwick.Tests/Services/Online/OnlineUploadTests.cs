@@ -152,4 +152,16 @@ public sealed class OnlineUploadTests : IDisposable
         Assert.True(f.Until(() => B.Outbox.Items().Count == 0, 10));
         Assert.Equal(2, f.Server.RunCount);
     }
+
+    [Fact]
+    public void A_signed_in_frame_with_nothing_to_send_allocates_nothing()
+    {
+        Assert.True(f.Until(() => Usable == TicketStore.Capacity));
+        f.Wait(5); // every upload timer settled
+        var backend = B;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) backend.Pump(f.Host, 1f / 60);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
+        Assert.True(perFrame < 64, $"{perFrame} bytes a frame");
+    }
 }
