@@ -5,8 +5,6 @@ using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Replays;
-using Tarnwick.Services;
-using Tarnwick.Services.Ads;
 using Tarnwick.Services.Online;
 
 namespace Tarnwick.Leaderboard.Tests.GameClient;
@@ -67,18 +65,7 @@ sealed class GameRig : IDisposable
         return condition();
     }
 
-    // The game keeps a little state for the whole process (the ad classes, the game-services handle).
-    internal static void ResetProcessState()
-    {
-        AdManager.initialized = null;
-        AdManager.instance = null;
-        AdmobBannerAd.isAdLoaded = false;
-        AdmobBannerAd.bannerView = null;
-        AdmobInterstitialAd.interstitialAd = null;
-        AdmobRewardedAd.rewardedAd = null;
-        AdmobRewardedAd.isRewarded = false;
-        GooglePlayServiceManager.platform = null;
-    }
+    internal static void ResetProcessState() => TarnwickGame.ForgetProcessState();
 
     public void Dispose()
     {

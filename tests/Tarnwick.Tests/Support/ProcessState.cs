@@ -1,6 +1,3 @@
-using Tarnwick.Services.Ads;
-using Tarnwick.Services;
-
 namespace Tarnwick.Tests.Support;
 
 /// <summary>
@@ -9,15 +6,5 @@ namespace Tarnwick.Tests.Support;
 /// </summary>
 static class ProcessState
 {
-    public static void Reset()
-    {
-        AdManager.initialized = null;
-        AdManager.instance = null;
-        AdmobBannerAd.isAdLoaded = false;
-        AdmobBannerAd.bannerView = null;
-        AdmobInterstitialAd.interstitialAd = null;
-        AdmobRewardedAd.rewardedAd = null;
-        AdmobRewardedAd.isRewarded = false;
-        GooglePlayServiceManager.platform = null;
-    }
+    public static void Reset() => TarnwickGame.ForgetProcessState();
 }

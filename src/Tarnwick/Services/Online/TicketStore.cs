@@ -15,49 +15,39 @@ public sealed class TicketStore
     // A ticket this close to its end may expire before its run is uploaded: not worth starting a run on.
     static readonly TimeSpan Margin = TimeSpan.FromHours(1);
 
-    readonly string path;
-    readonly ILog log;
-    TicketFileData data;
+    readonly KeptFile<TicketFileData> file;
 
     public TicketStore(string dataFolder, ILog log)
     {
-        path = Path.Combine(dataFolder, FileName);
-        this.log = log;
-        data = PrivateFile.ReadJson(path, OnlineJson.Default.TicketFileData, static () => new TicketFileData([]), log, "ticket file");
-        data.Tickets.RemoveAll(static t => t is null || string.IsNullOrEmpty(t.Ticket) || string.IsNullOrEmpty(t.Server));
+        file = new KeptFile<TicketFileData>(Path.Combine(dataFolder, FileName), OnlineJson.Default.TicketFileData,
+            static () => new TicketFileData([]), log, "ticket file");
+        file.Data.Tickets.RemoveAll(static t => t is null || string.IsNullOrEmpty(t.Ticket) || string.IsNullOrEmpty(t.Server));
     }
+
+    List<StoredTicket> All => file.Data.Tickets;
 
     /// <summary>Usable tickets of that account.</summary>
     public int Count(string server, string accountId, DateTimeOffset now) =>
-        data.Tickets.Count(t => t.Server == server && t.AccountId == accountId && t.ExpiresAt - Margin > now);
+        All.Count(t => t.Server == server && t.AccountId == accountId && t.ExpiresAt - Margin > now);
 
     public int Missing(string server, string accountId, DateTimeOffset now) => Math.Max(0, Capacity - Count(server, accountId, now));
 
     public void Add(StoredTicket ticket, DateTimeOffset now)
     {
         if (Missing(ticket.Server, ticket.AccountId, now) == 0) return;
-        Write([.. data.Tickets, ticket], now);
+        Write([.. All, ticket], now);
     }
 
     /// <summary>The account's oldest usable ticket, removed from the file; null when none is left.</summary>
     public StoredTicket? Take(string server, string accountId, DateTimeOffset now)
     {
-        var usable = data.Tickets.Where(t => t.Server == server && t.AccountId == accountId && t.ExpiresAt - Margin > now)
+        var usable = All.Where(t => t.Server == server && t.AccountId == accountId && t.ExpiresAt - Margin > now)
             .OrderBy(t => t.ExpiresAt).FirstOrDefault();
         if (usable is null) return null;
-        Write(data.Tickets.Where(t => !ReferenceEquals(t, usable)).ToList(), now);
+        Write(All.Where(t => !ReferenceEquals(t, usable)).ToList(), now);
         return usable;
     }
 
     // Expired tickets go whenever the file is written.
-    void Write(List<StoredTicket> tickets, DateTimeOffset now)
-    {
-        var next = new TicketFileData(tickets.Where(t => t.ExpiresAt > now).ToList());
-        data = next;
-        try { PrivateFile.WriteJson(path, next, OnlineJson.Default.TicketFileData); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"The ticket file {path} cannot be written ({e.Message}).");
-        }
-    }
+    void Write(List<StoredTicket> tickets, DateTimeOffset now) => file.Write(new TicketFileData(tickets.Where(t => t.ExpiresAt > now).ToList()));
 }

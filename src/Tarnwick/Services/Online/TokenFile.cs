@@ -11,45 +11,22 @@ public sealed class TokenFile
 {
     public const string FileName = "leaderboard.json";
 
-    readonly string path;
-    readonly ILog log;
-    TokenFileData data;
+    readonly KeptFile<TokenFileData> file;
 
     public TokenFile(string dataFolder, ILog log)
     {
-        path = System.IO.Path.Combine(dataFolder, FileName);
-        this.log = log;
-        data = PrivateFile.ReadJson(path, OnlineJson.Default.TokenFileData, static () => new TokenFileData([]), log, "leaderboard account file");
-        data.Accounts.RemoveAll(static a => a is null || string.IsNullOrEmpty(a.Server) || string.IsNullOrEmpty(a.AccountId) || string.IsNullOrEmpty(a.Token));
+        file = new KeptFile<TokenFileData>(System.IO.Path.Combine(dataFolder, FileName), OnlineJson.Default.TokenFileData,
+            static () => new TokenFileData([]), log, "leaderboard account file");
+        file.Data.Accounts.RemoveAll(static a => a is null || string.IsNullOrEmpty(a.Server) || string.IsNullOrEmpty(a.AccountId) || string.IsNullOrEmpty(a.Token));
     }
 
-    public string Path => path;
+    public string Path => file.Path;
 
-    public StoredAccount? For(string server) => data.Accounts.Find(a => a.Server == server);
+    public StoredAccount? For(string server) => file.Data.Accounts.Find(a => a.Server == server);
 
     /// <summary>Keeps <paramref name="account"/> as the one account of its server. False (logged) when the file cannot be written.</summary>
-    public bool Save(StoredAccount account)
-    {
-        var accounts = data.Accounts.Where(a => a.Server != account.Server).Append(account).ToList();
-        return Write(new TokenFileData(accounts));
-    }
+    public bool Save(StoredAccount account) =>
+        file.Write(new TokenFileData(file.Data.Accounts.Where(a => a.Server != account.Server).Append(account).ToList()));
 
-    public bool Forget(string server) => Write(new TokenFileData(data.Accounts.Where(a => a.Server != server).ToList()));
-
-    bool Write(TokenFileData next)
-    {
-        try
-        {
-            PrivateFile.WriteJson(path, next, OnlineJson.Default.TokenFileData);
-            data = next;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Kept in memory for this session; the next start asks again.
-            data = next;
-            log.Warn($"The leaderboard account file {path} cannot be written ({e.Message}).");
-            return false;
-        }
-    }
+    public bool Forget(string server) => file.Write(new TokenFileData(file.Data.Accounts.Where(a => a.Server != server).ToList()));
 }

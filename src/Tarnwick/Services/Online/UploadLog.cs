@@ -12,22 +12,21 @@ public sealed class UploadLog
     public const string FileName = "uploads.json";
     public const int Capacity = 50;
 
-    readonly string path;
-    readonly ILog log;
-    UploadFileData data;
+    readonly KeptFile<UploadFileData> file;
 
     public UploadLog(string dataFolder, ILog log)
     {
-        path = Path.Combine(dataFolder, FileName);
-        this.log = log;
-        data = PrivateFile.ReadJson(path, OnlineJson.Default.UploadFileData, static () => new UploadFileData([]), log, "upload list");
-        data.Uploads.RemoveAll(static u => u is null || string.IsNullOrEmpty(u.Server) || string.IsNullOrEmpty(u.Status));
+        file = new KeptFile<UploadFileData>(Path.Combine(dataFolder, FileName), OnlineJson.Default.UploadFileData,
+            static () => new UploadFileData([]), log, "upload list");
+        file.Data.Uploads.RemoveAll(static u => u is null || string.IsNullOrEmpty(u.Server) || string.IsNullOrEmpty(u.Status));
     }
+
+    List<UploadRecord> All => file.Data.Uploads;
 
     /// <summary>That account's uploads, newest first.</summary>
     public List<UploadRecord> Of(string server, string accountId)
     {
-        var list = data.Uploads.Where(u => u.Server == server && u.AccountId == accountId).ToList();
+        var list = All.Where(u => u.Server == server && u.AccountId == accountId).ToList();
         list.Reverse();
         return list;
     }
@@ -38,25 +37,17 @@ public sealed class UploadLog
     /// <summary>Adds a record, or replaces the one with the same run id (a retry the server recognised).</summary>
     public void Add(UploadRecord record)
     {
-        var list = data.Uploads.Where(u => record.RunId is null || u.RunId != record.RunId || u.Server != record.Server).Append(record).ToList();
+        var list = All.Where(u => record.RunId is null || u.RunId != record.RunId || u.Server != record.Server).Append(record).ToList();
         if (list.Count > Capacity) list.RemoveRange(0, list.Count - Capacity);
         Write(list);
     }
 
     public void Update(string server, string runId, string status, int? score, string? reason)
     {
-        var list = data.Uploads.Select(u => u.Server == server && u.RunId == runId
+        var list = All.Select(u => u.Server == server && u.RunId == runId
             ? u with { Status = status, Score = score ?? u.Score, Reason = reason } : u).ToList();
         Write(list);
     }
 
-    void Write(List<UploadRecord> list)
-    {
-        data = new UploadFileData(list);
-        try { PrivateFile.WriteJson(path, data, OnlineJson.Default.UploadFileData); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"The upload list {path} cannot be written ({e.Message}).");
-        }
-    }
+    void Write(List<UploadRecord> list) => file.Write(new UploadFileData(list));
 }
