@@ -21,6 +21,18 @@ public sealed record ReplayHeader(int FormatVersion, string SimulationId, long S
     /// <summary>The game clock just before the run's first frame (its float sums depend on where it starts).</summary>
     public ClockState Clock { get; init; } = new(0, 0, 0, 1f);
 
+    /// <summary>A store holding <see cref="Records"/>: what a run played again starts from, and writes into.</summary>
+    public MemoryPreferences StartingRecords()
+    {
+        var store = new MemoryPreferences();
+        foreach (var r in Records)
+        {
+            if (r.Kind == PreferenceKind.Int) store.SetInt(r.Key, r.IntValue);
+            else store.SetString(r.Key, r.StringValue);
+        }
+        return store;
+    }
+
     /// <summary>The window's size when the run began, in pixels: pointer positions are read through it.</summary>
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;

@@ -50,12 +50,7 @@ public static class ReplayVerifier
     static Simulation Play(Replay replay)
     {
         var header = replay.Header;
-        var store = new MemoryPreferences();
-        foreach (var r in header.Records)
-        {
-            if (r.Kind == PreferenceKind.Int) store.SetInt(r.Key, r.IntValue);
-            else store.SetString(r.Key, r.StringValue);
-        }
+        var store = header.StartingRecords();
         var player = new ReplayPlayer(replay);
         using var host = new HeadlessHost(new HostOptions
         {

@@ -43,13 +43,7 @@ public sealed class ReplayWatch : IOverlay
     public static ReplayWatch Start(GameHost host, Replay replay, Action? ended)
     {
         var watch = new ReplayWatch(host, replay, ended);
-        var copy = new MemoryPreferences();
-        foreach (var r in replay.Header.Records)
-        {
-            if (r.Kind == PreferenceKind.Int) copy.SetInt(r.Key, r.IntValue);
-            else copy.SetString(r.Key, r.StringValue);
-        }
-        host.UseStore(copy);
+        host.UseStore(replay.Header.StartingRecords());
         host.Tap = watch.player;
         host.WhileHeld += watch.Controls;
         host.Scenes.Loaded += watch.SceneLoaded;
