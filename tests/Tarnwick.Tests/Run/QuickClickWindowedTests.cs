@@ -20,7 +20,7 @@ namespace Tarnwick.Tests.Run;
 [Trait("Category", "Windowed")]
 public class QuickClickWindowedTests
 {
-    static string Xdotool(params string[] args)
+    internal static string Xdotool(params string[] args)
     {
         Process p;
         try { p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardError = true, RedirectStandardOutput = true })!; }

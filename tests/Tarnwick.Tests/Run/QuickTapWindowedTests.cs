@@ -20,18 +20,7 @@ namespace Tarnwick.Tests.Run;
 [Trait("Category", "Windowed")]
 public class QuickTapWindowedTests
 {
-    static void Xdotool(params string[] args)
-    {
-        Process p;
-        try { p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardError = true })!; }
-        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("xdotool is needed for this test (apt-get install xdotool)", e); }
-        using (p)
-        {
-            string error = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {error}");
-        }
-    }
+    static void Xdotool(params string[] args) => QuickClickWindowedTests.Xdotool(args);
 
     [WindowedFact]
     public void Taps_on_the_continuation_and_game_over_panels_are_not_lost()

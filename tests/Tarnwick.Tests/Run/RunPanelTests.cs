@@ -140,8 +140,7 @@ public class RunPanelTests
         f.Settle();
         Pause(f);
         var view = f.Host.World.View;
-        float reach = Tarnwick.Art.ShapeArt.All.Max(s => s.Radius) * Tarnwick.Art.ShapeArt.ObjectScale * view.PixelsPerUnit + 5f
-            + CameraShaker.FirstShakePosition.Y * view.PixelsPerUnit;
+        float reach = ShapeReach(view);
         var covering = f.Host.Canvas.Elements
             .Where(e => e.IsShown && e.GameObject.Parent == f.Ui.pausePanel && (e is UIButton || e is UILabel || e is UIImage))
             .ToList();
@@ -159,14 +158,18 @@ public class RunPanelTests
         }
     }
 
+    // How far above and below its row's centre a shape reaches on the canvas, outline and camera shake included.
+    static float ShapeReach(CameraView view) =>
+        Tarnwick.Art.ShapeArt.All.Max(s => s.Radius) * Tarnwick.Art.ShapeArt.ObjectScale * view.PixelsPerUnit + 5f
+        + CameraShaker.FirstShakePosition.Y * view.PixelsPerUnit;
+
     [Fact]
     public void The_pause_button_keeps_20_pixels_clear_of_the_red_air_row_with_the_camera_shaken()
     {
         using var f = new RunFixture();
         f.Settle();
         var view = f.Host.World.View;
-        float reach = Tarnwick.Art.ShapeArt.All.Max(s => s.Radius) * Tarnwick.Art.ShapeArt.ObjectScale * view.PixelsPerUnit + 5f
-            + CameraShaker.FirstShakePosition.Y * view.PixelsPerUnit;
+        float reach = ShapeReach(view);
         float airRow = view.WorldToCanvas(new Vector2(0, GameSceneValues.RedRestY + GameSceneValues.AirLift)).Y;
         float pauseBottom = f.Ui.pauseButton!.Get<UIButton>()!.CanvasRect.Bottom;
         Assert.True(airRow - reach - pauseBottom >= 20, $"only {airRow - reach - pauseBottom} px between the pause button and the red air row");
