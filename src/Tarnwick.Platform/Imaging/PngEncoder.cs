@@ -5,21 +5,26 @@ using System.Text;
 
 namespace Tarnwick.Platform.Imaging;
 
-/// <summary>Encodes an RGB picture as a PNG (colour type 2, 8 bits, no filter).</summary>
+/// <summary>Encodes pictures as PNG (8 bits a channel, no filter): RGB (colour type 2) or RGBA (colour type 6).</summary>
 public static class PngEncoder
 {
     static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
 
-    public static byte[] Encode(RgbImage image)
+    public static byte[] Encode(RgbImage image) => Encode(image.Width, image.Height, image.Pixels, channels: 3);
+
+    /// <summary>With straight alpha, as icon files are read.</summary>
+    public static byte[] Encode(RgbaImage image) => Encode(image.Width, image.Height, image.Pixels, channels: 4);
+
+    static byte[] Encode(int width, int height, byte[] pixels, int channels)
     {
         using var output = new MemoryStream();
         output.Write(Signature);
 
         Span<byte> header = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, image.Width);
-        BinaryPrimitives.WriteInt32BigEndian(header[4..], image.Height);
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
         header[8] = 8; // bits per channel
-        header[9] = 2; // truecolour
+        header[9] = channels == 4 ? (byte)6 : (byte)2; // truecolour, with alpha or without
         header[10] = 0; header[11] = 0; header[12] = 0;
         WriteChunk(output, "IHDR", header);
 
@@ -27,11 +32,11 @@ public static class PngEncoder
         {
             using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
             {
-                int stride = image.Width * 3;
-                for (int y = 0; y < image.Height; y++)
+                int stride = width * channels;
+                for (int y = 0; y < height; y++)
                 {
                     z.WriteByte(0);
-                    z.Write(image.Pixels, y * stride, stride);
+                    z.Write(pixels, y * stride, stride);
                 }
             }
             WriteChunk(output, "IDAT", raw.ToArray());
