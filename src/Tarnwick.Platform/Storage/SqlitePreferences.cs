@@ -161,7 +161,7 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
                 PreferenceRecord? found = null;
                 if (reader.Read())
                 {
-                    var reading = new StoredRow(key, Cell(reader, 0) as string, Cell(reader, 1), Cell(reader, 2)).Read();
+                    var reading = StoredRow.From(reader, key)!.Value.Read();
                     if (reading.Repair is { } repair) Repaired(key, repair);
                     found = reading.Record;
                 }
@@ -175,8 +175,6 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
             }
         }
     }
-
-    static object? Cell(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetValue(column);
 
     // Each odd record is named once a session: the menu reads them all at every visit.
     void Repaired(string key, string what)
@@ -196,8 +194,7 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
         {
             while (reader.Read())
             {
-                if (Cell(reader, 0) is not { } key) { skipped++; continue; }
-                var row = new StoredRow(Convert.ToString(key, CultureInfo.InvariantCulture)!, Cell(reader, 1) as string, Cell(reader, 2), Cell(reader, 3));
+                if (StoredRow.From(reader) is not { } row) { skipped++; continue; }
                 list.Add((row, row.Read()));
             }
         }

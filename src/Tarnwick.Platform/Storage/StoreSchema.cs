@@ -57,9 +57,7 @@ static class StoreSchema
             using var reader = read.ExecuteReader();
             while (reader.Read())
             {
-                if (Cell(reader, 0) is not { } key) { unreadable++; continue; }
-                var row = new StoredRow(Convert.ToString(key, CultureInfo.InvariantCulture)!, Cell(reader, 1) as string, Cell(reader, 2), Cell(reader, 3));
-                if (row.Read().Record is { } r) rows[r.Key] = r;
+                if (StoredRow.From(reader)?.Read().Record is { } r) rows[r.Key] = r;
                 else unreadable++;
             }
         }
@@ -96,8 +94,6 @@ static class StoreSchema
         for (int n = 2; File.Exists(kept); n++) kept = $"{name}-{n}";
         return kept;
     }
-
-    static object? Cell(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetValue(column);
 
     static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
     {

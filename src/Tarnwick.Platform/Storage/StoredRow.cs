@@ -16,6 +16,23 @@ public readonly record struct StoredRow(string Key, string? Kind, object? IntCel
     /// <summary>What the game makes of a row: the record (null when nothing in it can be read) and a note when it was not as written.</summary>
     public readonly record struct Reading(PreferenceRecord? Record, string? Repair);
 
+    /// <summary>
+    /// The row under <paramref name="reader"/>: key, kind, int value, text value from <paramref name="first"/> on
+    /// (or no key column when <paramref name="key"/> is given); null for a row without a key.
+    /// </summary>
+    internal static StoredRow? From(Microsoft.Data.Sqlite.SqliteDataReader reader, string? key = null)
+    {
+        int first = key is null ? 1 : 0;
+        if (key is null)
+        {
+            if (Cell(reader, 0) is not { } k) return null;
+            key = Convert.ToString(k, CultureInfo.InvariantCulture)!;
+        }
+        return new StoredRow(key, Cell(reader, first) as string, Cell(reader, first + 1), Cell(reader, first + 2));
+    }
+
+    static object? Cell(Microsoft.Data.Sqlite.SqliteDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetValue(column);
+
     public Reading Read()
     {
         switch (Kind)

@@ -47,24 +47,9 @@ public sealed class MessageScreen(string title, string message) : IOverlay
         var box = new RectF(160, 240, Canvas.Width - 320, 600);
         p.StrokeRect(box, 4, Edge, 24);
         p.Text(title, new Vector2(box.X + 60, box.Y + 50), 64, Edge);
-        lines ??= Wrap(p, message, box.Width - 120, 40);
-        for (int i = 0; i < lines.Count && i < 7; i++)
+        lines ??= TextWrap.Lines(p, message, box.Width - 120, 40, 7);
+        for (int i = 0; i < lines.Count; i++)
             p.Text(lines[i], new Vector2(box.X + 60, box.Y + 160 + i * 52), 40, Ink);
         p.Text("Press any key or click to close.", new Vector2(box.X + 60, box.Bottom - 80), 34, Faint);
-    }
-
-    static List<string> Wrap(IPainter p, string text, float width, float size)
-    {
-        var result = new List<string>();
-        string line = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            string tried = line.Length == 0 ? word : line + " " + word;
-            if (p.MeasureText(tried, size).X <= width || line.Length == 0) { line = tried; continue; }
-            result.Add(line);
-            line = word;
-        }
-        if (line.Length > 0) result.Add(line);
-        return result;
     }
 }

@@ -82,7 +82,7 @@ public sealed class NoticeBoard
             float y = Top;
             foreach (var n in shown)
             {
-                n.Lines ??= Wrap(p, n.Text);
+                n.Lines ??= TextWrap.Lines(p, n.Text, Width - Pad * 2, TextSize, MaxLines);
                 float height = Pad * 2 + n.Lines.Count * (TextSize + LineGap) - LineGap;
                 var box = new RectF((Canvas.Width - Width) / 2, y, Width, height);
                 p.FillRect(box, Back, 18);
@@ -92,34 +92,5 @@ public sealed class NoticeBoard
                 y += height + 12;
             }
         }
-    }
-
-    // Words to the width; a word wider than a line (a long path) is cut where it must be.
-    static List<string> Wrap(IPainter p, string text)
-    {
-        float width = Width - Pad * 2;
-        var lines = new List<string>();
-        string line = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            string tried = line.Length == 0 ? word : line + " " + word;
-            if (p.MeasureText(tried, TextSize).X <= width) { line = tried; continue; }
-            if (line.Length > 0) lines.Add(line);
-            line = word;
-            while (line.Length > 1 && p.MeasureText(line, TextSize).X > width)
-            {
-                int fit = line.Length - 1;
-                while (fit > 1 && p.MeasureText(line[..fit], TextSize).X > width) fit--;
-                lines.Add(line[..fit]);
-                line = line[fit..];
-            }
-        }
-        if (line.Length > 0) lines.Add(line);
-        if (lines.Count > MaxLines)
-        {
-            lines.RemoveRange(MaxLines, lines.Count - MaxLines);
-            lines[^1] += " …";
-        }
-        return lines;
     }
 }
