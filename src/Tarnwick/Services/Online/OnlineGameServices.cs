@@ -136,13 +136,15 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         if (signInWaiters.Count > 1) return; // a second request shares the one under way
         string known = host.Store.HasKey(RecordKeys.PlayerName) ? DisplayName.Clean(host.Store.GetString(RecordKeys.PlayerName)) : "";
         if (AccountName.IsUsable(known)) CreateAccount(known);
-        else
-        {
-            Debug("asking for a player name");
-            signInScreen.Open(known);
-            host.Overlays.Remove(signInScreen);
-            host.Overlays.Add(signInScreen);
-        }
+        else AskForName(known, "");
+    }
+
+    void AskForName(string suggestion, string hint)
+    {
+        Debug("asking for a player name");
+        signInScreen.Open(suggestion, hint);
+        host.Overlays.Remove(signInScreen);
+        host.Overlays.Add(signInScreen);
     }
 
     internal void NameChosen(string? name)
@@ -161,6 +163,13 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         Debug($"making an account for {name}");
         Send(() => client.CreateAccount(name), answer =>
         {
+            if (answer.Outcome == ApiOutcome.Refused)
+            {
+                // The server would not take that name: the player may choose another, the sign-in still waits.
+                host.Log.Warn($"Leaderboard: the name {name} was refused: {answer.Reason}.");
+                AskForName(name, $"Not taken: {answer.Reason}");
+                return;
+            }
             if (!answer.IsOk)
             {
                 host.Log.Warn($"Leaderboard: the account could not be made: {answer.Reason}.");

@@ -282,7 +282,7 @@ public sealed class OnlineLeaderboardScreen : IOverlay
         var colour = mine ? ScreenStyle.Accent : ScreenStyle.Text;
         float y = r.Y + (r.Height - 30) / 2;
         p.Text(Number(e.Rank), new Vector2(r.X + 20, y), 30, colour);
-        p.Text(Fit(p, mine ? e.Name + " (you)" : e.Name, 30, r.Width - 140 - 160), new Vector2(r.X + 140, y), 30, colour);
+        p.Text(TextFit.Fit(p, mine ? e.Name + " (you)" : e.Name, 30, r.Width - 140 - 160), new Vector2(r.X + 140, y), 30, colour);
         p.Text(Number(e.Score), new Vector2(r.Right - 20, y), 30, colour, TextAlign.Right);
     }
 
@@ -293,7 +293,7 @@ public sealed class OnlineLeaderboardScreen : IOverlay
         y += 50;
         if (WatchNotice is { } watching)
         {
-            p.Text(Fit(p, watching, 28, RightWidth), new Vector2(x, y), 28, ScreenStyle.Warning);
+            p.Text(TextFit.Fit(p, watching, 28, RightWidth), new Vector2(x, y), 28, ScreenStyle.Warning);
             y += 40;
         }
         foreach (var line in summary)
@@ -301,10 +301,10 @@ public sealed class OnlineLeaderboardScreen : IOverlay
             // A rejection's reason is the server's sentence: its own line, cut to fit.
             int colon = line.Warn ? line.Text.IndexOf(": ", StringComparison.Ordinal) : -1;
             string head = colon < 0 ? line.Text : line.Text[..(colon + 1)];
-            p.Text(Fit(p, head, 28, RightWidth), new Vector2(x, y), 28, line.Warn ? ScreenStyle.Warning : ScreenStyle.Faint);
+            p.Text(TextFit.Fit(p, head, 28, RightWidth), new Vector2(x, y), 28, line.Warn ? ScreenStyle.Warning : ScreenStyle.Faint);
             y += 38;
             if (colon < 0) continue;
-            foreach (string part in Wrap(p, line.Text[(colon + 2)..], 26, RightWidth - 24, lines: 2))
+            foreach (string part in TextFit.Wrap(p, line.Text[(colon + 2)..], 26, RightWidth - 24, lines: 2))
             {
                 p.Text(part, new Vector2(x + 24, y), 26, ScreenStyle.Faint);
                 y += 32;
@@ -335,33 +335,6 @@ public sealed class OnlineLeaderboardScreen : IOverlay
             lines.Add(($"Score {Number(u.Score)} rejected: {u.Reason ?? "no reason given"}", true));
         if (lines.Count == 0) lines.Add(("No run is waiting or being checked.", false));
         return lines;
-    }
-
-    // At most that many lines, broken between words; the last one cut to fit.
-    static IEnumerable<string> Wrap(IPainter p, string text, float size, float width, int lines)
-    {
-        string rest = text.Trim();
-        for (int n = 1; rest.Length > 0; n++)
-        {
-            if (n == lines || p.MeasureText(rest, size).X <= width)
-            {
-                yield return Fit(p, rest, size, width);
-                yield break;
-            }
-            int cut = rest.Length;
-            while (cut > 0 && (rest[cut - 1] != ' ' || p.MeasureText(rest[..(cut - 1)], size).X > width)) cut--;
-            if (cut == 0) cut = Math.Max(1, Fit(p, rest, size, width).Length - 3); // one word longer than the line
-            yield return rest[..cut].TrimEnd();
-            rest = rest[cut..].TrimStart();
-        }
-    }
-
-    static string Fit(IPainter p, string text, float size, float width)
-    {
-        if (p.MeasureText(text, size).X <= width) return text;
-        int keep = text.Length;
-        while (keep > 1 && p.MeasureText(text[..keep] + "...", size).X > width) keep--;
-        return text[..keep].TrimEnd() + "...";
     }
 
     static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);

@@ -23,11 +23,11 @@ public sealed class OnlineSignInScreen : IOverlay
 
     public string Hint { get; private set; } = "";
 
-    public void Open(string suggestion)
+    public void Open(string suggestion, string hint = "")
     {
         name.Clear();
         foreach (char c in suggestion) name.Type(c);
-        Hint = "";
+        Hint = hint;
         IsOpen = true;
     }
 
@@ -76,7 +76,12 @@ public sealed class OnlineSignInScreen : IOverlay
         p.StrokeRect(f, 3, ScreenStyle.Accent, 12);
         if (name.Text.Length > 0) p.Text(name.Text + "_", new Vector2(f.X + 28, f.Y + 22), 36, ScreenStyle.Text);
         else p.Text($"up to {NameEntry.MaxLength} characters", new Vector2(f.X + 28, f.Y + 22), 36, ScreenStyle.Faint);
-        if (Hint.Length > 0) p.Text(Hint, new Vector2(f.X, f.Bottom + 20), 30, ScreenStyle.Warning);
+        float y = f.Bottom + 20;
+        foreach (string line in TextFit.Wrap(p, Hint, 30, f.Width, lines: 2))
+        {
+            p.Text(line, new Vector2(f.X, y), 30, ScreenStyle.Warning);
+            y += 38;
+        }
         ScreenStyle.Button(p, CancelButton, "Cancel (Esc)", primary: false);
         ScreenStyle.Button(p, ConfirmButton, "Sign in (Enter)", primary: true);
     }

@@ -79,6 +79,7 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
         {
             var create = JsonSerializer.Deserialize(body, json.CreateAccountRequest);
             if (create is null || create.Name.Length is 0 or > LeaderboardApi.MaxNameLength) return Error(HttpStatusCode.BadRequest, "a name has 1 to 16 characters");
+            if (create.Name.Contains('!')) return Error(HttpStatusCode.BadRequest, "names may not hold '!'");
             string id = "acc-" + (accountsByToken.Count + 1), newToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
             accountsByToken[newToken] = (id, create.Name);
             return Json(HttpStatusCode.Created, new AccountCreated(id, newToken), json.AccountCreated);

@@ -102,6 +102,26 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_pad_works_on_it_as_on_the_menu()
+    {
+        Open();
+        void Pad(PadButton b)
+        {
+            f.Host.Script.Press(b);
+            f.Host.Step();
+        }
+        Pad(PadButton.RightShoulder);
+        Assert.Equal(LeaderboardApi.Weekly, Screen.Board);
+        Pad(PadButton.DpadLeft);
+        Assert.Equal(LeaderboardApi.AllTime, Screen.Board);
+        Assert.True(f.Until(() => Screen.Notice is null));
+        Pad(PadButton.DpadDown);
+        Assert.Equal(1, Screen.Selected);
+        Pad(PadButton.FaceRight);
+        Assert.False(Screen.IsOpen);
+    }
+
+    [Fact]
     public void A_chosen_run_is_downloaded_and_handed_to_the_replay_player()
     {
         PlayVerifiedRun(5000);

@@ -101,6 +101,24 @@ public sealed class OnlineSignInTests : IDisposable
     }
 
     [Fact]
+    public void A_name_the_server_refuses_is_asked_again_with_its_reason()
+    {
+        using var g = new OnlineFixture(playerName: "Ann!");
+        var answers = new List<bool>();
+        OnlineFixture.Platform.Authenticate(answers.Add, silent: false);
+        Assert.True(g.Until(() => g.Backend.SignInScreen.IsOpen));
+        Assert.Equal("Not taken: names may not hold '!'", g.Backend.SignInScreen.Hint);
+        Assert.Equal("Ann!", g.Backend.SignInScreen.TypedName);
+        Assert.Empty(answers);
+        g.Host.Script.Press(Key.Backspace);
+        g.Host.Step(2);
+        g.Host.Script.Press(Key.Enter);
+        Assert.True(g.Until(() => answers.Count > 0));
+        Assert.True(answers[0]);
+        Assert.Equal("Ann", OnlineFixture.Platform.LocalPlayer.UserName);
+    }
+
+    [Fact]
     public void A_token_the_server_no_longer_knows_signs_the_player_out_and_is_forgotten()
     {
         Assert.True(f.SignIn());
