@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.Extensions.Logging;
 using Tarnwick.Leaderboard.Contracts;
 
 namespace Tarnwick.Leaderboard.Tests;
@@ -66,5 +67,30 @@ public class HostingTests
         Assert.Equal(1, code);
         Assert.Contains(mentions, output);
         Assert.DoesNotContain("   at ", output);
+    }
+}
+
+public class TokenLogTests
+{
+    [Fact]
+    public async Task Tokens_reach_no_log_line_at_any_level()
+    {
+        var log = new CapturedLog();
+        await using var server = await TestServer.StartAsync(configure: b =>
+        {
+            b.Logging.SetMinimumLevel(LogLevel.Trace);
+            b.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Trace);
+            b.Logging.AddProvider(log);
+        });
+        var account = await server.CreateAccountAsync("Ann");
+        var ticket = await server.TicketAsync(account.Token);
+        var run = await server.SubmitOkAsync(account.Token, GameRuns.Record(ticket.Seed, ticket.Ticket));
+        await server.DecidedAsync(run.RunId, account.Token);
+        await server.NewClient(account.Token).DeleteAsync(LeaderboardApi.Me);
+        await server.NewClient(account.Token + "x").PostAsync(LeaderboardApi.Tickets, null);
+
+        Assert.True(log.Lines.Count > 20, "the server logged at the levels asked");
+        var secret = account.Token[(account.Token.IndexOf('.') + 1)..];
+        Assert.DoesNotContain(log.Lines, line => line.Contains(secret));
     }
 }

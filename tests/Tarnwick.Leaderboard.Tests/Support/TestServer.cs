@@ -34,7 +34,7 @@ public sealed class TestServer : IAsyncDisposable
     public TicketSigner Signer => app.Services.GetRequiredService<TicketSigner>();
 
     public static async Task<TestServer> StartAsync(string? database = null, IDictionary<string, string>? settings = null,
-        TimeProvider? clock = null, string? dataDir = null)
+        TimeProvider? clock = null, string? dataDir = null, Action<WebApplicationBuilder>? configure = null)
     {
         var folder = new TempFolder();
         var args = new List<string> { "--urls", "http://127.0.0.1:0", "--data-dir", dataDir ?? folder.Path, "--workers", "3" };
@@ -52,6 +52,7 @@ public sealed class TestServer : IAsyncDisposable
         {
             b.Logging.SetMinimumLevel(LogLevel.Warning);
             if (clock is not null) b.Services.AddSingleton(clock);
+            configure?.Invoke(b);
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

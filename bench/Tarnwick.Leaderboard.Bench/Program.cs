@@ -1,0 +1,15 @@
+using Tarnwick.Leaderboard.Bench;
+
+// dotnet run -c Release --project bench/Tarnwick.Leaderboard.Bench -- [verify|submit|boards|memory|all]
+//     [--postgres "Host=127.0.0.1;Port=...;Username=...;Database=postgres"] [--accounts 1000000]
+// Every request goes to 127.0.0.1; each part is bounded in count and stops by itself.
+var mode = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
+string? Option(string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
+var postgres = Option("--postgres");
+var accounts = int.Parse(Option("--accounts") ?? "1000000");
+if (postgres is null) Console.WriteLine("(no --postgres ADMIN_CONNECTION_STRING: the PostgreSQL figures are skipped)");
+
+if (mode is "verify" or "all") await VerifyBench.RunAsync();
+if (mode is "submit" or "all") await SubmitBench.RunAsync(postgres);
+if (mode is "boards" or "all") await BoardBench.RunAsync(postgres, accounts);
+if (mode is "memory" or "all") await MemoryBench.RunAsync();
