@@ -13,9 +13,9 @@ static class BoardBench
 {
     const int Requests = 1000;
 
-    public static async Task RunAsync(string? postgres, int accounts)
+    public static async Task RunAsync(string? postgres, int accounts, string? only)
     {
-        foreach (var kind in postgres is null ? new[] { "SQLite" } : ["SQLite", "PostgreSQL"])
+        foreach (var kind in (postgres is null ? new[] { "SQLite" } : ["SQLite", "PostgreSQL"]).Where(k => only is null || k.Equals(only, StringComparison.OrdinalIgnoreCase)))
         {
             var dir = Figures.TempFolder("boards");
             var database = kind == "PostgreSQL" ? await Figures.NewDatabaseAsync(postgres!) : null;
@@ -150,8 +150,11 @@ static class BoardBench
             }
             await copy.CompleteAsync();
         }
-        await using var counts = new NpgsqlCommand(
-            "INSERT INTO score_counts (board, neg_score, n) SELECT board, neg_score, COUNT(*) FROM entries GROUP BY board, neg_score; VACUUM ANALYZE entries", c);
-        await counts.ExecuteNonQueryAsync();
+        foreach (var sql in new[] { "INSERT INTO score_counts (board, neg_score, n) SELECT board, neg_score, COUNT(*) FROM entries GROUP BY board, neg_score",
+                     "VACUUM ANALYZE entries", "VACUUM ANALYZE accounts", "VACUUM ANALYZE score_counts" })
+        {
+            await using var command = new NpgsqlCommand(sql, c);
+            await command.ExecuteNonQueryAsync();
+        }
     }
 }
