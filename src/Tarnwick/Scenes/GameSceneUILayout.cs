@@ -48,24 +48,28 @@ public static class GameSceneUILayout
         return ui;
     }
 
-    /// <summary>Where the paused run's controls sit: over the jump pads, so every shape on both lanes stays in sight.</summary>
-    internal const float PauseBarY = 978;
+    /// <summary>
+    /// Where the paused run's controls sit: in the top strip, where the score and the pause button were, clear of
+    /// every lane (so every shape stays in sight) and away from the jump pads (so a thumb still tapping jump
+    /// presses nothing there but the dim).
+    /// </summary>
+    internal const float PauseBarY = 64;
 
     static GameObject BuildPausePanel(GameHost host, GameSceneUIController ui)
     {
         // A light dim: the lanes show through, so the player sees what is coming before resuming.
         var root = Widgets.Dim(host, "Pause Panel", null, layer: 10, alpha: 60).GameObject;
         float y = PauseBarY;
-        Widgets.Panel(host, "Pause Box", root, new Vector2(W / 2, y), new Vector2(1880, 190));
-        Widgets.Label(host, "Paused", root, "PAUSED", new Vector2(300, y - 28), 80, Palette.Accent, 460);
-        Widgets.Label(host, "Pause Hint", root, "Both lanes wait.", new Vector2(300, y + 44), 34, Palette.TextDim, 460);
-        var resume = Widgets.Button(host, "Resume", root, "Resume", new Vector2(810, y), new Vector2(440, 140), ui.playGame,
-            Palette.Good, K.ResumeKeys, 56);
+        Widgets.Panel(host, "Pause Box", root, new Vector2(W / 2, y), new Vector2(1880, 112));
+        Widgets.Label(host, "Paused", root, "PAUSED", new Vector2(230, y), 64, Palette.Accent, 380);
+        var resume = Widgets.Button(host, "Resume", root, "Resume", new Vector2(760, y), new Vector2(400, 92), ui.playGame,
+            Palette.Good, K.ResumeKeys, 46);
         resume.DefaultFocus = true;
-        Widgets.Button(host, "Paused Restart", root, "Play again", new Vector2(1255, y), new Vector2(400, 140), ui.RestartFromPause,
-            Palette.Button, K.PausedRestartKeys, 46);
-        Widgets.Button(host, "Paused Home", root, "Home", new Vector2(1635, y), new Vector2(310, 140), ui.HomeFromPause,
-            Palette.Button, K.PausedHomeKeys, 46);
+        Widgets.Button(host, "Paused Restart", root, "Play again", new Vector2(1150, y), new Vector2(340, 92), ui.RestartFromPause,
+            Palette.Button, K.PausedRestartKeys, 40);
+        Widgets.Button(host, "Paused Home", root, "Home", new Vector2(1455, y), new Vector2(230, 92), ui.HomeFromPause,
+            Palette.Button, K.PausedHomeKeys, 40);
+        Widgets.Label(host, "Pause Hint", root, "Both lanes wait.", new Vector2(1730, y), 32, Palette.TextDim, 300);
         return root;
     }
 

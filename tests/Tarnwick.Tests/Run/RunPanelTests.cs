@@ -97,6 +97,22 @@ public class RunPanelTests
         Assert.Null(f.Host.Canvas.FocusedButton);
     }
 
+    [Fact]
+    public void A_thumb_still_tapping_a_jump_pad_while_paused_presses_nothing()
+    {
+        using var f = new RunFixture();
+        f.Settle();
+        var run = f.Run;
+        Pause(f);
+        foreach (var pad in new[] { f.Ui.redJumpButton!, f.Ui.blueJumpButton! })
+            for (int i = 0; i < 5; i++)
+            {
+                f.Host.Script.Click(f.Host.Canvas.CanvasToWindow(pad.Get<UIButton>()!.CanvasRect.Center));
+                f.Host.Step();
+            }
+        Assert.Equal("paused", Outcome(f, run));
+    }
+
     [Theory]
     [InlineData(Key.H, "MenuScene")]
     [InlineData(Key.R, "GameScene")]
