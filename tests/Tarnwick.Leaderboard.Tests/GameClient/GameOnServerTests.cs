@@ -116,4 +116,28 @@ public sealed class GameOnServerTests : IDisposable
         Assert.True(game.Until(() => game.Online.Screen.Notice is null));
         Assert.Contains(game.Online.Screen.Summary, l => l.Warn && l.Text.StartsWith($"Score {claimed} rejected: mismatch", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_listed_run_is_downloaded_and_played_as_a_replay_file_is()
+    {
+        using var game = new GameRig(gameData.Path, Address, line);
+        Assert.True(game.Until(() => game.Uploads.Any(u => u.Status == LeaderboardApi.Verified)));
+        game.StopPlaying();
+        Assert.True(game.Until(() => game.Host.Overlays.Top is null)); // an ad the bot left open closes by itself
+
+        game.Online.ShowLeaderboards();
+        Assert.True(game.Until(() => game.Online.Screen.Notice is null));
+        var listed = game.Online.Screen.Rows[game.Online.Screen.Selected];
+        game.Host.Script.Press(Tarnwick.Platform.Core.Key.Enter);
+        Assert.True(game.Until(() => game.Host.Overlays.All.Any(o => o is Replays.ReplayWatch)));
+        var watch = (Replays.ReplayWatch)game.Host.Overlays.All.Single(o => o is Replays.ReplayWatch);
+        Assert.False(game.Online.Screen.IsOpen);
+        int uploads = game.Uploads.Count, runs = game.Recorded.Count;
+
+        Assert.True(game.Until(() => watch.Player.Finished));
+        Assert.Null(watch.Player.Divergence);
+        Assert.Equal(listed.Score, Run.GameSceneController.Instance!.score);
+        // Watching posts nothing and takes no ticket.
+        Assert.Equal((uploads, runs), (game.Uploads.Count, game.Recorded.Count));
+    }
 }
