@@ -17,18 +17,20 @@ static unsafe class GlfwMouseEvents
     const int LeftButton = 0, Release = 0, Press = 1;
     static delegate* unmanaged<nint, int, int, int, void> next;
     static int presses, releases;
+    static nint hooked;
 
-    public static bool Installed { get; private set; }
+    /// <summary>The open window's clicks are counted here.</summary>
+    public static bool Installed => hooked != 0 && hooked == (nint)Raylib.GetWindowHandle();
 
-    /// <summary>Hooks the open window; null when hooked, otherwise why not (for the log).</summary>
+    /// <summary>Hooks the open window (once per window); null when hooked, otherwise why not (for the log).</summary>
     public static string? Install()
     {
-        if (Installed) return null;
         if (!OperatingSystem.IsLinux()) return "not on Linux";
         try
         {
             nint window = (nint)Raylib.GetWindowHandle(); // the GLFWwindow itself on Linux
             if (window == 0) return "no window handle";
+            if (window == hooked) return null;
             var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
             if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return "raylib has no InitWindow";
             if (LoadedFile(initWindow) is not { } path) return "raylib's file is not mapped";
@@ -37,13 +39,22 @@ static unsafe class GlfwMouseEvents
             nint setter = initWindow - (nint)symbols[0] + (nint)symbols[1];
             var set = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)setter;
             next = set(window, &OnMouseButton);
-            Installed = true;
+            hooked = window;
+            presses = releases = 0;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException)
         {
             return e.Message;
         }
+    }
+
+    /// <summary>The window is closing: a window opened later (even at the same address) is hooked afresh.</summary>
+    public static void Forget()
+    {
+        hooked = 0;
+        next = null;
+        presses = releases = 0;
     }
 
     /// <summary>Presses and releases since the last call.</summary>

@@ -270,6 +270,7 @@ public sealed class WindowedHost : GameHost
         base.Dispose();
         EndPresent();
         painter.Dispose();
+        GlfwMouseEvents.Forget();
         Raylib.CloseWindow();
     }
 }
