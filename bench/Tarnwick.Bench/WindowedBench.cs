@@ -98,7 +98,7 @@ static class WindowedBench
         Console.WriteLine($"{what,-44} {g,8:F1} {b,8:F1} {g / b,6:F2}x");
     }
 
-    static double Median(List<double> xs)
+    internal static double Median(List<double> xs)
     {
         var s = xs.Order().ToArray();
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
@@ -170,10 +170,10 @@ static class WindowedBench
         return new ChildResult(double.Parse(f[2], CultureInfo.InvariantCulture), double.Parse(f[3], CultureInfo.InvariantCulture));
     }
 
-    readonly record struct Timing(double Wall, double Cpu, double PeakMiB);
+    internal readonly record struct Timing(double Wall, double Cpu, double PeakMiB);
 
     // Wall clock from here; CPU and peak resident memory from /usr/bin/time's report of the child.
-    static Timing Timed(string command, string args)
+    internal static Timing Timed(string command, string args)
     {
         var report = Path.GetTempFileName();
         var sw = Stopwatch.StartNew();
