@@ -14,6 +14,8 @@ static class VerifyBench
         Console.WriteLine($"verify: a run of {header.ClaimedFrames} frames ({header.ClaimedFrames / 3600.0:F1} min), score {header.ClaimedScore}, {run.Length} bytes");
         var checker = new GameReplayChecker();
         if (!checker.Verify(run).Verified) throw new InvalidOperationException("the bench's run does not verify");
+        // Until the JIT has compiled the run's code at its final tier.
+        for (var i = 0; i < 4; i++) checker.Verify(run);
         var sw = Stopwatch.StartNew();
         const int alone = 8;
         for (var i = 0; i < alone; i++) checker.Verify(run);

@@ -20,11 +20,28 @@ public sealed class ServerProcess : IDisposable
 
     public int Id => process.Id;
 
+    /// <summary>The server at TARNWICK_SERVER_DLL (a published copy), else as its own build has it (without the game's
+    /// desktop libraries), else the copy beside the tests.</summary>
+    public static readonly string ServerDll = FindServer();
+
+    static string FindServer()
+    {
+        if (Environment.GetEnvironmentVariable("TARNWICK_SERVER_DLL") is { Length: > 0 } given) return Path.GetFullPath(given);
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var (framework, configuration) = (here.Name, here.Parent!.Name);
+        for (var dir = here; dir is not null; dir = dir.Parent)
+        {
+            var own = Path.Combine(dir.FullName, "src", "Tarnwick.Leaderboard", "bin", configuration, framework, "Tarnwick.Leaderboard.dll");
+            if (File.Exists(Path.Combine(dir.FullName, "Tarnwick.slnx")) && File.Exists(own)) return own;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "Tarnwick.Leaderboard.dll");
+    }
+
     /// <summary>Runs the server to its end with <paramref name="args"/> (for start-up failures): its exit code and output.</summary>
     public static async Task<(int Code, string Output)> RunToEndAsync(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarnwick.Leaderboard.dll"));
+        start.ArgumentList.Add(ServerDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEndAsync();
@@ -39,7 +56,7 @@ public sealed class ServerProcess : IDisposable
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
-        var dll = Path.Combine(AppContext.BaseDirectory, "Tarnwick.Leaderboard.dll");
+        var dll = ServerDll;
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
