@@ -56,4 +56,25 @@ public class ReplayDeterminismTests(ITestOutputHelper output)
         Assert.Contains(runs, r => r.Score > 20);
         output.WriteLine($"{runs.Count} runs, {frames} frames: played in {played.TotalSeconds:F1} s, verified in {(clock.Elapsed - played).TotalSeconds:F1} s");
     }
+
+    // A game started with a seed draws the same run seeds again, and plays the same runs frame for frame.
+    [Fact]
+    public void A_game_started_with_a_seed_records_the_same_runs_again()
+    {
+        static List<Replay> Runs()
+        {
+            using var f = new RunFixture(rngSeed: 77);
+            var found = new List<Replay>();
+            ReplayRecorder.Of(f.Host)!.Recorded += (_, bytes) => found.Add(ReplaySamples.Read(bytes));
+            var bot = new AutoplayBot(f.Host, 77, slip: 0.25f);
+            Assert.True(f.Host.StepUntil(() => found.Count >= 3, 60_000));
+            bot.Detach();
+            return found;
+        }
+        var first = Runs();
+        var second = Runs();
+        Assert.Equal(first.Select(r => r.Header.Seed), second.Select(r => r.Header.Seed));
+        Assert.Equal(3, first.Select(r => r.Header.Seed).Distinct().Count());
+        for (int i = 0; i < 3; i++) Assert.Equal(first[i].Frames, second[i].Frames);
+    }
 }
