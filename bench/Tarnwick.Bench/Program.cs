@@ -17,6 +17,7 @@ switch (args.FirstOrDefault())
     case "bare": BareRaylibApp.Run(args[1], int.Parse(args[2]), args[3] == "throttled", args[4] == "-" ? null : args[4], int.Parse(args[5])); break;
     case "many-shapes": ManyShapesScenario.Run(); break;
     case "verify": ReplayBench.Run(); break;
+    case "online": OnlineBench.Run(); break;
     case "long-text": LongTextBench.Run(); break;
     case "long-text-child": LongTextBench.Child(args[1]); break;
     case "decompose": DecompositionBench.Run(args.Length > 1 ? int.Parse(args[1]) : Tarnwick.Platform.Physics.ConvexPieces.MaxVertices); break;
