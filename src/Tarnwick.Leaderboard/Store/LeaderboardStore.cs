@@ -293,20 +293,18 @@ public abstract class LeaderboardStore : IAsyncDisposable
         return Page(rows, own.Rank - before.Count, limit);
     }
 
+    /// <summary>The account's entry with its rank, in one query.</summary>
     async Task<RankedEntry?> RankedEntryOf(DbConnection connection, string board, string accountId, CancellationToken ct)
     {
-        var found = await ReadEntries(connection, $"SELECT {EntryColumns} {EntryFrom} AND e.account_id = @account", ct,
-            ("board", board), ("account", accountId));
-        if (found.Count == 0) return null;
-        var e = found[0];
-        var key = new (string, object?)[] { ("board", board), ("neg", -(long)e.Score), ("at", e.At.ToUnixTimeMilliseconds()), ("run", e.RunId) };
         var ahead = RankByCounting
-            ? Convert.ToInt64(await Scalar(connection, null,
-                "SELECT COUNT(*) FROM entries WHERE board = @board AND (neg_score, at, run_id) < (@neg, @at, @run)", ct, key))
-            : Convert.ToInt64(await Scalar(connection, null,
-                "SELECT COALESCE((SELECT SUM(n) FROM score_counts WHERE board = @board AND neg_score < @neg), 0) + " +
-                "(SELECT COUNT(*) FROM entries WHERE board = @board AND neg_score = @neg AND (at, run_id) < (@at, @run))", ct, key));
-        return e with { Rank = ahead + 1 };
+            ? "(SELECT COUNT(*) FROM entries x WHERE x.board = e.board AND (x.neg_score, x.at, x.run_id) < (e.neg_score, e.at, e.run_id))"
+            : "COALESCE((SELECT SUM(n) FROM score_counts s WHERE s.board = e.board AND s.neg_score < e.neg_score), 0) + " +
+              "(SELECT COUNT(*) FROM entries x WHERE x.board = e.board AND x.neg_score = e.neg_score AND (x.at, x.run_id) < (e.at, e.run_id))";
+        await using var reader = await Query(connection, null, $"SELECT {EntryColumns}, {ahead} {EntryFrom} AND e.account_id = @account", ct,
+            ("board", board), ("account", accountId));
+        if (!await reader.ReadAsync(ct)) return null;
+        return new RankedEntry(Convert.ToInt64(reader.GetValue(5)) + 1, reader.GetString(0), reader.GetString(1), checked((int)-reader.GetInt64(2)),
+            reader.GetString(3), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4)));
     }
 
     static (string, object?)[] Key(string board, BoardCursor? c, int limit) => c is null

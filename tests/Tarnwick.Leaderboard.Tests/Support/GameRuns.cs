@@ -15,15 +15,16 @@ public static class GameRuns
 {
     static readonly string Folder = Path.Combine(Path.GetTempPath(), "tarnwick-leaderboard-tests", "game");
 
-    /// <summary>The replay of the first run the bot finishes on <paramref name="seed"/>, carrying <paramref name="ticket"/>.</summary>
-    public static byte[] Record(long seed, string? ticket, float slip = 0.3f)
+    /// <summary>The replay of the first run the bot finishes on <paramref name="seed"/>, carrying <paramref name="ticket"/>.
+    /// With <paramref name="seconds"/>, a bot that never slips plays that long, then lets go and the run is lost.</summary>
+    public static byte[] Record(long seed, string? ticket, float slip = 0.3f, int? seconds = null)
     {
         byte[]? bytes = null;
         Exception? failure = null;
         // The game's controllers are published per thread: a thread of its own keeps runs apart.
         var thread = new Thread(() =>
         {
-            try { bytes = RecordHere(seed, ticket, slip); }
+            try { bytes = RecordHere(seed, ticket, seconds is null ? slip : 0, seconds); }
             catch (Exception e) { failure = e; }
         }, 16 * 1024 * 1024);
         thread.Start();
@@ -32,14 +33,14 @@ public static class GameRuns
         return bytes ?? throw new InvalidOperationException($"the bot finished no run on seed {seed}");
     }
 
-    static byte[]? RecordHere(long seed, string? ticket, float slip)
+    static byte[]? RecordHere(long seed, string? ticket, float slip, int? seconds)
     {
         Directory.CreateDirectory(Folder);
         var store = new MemoryPreferences();
         store.SetString("playerName", "Bot");
         using var host = new HeadlessHost(new HostOptions
         {
-            Log = new MemoryLog(),
+            Log = new MemoryLog { Keep = false },
             Store = store,
             Random = new SeededRandom(seed),
             Reachability = static () => false,
@@ -53,6 +54,12 @@ public static class GameRuns
         byte[]? replay = null;
         recorder.Recorded += (_, b) => replay ??= b;
         var bot = new AutoplayBot(host, seed, slip);
+        if (seconds is { } played)
+        {
+            host.StepUntil(() => replay is not null || recorder.IsRecording, 60 * 60);
+            host.StepUntil(() => replay is not null, played * 60);
+            bot.Detach();
+        }
         host.StepUntil(() => replay is not null, 60 * 60 * 20);
         bot.Detach();
         return replay;
