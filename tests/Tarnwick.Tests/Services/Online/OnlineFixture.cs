@@ -57,8 +57,8 @@ sealed class OnlineFixture : IDisposable
         {
             if (condition()) return true;
             Host.Step();
-            // Answers come from other threads: a frame may end before they do.
-            if (Backend.InFlight > 0) Thread.Sleep(1);
+            // Answers come from other threads: each frame waits for those under way, as on a fast line.
+            for (int wait = 0; wait < 2000 && Backend.InFlight > 0; wait++) Thread.Sleep(1);
             if (DateTime.UtcNow > end) break;
         }
         return condition();

@@ -31,7 +31,7 @@ public sealed class OnlineGameTests : IDisposable
         {
             if (condition()) return true;
             host.Step();
-            if (backend?.InFlight > 0) Thread.Sleep(1);
+            for (int wait = 0; wait < 2000 && backend?.InFlight > 0; wait++) Thread.Sleep(1);
         }
         return condition();
     }

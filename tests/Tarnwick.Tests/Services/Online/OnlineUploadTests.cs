@@ -74,7 +74,7 @@ public sealed class OnlineUploadTests : IDisposable
         for (int frame = 0; frame < 60 * 40; frame++)
         {
             f.Host.Step();
-            if (B.InFlight > 0) Thread.Sleep(1);
+            for (int wait = 0; wait < 2000 && B.InFlight > 0; wait++) Thread.Sleep(1); // each failure lands in the next frame
             int now = f.Server.CountOf("POST", LeaderboardApi.Runs);
             if (now > seen) { attempts.Add(f.Host.Clock.RealTime); seen = now; }
         }
