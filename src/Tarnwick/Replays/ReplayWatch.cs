@@ -10,7 +10,7 @@ namespace Tarnwick.Replays;
 
 /// <summary>
 /// Watching a replay in the game's window: the run scene plays the recorded frames under a banner ("Replay",
-/// the name, score and date). Space pauses, Left and Right change the speed (½×, 1×, 2×, 4×), Esc ends. The
+/// the name, score and date). Space pauses, Left and Right change the speed (½×, 1×, 2×, 4×), Esc or pad B ends; after the run's end a click, Enter or pad A ends too. The
 /// player's own keys never reach the run; the run writes into a copy of its records and posts nothing.
 /// </summary>
 public sealed class ReplayWatch : IOverlay
@@ -78,7 +78,11 @@ public sealed class ReplayWatch : IOverlay
             divergenceLogged = true;
             host.Log.Write($"The replay parted from its recorded run: {reason}");
         }
-        if (window.WasPressed(Key.Escape)) { End(); return; }
+        // Pad B is the back button as everywhere; once the run is over, a click, Enter or pad A leaves too, so a
+        // mouse or pad alone is never stuck on the ended run's panel (its buttons belong to the run, not the watcher).
+        bool leave = window.WasPressed(Key.Escape) || window.WasPressed(PadButton.FaceRight)
+            || (player.Finished && (window.PointerPressed || window.WasPressed(Key.Enter) || window.WasPressed(PadButton.FaceDown)));
+        if (leave) { End(); return; }
         if (window.WasPressed(Key.Space)) host.Held = !host.Held;
         if (window.WasPressed(Key.Left) && speed > 0) SetSpeed(speed - 1);
         if (window.WasPressed(Key.Right) && speed < Speeds.Length - 1) SetSpeed(speed + 1);
@@ -121,8 +125,8 @@ public sealed class ReplayWatch : IOverlay
         painter.FillRect(box, new Color(10, 12, 20, 200), 16);
         painter.Text(title, new Vector2(box.X + 24, box.Y + 12), 42, Color.White);
         painter.Text(detail, new Vector2(box.X + 24, box.Y + 66), 32, new Color(200, 205, 220));
-        string state = player.Divergence is not null ? "Went its own way   Esc leaves"
-            : player.Finished ? "Replay over   Esc leaves"
+        string state = player.Divergence is not null ? "Went its own way   Esc or a click leaves"
+            : player.Finished ? "Replay over   Esc or a click leaves"
             : (host.Held ? "Paused" : SpeedText(Speed)) + "   Space pause   \u2190 \u2192 speed   Esc ends";
         painter.Text(state, new Vector2(box.X + 24, box.Y + 118), 32, new Color(255, 220, 120));
     }

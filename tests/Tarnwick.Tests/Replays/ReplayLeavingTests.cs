@@ -1,0 +1,88 @@
+using System.Numerics;
+using Tarnwick.Bot;
+using Tarnwick.Menu;
+using Tarnwick.Platform.Core;
+using Tarnwick.Replays;
+using Tarnwick.Scenes;
+using Tarnwick.Tests.Run;
+
+namespace Tarnwick.Tests.Replays;
+
+// A watcher with only a mouse or only a pad must be able to leave a replay; the keyboard's Esc is not the only way out.
+public class ReplayLeavingTests
+{
+    public static TheoryData<string, bool> Ways => new()
+    {
+        { "pad B", false },
+        { "pad B", true },
+        { "click", true },
+        { "pad A", true },
+        { "Enter", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public void The_watcher_leaves_by(string way, bool atTheEnd)
+    {
+        using var f = new RunFixture(rngSeed: 31);
+        int recorded = 0;
+        var recorder = ReplayRecorder.Of(f.Host)!;
+        recorder.Recorded += (_, _) => recorded++;
+        var bot = new AutoplayBot(f.Host, 31, slip: 0.5f);
+        Assert.True(f.Host.StepUntil(() => recorded == 1, 40_000), "no run ended");
+        bot.Detach();
+        f.Host.StepUntil(() => f.IsOverShown, 600);
+        f.Ui.Home();
+        f.Host.Step(3);
+        Assert.Equal(MenuScene.Name, f.Host.Scenes.Current);
+
+        MenuSceneUIController.instance!.WatchBestRun();
+        f.Host.Step(2);
+        var watch = (ReplayWatch)f.Host.Overlays.All.Single(o => o is ReplayWatch);
+        f.Host.Step(30);
+        if (atTheEnd)
+        {
+            Assert.True(f.Host.StepUntil(() => watch.Player.Finished, 100_000));
+            f.Host.Step(60);
+            Assert.True(f.IsOverShown);
+        }
+        Assert.True(watch.IsWatching);
+
+        long frame = f.Host.Clock.Frame;
+        switch (way)
+        {
+            case "pad B": f.Host.Script.At(frame, PadButton.FaceRight); break;
+            case "pad A": f.Host.Script.At(frame, PadButton.FaceDown); break;
+            case "Enter": f.Host.Script.At(frame, Key.Enter); break;
+            default: f.Host.Script.Click(new Vector2(640, 360)); break;
+        }
+        f.Host.Step(3);
+        Assert.False(watch.IsWatching, $"{way} did not leave the replay");
+        Assert.Equal(MenuScene.Name, f.Host.Scenes.Current);
+    }
+
+    // While the run plays, a click or pad A is not taken as leaving: a stray tap must not end it.
+    [Fact]
+    public void A_click_while_the_run_plays_keeps_watching()
+    {
+        using var f = new RunFixture(rngSeed: 32);
+        int recorded = 0;
+        var recorder = ReplayRecorder.Of(f.Host)!;
+        recorder.Recorded += (_, _) => recorded++;
+        var bot = new AutoplayBot(f.Host, 32, slip: 0.5f);
+        Assert.True(f.Host.StepUntil(() => recorded == 1, 40_000), "no run ended");
+        bot.Detach();
+        f.Host.StepUntil(() => f.IsOverShown, 600);
+        f.Ui.Home();
+        f.Host.Step(3);
+        MenuSceneUIController.instance!.WatchBestRun();
+        f.Host.Step(32);
+        var watch = (ReplayWatch)f.Host.Overlays.All.Single(o => o is ReplayWatch);
+        Assert.False(watch.Player.Finished);
+        f.Host.Script.Click(new Vector2(640, 360));
+        f.Host.Script.At(f.Host.Clock.Frame, PadButton.FaceDown);
+        f.Host.Step(3);
+        Assert.True(watch.IsWatching);
+        Assert.Equal(GameScene.Name, f.Host.Scenes.Current);
+    }
+}
