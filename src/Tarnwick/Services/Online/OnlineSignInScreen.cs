@@ -56,7 +56,8 @@ public sealed class OnlineSignInScreen : IOverlay
         service.NameChosen(chosen);
     }
 
-    static RectF Panel => ScreenStyle.PanelRect;
+    // Smaller than the service's other screens: there is one field to show.
+    static readonly RectF Panel = RectF.Centered(new Vector2(Canvas.Width / 2f, Canvas.Height / 2f), new Vector2(1000, 620));
 
     internal static RectF NameField => new(Panel.X + 48, Panel.Y + 300, Panel.Width - 96, 80);
 
@@ -67,7 +68,7 @@ public sealed class OnlineSignInScreen : IOverlay
     public void Draw(IPainter p)
     {
         if (!IsOpen) return;
-        ScreenStyle.Backdrop(p, "Sign in");
+        ScreenStyle.Backdrop(p, "Sign in", Panel);
         p.Text("Your runs go to the online leaderboard under this name.", new Vector2(Panel.X + 48, Panel.Y + 150), 30, ScreenStyle.Faint);
         p.Text("Each run is checked by the server before it is ranked.", new Vector2(Panel.X + 48, Panel.Y + 192), 30, ScreenStyle.Faint);
         var f = NameField;

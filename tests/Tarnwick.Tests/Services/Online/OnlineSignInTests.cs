@@ -94,7 +94,9 @@ public sealed class OnlineSignInTests : IDisposable
         Assert.True(nameless.Backend.SignInScreen.IsOpen);
         Assert.NotEmpty(nameless.Backend.SignInScreen.Hint);
         nameless.Host.Script.Type("Bo");
-        nameless.Host.Script.Press(Key.Enter);
+        nameless.Host.Step();
+        // A quick click on the button, as a touchpad's tap gives.
+        nameless.Host.Script.Click(nameless.Host.Canvas.Letterbox.CanvasToWindow(OnlineSignInScreen.ConfirmButton.Center));
         Assert.True(nameless.Until(() => answers.Count > 0));
         Assert.True(answers[0]);
         Assert.Equal("Bo", OnlineFixture.Platform.LocalPlayer.UserName);
