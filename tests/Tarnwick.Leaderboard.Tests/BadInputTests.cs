@@ -8,10 +8,12 @@ namespace Tarnwick.Leaderboard.Tests;
 
 public class BadInputTests
 {
-    [Fact]
-    public async Task Writes_without_a_valid_token_get_401_and_other_accounts_runs_stay_hidden_until_verified()
+    public static TheoryData<string> Stores => Support.Stores.All();
+
+    [Theory, MemberData(nameof(Stores))]
+    public async Task Writes_without_a_valid_token_get_401_and_other_accounts_runs_stay_hidden_until_verified(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await Support.Stores.StartAsync(store);
         var ann = await server.CreateAccountAsync("Ann");
         var bob = await server.CreateAccountAsync("Bob");
         var replay = await Recordings.OnTicketAsync(server, ann.AccountId, 0);
@@ -47,10 +49,10 @@ public class BadInputTests
         Assert.Equal(HttpStatusCode.OK, (await server.NewClient(ann.Token).GetAsync(LeaderboardApi.RunReplay(rejected.RunId))).StatusCode);
     }
 
-    [Fact]
-    public async Task Oversized_malformed_or_foreign_bodies_get_413_or_400_with_one_line_and_never_a_500()
+    [Theory, MemberData(nameof(Stores))]
+    public async Task Oversized_malformed_or_foreign_bodies_get_413_or_400_with_one_line_and_never_a_500(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await Support.Stores.StartAsync(store);
         var ann = await server.CreateAccountAsync("Ann");
         var me = server.NewClient(ann.Token);
         var replay = await Recordings.OnTicketAsync(server, ann.AccountId, 0);

@@ -88,6 +88,7 @@ public class CrashTests(ITestOutputHelper output)
             Assert.Equal(first, (await store.EntryAsync(LeaderboardApi.AllTime, a.AccountId, default))!.RunId);
         }
         Assert.Equal("ok", await store.IntegrityCheckAsync());
+        Assert.True(await store.CountsAgreeAsync(default));
         await store.DisposeAsync();
     }
 

@@ -12,10 +12,12 @@ public class FuzzTests(ITestOutputHelper output)
 {
     const int Requests = 10_000;
 
-    [Fact]
-    public async Task Ten_thousand_random_and_mutated_requests_get_no_5xx_and_leave_the_server_and_its_file_sound()
+    public static TheoryData<string> Stores => Support.Stores.All();
+
+    [Theory, MemberData(nameof(Stores))]
+    public async Task Ten_thousand_random_and_mutated_requests_get_no_5xx_and_leave_the_server_and_its_store_sound(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await Support.Stores.StartAsync(store);
         var accounts = new List<AccountCreated>();
         for (var i = 0; i < 4; i++) accounts.Add(await server.CreateAccountAsync("Fuzz" + i));
         var runIds = new List<string>();
@@ -64,7 +66,8 @@ public class FuzzTests(ITestOutputHelper output)
         var until = DateTime.UtcNow.AddSeconds(60);
         while (await server.Store.PendingCountAsync(default) > 0 && DateTime.UtcNow < until) await Task.Delay(50);
         Assert.Equal(0, await server.Store.PendingCountAsync(default));
-        Assert.Equal("ok", await ((SqliteLeaderboardStore)server.Store).IntegrityCheckAsync());
+        if (server.Store is SqliteLeaderboardStore file) Assert.Equal("ok", await file.IntegrityCheckAsync());
+        Assert.True(await server.Store.CountsAgreeAsync(default));
         // The honest runs from before the storm are still there and ranked.
         foreach (var (a, runId) in accounts.Zip(runIds))
         {

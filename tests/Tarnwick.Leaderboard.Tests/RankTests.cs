@@ -68,5 +68,6 @@ public class RankTests
         var all = await store.TopAsync(LeaderboardApi.AllTime, 100, null, default);
         Assert.Equal(all.Entries.Select((_, i) => i + 1L), all.Entries.Select(e => e.Rank));
         foreach (var e in all.Entries) Assert.Equal(e.Rank, (await store.EntryAsync(LeaderboardApi.AllTime, e.AccountId, default))!.Rank);
+        Assert.True(await store.CountsAgreeAsync(default));
     }
 }

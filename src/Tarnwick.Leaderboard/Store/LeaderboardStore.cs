@@ -250,6 +250,16 @@ public abstract class LeaderboardStore : IAsyncDisposable
         if (by < 0) await Exec(connection, tx, "DELETE FROM score_counts WHERE board = @board AND neg_score = @neg AND n <= 0", ct, ("board", board), ("neg", neg));
     }
 
+    /// <summary>True when the per-score counts agree with the entries they count (a check for tests and operators).</summary>
+    public async Task<bool> CountsAgreeAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        var disagreeing = await Scalar(connection, null,
+            "SELECT COUNT(*) FROM (SELECT board, neg_score, COUNT(*) AS c FROM entries GROUP BY board, neg_score) e " +
+            "FULL JOIN score_counts s ON s.board = e.board AND s.neg_score = e.neg_score WHERE e.c IS DISTINCT FROM s.n", ct);
+        return Convert.ToInt64(disagreeing) == 0;
+    }
+
     // ---- boards
 
     /// <summary>How ranks are found: from the per-score counts (the default), or by counting the entries ahead
