@@ -14,8 +14,10 @@ static class X11Probe
 
     /// <summary>
     /// Null when the display answers; otherwise what went wrong. The first connection that succeeds is kept
-    /// until <see cref="Release"/>: an X server with no client left resets itself (Xvfb takes some 30 ms),
-    /// and the window would wait for that.
+    /// until <see cref="Release"/>: an X server with no client left resets itself, and the window would wait
+    /// for that. Measured with bench/scripts/start-ab.sh: where the game is the server's only client (xvfb-run,
+    /// CI, the windowed tests) the start is 1.16x slower without it (495 against 426 ms); on a desktop, whose
+    /// server always has other clients, it changes nothing (1.03x, within the noise).
     /// </summary>
     public static unsafe string? TryConnect(string display)
     {

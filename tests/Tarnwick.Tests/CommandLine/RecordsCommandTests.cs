@@ -146,14 +146,7 @@ public sealed class RecordsCommandTests : IDisposable
         Assert.Equal(4, game.GetInt("gamesPlayed"));
     }
 
-    static void Sql(string path, string sql)
-    {
-        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    static void Sql(string path, string sql) => RawSqlite.Execute(path, sql);
 
     [Fact]
     public void Control_characters_reach_the_terminal_escaped()

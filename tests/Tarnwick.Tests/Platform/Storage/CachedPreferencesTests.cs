@@ -68,25 +68,16 @@ public class CachedPreferencesTests
         var cached = Cached(file, windowed);
 
         // The table goes away for a moment, as on a failing disk: every read fails and answers "missing".
-        Sql(path, "ALTER TABLE records RENAME TO records_away");
+        RawSqlite.Execute(path, "ALTER TABLE records RENAME TO records_away");
         Assert.Equal(0, cached.GetInt("highScore"));
         Assert.Equal("", cached.GetString("playerName"));
         Assert.False(cached.HasKey("playerName"));
         Assert.Contains(log.Lines, l => l.Contains("Could not read the record \"highScore\""));
-        Sql(path, "ALTER TABLE records_away RENAME TO records");
+        RawSqlite.Execute(path, "ALTER TABLE records_away RENAME TO records");
 
         Assert.Equal(120, cached.GetInt("highScore"));
         Assert.Equal("Ann", cached.GetString("playerName"));
         Assert.True(cached.HasKey("playerName"));
-    }
-
-    static void Sql(string path, string command)
-    {
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
-        connection.Open();
-        using var c = connection.CreateCommand();
-        c.CommandText = command;
-        c.ExecuteNonQuery();
     }
 
     [Theory]
