@@ -25,12 +25,17 @@ public static class RecordsCommand
     /// Lists the records of the folder's records file and returns the exit code: 0, or 1 with one line on
     /// <paramref name="error"/> when the file is damaged or cannot be opened. Read-only: the listing reads a
     /// private copy, so the folder gains no file (it may be read-only), and a missing folder or file lists
-    /// nothing. A row the game reads other than as stored, or cannot read, is named on <paramref name="error"/>.
+    /// nothing, with one line on <paramref name="error"/> naming the path. A row the game reads other than as stored, or cannot read, is named on <paramref name="error"/>.
     /// </summary>
     public static int Run(string dataDir, TextWriter output, TextWriter error, ILog log)
     {
         string path = Path.Combine(Path.GetFullPath(dataDir), DataFolder.RecordsFileName);
-        if (!Path.Exists(path)) return 0;
+        if (!Path.Exists(path))
+        {
+            // Nothing stored is not a failure, but a mistyped folder must not pass for an empty one.
+            error.WriteLine(Escape($"No records file at {path}: nothing is stored there yet."));
+            return 0;
+        }
         IReadOnlyList<(StoredRow Row, StoredRow.Reading Reading)> rows;
         try
         {

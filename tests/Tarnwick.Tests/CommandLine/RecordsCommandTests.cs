@@ -96,6 +96,23 @@ public sealed class RecordsCommandTests : IDisposable
         Assert.Equal([path], Directory.GetFiles(folder.Path));
     }
 
+    // A mistyped folder must not look like a player with no records: the listing stays empty, stderr says why.
+    [Theory]
+    [InlineData("not-yet")]
+    [InlineData("")]
+    public void Run_with_no_records_file_says_so_on_stderr(string sub)
+    {
+        string dir = sub.Length == 0 ? folder.Path : folder.File(sub);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(0, RecordsCommand.Run(dir, output, error, log));
+
+        Assert.Empty(output.ToString());
+        string line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(Path.Combine(dir, DataFolder.RecordsFileName), line);
+    }
+
     [Fact]
     public void Run_on_a_missing_folder_does_not_create_it()
     {
