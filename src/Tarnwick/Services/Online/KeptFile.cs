@@ -10,13 +10,13 @@ sealed class KeptFile<T> where T : class
     readonly ILog log;
     readonly string what;
 
-    public KeptFile(string path, JsonTypeInfo<T> type, Func<T> empty, ILog log, string what)
+    public KeptFile(string path, JsonTypeInfo<T> type, Func<T> empty, ILog log, string what, Action<string>? notify = null)
     {
         Path = path;
         this.type = type;
         this.log = log;
         this.what = what;
-        Data = PrivateFile.ReadJson(path, type, empty, log, what);
+        Data = PrivateFile.ReadJson(path, type, empty, log, what, notify);
     }
 
     public string Path { get; }

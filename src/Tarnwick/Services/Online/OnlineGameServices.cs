@@ -34,10 +34,10 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         Server = LeaderboardAddress.Key(server);
         client = new LeaderboardClient(server, handler);
         serverIsLocal = server.IsLoopback;
-        Tokens = new TokenFile(dataFolder, host.Log);
-        Tickets = new TicketStore(dataFolder, host.Log);
+        Tokens = new TokenFile(dataFolder, host.Log, host.Notices.Post);
+        Tickets = new TicketStore(dataFolder, host.Log, host.Notices.Post);
         Outbox = new Outbox(dataFolder, host.Log);
-        Uploads = new UploadLog(dataFolder, host.Log);
+        Uploads = new UploadLog(dataFolder, host.Log, host.Notices.Post);
         signInScreen = new OnlineSignInScreen(this);
         Screen = new OnlineLeaderboardScreen(this);
     }

@@ -43,7 +43,8 @@ static class PrivateFile
     /// (nothing is deleted), one log line, and <paramref name="missing"/>. Unreadable (no access): logged, and
     /// <paramref name="missing"/> without touching the file.
     /// </summary>
-    public static T ReadJson<T>(string path, JsonTypeInfo<T> type, Func<T> missing, ILog log, string what)
+    /// <param name="notify">Hears, in words for the player, that a damaged file was kept aside.</param>
+    public static T ReadJson<T>(string path, JsonTypeInfo<T> type, Func<T> missing, ILog log, string what, Action<string>? notify = null)
     {
         byte[] bytes;
         try
@@ -64,17 +65,18 @@ static class PrivateFile
             if (value is not null) return value;
         }
         catch (JsonException) { }
-        MoveAside(path, log, what);
+        MoveAside(path, log, what, notify);
         return missing();
     }
 
-    static void MoveAside(string path, ILog log, string what)
+    static void MoveAside(string path, ILog log, string what, Action<string>? notify)
     {
         string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
         try
         {
             File.Move(path, aside, overwrite: false);
             log.Warn($"The {what} {path} could not be read; it was moved to {aside} and a fresh one started.");
+            notify?.Invoke($"The {what} could not be read. It was kept as {Path.GetFileName(aside)} in {Path.GetDirectoryName(aside)}, and a fresh one was started.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

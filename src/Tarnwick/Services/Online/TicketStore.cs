@@ -17,10 +17,10 @@ public sealed class TicketStore
 
     readonly KeptFile<TicketFileData> file;
 
-    public TicketStore(string dataFolder, ILog log)
+    public TicketStore(string dataFolder, ILog log, Action<string>? notify = null)
     {
         file = new KeptFile<TicketFileData>(Path.Combine(dataFolder, FileName), OnlineJson.Default.TicketFileData,
-            static () => new TicketFileData([]), log, "ticket file");
+            static () => new TicketFileData([]), log, "ticket file", notify);
         file.Data.Tickets.RemoveAll(static t => t is null || string.IsNullOrEmpty(t.Ticket) || string.IsNullOrEmpty(t.Server));
     }
 

@@ -13,10 +13,10 @@ public sealed class TokenFile
 
     readonly KeptFile<TokenFileData> file;
 
-    public TokenFile(string dataFolder, ILog log)
+    public TokenFile(string dataFolder, ILog log, Action<string>? notify = null)
     {
         file = new KeptFile<TokenFileData>(System.IO.Path.Combine(dataFolder, FileName), OnlineJson.Default.TokenFileData,
-            static () => new TokenFileData([]), log, "leaderboard account file");
+            static () => new TokenFileData([]), log, "leaderboard account file", notify);
         file.Data.Accounts.RemoveAll(static a => a is null || string.IsNullOrEmpty(a.Server) || string.IsNullOrEmpty(a.AccountId) || string.IsNullOrEmpty(a.Token));
     }
 

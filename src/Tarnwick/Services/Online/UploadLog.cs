@@ -14,10 +14,10 @@ public sealed class UploadLog
 
     readonly KeptFile<UploadFileData> file;
 
-    public UploadLog(string dataFolder, ILog log)
+    public UploadLog(string dataFolder, ILog log, Action<string>? notify = null)
     {
         file = new KeptFile<UploadFileData>(Path.Combine(dataFolder, FileName), OnlineJson.Default.UploadFileData,
-            static () => new UploadFileData([]), log, "upload list");
+            static () => new UploadFileData([]), log, "upload list", notify);
         file.Data.Uploads.RemoveAll(static u => u is null || string.IsNullOrEmpty(u.Server) || string.IsNullOrEmpty(u.Status));
     }
 

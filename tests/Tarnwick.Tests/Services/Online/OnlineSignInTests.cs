@@ -155,4 +155,20 @@ public sealed class OnlineSignInTests : IDisposable
         Assert.False(f.SignIn(silent: true));
         Assert.True(f.SignIn());
     }
+
+    // The player is told in the window, not only in the log: a lost account file means a new account on the board.
+    [Theory]
+    [InlineData(TokenFile.FileName, "leaderboard account file")]
+    [InlineData(TicketStore.FileName, "ticket file")]
+    [InlineData(UploadLog.FileName, "upload list")]
+    public void A_damaged_file_of_the_online_board_is_named_in_a_notice(string name, string what)
+    {
+        f.Host.Dispose();
+        File.WriteAllText(Path.Combine(f.Folder, name), "{ not json");
+        f.Relaunch();
+        string aside = Path.GetFileName(Assert.Single(Directory.GetFiles(f.Folder, name + ".damaged-*")));
+        Assert.True(f.Until(() => f.Host.Notices.Current.Any(n => n.Contains(what, StringComparison.Ordinal)), 1), "no notice names the " + what);
+        string notice = Assert.Single(f.Host.Notices.Current, n => n.Contains(what, StringComparison.Ordinal));
+        Assert.Contains(aside, notice);
+    }
 }
