@@ -9,7 +9,16 @@ namespace Tarnwick.Leaderboard.Store;
 /// written, so each run is checked by one worker, and a worker that dies lets its run go with its connection.</summary>
 public sealed class PostgresLeaderboardStore(string connectionString) : LeaderboardStore
 {
-    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
+    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(Prepared(connectionString));
+
+    /// <summary>The same few statements run all day: unless the connection string says otherwise, Npgsql prepares
+    /// them on each connection once, so PostgreSQL stops parsing and planning them for every request.</summary>
+    static string Prepared(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!b.ContainsKey("Max Auto Prepare")) b.MaxAutoPrepare = 64;
+        return b.ToString();
+    }
 
     public override string Kind
     {
