@@ -15,6 +15,7 @@ public static class LeaderboardServer
     /// <summary>The replay checker is the game's own unless a caller (a test) hands another.</summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
+        LeaderboardSettings.RefuseUnknownOptions(args);
         var builder = WebApplication.CreateBuilder(args);
         // Bad options stop here, before the host starts, as one line.
         LeaderboardSettings.From(builder.Configuration);
@@ -23,6 +24,9 @@ public static class LeaderboardServer
         // Each endpoint has its own, smaller limit; past this one Kestrel closes the connection.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = ApiResults.DrainLimit);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A start that fails (a taken port) is told by the entry point in one line, not as the host's stack trace;
+        // a worker stopping the host is still logged, at Critical.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
         var services = builder.Services;
         services.AddSingleton(sp => LeaderboardSettings.From(sp.GetRequiredService<IConfiguration>()));

@@ -35,6 +35,31 @@ public sealed class LeaderboardSettings
         },
     };
 
+    // The configuration takes any --key, so a mistyped option would be ignored and the server started on defaults
+    // (another data folder, another worker count). Known are ours, the host's own, and section paths (Leaderboard:...).
+    static readonly HashSet<string> KnownOptions = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "data-dir", "database", "workers", "ticket-key",
+        "urls", "environment", "contentRoot", "applicationName", "webroot", "http_ports", "https_ports",
+        "Leaderboard", // a section alone: the in-process test host hands one on with no value
+    };
+
+    /// <summary>Throws, naming the first one, when the command line holds an option the server does not know.</summary>
+    public static void RefuseUnknownOptions(IEnumerable<string> args)
+    {
+        bool valueNext = false;
+        foreach (var arg in args)
+        {
+            if (valueNext) { valueNext = false; continue; }
+            if (!arg.StartsWith("--", StringComparison.Ordinal)) continue;
+            int equals = arg.IndexOf('=');
+            string key = equals < 0 ? arg[2..] : arg[2..equals];
+            valueNext = equals < 0;
+            if (key.Contains(':') || KnownOptions.Contains(key)) continue;
+            throw new LeaderboardSetupException($"Unknown option --{key}; the options are --urls, --data-dir, --database, --workers, --ticket-key and --Leaderboard:SECTION:KEY=VALUE.");
+        }
+    }
+
     static string? NullIfEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
     static int Count(string? text, string name, int fallback)

@@ -60,6 +60,9 @@ public class HostingTests
         { ["--workers", "zero"], "--workers" },
         { ["--ticket-key", "c2hvcnQ="], "ticket key" },
         { ["--data-dir", "/proc/version/inside"], "data folder" },
+        // A mistyped option must not start a server on the default folder as if nothing were wrong.
+        { ["--datadir", "/tmp/elsewhere"], "--datadir" },
+        { ["--worker=4"], "--worker" },
     };
 
     [Theory, MemberData(nameof(Refusals))]
@@ -68,6 +71,19 @@ public class HostingTests
         var (code, output) = await ServerProcess.RunToEndAsync([.. args, "--urls", "http://127.0.0.1:0"]);
         Assert.Equal(1, code);
         Assert.Contains(mentions, output);
+        Assert.DoesNotContain("   at ", output);
+    }
+
+    [Fact]
+    public async Task A_taken_port_stops_the_server_with_one_clear_line()
+    {
+        using var folder = new TempFolder();
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var (code, output) = await ServerProcess.RunToEndAsync("--data-dir", folder.Path, "--urls", $"http://127.0.0.1:{port}");
+        Assert.Equal(1, code);
+        Assert.Contains("Cannot listen", output);
         Assert.DoesNotContain("   at ", output);
     }
 }
