@@ -9,8 +9,8 @@ namespace Tarnwick.Replays;
 /// <summary>
 /// Records every run of its host, from the run scene's first frame to its game over: the header at the first
 /// frame (after re-seeding the random source from the run's seed), then each frame's time, input and outside
-/// answers. At game over the replay is handed to <see cref="Recorded"/>. A run left for the menu, or restarted
-/// from the pause panel, had no game over and leaves no replay.
+/// answers. At game over the replay is handed to <see cref="Recorded"/>; Home and Play again on the pause panel
+/// end the run through the same game over.
 /// Lifecycle: installed once per host as its frame tap; idle between runs.
 /// </summary>
 public sealed class ReplayRecorder : IFrameTap, IHostService

@@ -72,6 +72,9 @@ public static class ReplayVerifier
         host.Reseed(header.Seed);
 
         var run = GameSceneController.Instance;
+        // Held from the start: a run ended by Play again on the pause panel loads the next run's scene, and its
+        // spawner, within its last frame, and the replay names the lists of the run it recorded.
+        var spawner = ObjectSpawner.Instance;
         while (!player.Finished && run is not null && !run.IsOver) host.RunFrame(0f);
 
         int frames = player.FramesPlayed;
@@ -83,7 +86,7 @@ public static class ReplayVerifier
         if (reason is null && score != header.ClaimedScore) reason = $"mismatch: the replay claims a score of {header.ClaimedScore}, the run scored {score}";
         if (reason is null && (run!.redKey != header.RedShape || run.blueKey != header.BlueShape))
             reason = $"mismatch: the replay names the shapes {header.RedShape} and {header.BlueShape}, the run played {run.redKey} and {run.blueKey}";
-        if (reason is null && ObjectSpawner.Instance is { } spawner
+        if (reason is null && spawner is not null
             && (!spawner.RedPoolNames.SequenceEqual(header.RedSpawns) || !spawner.BluePoolNames.SequenceEqual(header.BlueSpawns)))
             reason = "mismatch: the replay's spawn lists are not the ones the run played";
         var verdict = new ReplayVerdict(reason is null, score, frames, reason, header);
