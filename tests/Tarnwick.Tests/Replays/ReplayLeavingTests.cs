@@ -25,21 +25,7 @@ public class ReplayLeavingTests
     public void The_watcher_leaves_by(string way, bool atTheEnd)
     {
         using var f = new RunFixture(rngSeed: 31);
-        int recorded = 0;
-        var recorder = ReplayRecorder.Of(f.Host)!;
-        recorder.Recorded += (_, _) => recorded++;
-        var bot = new AutoplayBot(f.Host, 31, slip: 0.5f);
-        Assert.True(f.Host.StepUntil(() => recorded == 1, 40_000), "no run ended");
-        bot.Detach();
-        f.Host.StepUntil(() => f.IsOverShown, 600);
-        f.Ui.Home();
-        f.Host.Step(3);
-        Assert.Equal(MenuScene.Name, f.Host.Scenes.Current);
-
-        MenuSceneUIController.instance!.WatchBestRun();
-        f.Host.Step(2);
-        var watch = (ReplayWatch)f.Host.Overlays.All.Single(o => o is ReplayWatch);
-        f.Host.Step(30);
+        var watch = WatchOneRun(f, 31);
         if (atTheEnd)
         {
             Assert.True(f.Host.StepUntil(() => watch.Player.Finished, 100_000));
@@ -66,23 +52,31 @@ public class ReplayLeavingTests
     public void A_click_while_the_run_plays_keeps_watching()
     {
         using var f = new RunFixture(rngSeed: 32);
-        int recorded = 0;
-        var recorder = ReplayRecorder.Of(f.Host)!;
-        recorder.Recorded += (_, _) => recorded++;
-        var bot = new AutoplayBot(f.Host, 32, slip: 0.5f);
-        Assert.True(f.Host.StepUntil(() => recorded == 1, 40_000), "no run ended");
-        bot.Detach();
-        f.Host.StepUntil(() => f.IsOverShown, 600);
-        f.Ui.Home();
-        f.Host.Step(3);
-        MenuSceneUIController.instance!.WatchBestRun();
-        f.Host.Step(32);
-        var watch = (ReplayWatch)f.Host.Overlays.All.Single(o => o is ReplayWatch);
+        var watch = WatchOneRun(f, 32);
         Assert.False(watch.Player.Finished);
         f.Host.Script.Click(new Vector2(640, 360));
         f.Host.Script.At(f.Host.Clock.Frame, PadButton.FaceDown);
         f.Host.Step(3);
         Assert.True(watch.IsWatching);
         Assert.Equal(GameScene.Name, f.Host.Scenes.Current);
+    }
+
+    // The bot plays one run, goes home, and the statistics panel's "Watch best run" starts it; half a second in.
+    static ReplayWatch WatchOneRun(RunFixture f, int seed)
+    {
+        int recorded = 0;
+        ReplayRecorder.Of(f.Host)!.Recorded += (_, _) => recorded++;
+        var bot = new AutoplayBot(f.Host, seed, slip: 0.5f);
+        Assert.True(f.Host.StepUntil(() => recorded == 1, 40_000), "no run ended");
+        bot.Detach();
+        f.Host.StepUntil(() => f.IsOverShown, 600);
+        f.Ui.Home();
+        f.Host.Step(3);
+        Assert.Equal(MenuScene.Name, f.Host.Scenes.Current);
+        MenuSceneUIController.instance!.WatchBestRun();
+        f.Host.Step(2);
+        var watch = (ReplayWatch)f.Host.Overlays.All.Single(o => o is ReplayWatch);
+        f.Host.Step(30);
+        return watch;
     }
 }
