@@ -17,7 +17,10 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
     public SqliteLeaderboardStore(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
-        connectionString = new SqliteConnectionStringBuilder { DataSource = Path, Pooling = true, DefaultTimeout = 30 }.ToString();
+        // No pooling: a pooled connection was seen coming back still inside a transaction under concurrent
+        // submissions and verifications ("Safety level may not be changed inside a transaction"), and a fresh
+        // handle per use costs little next to a synced commit.
+        connectionString = new SqliteConnectionStringBuilder { DataSource = Path, Pooling = false, DefaultTimeout = 30 }.ToString();
     }
 
     public string Path { get; }
@@ -96,12 +99,6 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
     {
         await using var connection = await OpenAsync(ct);
         return (string)(await Scalar(connection, null, "PRAGMA integrity_check", ct))!;
-    }
-
-    public override ValueTask DisposeAsync()
-    {
-        SqliteConnection.ClearAllPools();
-        return ValueTask.CompletedTask;
     }
 
     sealed class Claim(SqliteLeaderboardStore store, PendingRun run) : IRunClaim
