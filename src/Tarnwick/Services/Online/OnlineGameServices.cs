@@ -173,6 +173,8 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
             if (!answer.IsOk)
             {
                 host.Log.Warn($"Leaderboard: the account could not be made: {answer.Reason}.");
+                // The player asked for this sign-in: without a word the panel they came from just comes back.
+                host.Notices.Post($"Could not sign in: {answer.Reason}. Try again later.");
                 FinishSignIn(false);
                 return;
             }

@@ -156,6 +156,22 @@ public sealed class OnlineSignInTests : IDisposable
         Assert.True(f.SignIn());
     }
 
+    // A sign-in the player asked for and the server could not answer is told in the window, not only in the log.
+    [Fact]
+    public void A_sign_in_with_the_server_away_says_so_in_a_notice()
+    {
+        f.Server.Down = true;
+        Assert.False(f.SignIn());
+        Assert.True(f.Until(() => f.Host.Notices.Current.Any(n => n.StartsWith("Could not sign in", StringComparison.Ordinal)), 1),
+            "nothing on screen said why the sign-in failed");
+        Assert.Contains(f.Host.Notices.Current, n => n.Contains("cannot be reached", StringComparison.Ordinal));
+        // A silent sign-in at start with nobody remembered is no failure to tell.
+        f.Relaunch();
+        Assert.False(f.SignIn(silent: true));
+        f.Wait(0.2f);
+        Assert.DoesNotContain(f.Host.Notices.Current, n => n.StartsWith("Could not sign in", StringComparison.Ordinal));
+    }
+
     // The player is told in the window, not only in the log: a lost account file means a new account on the board.
     [Theory]
     [InlineData(TokenFile.FileName, "leaderboard account file")]
