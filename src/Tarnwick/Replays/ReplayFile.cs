@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
@@ -27,9 +28,19 @@ public static class ReplayFile
     /// <summary>Checks the checksum and version and reads the header without simulating (the server's cheap first look).</summary>
     public static bool TryReadHeader(ReadOnlySpan<byte> replay, out ReplayHeader? header, out string? reason)
     {
-        bool ok = TryRead(replay, out var read, out reason);
-        header = read?.Header;
-        return ok;
+        header = null;
+        try
+        {
+            var (version, plainLength) = CheckPrefix(replay);
+            header = ReadHeaderOnly(replay[PrefixLength..], plainLength, version);
+            reason = null;
+            return true;
+        }
+        catch (ReplayFormatException e)
+        {
+            reason = e.Message;
+            return false;
+        }
     }
 
     /// <summary>Reads a whole replay; never throws for bad bytes.</summary>
@@ -51,6 +62,24 @@ public static class ReplayFile
 
     static Replay Read(ReadOnlySpan<byte> file)
     {
+        var (version, plainLength) = CheckPrefix(file);
+        var body = file[PrefixLength..];
+        var plain = new byte[plainLength];
+        if (!BrotliDecoder.TryDecompress(body, plain, out int written) || written != plain.Length)
+            throw new ReplayFormatException("damaged: the body does not unpack");
+
+        var r = new ByteReader(plain);
+        int headerLength = r.Count(plain.Length);
+        var header = ReadHeader(plain.AsSpan(r.Position, headerLength), version);
+        var rest = new ByteReader(plain.AsSpan(r.Position + headerLength));
+        int frames = rest.Count(int.MaxValue);
+        var frameBytes = plain.AsSpan(r.Position + headerLength + rest.Position).ToArray();
+        return new Replay(header, frames, frameBytes);
+    }
+
+    /// <summary>The prefix's checks, cheapest first; gives the version and the body's unpacked length.</summary>
+    static (int Version, uint PlainLength) CheckPrefix(ReadOnlySpan<byte> file)
+    {
         if (file.Length < PrefixLength || !file[..4].SequenceEqual(Magic)) throw new ReplayFormatException("damaged: not a replay file");
         uint bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(file[8..]);
         uint plainLength = BinaryPrimitives.ReadUInt32LittleEndian(file[12..]);
@@ -63,18 +92,48 @@ public static class ReplayFile
         int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
         if (version != FormatVersion) throw new ReplayFormatException($"other format version: the file is version {version}, this game reads version {FormatVersion}");
         if (plainLength > MaxBodyLength) throw new ReplayFormatException("too long: the replay unpacks to more than any run");
+        return (version, plainLength);
+    }
 
-        var plain = new byte[plainLength];
-        if (!BrotliDecoder.TryDecompress(body, plain, out int written) || written != plain.Length)
-            throw new ReplayFormatException("damaged: the body does not unpack");
+    /// <summary>
+    /// The header section leads the body, so only that much is unpacked: a small upload that claims a body of
+    /// many megabytes costs the server its header, not the body.
+    /// </summary>
+    static ReplayHeader ReadHeaderOnly(ReadOnlySpan<byte> body, uint plainLength, int version)
+    {
+        using var decoder = new BrotliDecoder();
+        var buffer = new byte[(int)Math.Min(plainLength, 16 * 1024)];
+        int filled = 0, used = 0;
+        while (true)
+        {
+            var status = decoder.Decompress(body[used..], buffer.AsSpan(filled), out int consumed, out int written);
+            used += consumed;
+            filled += written;
+            if (TryLeadingLength(buffer.AsSpan(0, filled), out int lengthBytes, out ulong headerLength))
+            {
+                if (headerLength > plainLength - (ulong)lengthBytes) throw new ReplayFormatException("damaged: the header runs past the body");
+                int needed = lengthBytes + (int)headerLength;
+                if (filled >= needed) return ReadHeader(buffer.AsSpan(lengthBytes, (int)headerLength), version);
+                if (needed > buffer.Length) Array.Resize(ref buffer, needed);
+            }
+            else if (filled == buffer.Length) throw new ReplayFormatException("damaged: the header's length is unreadable");
+            if (status is OperationStatus.InvalidData or OperationStatus.Done || (status == OperationStatus.NeedMoreData && used == body.Length))
+                throw new ReplayFormatException("damaged: the body does not unpack");
+        }
+    }
 
-        var r = new ByteReader(plain);
-        int headerLength = r.Count(plain.Length);
-        var header = ReadHeader(plain.AsSpan(r.Position, headerLength), version);
-        var rest = new ByteReader(plain.AsSpan(r.Position + headerLength));
-        int frames = rest.Count(int.MaxValue);
-        var frameBytes = plain.AsSpan(r.Position + headerLength + rest.Position).ToArray();
-        return new Replay(header, frames, frameBytes);
+    /// <summary>The 7-bit varint at the start of the unpacked body, once enough of it is there.</summary>
+    static bool TryLeadingLength(ReadOnlySpan<byte> bytes, out int length, out ulong value)
+    {
+        value = 0;
+        for (int i = 0; i < Math.Min(bytes.Length, 10); i++)
+        {
+            value |= (ulong)(bytes[i] & 0x7F) << (7 * i);
+            if ((bytes[i] & 0x80) == 0) { length = i + 1; return true; }
+        }
+        if (bytes.Length >= 10) throw new ReplayFormatException("damaged: the header's length is unreadable");
+        length = 0;
+        return false;
     }
 
     static ReplayHeader ReadHeader(ReadOnlySpan<byte> bytes, int version)

@@ -133,6 +133,41 @@ public class ReplayTamperingTests
     }
 
     [Fact]
+    public void A_small_file_that_unpacks_to_megabytes_costs_only_its_header_to_look_at()
+    {
+        // A real replay's body with 48 MB of zeros after it: a few kilobytes packed, sealed as the game seals.
+        var real = ReplaySamples.Runs[2];
+        var plain = new byte[System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(real.AsSpan(12))];
+        Assert.True(System.IO.Compression.BrotliDecoder.TryDecompress(real.AsSpan(48), plain, out _));
+        var swollen = new byte[plain.Length + 48 * 1024 * 1024];
+        plain.CopyTo(swollen, 0);
+        var packed = new byte[System.IO.Compression.BrotliEncoder.GetMaxCompressedLength(swollen.Length)];
+        Assert.True(System.IO.Compression.BrotliEncoder.TryCompress(swollen, packed, out int packedLength, quality: 1, window: 22));
+        var file = new byte[48 + packedLength];
+        real.AsSpan(0, 8).CopyTo(file);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), (uint)packedLength);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(12), (uint)swollen.Length);
+        packed.AsSpan(0, packedLength).CopyTo(file.AsSpan(48));
+        using (var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256))
+        {
+            sha.AppendData(file.AsSpan(0, 16));
+            sha.AppendData(file.AsSpan(48));
+            sha.GetHashAndReset(file.AsSpan(16, 32));
+        }
+        Assert.True(file.Length < 256 * 1024, $"{file.Length} bytes packed");
+        Assert.True(ReplayFile.TryReadHeader(real, out var expected, out _));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(ReplayFile.TryReadHeader(file, out var header, out var reason), reason);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(expected!.PlayerName, header!.PlayerName);
+        Assert.Equal(expected.ClaimedScore, header.ClaimedScore);
+        Assert.Equal(expected.Seed, header.Seed);
+        Assert.True(allocated < 1024 * 1024, $"{allocated} bytes allocated to read the header");
+    }
+
+    [Fact]
     public void The_header_is_read_without_playing_the_run()
     {
         var bytes = ReplaySamples.Runs[2];
