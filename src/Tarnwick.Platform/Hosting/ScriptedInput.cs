@@ -18,6 +18,7 @@ public sealed class ScriptedInput : IInputSource
     readonly List<char> typed = new();
     Vector2? click;
     Vector2 pointer;
+    bool holding, pressPending, releasePending;
 
     /// <param name="frameNumber">The host's frame number: between frames the one run last, while polling the one being run.</param>
     public ScriptedInput(Func<long> frameNumber) => this.frameNumber = frameNumber;
@@ -46,6 +47,19 @@ public sealed class ScriptedInput : IInputSource
     public void Click(Vector2 windowPixel) => click = windowPixel;
 
     public void MovePointer(Vector2 windowPixel) => pointer = windowPixel;
+
+    /// <summary>The pointer goes down at a window pixel in the next frame and stays down until <see cref="ReleasePointer"/>.</summary>
+    public void HoldPointer(Vector2 windowPixel)
+    {
+        pointer = windowPixel;
+        holding = pressPending = true;
+    }
+
+    public void ReleasePointer()
+    {
+        holding = false;
+        releasePending = true;
+    }
 
     public void Type(string text) => typed.AddRange(text);
 
@@ -78,6 +92,13 @@ public sealed class ScriptedInput : IInputSource
             frame.PointerPressed = true;
             frame.PointerReleased = true;
             frame.PointerDown = false;
+        }
+        else if (holding || pressPending || releasePending)
+        {
+            frame.PointerPressed = pressPending;
+            frame.PointerDown = holding;
+            frame.PointerReleased = releasePending;
+            pressPending = releasePending = false;
         }
         frame.Pointer = pointer;
         typed.Clear();

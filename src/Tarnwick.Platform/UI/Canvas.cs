@@ -95,6 +95,7 @@ public sealed class Canvas
             PressedButton = top is UIButton { CanPress: true } pb ? pb : null;
             SetFocus(top is UITextInput { Interactable: true } ti ? ti : null);
             if (top is not null) input.ConsumePointer();
+            PressedButton?.ClickOnPress();
         }
         if (input.PointerReleased && !releaseFirst) Release();
         else if (!input.PointerDown) PressedButton = null; // the release went elsewhere (focus loss, an overlay)
@@ -130,7 +131,7 @@ public sealed class Canvas
     {
         var pressed = PressedButton;
         PressedButton = null;
-        if (pressed is { CanPress: true } && PointerOnCanvas && pressed.CanvasRect.Contains(Pointer)) pressed.Click();
+        if (pressed is { CanPress: true, ClicksOnPress: false } && PointerOnCanvas && pressed.CanvasRect.Contains(Pointer)) pressed.Click();
     }
 
     /// <summary>

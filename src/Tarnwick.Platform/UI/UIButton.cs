@@ -73,10 +73,19 @@ public sealed class UIButton : UIElement
     /// <summary>Held by the pointer now, or pressed by a key a moment ago.</summary>
     public bool IsPressed => Canvas.PressedButton == this || (IsAttached && Host.Clock.RealTime < flashUntil);
 
+    /// <summary>Acts when the pointer goes down on it rather than when it comes up there: for controls where
+    /// the moment counts (a jump), not for choices a player may slide off to take back.</summary>
+    public bool ClicksOnPress { get; set; }
+
     /// <summary>Shown, attached and interactable: it takes input.</summary>
     public bool CanPress => Interactable && IsShown;
 
     public void AddClick(Action handler) => Clicked.Add(handler);
+
+    internal void ClickOnPress()
+    {
+        if (ClicksOnPress) Click();
+    }
 
     /// <summary>Runs the click handlers, as a click would (bots and key bindings come through here).</summary>
     public void Click()

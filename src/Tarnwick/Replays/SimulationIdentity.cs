@@ -16,7 +16,8 @@ namespace Tarnwick.Replays;
 public static class SimulationIdentity
 {
     /// <summary>Raise when anything that decides a run changes in a way the fingerprint does not see.</summary>
-    public const int Version = 1;
+    // 2: the jump pads act when the pointer goes down.
+    public const int Version = 2;
 
     public static string Current { get; } = $"tarnwick-run/{Version}/{Fingerprint():x8}";
 

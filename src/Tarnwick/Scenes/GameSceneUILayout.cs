@@ -32,10 +32,14 @@ public static class GameSceneUILayout
         // Score and pause keep to the top strip, above the red air row.
         ui.scoreText = Widgets.Label(host, "Score", null, "0", new Vector2(W / 2, 68), 100, Palette.Text, 600);
 
-        ui.redJumpButton = Widgets.Button(host, "Red Jump", null, "JUMP", new Vector2(W / 4, 978), new Vector2(900, 172), ui.jumpRed,
-            Palette.Red.WithAlpha(0.8f), K.RedJumpKeys, 64).GameObject;
-        ui.blueJumpButton = Widgets.Button(host, "Blue Jump", null, "JUMP", new Vector2(3 * W / 4, 978), new Vector2(900, 172), ui.jumpBlue,
-            Palette.Blue.WithAlpha(0.8f), K.BlueJumpKeys, 64).GameObject;
+        // The pads jump the moment they are pressed, as the keys do: a reflex game cannot wait for the release.
+        var redPad = Widgets.Button(host, "Red Jump", null, "JUMP", new Vector2(W / 4, 978), new Vector2(900, 172), ui.jumpRed,
+            Palette.Red.WithAlpha(0.8f), K.RedJumpKeys, 64);
+        var bluePad = Widgets.Button(host, "Blue Jump", null, "JUMP", new Vector2(3 * W / 4, 978), new Vector2(900, 172), ui.jumpBlue,
+            Palette.Blue.WithAlpha(0.8f), K.BlueJumpKeys, 64);
+        redPad.ClicksOnPress = bluePad.ClicksOnPress = true;
+        ui.redJumpButton = redPad.GameObject;
+        ui.blueJumpButton = bluePad.GameObject;
 
         var pause = Widgets.Button(host, "Pause", null, "II", new Vector2(W - 90, 62), new Vector2(108, 104), ui.pasueGame,
             Palette.Button.WithAlpha(0.85f), K.PauseKeys, 56);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.UI;
 using Tarnwick.Run;
@@ -95,6 +96,22 @@ public class RunPanelTests
         f.Press(Key.Escape);
         f.Host.Step();
         Assert.Null(f.Host.Canvas.FocusedButton);
+    }
+
+    [Fact]
+    public void A_jump_pad_jumps_when_the_pointer_goes_down_not_when_it_comes_up()
+    {
+        using var f = new RunFixture();
+        f.Settle();
+        var body = f.Blue.Get<RigidBody>()!;
+        Assert.Equal(0f, body.Velocity.Y);
+        f.Host.Script.HoldPointer(f.Host.Canvas.CanvasToWindow(f.Ui.blueJumpButton!.Get<UIButton>()!.CanvasRect.Center));
+        f.Host.Step();
+        Assert.True(body.Velocity.Y > 0, $"still on the ground with the pad held: {body.Velocity.Y}");
+        float risen = f.Blue.Position.Y;
+        f.Host.Script.ReleasePointer();
+        for (int i = 0; i < 3; i++) f.Host.Step();
+        Assert.True(f.Blue.Position.Y > risen, "the release pushed the player down (a second jump press)");
     }
 
     [Fact]

@@ -89,6 +89,32 @@ public class CanvasPointerTests
         using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
         var button = Button(host, "b", Centre, Size);
         Counter(button);
+        Play(host, button, script);
+
+        Assert.Equal(expected, Clicks(button));
+    }
+
+    [Theory]
+    [InlineData("press in", 1)]                     // acts with the pointer still down
+    [InlineData("press in, hold in, release in", 1)] // and not again at the release
+    [InlineData("press in, release out", 1)]
+    [InlineData("press out, release in", 0)]
+    [InlineData("quick in", 1)]
+    [InlineData("quick in, quick in", 2)]
+    [InlineData("press in, release and press in, release in", 2)]
+    public void A_button_that_clicks_on_press_acts_once_when_the_pointer_goes_down_on_it(string script, int expected)
+    {
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
+        var button = Button(host, "b", Centre, Size);
+        button.ClicksOnPress = true;
+        Counter(button);
+        Play(host, button, script);
+
+        Assert.Equal(expected, Clicks(button));
+    }
+
+    static void Play(HeadlessHost host, UIButton button, string script)
+    {
         var inside = Centre;
         var outside = new Vector2(900, 900);
         foreach (var step in script.Split(", "))
@@ -108,8 +134,6 @@ public class CanvasPointerTests
                 case "lost": Feed(host, inside); break; // a frame with the button up and no release seen
             }
         }
-
-        Assert.Equal(expected, Clicks(button));
     }
 
     [Fact]
