@@ -95,7 +95,7 @@ public sealed class Canvas
             PressedButton = top is UIButton { CanPress: true } pb ? pb : null;
             SetFocus(top is UITextInput { Interactable: true } ti ? ti : null);
             if (top is not null) input.ConsumePointer();
-            PressedButton?.ClickOnPress();
+            if (PressedButton is { ClicksOnPress: true } now) now.Click();
         }
         if (input.PointerReleased && !releaseFirst) Release();
         else if (!input.PointerDown) PressedButton = null; // the release went elsewhere (focus loss, an overlay)

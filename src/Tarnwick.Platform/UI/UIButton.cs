@@ -82,11 +82,6 @@ public sealed class UIButton : UIElement
 
     public void AddClick(Action handler) => Clicked.Add(handler);
 
-    internal void ClickOnPress()
-    {
-        if (ClicksOnPress) Click();
-    }
-
     /// <summary>Runs the click handlers, as a click would (bots and key bindings come through here).</summary>
     public void Click()
     {
