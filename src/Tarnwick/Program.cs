@@ -16,8 +16,13 @@ static class Program
     internal static int Main(string[] args)
     {
         StartupTrace.Mark("main");
-        // Most runs open a window: raylib's native library loads while the command line is read.
-        if (MayOpenWindow(args)) WindowedHost.PreloadNative();
+        // Most runs open a window: raylib's native library loads and the display is checked while the command
+        // line is read. The compose-table cache comes first, before any thread of ours could read the environment.
+        if (MayOpenWindow(args))
+        {
+            X11ComposeCache.Use(CacheFolder.DefaultPath());
+            WindowedHost.PreloadNative();
+        }
         var parsed = CommandLineParser.Parse(args);
         StartupTrace.Mark("parsed");
         if (parsed.ShouldExit) return parsed.Report(Console.Out, Console.Error);

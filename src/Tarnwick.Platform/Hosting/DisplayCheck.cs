@@ -33,6 +33,13 @@ public static class DisplayCheck
     public static bool CanOpen(out string reason) =>
         CanOpen(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), X11Probe.TryConnect, out reason);
 
+    /// <summary>Starts <see cref="CanOpen(out string)"/>'s check on another thread, where there is a display to check.</summary>
+    public static void Begin()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { } display && !string.IsNullOrWhiteSpace(display)) X11Probe.Begin(display);
+    }
+
     /// <summary>Lets go of the connection a successful check keeps open (see <see cref="X11Probe.TryConnect"/>).</summary>
     public static void Release()
     {

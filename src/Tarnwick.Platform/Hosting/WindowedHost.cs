@@ -95,10 +95,14 @@ public sealed class WindowedHost : GameHost
     }
 
     /// <summary>
-    /// Loads raylib's native library on another thread (it takes tens of milliseconds), so that a window
-    /// opened later does not wait for it. Changes nothing else.
+    /// Loads raylib's native library and checks the display on other threads (together tens of
+    /// milliseconds), so that a window opened later does not wait for them. Changes nothing else.
     /// </summary>
-    public static void PreloadNative() => Task.Run(() => Raylib.IsWindowReady());
+    public static void PreloadNative()
+    {
+        Task.Run(() => Raylib.IsWindowReady());
+        DisplayCheck.Begin();
+    }
 
     /// <summary>False (with a reason that suggests --headless) when there is no display to open a window on.</summary>
     public static bool CanOpenDisplay(out string reason) => DisplayCheck.CanOpen(out reason);

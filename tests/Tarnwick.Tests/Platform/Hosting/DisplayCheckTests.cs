@@ -54,4 +54,14 @@ public class DisplayCheckTests
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
         }
     }
+
+    [Fact]
+    public void A_check_begun_early_answers_for_its_own_display_only()
+    {
+        if (!OperatingSystem.IsLinux() || File.Exists("/tmp/.X11-unix/X986") || File.Exists("/tmp/.X11-unix/X985")) return;
+        X11Probe.Begin(":986");
+        Assert.Contains(":985", X11Probe.TryConnect(":985")); // asked for itself, not given the early answer
+        Assert.Contains(":986", X11Probe.TryConnect(":986"));
+        X11Probe.Release();
+    }
 }
