@@ -131,14 +131,26 @@ public class WindowedHostTests
                 Assert.Equal(own.Recs[i], made.Recs[i]);
                 var (a, b) = (own.Glyphs[i], made.Glyphs[i]);
                 Assert.Equal((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX), (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX));
-                Assert.Equal((a.Image.Width, a.Image.Height), (b.Image.Width, b.Image.Height));
+                Assert.True(b.Image.Data is null, "no glyph keeps a picture of its own");
             }
-            Assert.Equal((own.Texture.Width, own.Texture.Height, own.Texture.Format), (made.Texture.Width, made.Texture.Height, made.Texture.Format));
+            // The same texels: raylib's atlas is white, its alpha is ours, and it has nothing below our cut but the
+            // 3x3 white corner it leaves for drawing shapes from the font's texture, which the game never does.
+            Assert.Equal((own.Texture.Width, Raylib_cs.PixelFormat.UncompressedGrayAlpha), (made.Texture.Width, own.Texture.Format));
+            Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayscale, made.Texture.Format);
+            Assert.InRange(made.Texture.Height, 1, own.Texture.Height - 1);
             Assert.True(made.Texture.Mipmaps > 1, "the atlas carries its mipmaps");
             var x = Raylib_cs.Raylib.LoadImageFromTexture(own.Texture);
             var y = Raylib_cs.Raylib.LoadImageFromTexture(made.Texture);
-            int bytes = Raylib_cs.Raylib.GetPixelDataSize(x.Width, x.Height, x.Format);
-            Assert.True(new ReadOnlySpan<byte>(x.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(y.Data, bytes)), "the atlases differ");
+            var whole = new ReadOnlySpan<byte>(x.Data, x.Width * x.Height * 2);
+            var alpha = new ReadOnlySpan<byte>(y.Data, y.Width * y.Height);
+            int differ = 0, white = 0, below = 0;
+            for (int i = 0; i < x.Width * x.Height; i++)
+            {
+                if (whole[2 * i] != 255) white++;
+                if (i < alpha.Length) { if (whole[2 * i + 1] != alpha[i]) differ++; }
+                else if (whole[2 * i + 1] != 0 && !(i % x.Width >= x.Width - 3 && i / x.Width >= x.Height - 3)) below++;
+            }
+            Assert.Equal((0, 0, 0), (differ, white, below));
             Raylib_cs.Raylib.UnloadImage(x);
             Raylib_cs.Raylib.UnloadImage(y);
         }
