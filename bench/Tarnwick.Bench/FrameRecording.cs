@@ -5,13 +5,16 @@ using Tarnwick.Platform.Rendering;
 namespace Tarnwick.Bench;
 
 /// <summary>
-/// Painter calls of many frames, kept in a small binary file so a bare raylib process can replay the
-/// game's primitives without loading the game.
+/// Painter calls of many frames, kept in a small binary file so a bare raylib process (bench/Tarnwick.Bare,
+/// which reads it) can replay the game's primitives without loading the game.
 /// </summary>
 static class FrameRecording
 {
     public static void Write(string file, IReadOnlyList<IReadOnlyList<PaintCall>> frames)
     {
+        // The kinds go by number: the replaying side must list them in the same order.
+        if (!Enum.GetNames<PaintKind>().SequenceEqual(Enum.GetNames<Tarnwick.Bare.CallKind>()))
+            throw new InvalidOperationException("Tarnwick.Bare's CallKind no longer lists the painter's kinds in order");
         using var w = new BinaryWriter(File.Create(file));
         w.Write(frames.Count);
         foreach (var frame in frames)
@@ -28,35 +31,5 @@ static class FrameRecording
                 foreach (var p in c.Points) { w.Write(p.X); w.Write(p.Y); }
             }
         }
-    }
-
-    public static List<PaintCall[]> Read(string file)
-    {
-        using var r = new BinaryReader(File.OpenRead(file));
-        var frames = new List<PaintCall[]>();
-        int n = r.ReadInt32();
-        for (int f = 0; f < n; f++)
-        {
-            var calls = new PaintCall[r.ReadInt32()];
-            for (int i = 0; i < calls.Length; i++)
-            {
-                var kind = (PaintKind)r.ReadByte();
-                var color = new Color(r.ReadByte(), r.ReadByte(), r.ReadByte(), r.ReadByte());
-                var rect = new RectF(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-                float radius = r.ReadSingle(), thickness = r.ReadSingle();
-                bool closed = r.ReadBoolean();
-                float size = r.ReadSingle();
-                var align = (TextAlign)r.ReadByte();
-                string text = r.ReadString();
-                var points = new Vector2[r.ReadInt32()];
-                for (int k = 0; k < points.Length; k++) points[k] = new Vector2(r.ReadSingle(), r.ReadSingle());
-                calls[i] = new PaintCall(kind, color)
-                {
-                    Rect = rect, Radius = radius, Thickness = thickness, Closed = closed, Size = size, Align = align, Text = text, Points = points,
-                };
-            }
-            frames.Add(calls);
-        }
-        return frames;
     }
 }

@@ -12,9 +12,10 @@ switch (args.FirstOrDefault())
     case "menu": MenuScenarios.Run(); break;
     case "windowed": WindowedBench.Run(args.Length > 1 ? args[1] : null); break;
     case "startup": WindowedBench.StartUp(args.Length > 1 ? args[1] : null); break;
+    case "cpu": CpuBench.Run(args[1..]); break;
+    case "cpu-record": CpuBench.RecordOnly(args[1..]); break;
     case "floor": FloorBench.Run(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 5, args.Length > 4 ? int.Parse(args[4]) : 600); break;
     case "game-unthrottled": WindowedBench.GameUnthrottled(int.Parse(args[1]), int.Parse(args[2])); break;
-    case "bare": BareRaylibApp.Run(args[1], int.Parse(args[2]), args[3] == "throttled", args[4] == "-" ? null : args[4], int.Parse(args[5])); break;
     case "many-shapes": ManyShapesScenario.Run(); break;
     case "verify": ReplayBench.Run(); break;
     case "online": OnlineBench.Run(); break;

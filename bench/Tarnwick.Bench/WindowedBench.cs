@@ -36,11 +36,12 @@ static class WindowedBench
         var recording = Path.Combine(work, "frames.bin");
         Record(recording, 1200);
         string? font = FontFinder.Find(null);
-        string bare = $"bare {Q(recording)} {{0}} {{1}} {Q(font ?? "-")} {{2}}";
+        string bare = $"{Q(recording)} {{0}} {{1}} {Q(font ?? "-")} {{2}}";
+        string bareDll = Path.Combine(AppContext.BaseDirectory, "Tarnwick.Bare.dll");
 
         Console.WriteLine("windowed, drawing a run unthrottled (1280x720, after 600 warm-up frames):");
         var game = Child($"game-unthrottled 3000 600");
-        var yard = Child(string.Format(CultureInfo.InvariantCulture, bare, 3000, "unthrottled", 600));
+        var yard = Child(string.Format(CultureInfo.InvariantCulture, bare, 3000, "unthrottled", 600), bareDll);
         Console.WriteLine($"  game        {game}");
         Console.WriteLine($"  bare raylib {yard}");
         Console.WriteLine($"  ratio       CPU/frame {game.CpuMs / yard.CpuMs:F2}x, wall/frame {game.WallMs / yard.WallMs:F2}x");
@@ -50,7 +51,7 @@ static class WindowedBench
         string player = gameBinary ?? "dotnet";
         string Player(int frames) => (gameBinary is null ? Q(gameDll) + " " : "") + $"--data-dir {Q(data)} --size 1280x720 --seed {Seed} --frames {frames}" + (frames > 1 ? " --autoplay" : "");
         Console.WriteLine($"game process: {(gameBinary ?? "dotnet " + gameDll)}");
-        string Bare(int frames) => $"{Q(Path.Combine(AppContext.BaseDirectory, "Tarnwick.Bench.dll"))} " + string.Format(CultureInfo.InvariantCulture, bare, frames, "throttled", 0);
+        string Bare(int frames) => $"{Q(bareDll)} " + string.Format(CultureInfo.InvariantCulture, bare, frames, "throttled", 0);
 
         var startGame = new List<double>(); var startBare = new List<double>();
         var cpuGame = new List<double>(); var cpuBare = new List<double>();
@@ -82,7 +83,7 @@ static class WindowedBench
         var gameDll = Path.Combine(AppContext.BaseDirectory, "Tarnwick.dll");
         string player = gameBinary ?? "dotnet";
         string game = (gameBinary is null ? Q(gameDll) + " " : "") + $"--data-dir {Q(Path.Combine(work, "data"))} --size 1280x720 --seed {Seed} --frames 1";
-        string bare = $"{Q(Path.Combine(AppContext.BaseDirectory, "Tarnwick.Bench.dll"))} bare {Q(recording)} 1 throttled {Q(font)} 0";
+        string bare = $"{Q(Path.Combine(AppContext.BaseDirectory, "Tarnwick.Bare.dll"))} {Q(recording)} 1 throttled {Q(font)} 0";
         Console.WriteLine($"game process: {(gameBinary ?? "dotnet " + gameDll)}");
         Timed(player, game); Timed("dotnet", bare);
         var g = new List<double>(); var b = new List<double>();
@@ -160,10 +161,11 @@ static class WindowedBench
         public override string ToString() => $"{CpuMs,7:F2} ms CPU/frame, {WallMs,6:F2} ms/frame ({1000 / WallMs:F0} frames/s)";
     }
 
-    internal static ChildResult Child(string args)
+    // A mode of this bench (or another program of this build) in a process of its own.
+    internal static ChildResult Child(string args, string? dll = null)
     {
-        var self = Path.Combine(AppContext.BaseDirectory, "Tarnwick.Bench.dll");
-        var output = RunProcess("dotnet", $"{Q(self)} {args}").Output;
+        dll ??= Path.Combine(AppContext.BaseDirectory, "Tarnwick.Bench.dll");
+        var output = RunProcess("dotnet", $"{Q(dll)} {args}").Output;
         var line = output.Split('\n').LastOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal))
                    ?? throw new InvalidOperationException("the child printed no result:\n" + output);
         var f = line.Split(' ');
