@@ -78,7 +78,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
     public void Clear(Color color)
     {
         Rlgl.DrawRenderBatchActive();
-        Raylib.ClearBackground(C(color));
+        ColorClear.Clear(C(color));
     }
 
     public void FillRect(RectF rect, Color color, float cornerRadius = 0)

@@ -205,7 +205,7 @@ public sealed class WindowedHost : GameHost
     {
         Raylib.BeginDrawing();
         presenting = true;
-        Raylib.ClearBackground(RlColor.Black); // the bars
+        ColorClear.Clear(RlColor.Black); // the bars
         var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var shake = vibration.Offset(Raylib.GetTime());
         var target = box.Target;

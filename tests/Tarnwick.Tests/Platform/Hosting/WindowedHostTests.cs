@@ -47,6 +47,8 @@ public class WindowedHostTests
         Assert.Equal((W, H), (img.Width, img.Height));
         Assert.Equal((W, H), (host.Screen.Width, host.Screen.Height));
 
+        // The bars and the background come from clears of the colour alone; raylib's own would clear depth too.
+        if (OperatingSystem.IsLinux()) Assert.True(ColorClear.ColorOnly, "GL's clear was not found: every clear clears depth as well");
         AssertNear(Color.Black, img[W / 2, 5], 2, "top bar");
         AssertNear(Color.Black, img[W / 2, H - 5], 2, "bottom bar");
         var (mx, my) = ToWindow(new Vector2(30, 30));
