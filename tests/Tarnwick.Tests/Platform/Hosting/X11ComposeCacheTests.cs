@@ -43,7 +43,8 @@ public partial class X11ComposeCacheTests : IDisposable
     [Fact]
     public void The_variable_reaches_the_native_environment_that_libX11_reads()
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(X11ComposeCache.Variable) is { Length: > 0 }) return;
+        // A test that started the game in this process may have set it natively already (the runtime's copy does not see that).
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(X11ComposeCache.Variable) is { Length: > 0 } || GetEnv(X11ComposeCache.Variable) != 0) return;
         var folder = X11ComposeCache.Use(cache);
         Assert.NotNull(folder);
         Assert.Equal(folder, Marshal.PtrToStringUTF8(GetEnv(X11ComposeCache.Variable)));
