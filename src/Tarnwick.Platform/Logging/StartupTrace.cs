@@ -12,7 +12,7 @@ public static class StartupTrace
     // The process's start time has the kernel's tick (10 ms); a launcher that knows better passes the launch as
     // nanoseconds since 1970 in the variable itself (TARNWICK_STARTUP_TRACE=$(date +%s%N)).
     static readonly DateTime Began = !On ? default
-        : long.TryParse(Environment.GetEnvironmentVariable("TARNWICK_STARTUP_TRACE"), out long ns) && ns > 0 ? DateTime.UnixEpoch.AddTicks(ns / 100)
+        : long.TryParse(Environment.GetEnvironmentVariable("TARNWICK_STARTUP_TRACE"), out long ns) && ns > 1_000_000_000_000_000_000 ? DateTime.UnixEpoch.AddTicks(ns / 100)
         : Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
     public static bool Enabled => On;
