@@ -19,7 +19,7 @@ public static partial class X11ComposeCache
     public static string? Use(string cacheFolder)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        return Use(cacheFolder, Environment.GetEnvironmentVariable(Variable), SetNative);
+        return Use(cacheFolder, NativeValue(Variable), SetNative);
     }
 
     internal static string? Use(string cacheFolder, string? current, Func<string, string, bool> set)
@@ -37,7 +37,19 @@ public static partial class X11ComposeCache
         return set(Variable, folder) ? folder : null;
     }
 
-    // The native environment: the runtime's own copy of it is not what libX11 reads.
+    // The native environment: the runtime's own copy of it is not what libX11 reads, and does not see this.
+    static string? NativeValue(string name)
+    {
+        try
+        {
+            return Marshal.PtrToStringUTF8(GetEnv(name));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return Environment.GetEnvironmentVariable(name);
+        }
+    }
+
     static bool SetNative(string name, string value)
     {
         try
@@ -49,6 +61,9 @@ public static partial class X11ComposeCache
             return false;
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "getenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint GetEnv(string name);
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);

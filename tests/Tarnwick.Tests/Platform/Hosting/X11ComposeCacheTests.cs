@@ -41,13 +41,16 @@ public partial class X11ComposeCacheTests : IDisposable
     }
 
     [Fact]
-    public void The_variable_reaches_the_native_environment_that_libX11_reads()
+    public void The_variable_reaches_the_native_environment_that_libX11_reads_and_is_set_once()
     {
-        // A test that started the game in this process may have set it natively already (the runtime's copy does not see that).
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(X11ComposeCache.Variable) is { Length: > 0 } || GetEnv(X11ComposeCache.Variable) != 0) return;
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(X11ComposeCache.Variable) is { Length: > 0 }) return;
+        // A game started earlier in this process may have set it already: the first call then leaves it too.
+        var before = Marshal.PtrToStringUTF8(GetEnv(X11ComposeCache.Variable));
         var folder = X11ComposeCache.Use(cache);
-        Assert.NotNull(folder);
-        Assert.Equal(folder, Marshal.PtrToStringUTF8(GetEnv(X11ComposeCache.Variable)));
+        Assert.Equal(before is null, folder is not null);
+        Assert.Equal(before ?? folder, Marshal.PtrToStringUTF8(GetEnv(X11ComposeCache.Variable)));
+        Assert.Null(X11ComposeCache.Use(Path.Combine(cache, "other")));
+        Assert.False(Directory.Exists(Path.Combine(cache, "other")));
     }
 
     [LibraryImport("libc", EntryPoint = "getenv", StringMarshalling = StringMarshalling.Utf8)]
