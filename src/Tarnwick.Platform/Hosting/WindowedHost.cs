@@ -251,10 +251,22 @@ public sealed class WindowedHost : GameHost
         }
     }
 
+    // The size is raylib's own number; the monitor's refresh rate costs the window system round trips (seven a frame
+    // under X). It is read again when the size changes and otherwise once a second, soon enough for a window moved
+    // to another monitor: only the log shows it.
+    const int FramesBetweenMonitorReads = 60;
+    int framesToMonitorRead, lastWidth = -1, lastHeight = -1;
+
     void UpdateScreen()
     {
-        int monitor = Raylib.GetCurrentMonitor();
-        Screen.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetMonitorRefreshRate(monitor));
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int refreshRate = Screen.RefreshRate;
+        if (w != lastWidth || h != lastHeight || --framesToMonitorRead <= 0)
+        {
+            (lastWidth, lastHeight, framesToMonitorRead) = (w, h, FramesBetweenMonitorReads);
+            refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        }
+        Screen.Update(w, h, refreshRate);
     }
 
     void OnVibrated()

@@ -97,6 +97,26 @@ public class WindowedHostTests
     }
 
     [WindowedFact]
+    public void A_resized_window_is_drawn_at_its_new_size_from_the_next_frames_on()
+    {
+        using var host = new WindowedHost(TestHost.Options(), TestHost.Window(W, H));
+        host.Overlays.Add(new PainterExercise());
+        host.Run(maxFrames: 3);
+        int refreshRate = host.Screen.RefreshRate;
+
+        Raylib_cs.Raylib.SetWindowSize(1280, 720); // 16:9: no bars
+        for (int i = 0; i < 30 && host.Screen.Width != 1280; i++) host.Run(maxFrames: 1);
+        host.Run(maxFrames: 2);
+
+        Assert.Equal((1280, 720), (host.Screen.Width, host.Screen.Height));
+        Assert.Equal(refreshRate, host.Screen.RefreshRate);
+        var img = host.CaptureScreen();
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        AssertNear(PainterExercise.Background, img[640, 5], 10, "where the top bar was");
+        AssertNear(PainterExercise.Marker, img[20, 20], 10, "top-left marker, at the new scale");
+    }
+
+    [WindowedFact]
     public void Text_is_measured_with_the_font_it_is_drawn_with()
     {
         using var host = new WindowedHost(TestHost.Options(), TestHost.Window(W, H));
