@@ -16,6 +16,7 @@ static class Program
     internal static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        NativeHeap.KeepSmall();
         // Most runs open a window: raylib's native library loads and the display is checked while the command
         // line is read. The compose-table cache comes first, before any thread of ours could read the environment.
         if (MayOpenWindow(args))
