@@ -30,6 +30,9 @@ public sealed class RaylibPainter : IPainter, IDisposable
     Vector2 offset;
     float scale = 1f;
     RectF frameClip;
+    int windowWidth, windowHeight;
+    bool barsPending;  // the window is still to be cleared black (the letterbox bars) before the first draw
+    bool blendOff;     // a large opaque fill is being drawn without blending
 
     /// <summary>Needs an open window (the font lives on the GPU). <paramref name="fontPath"/> is an optional setting.</summary>
     public RaylibPainter(ILog log, string? fontPath = null) : this(log, fontPath, null) { }
@@ -50,12 +53,15 @@ public sealed class RaylibPainter : IPainter, IDisposable
     /// <summary>
     /// Maps canvas pixels to window pixels for this frame (window = canvas × <paramref name="canvasScale"/> +
     /// <paramref name="canvasOffset"/>); nothing is drawn outside <paramref name="windowClip"/> (window pixels).
+    /// The rest of the window (<paramref name="width"/> × <paramref name="height"/>) is black.
     /// </summary>
-    internal void BeginFrame(Vector2 canvasOffset, float canvasScale, RectF windowClip)
+    internal void BeginFrame(Vector2 canvasOffset, float canvasScale, RectF windowClip, int width, int height)
     {
         offset = canvasOffset;
         scale = canvasScale;
         frameClip = windowClip;
+        (windowWidth, windowHeight) = (width, height);
+        barsPending = true;
         clips.Clear();
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
@@ -67,6 +73,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
     /// <summary>Drops any clip left open (a draw that threw half-way) and the frame's transform.</summary>
     internal void EndFrame()
     {
+        Prepare(opaque: false);
         clips.Clear();
         Raylib.EndScissorMode();
         Rlgl.PopMatrix();
@@ -77,13 +84,49 @@ public sealed class RaylibPainter : IPainter, IDisposable
     // Clears what the scissor lets through: the canvas, or the clip; queued shapes are drawn first so they stay beneath.
     public void Clear(Color color)
     {
+        // A canvas that fills the window leaves no bars to clear: this clear paints every pixel of it.
+        if (barsPending && clips.Count == 0 && CoversWindow(frameClip)) barsPending = false;
+        Prepare(opaque: false);
         Rlgl.DrawRenderBatchActive();
         ColorClear.Clear(C(color));
+    }
+
+    // Every draw comes through here first: the bars are cleared before the first one, and blending goes off for a
+    // run of large opaque fills (under a software renderer a blended pixel is read as well as written; an
+    // opaque colour blended over anything is itself, so the picture is the same).
+    void Prepare(bool opaque)
+    {
+        if (barsPending)
+        {
+            barsPending = true;
+            Raylib.EndScissorMode();
+            ColorClear.Clear(RlColor.Black);
+            if (clips.Count == 0) Scissor(frameClip);
+            else Apply(clips[^1]);
+        }
+        if (opaque == blendOff) return;
+        Rlgl.DrawRenderBatchActive();
+        if (opaque) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+        blendOff = opaque;
+    }
+
+    // A fill whose box covers at least this share of the canvas is worth the two batch flushes of turning blending off.
+    const float LargeFill = 1920f * 1080f / 16f;
+
+    static bool Opaque(Color color, float boxArea) => color.A == 255 && boxArea >= LargeFill;
+
+    bool CoversWindow(RectF windowRect)
+    {
+        int x0 = (int)MathF.Round(windowRect.X), y0 = (int)MathF.Round(windowRect.Y);
+        int x1 = (int)MathF.Round(windowRect.Right), y1 = (int)MathF.Round(windowRect.Bottom);
+        return x0 <= 0 && y0 <= 0 && x1 >= windowWidth && y1 >= windowHeight;
     }
 
     public void FillRect(RectF rect, Color color, float cornerRadius = 0)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
+        Prepare(Opaque(color, rect.Width * rect.Height));
         var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
         if (cornerRadius <= 0) Raylib.DrawRectangleRec(r, C(color));
         else Raylib.DrawRectangleRounded(r, Roundness(rect, cornerRadius), 0, C(color));
@@ -92,6 +135,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
     public void StrokeRect(RectF rect, float thickness, Color color, float cornerRadius = 0)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || thickness <= 0) return;
+        Prepare(opaque: false);
         Span<Vector2> outline = stackalloc Vector2[4 * (CornerSegments + 1)];
         int count = RoundedOutline(rect, cornerRadius, outline);
         Polyline(outline[..count], true, thickness, color);
@@ -100,12 +144,14 @@ public sealed class RaylibPainter : IPainter, IDisposable
     public void FillCircle(Vector2 center, float radius, Color color)
     {
         if (radius <= 0) return;
+        Prepare(opaque: false);
         Raylib.DrawCircleSector(center, radius, 0, 360, CircleSegments(radius), C(color));
     }
 
     public void StrokeCircle(Vector2 center, float radius, float thickness, Color color)
     {
         if (radius <= 0 || thickness <= 0) return;
+        Prepare(opaque: false);
         float inner = MathF.Max(0, radius - thickness / 2), outer = radius + thickness / 2;
         Raylib.DrawRing(center, inner, outer, 0, 360, CircleSegments(outer), C(color));
     }
@@ -113,11 +159,13 @@ public sealed class RaylibPainter : IPainter, IDisposable
     public void Line(Vector2 a, Vector2 b, float thickness, Color color)
     {
         if (thickness <= 0) return;
+        Prepare(opaque: false);
         Raylib.DrawLineEx(a, b, thickness, C(color));
     }
 
     public void FillTriangles(ReadOnlySpan<Vector2> triangles, Color color)
     {
+        Prepare(color.A == 255 && BoxArea(triangles) >= LargeFill);
         var c = C(color);
         for (int i = 0; i + 2 < triangles.Length; i += 3)
             DrawTriangleAnyWinding(triangles[i], triangles[i + 1], triangles[i + 2], c);
@@ -125,11 +173,20 @@ public sealed class RaylibPainter : IPainter, IDisposable
 
     public void Polyline(ReadOnlySpan<Vector2> points, bool closed, float thickness, Color color)
     {
+        Prepare(opaque: false);
         scratch.Clear();
         strokes.Build(points, closed, thickness, scratch);
         var c = C(color);
         for (int i = 0; i + 2 < scratch.Count; i += 3)
             DrawTriangleAnyWinding(scratch[i], scratch[i + 1], scratch[i + 2], c);
+    }
+
+    static float BoxArea(ReadOnlySpan<Vector2> points)
+    {
+        if (points.Length == 0) return 0;
+        Vector2 min = points[0], max = points[0];
+        foreach (var p in points) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        return (max.X - min.X) * (max.Y - min.Y);
     }
 
     // raylib culls triangles that are not counter-clockwise on screen (y down: negative cross product).
@@ -162,6 +219,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return;
         text = Bounded(text);
+        Prepare(opaque: false);
         var c = C(color);
         if (!text.Contains('\n'))
         {
@@ -342,6 +400,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
     public unsafe void Picture(RgbImage image, RectF rect)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
+        Prepare(opaque: false);
         if (!ReferenceEquals(image, pictureSource))
         {
             UnloadPicture();

@@ -7,7 +7,6 @@ using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.UI;
-using RlColor = Raylib_cs.Color;
 
 namespace Tarnwick.Platform.Hosting;
 
@@ -205,12 +204,13 @@ public sealed class WindowedHost : GameHost
     {
         Raylib.BeginDrawing();
         presenting = true;
-        ColorClear.Clear(RlColor.Black); // the bars
-        var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var box = new Letterbox(w, h);
         var shake = vibration.Offset(Raylib.GetTime());
         var target = box.Target;
+        // The painter clears the bars black, unless the frame's first clear covers the whole window anyway.
         painter.BeginFrame(new Vector2(box.OffsetX, box.OffsetY) + shake, box.Scale,
-            new RectF(target.X + shake.X, target.Y + shake.Y, target.Width, target.Height));
+            new RectF(target.X + shake.X, target.Y + shake.Y, target.Width, target.Height), w, h);
         return painter;
     }
 

@@ -4,6 +4,7 @@ using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Storage;
+using Tarnwick.Platform.UI;
 using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.Hosting;
@@ -114,6 +115,71 @@ public class WindowedHostTests
         Assert.Equal((1280, 720), (img.Width, img.Height));
         AssertNear(PainterExercise.Background, img[640, 5], 10, "where the top bar was");
         AssertNear(PainterExercise.Marker, img[20, 20], 10, "top-left marker, at the new scale");
+    }
+
+    sealed class Drawing : IOverlay
+    {
+        public Action<IPainter> Draw = _ => { };
+        public bool IsOpen => true;
+        public void Update(InputFrame input, Canvas canvas, float realSeconds) { }
+        void IOverlay.Draw(IPainter painter) => Draw(painter);
+    }
+
+    [WindowedFact]
+    public void The_bars_are_black_whatever_a_frame_draws_first()
+    {
+        var red = new Color(220, 30, 30);
+        var drawing = new Drawing { Draw = p => p.Clear(red) };
+        using var host = new WindowedHost(TestHost.Options(), TestHost.Window(1280, 720));
+        host.Overlays.Add(drawing);
+        host.Run(maxFrames: 3); // a 16:9 window: the canvas, red, is all of it
+
+        // Now with bars, in frames that clear nothing before they draw, or clear only a clip: no red may stay behind.
+        Raylib_cs.Raylib.SetWindowSize(W, H);
+        for (int i = 0; i < 30 && host.Screen.Width != W; i++) host.Run(maxFrames: 1);
+        foreach (var (name, first) in new (string, Action<IPainter>)[]
+                 {
+                     ("a fill", p => p.FillRect(new RectF(0, 0, 120, 120), PainterExercise.Marker)),
+                     ("a clip", p => { p.PushClip(PainterExercise.ClipArea); p.Clear(PainterExercise.Clipped); p.PopClip(); }),
+                     ("nothing", _ => { }),
+                 })
+        {
+            drawing.Draw = first;
+            host.Run(maxFrames: 3);
+            var img = host.CaptureScreen();
+            AssertNear(Color.Black, img[W / 2, 5], 2, $"top bar, {name} first");
+            AssertNear(Color.Black, img[W / 2, H - 5], 2, $"bottom bar, {name} first");
+            var (x, y) = ToWindow(new Vector2(960, 900));
+            AssertNear(Color.Black, img[x, y], 2, $"the canvas where nothing drew, {name} first");
+        }
+    }
+
+    [WindowedFact]
+    public void Over_a_large_opaque_fill_translucent_shapes_still_blend()
+    {
+        var below = new Color(30, 160, 60);
+        var drawing = new Drawing
+        {
+            Draw = p =>
+            {
+                p.Clear(PainterExercise.Background);
+                p.FillRect(new RectF(0, 0, 1920, 540), below);                                   // large and opaque
+                p.FillRect(new RectF(200, 200, 200, 200), Color.White.WithAlpha(0.5f));          // over it, half
+                p.FillTriangles([new(0, 540), new(1920, 540), new(0, 1080), new(1920, 540), new(1920, 1080), new(0, 1080)],
+                    Color.White.WithAlpha(0.5f));                                                 // large but translucent
+            },
+        };
+        using var host = new WindowedHost(TestHost.Options(), TestHost.Window(W, H));
+        host.Overlays.Add(drawing);
+        host.Run(maxFrames: 3);
+        var img = host.CaptureScreen();
+        var (ax, ay) = ToWindow(new Vector2(1000, 300));
+        AssertNear(below, img[ax, ay], 2, "the opaque fill");
+        var (bx, by) = ToWindow(new Vector2(300, 300));
+        AssertNear(Color.Lerp(below, Color.White, 0.5f), img[bx, by], 6, "half white over the opaque fill");
+        var (cx, cy) = ToWindow(new Vector2(1000, 800));
+        AssertNear(Color.Lerp(PainterExercise.Background, Color.White, 0.5f), img[cx, cy], 6, "the large translucent fill");
+        AssertNear(Color.Black, img[W / 2, 5], 2, "top bar");
     }
 
     [WindowedFact]
