@@ -98,7 +98,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
     {
         if (barsPending)
         {
-            barsPending = true;
+            barsPending = false;
             Raylib.EndScissorMode();
             ColorClear.Clear(RlColor.Black);
             if (clips.Count == 0) Scissor(frameClip);
