@@ -70,18 +70,28 @@ public static class FontFinder
             psi.ArgumentList.Add("sans-serif:bold");
             using var p = Process.Start(psi);
             if (p is null) return null;
-            var output = p.StandardOutput.ReadToEndAsync();
             if (!p.WaitForExit(2000))
             {
                 p.Kill();
                 return null;
             }
-            var path = output.Result.Trim();
+            var path = ReadAll(p.StandardOutput.BaseStream).Trim();
             return path.Length > 0 ? path : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             return null; // no fontconfig here: the fixed list follows
         }
+    }
+
+    // .NET reads a pipe through its socket engine, which then stays for the rest of the game (a thread and
+    // five assemblies, 1.5 MiB); the child has exited and its one line is in the pipe, so a plain read does.
+    static string ReadAll(Stream output)
+    {
+        if (output is not System.IO.Pipes.PipeStream pipe) return new StreamReader(output).ReadToEnd();
+        using var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(pipe.SafePipeHandle.DangerousGetHandle(), ownsHandle: false);
+        using var file = new FileStream(handle, FileAccess.Read, bufferSize: 0);
+        using var reader = new StreamReader(file);
+        return reader.ReadToEnd();
     }
 }
