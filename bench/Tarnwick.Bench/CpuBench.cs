@@ -1,9 +1,7 @@
 using System.Globalization;
 using Tarnwick.CommandLine;
-using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Logging;
-using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Tests.Support;
 
@@ -108,7 +106,7 @@ static class CpuBench
         Directory.CreateDirectory(dataDir);
         using var host = TestHost.Create(log: new MemoryLog { Keep = false }, seed: Seed);
         TarnwickGame.Start(host, new GameOptions { DataDir = dataDir, Seed = Seed, Autoplay = true });
-        Record(host, file, frames);
+        FrameRecording.Record(host, file, frames);
     }
 
     // The game's process on the menu's data folder, from a copy of its records, so the game's own file stays as it was.
@@ -119,20 +117,6 @@ static class CpuBench
         using var records = SqlitePreferences.Open(Path.Combine(dataDir, "records.db"), new MemoryLog { Keep = false });
         using var host = TestHost.Create(new CachedPreferences(records), new MemoryLog { Keep = false }, seed: Seed);
         TarnwickGame.Start(host, new GameOptions { DataDir = dataDir, Seed = Seed });
-        Record(host, file, frames);
-    }
-
-    static void Record(HeadlessHost host, string file, int frames)
-    {
-        var painter = new RecordingPainter();
-        var list = new List<IReadOnlyList<PaintCall>>();
-        for (int i = 0; i < frames; i++)
-        {
-            host.Step();
-            painter.Reset();
-            host.Draw(painter);
-            list.Add(painter.Calls.ToArray());
-        }
-        FrameRecording.Write(file, list);
+        FrameRecording.Record(host, file, frames);
     }
 }

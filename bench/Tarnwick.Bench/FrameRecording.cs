@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Rendering;
 
 namespace Tarnwick.Bench;
@@ -10,6 +11,21 @@ namespace Tarnwick.Bench;
 /// </summary>
 static class FrameRecording
 {
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="host"/> and writes what each one drew.</summary>
+    public static void Record(HeadlessHost host, string file, int frames)
+    {
+        var painter = new RecordingPainter();
+        var list = new List<IReadOnlyList<PaintCall>>();
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            painter.Reset();
+            host.Draw(painter);
+            list.Add(painter.Calls.ToArray());
+        }
+        Write(file, list);
+    }
+
     public static void Write(string file, IReadOnlyList<IReadOnlyList<PaintCall>> frames)
     {
         // The kinds go by number: the replaying side must list them in the same order.

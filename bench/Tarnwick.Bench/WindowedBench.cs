@@ -112,17 +112,8 @@ static class WindowedBench
     {
         using var host = NewHeadless();
         var bot = StartGame(host, Path.Combine(Path.GetDirectoryName(file)!, "record-data"));
-        var painter = new RecordingPainter();
-        var list = new List<IReadOnlyList<PaintCall>>();
-        for (int i = 0; i < frames; i++)
-        {
-            host.Step();
-            painter.Reset();
-            host.Draw(painter);
-            list.Add(painter.Calls.ToArray());
-        }
+        FrameRecording.Record(host, file, frames);
         bot.Detach();
-        FrameRecording.Write(file, list);
     }
 
     static HeadlessHost NewHeadless() => TestHost.Create(log: new MemoryLog { Keep = false }, seed: Seed, online: () => false);

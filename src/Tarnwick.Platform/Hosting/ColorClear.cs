@@ -31,11 +31,13 @@ static unsafe class ColorClear
 
     static delegate* unmanaged<uint, void> Find()
     {
-        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        return NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, "glClear", out var clear)
-            ? (delegate* unmanaged<uint, void>)clear
-            : null;
+        // Linux: the usual library, else the vendor-neutral dispatcher's GL-only one (a system with no libGL.so.1).
+        string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libOpenGL.so.0"];
+        foreach (var library in libraries)
+            if (NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, "glClear", out var clear))
+                return (delegate* unmanaged<uint, void>)clear;
+        return null;
     }
 }
