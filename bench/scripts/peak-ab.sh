@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Peak memory of two builds of the game side by side: the peak resident set (VmHWM, through /usr/bin/time) of a
 # seeded autoplay run, alternately A B A B under one X server, medians in MiB. A build is a binary or a .dll
-# (run with dotnet); pass the same one twice with different environments through env(1) in a wrapper if needed.
+# (run with dotnet).
 # Usage (inside xvfb-run -a -s "-screen 0 1280x720x24"): peak-ab.sh GAME_A GAME_B [pairs] [frames]
 set -euo pipefail
 a=$1; b=$2; pairs=${3:-5}; frames=${4:-300}
@@ -14,11 +14,5 @@ run() {
     /usr/bin/time -o "$report" -f %M "${cmd[@]}" --data-dir "$data/$2" --size 1280x720 --seed 7 --frames "$frames" --autoplay >/dev/null 2>&1
     awk '{printf "%.1f\n", $1 / 1024}' "$report"   # KiB to MiB
 }
-run "$a" a >/dev/null; run "$b" b >/dev/null   # caches warm
-ma=(); mb=()
-for ((i = 0; i < pairs; i++)); do ma+=("$(run "$a" a)"); mb+=("$(run "$b" b)"); done
-median() { printf '%s\n' "$@" | sort -n | awk '{v[NR]=$1} END {print (NR % 2) ? v[(NR+1)/2] : (v[NR/2] + v[NR/2+1]) / 2}'; }
-xa=$(median "${ma[@]}"); xb=$(median "${mb[@]}")
-echo "A $a: median $xa MiB (${ma[*]})"
-echo "B $b: median $xb MiB (${mb[*]})"
-awk -v a="$xa" -v b="$xb" 'BEGIN {printf "B-A %+.1f MiB, B/A %.3fx\n", b - a, b / a}'
+source "$(dirname "$0")/ab-pairs.sh"
+ab_pairs "$a" "$b" "$pairs" MiB

@@ -14,11 +14,5 @@ if [ "$client" = "--with-client" ]; then
 fi
 trap '[ -n "$holder" ] && kill $holder; rm -rf "$data"' EXIT
 run() { local s e; s=$(date +%s%N); "$1" --data-dir "$data/$2" --size 1280x720 --seed 7 --frames 1 >/dev/null 2>&1; e=$(date +%s%N); echo $(( (e - s) / 1000000 )); }
-run "$a" a >/dev/null; run "$b" b >/dev/null   # caches warm, records made
-ta=(); tb=()
-for ((i = 0; i < pairs; i++)); do ta+=("$(run "$a" a)"); tb+=("$(run "$b" b)"); done
-median() { printf '%s\n' "$@" | sort -n | awk '{v[NR]=$1} END {print (NR % 2) ? v[(NR+1)/2] : (v[NR/2] + v[NR/2+1]) / 2}'; }
-ma=$(median "${ta[@]}"); mb=$(median "${tb[@]}")
-echo "A $a: median $ma ms (${ta[*]})"
-echo "B $b: median $mb ms (${tb[*]})"
-awk -v a="$ma" -v b="$mb" 'BEGIN {printf "B/A %.2fx\n", b / a}'
+source "$(dirname "$0")/ab-pairs.sh"
+ab_pairs "$a" "$b" "$pairs" ms
