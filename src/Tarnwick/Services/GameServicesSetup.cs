@@ -21,8 +21,19 @@ public static class GameServicesSetup
     /// </summary>
     public static void Install(GameHost host, string dataFolder, Uri? server = null, HttpMessageHandler? handler = null)
     {
-        if (server is null) GameServicesSdk.Install(host, dataFolder, Leaderboards);
-        else GameServicesSdk.Install(host, new OnlineGameServices(host, dataFolder, server, handler));
+        if (server is null)
+        {
+            InstallLocal(host, dataFolder);
+            return;
+        }
+        GameServicesSdk.Install(host, new OnlineGameServices(host, dataFolder, server, handler));
+        GooglePlayServiceManager.instance.BindTo(host);
+    }
+
+    /// <summary>The local stand-in alone, with its store in <paramref name="dataFolder"/> (names no type of the online client).</summary>
+    public static void InstallLocal(GameHost host, string dataFolder)
+    {
+        GameServicesSdk.Install(host, dataFolder, Leaderboards);
         GooglePlayServiceManager.instance.BindTo(host);
     }
 }
