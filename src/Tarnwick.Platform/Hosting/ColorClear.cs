@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tarnwick.Platform.Hosting;
@@ -13,7 +12,7 @@ namespace Tarnwick.Platform.Hosting;
 static unsafe class ColorClear
 {
     const uint ColorBufferBit = 0x4000;
-    static readonly delegate* unmanaged<uint, void> glClear = Find();
+    static readonly delegate* unmanaged<uint, void> glClear = (delegate* unmanaged<uint, void>)SystemGl.Export("glClear");
 
     /// <summary>True when the depth buffer is left alone (GL's clear was found).</summary>
     public static bool ColorOnly => glClear != null;
@@ -27,17 +26,5 @@ static unsafe class ColorClear
         }
         Rlgl.ClearColor(color.R, color.G, color.B, color.A);
         glClear(ColorBufferBit);
-    }
-
-    static delegate* unmanaged<uint, void> Find()
-    {
-        // Linux: the usual library, else the vendor-neutral dispatcher's GL-only one (a system with no libGL.so.1).
-        string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libOpenGL.so.0"];
-        foreach (var library in libraries)
-            if (NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, "glClear", out var clear))
-                return (delegate* unmanaged<uint, void>)clear;
-        return null;
     }
 }

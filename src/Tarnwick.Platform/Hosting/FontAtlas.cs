@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tarnwick.Platform.Hosting;
@@ -93,7 +92,7 @@ sealed unsafe class FontAtlas
     static class WhiteSwizzle
     {
         const int Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
-        static readonly delegate* unmanaged<int, int, int*, void> texParameteriv = Find();
+        static readonly delegate* unmanaged<int, int, int*, void> texParameteriv = (delegate* unmanaged<int, int, int*, void>)SystemGl.Export("glTexParameteriv");
 
         public static bool Available => texParameteriv is not null;
 
@@ -103,18 +102,6 @@ sealed unsafe class FontAtlas
             Rlgl.EnableTexture(texture);
             texParameteriv(Texture2D, SwizzleRgba, mask);
             Rlgl.DisableTexture();
-        }
-
-        // GL 3.3's entry point, exported by the system's GL library on each desktop.
-        static delegate* unmanaged<int, int, int*, void> Find()
-        {
-            string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-                : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-                : ["libGL.so.1", "libOpenGL.so.0"];
-            foreach (var name in names)
-                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glTexParameteriv", out var f))
-                    return (delegate* unmanaged<int, int, int*, void>)f;
-            return null;
         }
     }
 }
