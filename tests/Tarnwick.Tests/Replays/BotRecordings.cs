@@ -16,12 +16,12 @@ namespace Tarnwick.Tests.Replays;
 static class BotRecordings
 {
     /// <summary>How the bot plays: its slips, the spread of its ordinary timing, and the frame time (2 ms: slow motion).</summary>
-    public sealed record Bot(float Slip = 0.03f, float TimingSpread = 0.12f, float FrameSeconds = 1f / 60f);
+    public sealed record BotPlay(float Slip = 0.03f, float TimingSpread = 0.12f, float FrameSeconds = 1f / 60f);
 
     static readonly string Folder = Path.Combine(TestHost.CacheFolder, "bot-recordings");
 
     /// <summary>The replays of the first <paramref name="count"/> runs a bot plays on <paramref name="seed"/>, restarting after each.</summary>
-    public static List<byte[]> Runs(int count, Bot bot, long seed)
+    public static List<byte[]> Runs(int count, BotPlay bot, long seed)
     {
         var found = new List<byte[]>(count);
         using var game = Start(bot, seed, found, out var player);
@@ -34,7 +34,7 @@ static class BotRecordings
     /// One run of a bot that does not slip, played for <paramref name="minutes"/> of game clock; then it lets go
     /// and the run is lost. Null if the run ended before.
     /// </summary>
-    public static byte[]? LongRun(double minutes, Bot bot, long seed)
+    public static byte[]? LongRun(double minutes, BotPlay bot, long seed)
     {
         var found = new List<byte[]>(1);
         using var game = Start(bot with { Slip = 0 }, seed, found, out var player);
@@ -48,7 +48,7 @@ static class BotRecordings
         return lasted && found.Count > 0 ? found[0] : null;
     }
 
-    static HeadlessHost Start(Bot bot, long seed, List<byte[]> found, out AutoplayBot player)
+    static HeadlessHost Start(BotPlay bot, long seed, List<byte[]> found, out AutoplayBot player)
     {
         Directory.CreateDirectory(Folder);
         var store = new MemoryPreferences();
