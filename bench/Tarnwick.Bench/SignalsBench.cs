@@ -28,6 +28,8 @@ static class SignalsBench
         {
             Table(string.Create(c, $"slip-free bot, {minutes} min runs"), Parallel(longRuns, threads, s => Some(BotRecordings.LongRun(minutes, new(), 5000 + s))));
             Table(string.Create(c, $"slip-free bot with exact timing, {minutes} min runs"), Parallel(longRuns, threads, s => Some(BotRecordings.LongRun(minutes, new(TimingSpread: 0), 7000 + s))));
+            Table(string.Create(c, $"slip-free bot with exact timing at the ideal lead, {minutes} min runs"),
+                Parallel(longRuns, threads, s => Some(BotRecordings.LongRun(minutes, new(TimingSpread: 0, Lead: RunSignals.IdealLeadSeconds + 1 / 120f), 8000 + s))));
         }
         Table("default bot at 2 ms frames (8x slow motion)", Parallel(Math.Max(1, longRuns / 5), threads, g => BotRecordings.Runs(5, new(FrameSeconds: 0.002f), 9000 + g)));
         Table("default bot at 4 ms frames (4x slow motion)", Parallel(Math.Max(1, longRuns / 5), threads, g => BotRecordings.Runs(5, new(FrameSeconds: 0.004f), 9500 + g)));

@@ -56,6 +56,9 @@ public sealed partial class AutoplayBot
     /// <summary>How widely ordinary timing errors spread, in seconds (uniform, centred); benches and tests only.</summary>
     internal float TimingSpread { get; init; } = 0.12f;
 
+    /// <summary>How long before a shape arrives the bot means to jump, in seconds; benches and tests only.</summary>
+    internal float Lead { get; init; } = LeadSeconds;
+
     /// <summary>Runs the bot has ended and left, by a restart or by going home.</summary>
     public int RunsFinished { get; private set; }
 
@@ -164,7 +167,7 @@ public sealed partial class AutoplayBot
         float speed = MathF.Max(1f, MathF.Abs(shapeSpeed == 0 ? runSpeed : shapeSpeed));
         float eta = (nextX - GameSceneValues.PlayerX) / speed - lane.TimingError;
 
-        if (needUp) return standing && eta <= LeadSeconds && eta > 0.05f;
+        if (needUp) return standing && eta <= Lead && eta > 0.05f;
         // Must be down when it arrives: push down if still up and it is close.
         return !standing && body.Velocity.Y > -5f && eta <= 0.3f && player.Position.Y > restY + 0.4f;
     }

@@ -15,8 +15,11 @@ namespace Tarnwick.Tests.Replays;
 /// </summary>
 static class BotRecordings
 {
-    /// <summary>How the bot plays: its slips, the spread of its ordinary timing, and the frame time (2 ms: slow motion).</summary>
-    public sealed record BotPlay(float Slip = 0.03f, float TimingSpread = 0.12f, float FrameSeconds = 1f / 60f);
+    /// <summary>
+    /// How the bot plays: its slips, the spread of its ordinary timing, its lead (null: its own), and the frame time
+    /// (2 ms: slow motion).
+    /// </summary>
+    public sealed record BotPlay(float Slip = 0.03f, float TimingSpread = 0.12f, float? Lead = null, float FrameSeconds = 1f / 60f);
 
     static readonly string Folder = Path.Combine(TestHost.CacheFolder, "bot-recordings");
 
@@ -58,7 +61,9 @@ static class BotRecordings
         var recorder = ReplayRecorder.Of(host)!;
         recorder.Folder = null;
         recorder.Recorded += (_, bytes) => found.Add(bytes);
-        player = new AutoplayBot(host, seed, bot.Slip) { TimingSpread = bot.TimingSpread };
+        player = bot.Lead is { } lead
+            ? new AutoplayBot(host, seed, bot.Slip) { TimingSpread = bot.TimingSpread, Lead = lead }
+            : new AutoplayBot(host, seed, bot.Slip) { TimingSpread = bot.TimingSpread };
         return host;
     }
 }

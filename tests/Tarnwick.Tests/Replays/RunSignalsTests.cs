@@ -2,6 +2,8 @@ using Tarnwick.CommandLine;
 using Tarnwick.Platform.Core;
 using Tarnwick.Replays;
 using Tarnwick.Run;
+using Tarnwick.Scenes;
+using Tarnwick.Shared;
 using Tarnwick.Tests.Run;
 using Tarnwick.Tests.Support;
 using BotPlay = Tarnwick.Tests.Replays.BotRecordings.BotPlay;
@@ -47,6 +49,16 @@ public class RunSignalsTests
         var verdict = Verify(BotRecordings.LongRun(3, new BotPlay(TimingSpread: 0), seed: 4)!);
         var line = Assert.Single(verdict.Signals);
         Assert.Matches(@"^jump timing spread \d+\.\d ms over \d+ jumps", line);
+    }
+
+    // Exact timing aimed at the top of the jump: every jump lands within a frame of ideal.
+    [Fact]
+    public void A_bot_timed_to_the_ideal_fires_the_streak_signal()
+    {
+        var bytes = BotRecordings.LongRun(2, new BotPlay(TimingSpread: 0, Lead: RunSignals.IdealLeadSeconds + 1 / 120f), seed: 7)!;
+        var verdict = Verify(bytes);
+        var streak = Assert.Single(verdict.Signals, s => s.Contains("jumps in a row within 1 frame of ideal"));
+        Assert.True(int.Parse(streak.Split(' ')[0]) >= RunSignals.PreciseStreakLimit, streak);
     }
 
     // 8x slow motion: every frame claims 2 ms of the player's time. The run verifies, and both frame-time signals fire.
@@ -133,6 +145,58 @@ public class RunSignalsTests
         // The press was read at the start of the frame that followed pressedAt; the top is reached within that frame.
         double lead = topAt - pressedAt;
         Assert.InRange(lead, RunSignals.IdealLeadSeconds - f.Host.FrameSeconds, RunSignals.IdealLeadSeconds + f.Host.FrameSeconds);
+    }
+
+    static readonly ReplayHeader Unknown = new(ReplayFile.FormatVersion, SimulationIdentity.Current, 0, "", DateTime.UnixEpoch, null, 0, 0);
+
+    static void Step(RunFixture f, RunSignals signals, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            f.Host.Step();
+            signals.FrameEnded(f.Host);
+        }
+    }
+
+    // Measured on a live run: a jump meant for a shape is timed against it, to within a frame.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.1f)]
+    [InlineData(-0.1f)]
+    [InlineData(0.3f)]
+    public void A_jump_is_measured_against_the_shape_it_answers(float early)
+    {
+        using var f = new RunFixture();
+        f.Settle();
+        var signals = new RunSignals(Unknown);
+        Step(f, signals, 2);
+        // A foreign shape on the ground wants a hop; the press comes `early` seconds before the ideal.
+        float speed = MathF.Abs(f.Run.speed);
+        string foreign = ShapeCatalog.Red.First(s => s.Key != f.Run.redKey).Key;
+        f.Place(foreign, GameSceneValues.PlayerX + speed * (RunSignals.IdealLeadSeconds + early), air: false);
+        f.Host.Script.Press(GameSceneKeys.RedJump);
+        Step(f, signals, 1);
+        var (jumps, mean, _) = signals.Timing();
+        Assert.Equal(1, jumps);
+        Assert.InRange(mean, early - f.Host.FrameSeconds, early + f.Host.FrameSeconds);
+    }
+
+    // Jumps at an empty lane: none is timed, and once they are many and most, the signal fires.
+    [Fact]
+    public void Jumps_with_no_shape_near_fire_their_signal_once_they_are_many()
+    {
+        using var f = new RunFixture();
+        f.Settle();
+        var signals = new RunSignals(Unknown);
+        Step(f, signals, 1); // a lift is seen against the frame before
+        for (int i = 0; i < RunSignals.IdleJumpsMinimum; i++)
+        {
+            Assert.DoesNotContain(signals.Fired(), s => s.Contains("no shape near"));
+            f.Host.Script.Press(i % 2 == 0 ? GameSceneKeys.RedJump : GameSceneKeys.BlueJump);
+            Step(f, signals, 60);
+        }
+        Assert.Equal(0, signals.Timing().Jumps);
+        Assert.Equal([$"{RunSignals.IdleJumpsMinimum} of {RunSignals.IdleJumpsMinimum} jumps with no shape near"], signals.Fired());
     }
 
     [Fact]
