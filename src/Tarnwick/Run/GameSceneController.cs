@@ -30,14 +30,13 @@ public sealed class GameSceneController : Behaviour
     public int score;
     float gameStartedTime;
 
-    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
-    [ThreadStatic]
-    public static GameSceneController? Instance;
+    /// <summary>The current host's (the one created last in it), or null.</summary>
+    public static GameSceneController? Instance => GameHost.Current?.Find<GameSceneController>();
 
     /// <summary>True once this run's game-over flow has run; it must run only once per run.</summary>
     public bool IsOver { get; private set; }
 
-    protected override void Created() => Instance = this;
+    protected override void Created() => Host.Publish(this);
 
     protected override void SetUp()
     {

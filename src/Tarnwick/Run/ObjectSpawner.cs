@@ -7,9 +7,8 @@ namespace Tarnwick.Run;
 /// <summary>Feeds both lanes from their spawn lists, each at its own interval.</summary>
 public sealed class ObjectSpawner : Behaviour
 {
-    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
-    [ThreadStatic]
-    public static ObjectSpawner? Instance;
+    /// <summary>The current host's (the one created last in it), or null.</summary>
+    public static ObjectSpawner? Instance => GameHost.Current?.Find<ObjectSpawner>();
     public Vector3[] spawnPositionRed = new Vector3[2];
     public Vector3[] spawnPositionBlue = new Vector3[2];
     public float redSpawnDelay;
@@ -23,7 +22,7 @@ public sealed class ObjectSpawner : Behaviour
     internal IReadOnlyList<string> RedPoolNames => redPoolName;
     internal IReadOnlyList<string> BluePoolNames => bluePoolName;
 
-    protected override void Created() => Instance = this;
+    protected override void Created() => Host.Publish(this);
 
     /// <summary>Puts the blue lane out of step with the red one, later by <paramref name="seconds"/> (earlier if negative); tests and benchmarks.</summary>
     internal void DelayBlueLane(float seconds) => blueLastSpawnTime += seconds;
