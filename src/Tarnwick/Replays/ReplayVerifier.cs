@@ -95,7 +95,7 @@ public static class ReplayVerifier
 
     internal sealed record Simulation(ReplayVerdict Verdict, IReadOnlyList<PreferenceRecord> RecordsAfter);
 
-    sealed class DiscardLog : ILog
+    internal sealed class DiscardLog : ILog
     {
         public static readonly DiscardLog Instance = new();
         public void Write(string line) { }

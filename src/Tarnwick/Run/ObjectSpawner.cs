@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
+using Tarnwick.Scenes;
 using Tarnwick.Shared;
 
 namespace Tarnwick.Run;
@@ -16,8 +17,8 @@ public sealed class ObjectSpawner : Behaviour
     float redLastSpawnTime;
     float blueLastSpawnTime;
     float currentTime;
-    readonly string[] redPoolName = new string[4];
-    readonly string[] bluePoolName = new string[4];
+    readonly string[] redPoolName = new string[RecordKeys.SpawnListLength];
+    readonly string[] bluePoolName = new string[RecordKeys.SpawnListLength];
 
     internal IReadOnlyList<string> RedPoolNames => redPoolName;
     internal IReadOnlyList<string> BluePoolNames => bluePoolName;
@@ -65,8 +66,8 @@ public sealed class ObjectSpawner : Behaviour
 
     void Spawn(string[] pools, Vector3[] positions)
     {
-        int i = Host.Random.Range(0, 4);
-        int j = Host.Random.Range(0, 2);
+        int i = Host.Random.Range(0, pools.Length);
+        int j = Host.Random.Range(0, GameSceneValues.SpawnRows);
         Host.Pools.Take(pools[i] ?? "", positions[j], 0f);
     }
 }
