@@ -53,13 +53,7 @@ public static class SimulationIdentity
             foreach (var p in sprite.Outline) { w.Float(p.X); w.Float(p.Y); }
             foreach (var p in sprite.Hole ?? []) { w.Float(p.X); w.Float(p.Y); }
         }
-        uint h = 2166136261;
-        foreach (byte b in w.Written)
-        {
-            h ^= b;
-            h *= 16777619;
-        }
-        return h;
+        return Fnv.Add(Fnv.Start, w.Written);
     }
 
     // The run screen as it is built, every control of it, shown or not: where a press lands, which control is on

@@ -35,7 +35,6 @@ public sealed partial class GameSceneUIController : Behaviour
     Vector2 moveUp = new(0, 1);
     Vector2 moveDown = new(0, -1);
 
-    internal bool WatchedAd => watchedAd;
     internal int GameOverCount => gameOverCount;
 
     protected override void Created() => Host.Publish(this);
