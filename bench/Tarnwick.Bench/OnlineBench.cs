@@ -29,7 +29,6 @@ static class OnlineBench
         Directory.CreateDirectory(folder);
         try
         {
-            ProcessState.Reset();
             var server = new FakeLeaderboardServer();
             using var host = TestHost.Create(log: new MemoryLog { Keep = false }, seed: 7, cacheFolder: Path.Combine(folder, "cache"));
             TarnwickGame.Start(host, new GameOptions { DataDir = folder, Seed = 7, Leaderboard = online ? FakeLeaderboardServer.Address : null }, server);
@@ -57,7 +56,6 @@ static class OnlineBench
         }
         finally
         {
-            ProcessState.Reset();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }

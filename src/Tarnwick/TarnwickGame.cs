@@ -64,22 +64,6 @@ public static class TarnwickGame
         return LeaderboardAddress.TryParse(OutsideLinks.LeaderboardServer, out var address, out _) ? address : null;
     }
 
-    /// <summary>
-    /// Clears what the game keeps for the whole process, as its design asks (the ad classes, the game-services
-    /// handle), for hosts made one after another in one process: tests and benchmarks.
-    /// </summary>
-    internal static void ForgetProcessState()
-    {
-        AdManager.initialized = null;
-        AdManager.instance = null;
-        AdmobBannerAd.isAdLoaded = false;
-        AdmobBannerAd.bannerView = null;
-        AdmobInterstitialAd.interstitialAd = null;
-        AdmobRewardedAd.rewardedAd = null;
-        AdmobRewardedAd.isRewarded = false;
-        GooglePlayServiceManager.platform = null;
-    }
-
     public static void RegisterScenes(GameHost host)
     {
         host.Scenes.Register(MenuScene.Name, MenuScene.Build);

@@ -48,7 +48,7 @@ public class HostingTests
 
         var maps = await File.ReadAllTextAsync($"/proc/{server.Id}/maps");
         foreach (var desktop in new[] { "raylib", "libglfw", "libasound", "libGL", "libX11" }) Assert.DoesNotContain(desktop, maps);
-        Assert.Contains("Tarnwick.dll", maps);
+        Assert.Contains(typeof(Tarnwick.Replays.ReplayVerifier).Assembly.GetName().Name + ".dll", maps);
         // The server's build carries the game's code but none of raylib's native libraries.
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(ServerProcess.ServerDll)!, "*raylib*", SearchOption.AllDirectories));
     }

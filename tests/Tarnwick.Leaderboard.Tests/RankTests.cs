@@ -40,7 +40,7 @@ public class RankTests
 
         foreach (var board in new[] { LeaderboardApi.AllTime, BoardKey.Week(start) })
         {
-            var listed = new List<RankedEntry>();
+            var listed = new List<BoardEntry>();
             BoardCursor? after = null;
             do
             {

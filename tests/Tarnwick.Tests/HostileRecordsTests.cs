@@ -14,13 +14,13 @@ namespace Tarnwick.Tests;
 /// Every record key holding a hostile value at once: the game starts, shows sane figures, plays, and keeps
 /// every value it could read; `records` lists it all without a control character reaching the terminal.
 /// </summary>
+[Collection(Tarnwick.Tests.Support.ProcessWide.Name)]
 public sealed partial class HostileRecordsTests : IDisposable
 {
     readonly TempFolder folder = new();
 
     public void Dispose()
     {
-        ProcessState.Reset();
         folder.Dispose();
     }
 
@@ -110,7 +110,6 @@ public sealed partial class HostileRecordsTests : IDisposable
         using (var store = SqlitePreferences.Open(RecordsFile, log))
         {
             read = store.All().ToDictionary(r => r.Key);
-            ProcessState.Reset();
             using var host = TestHost.Create(new CachedPreferences(store), log, seed: 3);
             TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3 });
             host.Step(3);
@@ -169,14 +168,12 @@ public sealed partial class HostileRecordsTests : IDisposable
         Console.SetError(error);
         try
         {
-            ProcessState.Reset();
             return (Program.Main(args), error.ToString());
         }
         finally
         {
             Console.SetOut(oldOut);
             Console.SetError(oldErr);
-            ProcessState.Reset();
         }
     }
 }

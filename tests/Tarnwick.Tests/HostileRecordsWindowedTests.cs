@@ -6,6 +6,7 @@ using Tarnwick.Tests.Support;
 namespace Tarnwick.Tests;
 
 /// <summary>The hostile records of <see cref="HostileRecordsTests"/> in a real window: the game starts, plays and draws.</summary>
+[Collection(Tarnwick.Tests.Support.ProcessWide.Name)]
 [Trait("Category", "Windowed")]
 public class HostileRecordsWindowedTests
 {
@@ -22,14 +23,12 @@ public class HostileRecordsWindowedTests
         Console.SetError(error);
         try
         {
-            ProcessState.Reset();
             code = Program.Main(["--data-dir", folder.Path, "--size", $"{w}x{h}", "--frames", "240", "--seed", "3", "--screenshot", shot]);
         }
         finally
         {
             Console.SetOut(oldOut);
             Console.SetError(oldErr);
-            ProcessState.Reset();
         }
         Assert.True(code == 0, $"exit {code}: {error}");
         var image = PngDecoder.TryDecode(File.ReadAllBytes(shot))!;

@@ -4,6 +4,7 @@ using Tarnwick.Tests.Support;
 namespace Tarnwick.Tests;
 
 /// <summary>The game's entry point as a player meets it: exit codes, messages, and what a run leaves behind.</summary>
+[Collection(Tarnwick.Tests.Support.ProcessWide.Name)]
 public class ProgramTests
 {
     static (int code, string output, string error) Launch(params string[] args)
@@ -16,7 +17,6 @@ public class ProgramTests
         Console.SetError(error);
         try
         {
-            ProcessState.Reset(); // the game's own start, not a test host: clear what earlier tests left
             return (Program.Main(args), output.ToString(), error.ToString());
         }
         finally

@@ -18,7 +18,7 @@ static class AccountEndpoints
     {
         var (request, error) = await ApiResults.ReadJsonAsync(context.Request, LeaderboardJson.Default.CreateAccountRequest, context.RequestAborted);
         if (error is not null) return error;
-        if (!PlayerNames.TryClean(request!.Name, out var name, out var reason)) return ApiResults.Error(400, reason);
+        if (!PlayerName.TryClean(request!.Name, out var name, out var reason)) return ApiResults.Error(400, reason);
         var id = AccountTokens.NewId();
         var (token, hash) = AccountTokens.Issue(id);
         await store.CreateAccountAsync(id, name, hash, clock.GetUtcNow(), context.RequestAborted);
@@ -31,7 +31,7 @@ static class AccountEndpoints
         if (account is null) return Unauthorized();
         var (request, error) = await ApiResults.ReadJsonAsync(context.Request, LeaderboardJson.Default.RenameRequest, context.RequestAborted);
         if (error is not null) return error;
-        if (!PlayerNames.TryClean(request!.Name, out var name, out var reason)) return ApiResults.Error(400, reason);
+        if (!PlayerName.TryClean(request!.Name, out var name, out var reason)) return ApiResults.Error(400, reason);
         await store.RenameAsync(account.Id, name, context.RequestAborted);
         return ApiResults.Json(new AccountInfo(account.Id, name), LeaderboardJson.Default.AccountInfo);
     }

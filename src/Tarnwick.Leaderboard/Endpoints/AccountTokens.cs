@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 using Tarnwick.Leaderboard.Store;
@@ -10,7 +11,7 @@ public static class AccountTokens
 {
     public static (string Token, byte[] Hash) Issue(string accountId)
     {
-        var secret = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var secret = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
         return ($"{accountId}.{secret}", Hash(secret));
     }
 
@@ -44,6 +45,4 @@ public static class AccountTokens
 
     /// <summary>A stable name for a token that is not the token: its partition in the rate limiter.</summary>
     public static string PartitionOf(string token) => "t:" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)), 0, 12);
-
-    static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

@@ -42,7 +42,7 @@ static class BoardEndpoints
         var (key, bad) = Resolve(board, context, clock);
         if (bad is not null) return bad;
         var entry = RunEndpoints.IsId(accountId) ? await store.EntryAsync(key!, accountId, context.RequestAborted) : null;
-        return entry is null ? NoEntry() : ApiResults.Json(ToApi(entry), LeaderboardJson.Default.BoardEntry);
+        return entry is null ? NoEntry() : ApiResults.Json(entry, LeaderboardJson.Default.BoardEntry);
     }
 
     /// <summary>"all-time", or "weekly" for this week or the ?week=2026-W52 given.</summary>
@@ -67,9 +67,7 @@ static class BoardEndpoints
     }
 
     static IResult Page(EntryPage page) =>
-        ApiResults.Json(new BoardPage(page.Entries.Select(ToApi).ToList(), page.Next?.Encode()), LeaderboardJson.Default.BoardPage);
-
-    public static BoardEntry ToApi(RankedEntry e) => new(e.Rank, e.AccountId, e.Name, e.Score, e.RunId, e.At);
+        ApiResults.Json(new BoardPage(page.Entries, page.Next?.Encode()), LeaderboardJson.Default.BoardPage);
 
     static IResult NoEntry() => ApiResults.Error(404, "That account has no entry on this board.");
 

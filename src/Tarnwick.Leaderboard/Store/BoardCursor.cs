@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Globalization;
 using System.Text;
 
@@ -7,17 +8,15 @@ namespace Tarnwick.Leaderboard.Store;
 /// Opaque to clients (base64url of "score:at:runId:rank").</summary>
 public sealed record BoardCursor(int Score, long AtMs, string RunId, long Rank)
 {
-    public string Encode() => Convert.ToBase64String(Encoding.UTF8.GetBytes(
-            string.Create(CultureInfo.InvariantCulture, $"{Score}:{AtMs}:{RunId}:{Rank}")))
-        .TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    public string Encode() => Base64Url.EncodeToString(Encoding.UTF8.GetBytes(
+        string.Create(CultureInfo.InvariantCulture, $"{Score}:{AtMs}:{RunId}:{Rank}")));
 
     public static BoardCursor? TryDecode(string text)
     {
         if (text.Length is 0 or > 200) return null;
-        var s = text.Replace('-', '+').Replace('_', '/');
-        s += (s.Length % 4) switch { 2 => "==", 3 => "=", 1 => "x", _ => "" };
-        var bytes = new byte[s.Length];
-        if (!Convert.TryFromBase64String(s, bytes, out var n)) return null;
+        if (!Base64Url.IsValid(text, out var length)) return null;
+        var bytes = new byte[length];
+        if (!Base64Url.TryDecodeFromChars(text, bytes, out var n)) return null;
         string plain;
         try { plain = new UTF8Encoding(false, true).GetString(bytes, 0, n); }
         catch (DecoderFallbackException) { return null; }

@@ -25,11 +25,4 @@ public static class BoardKey
         if (week < 1 || week > ISOWeek.GetWeeksInYear(year)) return null;
         return "week:" + text;
     }
-
-    public static DateTimeOffset WeekStart(string weekName)
-    {
-        var year = int.Parse(weekName.AsSpan(0, 4), CultureInfo.InvariantCulture);
-        var week = int.Parse(weekName.AsSpan(6, 2), CultureInfo.InvariantCulture);
-        return new DateTimeOffset(ISOWeek.ToDateTime(year, week, DayOfWeek.Monday), TimeSpan.Zero);
-    }
 }

@@ -1,3 +1,6 @@
+// A board's entry is the one the API answers with: the store reads them, the endpoints send them as they are.
+global using RankedEntry = Tarnwick.Leaderboard.Contracts.BoardEntry;
+
 namespace Tarnwick.Leaderboard.Store;
 
 public sealed record AccountRow(string Id, string Name, byte[] TokenHash);
@@ -6,8 +9,6 @@ public sealed record RunRow(string Id, string AccountId, string Status, int? Sco
 
 /// <summary>What a submission found: the run (new or the one these bytes made before).</summary>
 public sealed record SubmittedRun(string RunId, string Status, bool Created);
-
-public sealed record RankedEntry(long Rank, string AccountId, string Name, int Score, string RunId, DateTimeOffset At);
 
 /// <summary>A page of a board; Next is where the following page starts, or null at the end.</summary>
 public sealed record EntryPage(IReadOnlyList<RankedEntry> Entries, BoardCursor? Next);

@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -17,7 +18,7 @@ public sealed class TicketSigner(byte[] key)
     {
         var body = string.Join('.', Prefix, claims.TicketId, claims.AccountId,
             claims.Seed.ToString(CultureInfo.InvariantCulture), claims.ExpiresAt.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
-        return body + "." + Base64Url(Mac(body));
+        return body + "." + Base64Url.EncodeToString(Mac(body));
     }
 
     /// <summary>Null with a reason when the ticket is not one this server signed.</summary>
@@ -30,7 +31,8 @@ public sealed class TicketSigner(byte[] key)
         if (cut <= 0) { reason = "forged ticket"; return null; }
         var body = ticket[..cut];
         var mac = new byte[32];
-        if (!Convert.TryFromBase64String(FromBase64Url(ticket[(cut + 1)..]), mac, out var macLength) || macLength != 32
+        if (!Base64Url.IsValid(ticket.AsSpan(cut + 1), out var macLength) || macLength != 32
+            || !Base64Url.TryDecodeFromChars(ticket.AsSpan(cut + 1), mac, out _)
             || !CryptographicOperations.FixedTimeEquals(mac, Mac(body)))
         {
             reason = "forged ticket";
@@ -48,14 +50,6 @@ public sealed class TicketSigner(byte[] key)
     }
 
     byte[] Mac(string body) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(body));
-
-    static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    static string FromBase64Url(string text)
-    {
-        var s = text.Replace('-', '+').Replace('_', '/');
-        return (s.Length % 4) switch { 2 => s + "==", 3 => s + "=", _ => s };
-    }
 }
 
 public sealed record TicketClaims(string TicketId, string AccountId, long Seed, DateTimeOffset ExpiresAt);

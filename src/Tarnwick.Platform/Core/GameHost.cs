@@ -45,6 +45,8 @@ public abstract partial class GameHost : IDisposable
         CacheFolder = options.CacheFolder;
         Notices = options.Notices ?? new NoticeBoard();
         Device.OpenFailed += url => Notices.Post($"No web browser could be started to open {url}");
+        outer = current;
+        current = this;
     }
 
     public ILog Log { get; }
@@ -137,6 +139,13 @@ public abstract partial class GameHost : IDisposable
 
     /// <summary>Runs one frame of <paramref name="realSeconds"/> real time, in the fixed order.</summary>
     public void RunFrame(float realSeconds)
+    {
+        var previous = Enter();
+        try { RunFrameHere(realSeconds); }
+        finally { Leave(previous); }
+    }
+
+    void RunFrameHere(float realSeconds)
     {
         if (Held)
         {
@@ -298,6 +307,7 @@ public abstract partial class GameHost : IDisposable
         foreach (var s in services.ToArray()) (s as IDisposable)?.Dispose();
         services.Clear();
         Audio.Dispose();
+        ForgetAsCurrent();
         GC.SuppressFinalize(this);
     }
 }

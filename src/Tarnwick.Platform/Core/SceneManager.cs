@@ -42,11 +42,16 @@ public sealed class SceneManager
     {
         if (!builders.TryGetValue(name, out var build))
             throw new InvalidOperationException($"No scene named '{name}'.");
-        host.UnloadScene();
-        Current = name;
-        LoadCount++;
-        host.BuildScene(build);
-        Loaded?.Invoke(name);
+        var previous = host.Enter();
+        try
+        {
+            host.UnloadScene();
+            Current = name;
+            LoadCount++;
+            host.BuildScene(build);
+            Loaded?.Invoke(name);
+        }
+        finally { host.Leave(previous); }
     }
 
     /// <summary>Raised once a scene is built, its creation hooks run, before its first frame.</summary>

@@ -20,7 +20,6 @@ public sealed class Scheduler
 
     internal Scheduler(GameClock clock) => this.clock = clock;
 
-    public int PendingCalls => calls.Count;
     public int RunningRoutines => routines.Count + endOfFrame.Count;
 
     internal void Call(Behaviour owner, Action op, float delay, float period)

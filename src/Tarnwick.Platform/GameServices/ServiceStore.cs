@@ -162,12 +162,14 @@ sealed class ServiceStore : IDisposable
 
     const string EntrySelect = """
         SELECT s.player_id, a.display_name, s.score,
-               (SELECT COUNT(*) FROM scores o WHERE o.leaderboard_id = s.leaderboard_id AND o.score > s.score) + 1
+               (SELECT COUNT(*) FROM scores o WHERE o.leaderboard_id = s.leaderboard_id AND (o.score > s.score
+                   OR o.score = s.score AND (o.updated < s.updated OR o.updated = s.updated AND o.player_id < s.player_id))) + 1
         FROM scores s JOIN accounts a ON a.id = s.player_id
         WHERE s.leaderboard_id = $b
         """;
 
-    /// <summary>The best scores, highest first; equal scores in the order they were reached.</summary>
+    /// <summary>The best scores, highest first; equal scores in the order they were reached. A rank is one more than
+    /// the entries before it, as on the online boards: of two equal scores the earlier run ranks first.</summary>
     public List<LeaderboardEntry> Top(string boardId, int count)
     {
         using var cmd = Command(EntrySelect + " ORDER BY s.score DESC, s.updated, s.player_id LIMIT $n;", ("$b", boardId), ("$n", count));

@@ -18,8 +18,4 @@ public readonly record struct CameraView(Vector2 Position, float PixelsPerUnit)
     public Vector2 CanvasToWorld(Vector2 canvas) => PixelsPerUnit <= 0 ? Position : new(
         Position.X + (canvas.X - Letterbox.ReferenceWidth / 2f) / PixelsPerUnit,
         Position.Y - (canvas.Y - Letterbox.ReferenceHeight / 2f) / PixelsPerUnit);
-
-    /// <summary>The world rectangle the canvas shows: (left, bottom) and (right, top).</summary>
-    public (Vector2 Min, Vector2 Max) VisibleWorld =>
-        (CanvasToWorld(new Vector2(0, Letterbox.ReferenceHeight)), CanvasToWorld(new Vector2(Letterbox.ReferenceWidth, 0)));
 }

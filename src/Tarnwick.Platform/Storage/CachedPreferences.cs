@@ -20,8 +20,6 @@ public sealed class CachedPreferences(IPreferences inner) : IPreferences
     readonly Dictionary<string, Entry> known = new(StringComparer.Ordinal);
     readonly object gate = new();
 
-    public IPreferences Inner => inner;
-
     Entry Get(string key)
     {
         if (!known.TryGetValue(key, out var e)) known[key] = e = new Entry();

@@ -36,8 +36,6 @@ public sealed class Canvas
     /// <summary>False while the pointer is outside the window or over a letterbox bar.</summary>
     public bool PointerOnCanvas { get; private set; }
 
-    public UIButton? HoveredButton => hovered;
-
     /// <summary>The button holding the pointer's press, until the release.</summary>
     public UIButton? PressedButton { get; private set; }
 

@@ -29,8 +29,6 @@ public sealed class SlideAnimator : Behaviour
     /// <summary>Real seconds a slide takes.</summary>
     public float Duration { get; set; } = 0.35f;
 
-    public bool IsMoving => moving;
-
     /// <summary>True when the parameter is set (the element is in, or on its way in).</summary>
     public bool IsIn => GetBool(Parameter);
 

@@ -4,8 +4,8 @@ namespace Tarnwick.CommandLine;
 public static class DataFolder
 {
     public const string AppFolderName = "Tarnwick";
-    public const string RecordsFileName = "records.db";
-    public const string LogFileName = "tarnwick.log";
+    public const string RecordsFileName = GameOptions.RecordsFileName;
+    public const string LogFileName = GameOptions.LogFileName;
 
     /// <summary>The bot's own folder inside the default one, so a bot never spoils a person's statistics.</summary>
     public const string AutoplayFolderName = "autoplay";

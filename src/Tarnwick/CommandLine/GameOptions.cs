@@ -42,7 +42,11 @@ public sealed record GameOptions
     /// <summary>The replays the verify command checks, as given.</summary>
     public IReadOnlyList<string> Files { get; init; } = [];
 
-    public string RecordsFile => Path.Combine(DataDir, DataFolder.RecordsFileName);
+    // The game's own names for its files in the data folder.
+    public const string RecordsFileName = "records.db";
+    public const string LogFileName = "tarnwick.log";
 
-    public string LogFile => Path.Combine(DataDir, DataFolder.LogFileName);
+    public string RecordsFile => Path.Combine(DataDir, RecordsFileName);
+
+    public string LogFile => Path.Combine(DataDir, LogFileName);
 }

@@ -15,9 +15,8 @@ namespace Tarnwick.Menu;
 /// </summary>
 public sealed partial class MenuSceneController : Behaviour
 {
-    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
-    [ThreadStatic]
-    public static MenuSceneController? instance;
+    /// <summary>The current host's (the one created last in it), or null.</summary>
+    public static MenuSceneController? instance => GameHost.Current?.Find<MenuSceneController>();
 
     public int highScore;
     public int gamesPlayed;
@@ -33,7 +32,7 @@ public sealed partial class MenuSceneController : Behaviour
     float lastBannerCheckTime;
     float bannerCheckDelay = 5f;
 
-    protected override void Created() => instance = this;
+    protected override void Created() => Host.Publish(this);
 
     protected override void SetUp()
     {

@@ -18,9 +18,8 @@ public sealed partial class MenuSceneUIController : Behaviour
     public const string ChooseBlueShapeName = "ChooseBlueShape";
     public const string HowToPlayPanelName = "HowToPlayPanel";
 
-    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
-    [ThreadStatic]
-    public static MenuSceneUIController? instance;
+    /// <summary>The current host's (the one created last in it), or null.</summary>
+    public static MenuSceneUIController? instance => GameHost.Current?.Find<MenuSceneUIController>();
 
     static readonly (ShapeColour, ShapeForm)[] StartingShapes =
         [(ShapeColour.Red, ShapeForm.Circle), (ShapeColour.Blue, ShapeForm.Circle), (ShapeColour.Red, ShapeForm.Square), (ShapeColour.Blue, ShapeForm.Square)];
@@ -49,7 +48,7 @@ public sealed partial class MenuSceneUIController : Behaviour
     /// <summary>True while the side menu is slid in.</summary>
     public bool SideMenuIn => slideIn;
 
-    protected override void Created() => instance = this;
+    protected override void Created() => Host.Publish(this);
 
     protected override void SetUp()
     {

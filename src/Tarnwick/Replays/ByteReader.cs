@@ -9,8 +9,6 @@ ref struct ByteReader(ReadOnlySpan<byte> data)
     readonly ReadOnlySpan<byte> data = data;
     int at;
 
-    public readonly bool AtEnd => at == data.Length;
-
     public readonly int Position => at;
 
     ReadOnlySpan<byte> Take(int n)

@@ -12,7 +12,8 @@ namespace Tarnwick.Replays;
 /// Plays a replay again headless, at full speed, in a host of its own, and says whether the run gives the score
 /// and length it claims; a verified run also gets its signals (<see cref="RunSignals"/>), which never change the
 /// verdict. Opens no window, file, sound device or network; stops at <see cref="FrameCap"/>.
-/// Thread-safe: the game's published controllers are per thread, and each verification makes its own host.
+/// Keeps nothing between calls: each verification makes its own host and finds the run's controllers through it,
+/// so verifications on several threads at once answer as they would alone.
 /// </summary>
 public static class ReplayVerifier
 {
@@ -39,14 +40,12 @@ public static class ReplayVerifier
             return Rejected(header, $"damaged: the header claims {header.ClaimedFrames} frames and the file holds {replay.FrameCount}");
         if (StartingRecordsCheck.Check(header) is { } refused) return Rejected(header, refused);
 
-        var saved = RunInstances.Save();
         try { return Play(replay); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A file that makes the game fail is not a verified run; the verifier itself must go on.
             return Rejected(header, $"mismatch: the run failed at a frame ({e.GetType().Name}: {e.Message})");
         }
-        finally { RunInstances.Restore(saved); }
     }
 
     static Simulation Play(Replay replay)
@@ -67,16 +66,15 @@ public static class ReplayVerifier
         });
         host.Tap = player;
         host.DrawsFrames = false; // nobody sees it, and drawing changes nothing the run reads
-        RunInstances.Restore(default); // this thread's earlier controllers belong to another host
         host.Scenes.Register(GameScene.Name, GameScene.Build);
         host.Scenes.LoadNow(GameScene.Name);
         host.Clock.Restore(header.Clock);
         host.Reseed(header.Seed);
 
-        var run = GameSceneController.Instance;
+        var run = host.Find<GameSceneController>();
         // Held from the start: a run ended by Play again on the pause panel loads the next run's scene, and its
         // spawner, within its last frame, and the replay names the lists of the run it recorded.
-        var spawner = ObjectSpawner.Instance;
+        var spawner = host.Find<ObjectSpawner>();
         var signals = new RunSignals(header);
         while (!player.Finished && run is not null && !run.IsOver)
         {
@@ -105,7 +103,7 @@ public static class ReplayVerifier
     /// <summary>The verdict, the records as the run left them, and what was measured of it (none for a replay never played).</summary>
     internal sealed record Simulation(ReplayVerdict Verdict, IReadOnlyList<PreferenceRecord> RecordsAfter, RunSignals? Signals);
 
-    sealed class DiscardLog : ILog
+    internal sealed class DiscardLog : ILog
     {
         public static readonly DiscardLog Instance = new();
         public void Write(string line) { }

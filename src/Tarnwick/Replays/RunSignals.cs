@@ -89,7 +89,7 @@ sealed class RunSignals
         slowStretch = real < expectedFrameSeconds / 2 ? slowStretch + 1 : 0;
         longestSlowStretch = Math.Max(longestSlowStretch, slowStretch);
 
-        var now = GameSceneController.Instance;
+        var now = host.Find<GameSceneController>();
         if (now is null || now.IsRemoved) return;
         if (now != run) Follow(now);
         float dt = host.Clock.DeltaTime;

@@ -9,44 +9,26 @@ static class RunState
 {
     public static uint Hash(GameHost host)
     {
-        uint h = 2166136261;
-        h = Mix(h, BitConverter.SingleToUInt32Bits(host.Clock.Time));
-        h = Mix(h, BitConverter.SingleToUInt32Bits(host.Clock.TimeScale));
-        var run = GameSceneController.Instance;
+        uint h = Fnv.Start;
+        h = Fnv.Add(h, BitConverter.SingleToUInt32Bits(host.Clock.Time));
+        h = Fnv.Add(h, BitConverter.SingleToUInt32Bits(host.Clock.TimeScale));
+        var run = host.Find<GameSceneController>();
         if (run is null) return h;
-        h = Mix(h, (uint)run.score);
-        h = Mix(h, BitConverter.SingleToUInt32Bits(run.speed));
-        h = Mix(h, run.isCollide ? 1u : 0u);
+        h = Fnv.Add(h, (uint)run.score);
+        h = Fnv.Add(h, BitConverter.SingleToUInt32Bits(run.speed));
+        h = Fnv.Add(h, run.isCollide ? 1u : 0u);
         h = Body(h, run.redPlayer);
         h = Body(h, run.bluePlayer);
-        h = Mix(h, Text(run.redKey));
-        h = Mix(h, Text(run.blueKey));
+        h = Fnv.Add(h, Fnv.Add(Fnv.Start, run.redKey));
+        h = Fnv.Add(h, Fnv.Add(Fnv.Start, run.blueKey));
         return h;
     }
 
     static uint Body(uint h, GameObject? player)
     {
-        if (player is null) return Mix(h, 0);
-        h = Mix(h, BitConverter.SingleToUInt32Bits(player.Position.Y));
+        if (player is null) return Fnv.Add(h, 0);
+        h = Fnv.Add(h, BitConverter.SingleToUInt32Bits(player.Position.Y));
         var rb = player.Get<RigidBody>();
-        return rb is null ? h : Mix(h, BitConverter.SingleToUInt32Bits(rb.Velocity.Y));
-    }
-
-    // string.GetHashCode differs per process: the keys are hashed here by their characters.
-    static uint Text(string s)
-    {
-        uint h = 2166136261;
-        foreach (char c in s) h = Mix(h, c);
-        return h;
-    }
-
-    static uint Mix(uint h, uint v)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            h ^= (byte)(v >> (8 * i));
-            h *= 16777619;
-        }
-        return h;
+        return rb is null ? h : Fnv.Add(h, BitConverter.SingleToUInt32Bits(rb.Velocity.Y));
     }
 }

@@ -6,9 +6,8 @@ namespace Tarnwick.Run;
 /// <summary>Jolts the camera up and down every frame for a moment after a pushed-down landing.</summary>
 public sealed class CameraShaker : Behaviour
 {
-    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
-    [ThreadStatic]
-    public static CameraShaker? instance;
+    /// <summary>The current host's (the one created last in it), or null.</summary>
+    public static CameraShaker? instance => GameHost.Current?.Find<CameraShaker>();
     public float shakingDuration;
     float currentTime;
     float shakingStartedTime;
@@ -19,7 +18,7 @@ public sealed class CameraShaker : Behaviour
 
     internal bool IsShaking => shake;
 
-    protected override void Created() => instance = this;
+    protected override void Created() => Host.Publish(this);
 
     protected override void SetUp() => shake = false;
 

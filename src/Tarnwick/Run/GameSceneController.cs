@@ -4,6 +4,7 @@ using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.Physics;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Shared;
+using V = Tarnwick.Scenes.GameSceneValues;
 
 namespace Tarnwick.Run;
 
@@ -30,14 +31,13 @@ public sealed class GameSceneController : Behaviour
     public int score;
     float gameStartedTime;
 
-    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
-    [ThreadStatic]
-    public static GameSceneController? Instance;
+    /// <summary>The current host's (the one created last in it), or null.</summary>
+    public static GameSceneController? Instance => GameHost.Current?.Find<GameSceneController>();
 
     /// <summary>True once this run's game-over flow has run; it must run only once per run.</summary>
     public bool IsOver { get; private set; }
 
-    protected override void Created() => Instance = this;
+    protected override void Created() => Host.Publish(this);
 
     protected override void SetUp()
     {
@@ -101,8 +101,8 @@ public sealed class GameSceneController : Behaviour
     protected override void Tick()
     {
         // A step is also taken on a crossing: two points in one frame can jump over 200 or 500.
-        if (score >= 500 && maxSpeed == -22f) maxSpeed = -24f;
-        else if (score >= 200 && maxSpeed == -20f) maxSpeed = -22f;
+        if (score >= V.SecondSpeedStepScore && maxSpeed == V.FirstSpeedStepBound) maxSpeed = V.SecondSpeedStepBound;
+        else if (score >= V.FirstSpeedStepScore && maxSpeed == V.MaxSpeed) maxSpeed = V.FirstSpeedStepBound;
 
         currentTime = Clock.Time;
 
@@ -126,10 +126,10 @@ public sealed class GameSceneController : Behaviour
             lastSpeedIncreasingTime = currentTime;
             speed -= speedIncreasingAmount;
             var spawner = ObjectSpawner.Instance;
-            if (spawner is not null && spawner.redSpawnDelay > 1.5f)
+            if (spawner is not null && spawner.redSpawnDelay > V.SpawnDelayCutAbove)
             {
-                spawner.redSpawnDelay -= 0.3f;
-                spawner.blueSpawnDelay -= 0.3f;
+                spawner.redSpawnDelay -= V.SpawnDelayCut;
+                spawner.blueSpawnDelay -= V.SpawnDelayCut;
             }
         }
     }

@@ -12,9 +12,8 @@ namespace Tarnwick.Run;
 /// <summary>The run screen: jump buttons, pause, score, and (in the other half of this class) game over and continue.</summary>
 public sealed partial class GameSceneUIController : Behaviour
 {
-    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
-    [ThreadStatic]
-    public static GameSceneUIController? instance;
+    /// <summary>The current host's (the one created last in it), or null.</summary>
+    public static GameSceneUIController? instance => GameHost.Current?.Find<GameSceneUIController>();
     public GameObject? redPlayer, bluePlayer;
     public GameObject? gameOverPanel;
     public GameObject? redJumpButton, blueJumpButton;
@@ -36,10 +35,9 @@ public sealed partial class GameSceneUIController : Behaviour
     Vector2 moveUp = new(0, 1);
     Vector2 moveDown = new(0, -1);
 
-    internal bool WatchedAd => watchedAd;
     internal int GameOverCount => gameOverCount;
 
-    protected override void Created() => instance = this;
+    protected override void Created() => Host.Publish(this);
 
     protected override void SetUp()
     {

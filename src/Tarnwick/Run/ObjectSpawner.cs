@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnwick.Platform.Core;
+using Tarnwick.Scenes;
 using Tarnwick.Shared;
 
 namespace Tarnwick.Run;
@@ -7,9 +8,8 @@ namespace Tarnwick.Run;
 /// <summary>Feeds both lanes from their spawn lists, each at its own interval.</summary>
 public sealed class ObjectSpawner : Behaviour
 {
-    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
-    [ThreadStatic]
-    public static ObjectSpawner? Instance;
+    /// <summary>The current host's (the one created last in it), or null.</summary>
+    public static ObjectSpawner? Instance => GameHost.Current?.Find<ObjectSpawner>();
     public Vector3[] spawnPositionRed = new Vector3[2];
     public Vector3[] spawnPositionBlue = new Vector3[2];
     public float redSpawnDelay;
@@ -17,13 +17,13 @@ public sealed class ObjectSpawner : Behaviour
     float redLastSpawnTime;
     float blueLastSpawnTime;
     float currentTime;
-    readonly string[] redPoolName = new string[4];
-    readonly string[] bluePoolName = new string[4];
+    readonly string[] redPoolName = new string[RecordKeys.SpawnListLength];
+    readonly string[] bluePoolName = new string[RecordKeys.SpawnListLength];
 
     internal IReadOnlyList<string> RedPoolNames => redPoolName;
     internal IReadOnlyList<string> BluePoolNames => bluePoolName;
 
-    protected override void Created() => Instance = this;
+    protected override void Created() => Host.Publish(this);
 
     /// <summary>Puts the blue lane out of step with the red one, later by <paramref name="seconds"/> (earlier if negative); tests and benchmarks.</summary>
     internal void DelayBlueLane(float seconds) => blueLastSpawnTime += seconds;
@@ -66,8 +66,8 @@ public sealed class ObjectSpawner : Behaviour
 
     void Spawn(string[] pools, Vector3[] positions)
     {
-        int i = Host.Random.Range(0, 4);
-        int j = Host.Random.Range(0, 2);
+        int i = Host.Random.Range(0, pools.Length);
+        int j = Host.Random.Range(0, GameSceneValues.SpawnRows);
         Host.Pools.Take(pools[i] ?? "", positions[j], 0f);
     }
 }

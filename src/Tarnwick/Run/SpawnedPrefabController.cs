@@ -29,7 +29,6 @@ public sealed class SpawnedPrefabController : Behaviour
     Vector2 moveLeft = new(1, 0);
 
     internal bool IsBursted => isBursted;
-    internal bool ScoreUpdated => scoreUpdated;
     internal float Speed => speed;
     internal Collider? Collider => col2d;
 

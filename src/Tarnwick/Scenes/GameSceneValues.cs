@@ -14,13 +14,22 @@ public static class GameSceneValues
     public const float SpeedIncreasingDelay = 4f;
     public const float SpeedIncreasingAmount = 0.5f;
 
+    // the speed bound steps twice: from MaxSpeed to the first bound at the first score, then to the second
+    public const int FirstSpeedStepScore = 200;
+    public const float FirstSpeedStepBound = -22f;
+    public const int SecondSpeedStepScore = 500;
+    public const float SecondSpeedStepBound = -24f;
+
     // spawning: both lanes start equal so they spawn in step. The run controller cuts both by 0.3 while
     // red is above 1.5; from 2.39 that is three cuts, ending at 1.49 (from 2.4 float rounding left
     // 1.5000002 after three and made a fourth, down to 1.2).
     public const float RedSpawnDelay = 2.39f;
     public const float BlueSpawnDelay = 2.39f;
     public const float SpawnDelayFloor = 1.49f;         // reached at the third speed step, 12 s in
+    public const float SpawnDelayCutAbove = 1.5f;       // while the red delay is above this, a speed step cuts both
+    public const float SpawnDelayCut = 0.3f;
     public const float SpawnX = 12.5f;
+    public const int SpawnRows = 2;                     // ground and air: the spawner picks one of the lane's positions
 
     // jumping: a force over one physics step (1/120 s) on a body of mass 1 → 13.5 units/s take-off
     public const float Gravity = -35f;

@@ -6,7 +6,7 @@ using Tarnwick.Shared;
 namespace Tarnwick.Services;
 
 /// <summary>
-/// The game's music and effects. One manager lives for the whole process: the first one created registers
+/// The game's music and effects. One manager lives for the whole host: the first one created registers
 /// in <see cref="instance"/> and keeps its object across scene loads; later ones remove themselves.
 /// Its object carries two sources: music first, effects second. Muting is by volume only.
 /// </summary>
@@ -16,9 +16,8 @@ public sealed class AudioManager : Behaviour
     public const float FullEffectsVolume = 1.0f;
     public const float MutedVolume = 0.0f;
 
-    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
-    [ThreadStatic]
-    public static AudioManager? instance;
+    /// <summary>The current host's (the one created last in it), or null.</summary>
+    public static AudioManager? instance => GameHost.Current?.Find<AudioManager>();
 
     public AudioClip? gameMusics;
     public AudioClip? clickSound;
@@ -56,10 +55,11 @@ public sealed class AudioManager : Behaviour
 
     protected override void Created()
     {
-        if (instance == this) return;
-        if (instance is null || instance.IsRemoved || instance.Host != Host)
+        var registered = Host.Find<AudioManager>();
+        if (registered == this) return;
+        if (registered is null || registered.IsRemoved)
         {
-            instance = this;
+            Host.Publish(this);
             GameObject.KeepAcrossLoads = true;
             return;
         }

@@ -27,13 +27,11 @@ public static class GameServicesSetup
             return;
         }
         GameServicesSdk.Install(host, new OnlineGameServices(host, dataFolder, server, handler));
-        GooglePlayServiceManager.instance.BindTo(host);
     }
 
     /// <summary>The local stand-in alone, with its store in <paramref name="dataFolder"/> (names no type of the online client).</summary>
     public static void InstallLocal(GameHost host, string dataFolder)
     {
         GameServicesSdk.Install(host, dataFolder, Leaderboards);
-        GooglePlayServiceManager.instance.BindTo(host);
     }
 }

@@ -4,50 +4,58 @@ using Tarnwick.Platform.GameServices;
 namespace Tarnwick.Services;
 
 /// <summary>
-/// The game's facade over the game service. A plain process-wide object rather than a behaviour: it holds
+/// The game's facade over the game service. A plain object of the host rather than a behaviour: it holds
 /// no per-scene state, so nothing in a scene needs to own it, and both scenes reach the same object
-/// through <see cref="instance"/> for the whole process without keeping a scene object alive.
+/// through <see cref="instance"/> for the host's whole life without keeping a scene object alive.
 /// </summary>
 public sealed class GooglePlayServiceManager
 {
     public const string ScoreSentLine = "Score is sent to cloud database.";
 
-    // The host whose game-services SDK and log the facade uses; bound once at start.
+    // The host whose game-services SDK and log the facade uses.
     GameHost? host;
 
     GooglePlayServiceManager() { }
 
-    /// <summary>The facade; the same object for the whole process.</summary>
-    public static GooglePlayServiceManager instance { get; } = new();
+    // The activated SDK handle of this facade's host.
+    GameServicesClient? activated;
+
+    /// <summary>The current host's facade; the same object for the host's whole life.</summary>
+    public static GooglePlayServiceManager instance => GameHost.Current is { } h ? Of(h) : new();
+
+    /// <summary>The facade of <paramref name="gameHost"/>, made on first use.</summary>
+    internal static GooglePlayServiceManager Of(GameHost gameHost)
+    {
+        var facade = gameHost.Find<GooglePlayServiceManager>();
+        if (facade is null) gameHost.Publish(facade = new GooglePlayServiceManager { host = gameHost });
+        return facade;
+    }
 
     /// <summary>The activated SDK handle: null until the first <see cref="InitializeGooglePlayService"/>, then kept.</summary>
-    public static GameServicesClient? platform { get; internal set; }
-
-    /// <summary>Points the facade at <paramref name="gameHost"/>'s game-services SDK and log.</summary>
-    internal void BindTo(GameHost gameHost) => host = gameHost;
+    public static GameServicesClient? platform => instance.activated;
 
     GameServicesSdk? Sdk => host?.GetService<GameServicesSdk>();
 
-    /// <summary>Initialises and activates the SDK, at most once per process however often the menu starts.</summary>
+    /// <summary>Initialises and activates the SDK, at most once per host however often the menu starts.</summary>
     public void InitializeGooglePlayService()
     {
-        if (platform is not null) return;
+        if (activated is not null) return;
         var sdk = Sdk ?? throw new InvalidOperationException("Game services are not installed: call GameServicesSetup.Install at start.");
         var configuration = ServiceSettings.CreateDefault();
         sdk.Initialise(configuration);
         sdk.SetDebugLog(true);
-        platform = sdk.Activate();
+        activated = sdk.Activate();
     }
 
     /// <summary>Reports <paramref name="score"/>; the completion is logged the same way whether it worked or not.</summary>
     public void SendScoreToLeaderBoard(int score, string leaderboardName)
     {
-        if (platform is null)
+        if (activated is null)
         {
             host?.Log.Warn("Score not sent: the game service is not initialised.");
             return;
         }
-        platform.ReportScore(score, leaderboardName, _ => host?.Log.Write(ScoreSentLine));
+        activated.ReportScore(score, leaderboardName, _ => host?.Log.Write(ScoreSentLine));
     }
 
     public void ShowLeaderboard() => Current()?.ShowLeaderboards();
@@ -56,7 +64,7 @@ public sealed class GooglePlayServiceManager
 
     GameServicesClient? Current()
     {
-        var current = Sdk?.Current ?? platform;
+        var current = Sdk?.Current ?? activated;
         if (current is null) host?.Log.Warn("The game service is not initialised.");
         return current;
     }

@@ -57,7 +57,6 @@ public sealed class BoardScreenWindowedTests
         var log = new MemoryLog();
         using var store = SqlitePreferences.Open(folder.File("records.db"), log);
         store.SetString(RecordKeys.PlayerName, "Ann");
-        GameRig.ResetProcessState();
         using var host = new WindowedHost(new HostOptions
         {
             Log = log, Store = store, Random = new SeededRandom(2), Reachability = static () => true,

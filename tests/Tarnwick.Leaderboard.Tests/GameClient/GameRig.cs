@@ -19,7 +19,6 @@ sealed class GameRig : IDisposable
 
     public GameRig(string dataDir, Uri server, HttpMessageHandler line, long seed = 3)
     {
-        ResetProcessState();
         Store = SqlitePreferences.Open(Path.Combine(dataDir, DataFolder.RecordsFileName), Log);
         Host = new HeadlessHost(new HostOptions
         {
@@ -65,13 +64,10 @@ sealed class GameRig : IDisposable
         return condition();
     }
 
-    internal static void ResetProcessState() => TarnwickGame.ForgetProcessState();
-
     public void Dispose()
     {
         bot.Detach();
         Host.Dispose();
         Store.Dispose();
-        ResetProcessState();
     }
 }

@@ -72,7 +72,11 @@ public class PlayerNameTests
     [InlineData("  Ann ", "Ann")]
     [InlineData("a\u202Eb\u0007c\u200Dd", "abcd")]
     [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnop")]
-    [InlineData("abcdefghijklmno\U0001F600", "abcdefghijklmno")] // a pair is never split
+    [InlineData("abcdefghijklmno\U0001F600", "abcdefghijklmno\U0001F600")] // a pair is one character
+    [InlineData("abcdefghijklmnop\U0001F600", "abcdefghijklmnop")] // and never split
+    [InlineData("e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301x", "e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301")]
+    [InlineData("Ann\u00A0Lee", "Ann Lee")] // every space a plain one
+    [InlineData("\uE000Ann", "Ann")] // private use shows as nothing anyone can read
     [InlineData("", "")]
     public void A_stored_name_is_cleaned_and_clipped(string stored, string shown) =>
         Assert.Equal(shown, DisplayName.Clean(stored));

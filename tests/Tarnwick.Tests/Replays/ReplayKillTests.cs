@@ -11,7 +11,7 @@ public class ReplayKillTests
     public void A_game_killed_while_it_writes_replays_leaves_only_whole_files()
     {
         using var folder = new TempFolder();
-        string game = typeof(TarnwickGame).Assembly.Location;
+        string game = typeof(Program).Assembly.Location;
         string replays = Path.Combine(folder.Path, ReplayFolder.FolderName);
         var random = new Random(18);
         for (int trial = 1; trial <= 4; trial++)

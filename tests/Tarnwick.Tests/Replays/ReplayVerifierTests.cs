@@ -50,6 +50,37 @@ public class ReplayVerifierTests
             }
     }
 
+    // The game checks replays while it runs (and tests verify beside a game): a verification between the game's
+    // frames or inside one leaves the game its own run, and gives the verdict it gives alone.
+    [Fact]
+    public void A_verification_beside_a_running_game_leaves_the_game_its_run()
+    {
+        var bytes = ReplaySamples.Runs[0];
+        var alone = ReplayVerifier.Verify(bytes);
+        Assert.True(alone.Verified, alone.Reason);
+        using var game = new Tarnwick.Tests.Run.RunFixture();
+        game.Settle();
+        var (run, ui, spawner) = (game.Run, game.Ui, game.Spawner);
+
+        var between = ReplayVerifier.Verify(bytes);
+        ReplayVerdict? within = null;
+        run.Call(() =>
+        {
+            within = ReplayVerifier.Verify(bytes);
+            // Still inside the game's frame: the game's code goes on with its own controllers.
+            Assert.Same(run, Tarnwick.Run.GameSceneController.Instance);
+        }, 0f);
+        game.Seconds(0.5);
+
+        Assert.NotNull(within);
+        foreach (var verdict in new[] { between, within })
+            Assert.Equal((alone.Verified, alone.Score, alone.Frames), (verdict.Verified, verdict.Score, verdict.Frames));
+        Assert.Same(run, Tarnwick.Run.GameSceneController.Instance);
+        Assert.Same(ui, Tarnwick.Run.GameSceneUIController.instance);
+        Assert.Same(spawner, Tarnwick.Run.ObjectSpawner.Instance);
+        Assert.False(run.IsOver);
+    }
+
     // The physics library's only scratch shared between threads belongs to chain and edge shapes (its collision
     // scratch is per thread): the platform makes neither, so worlds on several threads never share state.
     [Fact]

@@ -118,7 +118,7 @@ public class ReplayWindowedTests
     static (int Exit, string Output) VerifyInAnotherProcess(string file)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(typeof(TarnwickGame).Assembly.Location);
+        start.ArgumentList.Add(typeof(Program).Assembly.Location);
         start.ArgumentList.Add("verify");
         start.ArgumentList.Add(file);
         using var p = Process.Start(start)!;

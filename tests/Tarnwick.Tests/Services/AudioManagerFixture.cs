@@ -15,7 +15,6 @@ internal sealed class AudioManagerFixture : IDisposable
 
     public AudioManagerFixture(IPreferences? store = null)
     {
-        AudioManager.instance = null;
         Host = TestHost.Create(store);
         Host.Scenes.Register(First, Build);
         Host.Scenes.Register(Second, Build);
@@ -57,6 +56,5 @@ internal sealed class AudioManagerFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AudioManager.instance = null;
     }
 }

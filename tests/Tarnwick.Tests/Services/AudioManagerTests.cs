@@ -177,7 +177,6 @@ public class AudioManagerTests
     [Fact]
     public void Calls_before_set_up_do_nothing_instead_of_failing()
     {
-        AudioManager.instance = null;
         using var host = TestHost.Create();
         AudioManager.CreateObject(host);
         var early = AudioManager.instance!;
@@ -187,7 +186,6 @@ public class AudioManagerTests
         host.Step();
 
         Assert.Equal(0.6f, early.audioSources[0]!.Volume);
-        AudioManager.instance = null;
     }
 
     // Each operation by its name in the cases above, as a call the compiler checks.

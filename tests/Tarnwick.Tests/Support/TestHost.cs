@@ -8,8 +8,7 @@ namespace Tarnwick.Tests.Support;
 
 /// <summary>
 /// The one way tests (and the benchmark) make hosts: an in-memory log and store unless given, a seeded
-/// random source, the network up unless a switch is given. Every host it makes, headless or windowed, starts
-/// from cleared process-wide state (<see cref="ProcessState"/>), so no test has to remember to.
+/// random source, the network up unless a switch is given.
 /// </summary>
 public static class TestHost
 {
@@ -19,7 +18,6 @@ public static class TestHost
     public static HostOptions Options(IPreferences? store = null, ILog? log = null, long seed = 1,
         Func<bool>? online = null, int width = 1280, int height = 720, string? cacheFolder = null, Tarnwick.Platform.UI.NoticeBoard? notices = null)
     {
-        ProcessState.Reset();
         return new()
         {
             Notices = notices,

@@ -5,31 +5,34 @@ using Tarnwick.Replays;
 namespace Tarnwick.Services.Ads;
 
 /// <summary>
-/// Starts the ad service once per process and gates every ad operation on it being ready.
+/// Starts the ad service once per host and gates every ad operation on it being ready.
 /// Lifecycle: Created registers (or removes itself if a live manager exists); SetUp starts the service or,
 /// if an earlier manager already did, just marks this one ready. Each scene carries its own manager.
 /// </summary>
 public sealed class AdManager : Behaviour
 {
-    /// <summary>Null until the service has started once in this process; then "initialized".</summary>
-    public static volatile string? initialized;
+    /// <summary>Null until the service has started once in the current host; then "initialized".</summary>
+    public static string? initialized => AdState.Current.initialized;
 
-    // One per thread: each host runs its frames on one thread, and replays are verified on several at once.
-    [ThreadStatic]
-    public static AdManager? instance;
+    /// <summary>The current host's (the one created last in it), or null.</summary>
+    public static AdManager? instance => GameHost.Current?.Find<AdManager>();
 
     /// <summary>This manager may talk to the service (written from the event thread).</summary>
     public volatile bool isInitialized;
 
     // The host's ad service, fixed at set-up so that the event thread never looks it up.
     AdService? sdk;
+    // The host's ads, handed to the event thread's handlers.
+    AdState ads = null!;
 
     /// <summary>Creates the manager's object in the current scene.</summary>
     public static AdManager CreateObject(GameHost host) => host.CreateObject("AdManager").Add<AdManager>();
 
     protected override void Created()
     {
-        if (instance is null || instance.IsRemoved) instance = this;
+        ads = AdState.Of(Host);
+        var registered = Host.Find<AdManager>();
+        if (registered is null || registered.IsRemoved) Host.Publish(this);
         else RemoveSelf();
     }
 
@@ -38,7 +41,7 @@ public sealed class AdManager : Behaviour
         // A replay shows no advertisement: its answers about ads are the recorded ones.
         if (RunOutside.IsReplaying(Host)) return;
         sdk = AdsSdk.ForHost(Host);
-        if (initialized is null) sdk.Start(HandleInitializationComplete);
+        if (ads.initialized is null) sdk.Start(HandleInitializationComplete);
         else isInitialized = true;
     }
 
@@ -47,56 +50,56 @@ public sealed class AdManager : Behaviour
     {
         isInitialized = true;
         sdk!.Log.Write("Admob is Initialized");
-        initialized = "initialized";
+        ads.initialized = "initialized";
         RequestFullscreenAd();
         RequestRewaredAd();
     }
 
     public void RequestBanner()
     {
-        if (isInitialized) AdmobBannerAd.Request(sdk!);
+        if (isInitialized) AdmobBannerAd.Request(sdk!, ads);
     }
 
     public void ShowBanner()
     {
-        if (isInitialized) AdmobBannerAd.Show();
+        if (isInitialized) AdmobBannerAd.Show(ads);
     }
 
     public void HideBanner()
     {
-        if (isInitialized) AdmobBannerAd.Hide();
+        if (isInitialized) AdmobBannerAd.Hide(ads);
     }
 
     public void RequestFullscreenAd()
     {
-        if (isInitialized) AdmobInterstitialAd.Request(sdk!);
+        if (isInitialized) AdmobInterstitialAd.Request(sdk!, ads);
     }
 
     public void ShowFullScreenAd()
     {
         if (!isInitialized) return;
-        AdmobInterstitialAd.Show();
-        AdmobInterstitialAd.Request(sdk!);
+        AdmobInterstitialAd.Show(ads);
+        AdmobInterstitialAd.Request(sdk!, ads);
     }
 
     public void RequestRewaredAd()
     {
-        if (isInitialized) AdmobRewardedAd.Request(sdk!);
+        if (isInitialized) AdmobRewardedAd.Request(sdk!, ads);
     }
 
     public void ShowRewardedAd()
     {
         if (!isInitialized) return;
-        AdmobRewardedAd.Show();
-        AdmobRewardedAd.Request(sdk!);
+        AdmobRewardedAd.Show(ads);
+        AdmobRewardedAd.Request(sdk!, ads);
     }
 
     // What the ad service says reaches the run from another thread: a replay keeps the answers the run read.
-    public bool IsGainReward() => RunOutside.Ask(Host, OutsideQuestion.RewardEarned, this, static _ => AdmobRewardedAd.IsRewarded());
+    public bool IsGainReward() => RunOutside.Ask(Host, OutsideQuestion.RewardEarned, this, static m => AdmobRewardedAd.IsRewarded(m.ads));
 
-    public bool IsRewardedAdLoaded() => RunOutside.Ask(Host, OutsideQuestion.RewardedAdLoaded, this, static m => m.isInitialized && AdmobRewardedAd.IsLoaded());
+    public bool IsRewardedAdLoaded() => RunOutside.Ask(Host, OutsideQuestion.RewardedAdLoaded, this, static m => m.isInitialized && AdmobRewardedAd.IsLoaded(m.ads));
 
-    public bool IsInterstitialAdLoaded() => RunOutside.Ask(Host, OutsideQuestion.InterstitialAdLoaded, this, static m => m.isInitialized && AdmobInterstitialAd.IsLoaded());
+    public bool IsInterstitialAdLoaded() => RunOutside.Ask(Host, OutsideQuestion.InterstitialAdLoaded, this, static m => m.isInitialized && AdmobInterstitialAd.IsLoaded(m.ads));
 
-    public bool IsBannerAdLoaded() => isInitialized && AdmobBannerAd.IsLoaded();
+    public bool IsBannerAdLoaded() => isInitialized && AdmobBannerAd.IsLoaded(ads);
 }

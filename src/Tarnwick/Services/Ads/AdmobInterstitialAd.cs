@@ -6,12 +6,12 @@ namespace Tarnwick.Services.Ads;
 /// <summary>The interstitial created last and its event handlers.</summary>
 public static class AdmobInterstitialAd
 {
-    public static volatile InterstitialUnit? interstitialAd;
+    public static InterstitialUnit? interstitialAd => AdState.Current.interstitialAd;
 
-    public static void Request(AdService sdk)
+    public static void Request(AdService sdk, AdState state)
     {
         var ad = sdk.CreateInterstitial(AdmobAdId.GetInterstitialAdId());
-        interstitialAd = ad;
+        state.interstitialAd = ad;
         var log = sdk.Log;
         ad.Loaded += () => HandleOnAdLoaded(log);
         ad.LoadFailed += message => HandleOnAdFailedToLoad(log, message);
@@ -19,13 +19,13 @@ public static class AdmobInterstitialAd
         ad.Load(new LoadRequest());
     }
 
-    public static void Show()
+    public static void Show(AdState state)
     {
-        var ad = interstitialAd;
+        var ad = state.interstitialAd;
         if (ad is not null && ad.IsReady) ad.Present();
     }
 
-    public static bool IsLoaded() => interstitialAd?.IsReady ?? false;
+    public static bool IsLoaded(AdState state) => state.interstitialAd?.IsReady ?? false;
 
     public static void HandleOnAdLoaded(ILog log) => log.Write("Interstitial Ad is loaded.");
 

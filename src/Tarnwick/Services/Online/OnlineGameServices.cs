@@ -135,7 +135,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         signInWaiters.Add(done);
         if (signInWaiters.Count > 1) return; // a second request shares the one under way
         string known = host.Store.HasKey(RecordKeys.PlayerName) ? DisplayName.Clean(host.Store.GetString(RecordKeys.PlayerName)) : "";
-        if (AccountName.IsUsable(known)) CreateAccount(known);
+        if (Tarnwick.Leaderboard.Contracts.PlayerName.IsUsable(known)) CreateAccount(known);
         else AskForName(known, "");
     }
 

@@ -3,6 +3,7 @@ using Tarnwick.Platform.Logging;
 
 namespace Tarnwick.Tests.Platform.Device;
 
+[Collection(Tarnwick.Tests.Support.ProcessWide.Name)]
 public class DeviceTests
 {
     [Theory]

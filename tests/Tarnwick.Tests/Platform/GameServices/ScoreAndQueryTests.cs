@@ -63,12 +63,15 @@ public sealed class ScoreAndQueryTests : IDisposable
     }
 
     [Fact]
-    public void Equal_scores_share_a_rank()
+    public void Of_equal_scores_the_earlier_run_ranks_first_as_on_the_online_boards()
     {
         Assert.True(f.SignInAs("Ann"));
         Assert.True(f.Await(done => f.Client.ReportScore(96, ServicesFixture.Board, done)));
         var scores = Load(out _).Scores;
-        Assert.Equal([1, 2, 2, 4], scores.Take(4).Select(s => s.Rank));
+        Assert.Equal([1, 2, 3, 4], scores.Take(4).Select(s => s.Rank));
+        Assert.Equal(96, scores[1].Value);
+        Assert.NotEqual("Ann", scores[1].DisplayName);
+        Assert.Equal("Ann", scores[2].DisplayName);
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using Tarnwick.Platform.Logging;
 
 namespace Tarnwick.Tests.Platform.GameServices;
 
+[Collection(Tarnwick.Tests.Support.ProcessWide.Name)]
 public sealed class ServiceStoreTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "tarnwick-gs-" + Guid.NewGuid().ToString("N"));

@@ -5,6 +5,7 @@ using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.Hosting;
 
+[Collection(Tarnwick.Tests.Support.ProcessWide.Name)]
 public class DisplayCheckTests
 {
     [Theory]

@@ -8,6 +8,7 @@ using Tarnwick.Tests.Support;
 namespace Tarnwick.Tests.Platform.Storage;
 
 /// <summary>A broken or unreachable records file never crashes the game and never destroys what was there.</summary>
+[Collection(Tarnwick.Tests.Support.ProcessWide.Name)]
 public sealed partial class SqlitePreferencesRecoveryTests : IDisposable
 {
     readonly TempFolder folder = new();

@@ -7,6 +7,7 @@ using Tarnwick.Tests.Support;
 namespace Tarnwick.Tests.Platform.Storage;
 
 /// <summary>The game as a player starts it, in a real window: what happened to their files is on screen.</summary>
+[Collection(Tarnwick.Tests.Support.ProcessWide.Name)]
 [Trait("Category", "Windowed")]
 public class StoreNoticeWindowedTests
 {
@@ -19,7 +20,6 @@ public class StoreNoticeWindowedTests
         Console.SetOut(new StringWriter());
         try
         {
-            ProcessState.Reset(); // the game's own start, not a test host: clear what earlier tests left
             return (Program.Main(args), error.ToString());
         }
         finally
