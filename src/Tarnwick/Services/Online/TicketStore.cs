@@ -30,6 +30,14 @@ public sealed class TicketStore
     public int Count(string server, string accountId, DateTimeOffset now) =>
         All.Count(t => t.Server == server && t.AccountId == accountId && t.ExpiresAt - Margin > now);
 
+    /// <summary>True when that account has a usable ticket (cheap enough to ask every frame).</summary>
+    public bool Any(string server, string accountId, DateTimeOffset now)
+    {
+        foreach (var t in All)
+            if (t.Server == server && t.AccountId == accountId && t.ExpiresAt - Margin > now) return true;
+        return false;
+    }
+
     public int Missing(string server, string accountId, DateTimeOffset now) => Math.Max(0, Capacity - Count(server, accountId, now));
 
     public void Add(StoredTicket ticket, DateTimeOffset now)

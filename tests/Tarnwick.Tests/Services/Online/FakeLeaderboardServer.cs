@@ -157,7 +157,7 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
     }
 
     static HttpResponseMessage Json<T>(HttpStatusCode code, T value, JsonTypeInfo<T> type) =>
-        new(code) { Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(value, type)) };
+        new(code) { Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(value, type)) { Headers = { ContentType = new("application/json") } } };
 
     static HttpResponseMessage Error(HttpStatusCode code, string reason) =>
         Json(code, new ApiError(reason), LeaderboardJson.Default.ApiError);

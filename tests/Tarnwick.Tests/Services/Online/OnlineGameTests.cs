@@ -58,6 +58,7 @@ public sealed class OnlineGameTests : IDisposable
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3, Autoplay = true, Leaderboard = FakeLeaderboardServer.Address }, server);
         var backend = OnlineGameServices.Of(host);
         Assert.NotNull(backend);
+        backend.WallSeconds = () => host.Clock.RealTime; // delays counted in frames
 
         Assert.True(Until(host, () => backend.IsSignedIn, 60 * 20));
         Assert.Equal("Autoplay", backend.PlayerName);
@@ -67,17 +68,26 @@ public sealed class OnlineGameTests : IDisposable
     }
 
     [Theory]
-    [InlineData(120, 80, 120)] // the server's verified best wins
-    [InlineData(80, 120, 120)] // the local best stays; the run that made it is the server's business
-    public void The_menu_reconciles_the_local_best_with_the_verified_one(int remote, int local, int expected)
+    [InlineData(120, 80, 120, 120)]          // the server's verified best wins, as far as the player's replays show it
+    [InlineData(120, 80, 100, 100)]          // ... and no further
+    [InlineData(120, 80, null, 80)]          // no replay shows it: the board's number is shown, not stored
+    [InlineData(int.MaxValue, 80, 100, 100)] // a server that says 2147483647 does not become the record
+    [InlineData(80, 120, null, 120)]         // the local best stays; the run that made it is the server's business
+    public void The_menu_reconciles_the_local_best_with_the_verified_one(int remote, int local, int? replayed, int expected)
     {
         using var store = SqlitePreferences.Open(folder.File("records.db"), log);
         store.SetString(RecordKeys.PlayerName, "Ann");
         store.SetInt(RecordKeys.HighScore, local);
+        if (replayed is { } kept)
+        {
+            var header = new ReplayHeader(ReplayFile.FormatVersion, SimulationIdentity.Current, 5, "Ann", DateTime.UtcNow, null, kept, 0);
+            Assert.NotNull(new ReplayFolder(folder.Path, log).Save(header, ReplayFile.Write(header, 0, [])));
+        }
         server.Verdict = _ => (true, remote, null);
         using var host = TestHost.Create(store, log, seed: 3);
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3, Leaderboard = FakeLeaderboardServer.Address }, server);
         var backend = OnlineGameServices.Of(host)!;
+        backend.WallSeconds = () => host.Clock.RealTime; // delays counted in frames
         host.Step();
         MenuSceneUIController.instance!.SignIn();
         Assert.True(Until(host, () => backend.IsSignedIn, 600));
@@ -109,6 +119,7 @@ public sealed class OnlineGameTests : IDisposable
         using var host = TestHost.Create(store, log, seed: 4);
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 4, Autoplay = true, Leaderboard = FakeLeaderboardServer.Address }, server);
         var backend = OnlineGameServices.Of(host)!;
+        backend.WallSeconds = () => host.Clock.RealTime; // delays counted in frames
         var recorded = new List<ReplayHeader>();
         ReplayRecorder.Of(host)!.Recorded += (header, _) => recorded.Add(header);
         Assert.True(Until(host, () => backend.IsSignedIn && backend.Tickets.Count(backend.Server, backend.PlayerId, DateTimeOffset.UtcNow) == TicketStore.Capacity, 60 * 30));
