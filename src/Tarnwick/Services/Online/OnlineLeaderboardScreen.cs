@@ -130,7 +130,7 @@ public sealed class OnlineLeaderboardScreen : IOverlay
     {
         ApiOutcome.Unreachable => UnreachableNotice,
         ApiOutcome.Unreadable => UnreadableNotice,
-        _ => $"{failed}: {reason}.",
+        _ => $"{failed}: {ServerText.Line(reason)}.",
     };
 
     public void Update(InputFrame input, Canvas canvas, float realSeconds)
