@@ -18,12 +18,15 @@ sealed class KeptFile<T> where T : class
         this.type = type;
         this.log = log;
         this.what = what;
-        Data = PrivateFile.ReadJson(path, type, empty, log, what, notify);
+        Data = OnDisk = PrivateFile.ReadJson(path, type, empty, log, what, notify);
     }
 
     public string Path { get; }
 
     public T Data { get; private set; }
+
+    /// <summary>What the file holds as far as the game knows: the last content read or written.</summary>
+    public T OnDisk { get; private set; }
 
     /// <summary>
     /// Keeps <paramref name="next"/>, in memory at least: false when the file cannot be written. Said once when
@@ -44,7 +47,8 @@ sealed class KeptFile<T> where T : class
             failure = e.Message;
             if (PrivateFile.TryOverwriteSmaller(Path, bytes)) failure = null;
         }
-        if (failure is not null)
+        if (failure is null) OnDisk = next;
+        else
         {
             if (!failing) log.Warn($"The {what} {Path} cannot be written ({failure}); changes are kept until the game closes.");
             failing = true;
@@ -52,6 +56,17 @@ sealed class KeptFile<T> where T : class
         }
         if (failing) log.Warn($"The {what} {Path} is written again.");
         failing = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Takes something out of the file itself when a whole write failed: <paramref name="smaller"/> (what is on
+    /// disk less that) is written in place, which needs no new space. Data in memory stays as it is.
+    /// </summary>
+    public bool Shrink(T smaller)
+    {
+        if (!PrivateFile.TryOverwriteSmaller(Path, JsonSerializer.SerializeToUtf8Bytes(smaller, type))) return false;
+        OnDisk = smaller;
         return true;
     }
 }

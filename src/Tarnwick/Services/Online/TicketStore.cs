@@ -52,10 +52,13 @@ public sealed class TicketStore
         var usable = All.Where(t => t.Server == server && t.AccountId == accountId && t.ExpiresAt - Margin > now)
             .OrderBy(t => t.ExpiresAt).FirstOrDefault();
         if (usable is null) return null;
-        Write(All.Where(t => !ReferenceEquals(t, usable)).ToList(), now);
+        // A used ticket must be out of the file before its run starts, or a restart would play it again: on a
+        // full disk, it is taken out of what the file holds, in place.
+        if (!Write(All.Where(t => !ReferenceEquals(t, usable)).ToList(), now))
+            file.Shrink(new TicketFileData(file.OnDisk.Tickets.Where(t => t.Ticket != usable.Ticket).ToList()));
         return usable;
     }
 
     // Expired tickets go whenever the file is written.
-    void Write(List<StoredTicket> tickets, DateTimeOffset now) => file.Write(new TicketFileData(tickets.Where(t => t.ExpiresAt > now).ToList()));
+    bool Write(List<StoredTicket> tickets, DateTimeOffset now) => file.Write(new TicketFileData(tickets.Where(t => t.ExpiresAt > now).ToList()));
 }
