@@ -142,4 +142,44 @@ public sealed class OnlineGameTests : IDisposable
         Assert.Equal(recorded.TakeLast(lastScores.Count).Select(h => h.ClaimedScore), lastScores);
         Assert.Equal(recorded.Max(h => h.ClaimedScore), store.GetInt(RecordKeys.HighScore));
     }
+
+    // A line to the fake server whose answers take a while to come back, as a real one's do: headless frames outrun it.
+    sealed class SlowLine(HttpMessageHandler inner, TimeSpan delay) : DelegatingHandler(inner)
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var answer = await base.SendAsync(request, cancellationToken);
+            await Task.Delay(delay, CancellationToken.None);
+            return answer;
+        }
+    }
+
+    [Fact]
+    public void The_bot_waits_for_a_ticket_before_each_run_and_the_end_of_the_game_keeps_what_was_under_way()
+    {
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        var host = TestHost.Create(store, log, seed: 5);
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 5, Autoplay = true, Leaderboard = FakeLeaderboardServer.Address },
+            new SlowLine(server, TimeSpan.FromMilliseconds(250)));
+        var backend = OnlineGameServices.Of(host)!;
+        var recorded = new List<ReplayHeader>();
+        ReplayRecorder.Of(host)!.Recorded += (header, _) => recorded.Add(header);
+        bool starting = false;
+        host.Scenes.Loaded += scene => starting |= scene == Tarnwick.Scenes.GameScene.Name && recorded.Count >= 2;
+        var end = DateTime.UtcNow.AddSeconds(90);
+        // Frames as fast as they go, never waiting for the network.
+        while (!starting && DateTime.UtcNow < end) host.Step();
+        Assert.True(starting, $"{recorded.Count} runs in 90 s");
+        Assert.All(recorded, h => Assert.NotNull(h.Ticket));
+        string me = backend.PlayerId;
+
+        // The third run has just taken its ticket, and its replacement is on its way: the game ends now.
+        host.Step(2);
+        Assert.True(backend.InFlight > 0, "no request was under way");
+        host.Dispose();
+        int issued = server.CountOf("POST", LeaderboardApi.Tickets);
+        int used = recorded.Count + 1;
+        var kept = new TicketStore(folder.Path, new MemoryLog());
+        Assert.Equal(issued - used, kept.Count(backend.Server, me, DateTimeOffset.UtcNow));
+    }
 }
