@@ -182,4 +182,26 @@ public sealed class OnlineGameTests : IDisposable
         var kept = new TicketStore(folder.Path, new MemoryLog());
         Assert.Equal(issued - used, kept.Count(backend.Server, me, DateTimeOffset.UtcNow));
     }
+
+    [Fact]
+    public void A_board_that_trickles_in_leaves_the_menu_usable_and_the_bot_plays()
+    {
+        using var lying = new LyingServer(server);
+        lying.Add(new LyingServer.Fault("GET", LeaderboardApi.Boards, new LyingServer.Trickle()));
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        using var host = TestHost.Create(store, log, seed: 6);
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 6, Autoplay = true, Leaderboard = lying.Address }, leaderboardHandler: null);
+        var recorder = ReplayRecorder.Of(host)!;
+        int runs = 0;
+        recorder.Recorded += (_, _) => runs++;
+        // Less than the exchange's deadline: the runs are played while the board is still coming in.
+        var end = DateTime.UtcNow.AddSeconds(12);
+        while (runs < 2 && DateTime.UtcNow < end)
+        {
+            host.Step();
+            if (host.Clock.Frame % 64 == 0) Thread.Sleep(1);
+        }
+        Assert.True(lying.Seen.Any(s => s.StartsWith("GET " + LeaderboardApi.Boards, StringComparison.Ordinal)), "the board was never read");
+        Assert.True(runs >= 2, $"{runs} runs while the board trickled in");
+    }
 }
