@@ -95,7 +95,7 @@ public sealed partial class OnlineGameServices
                 return;
             }
             Failed(answer.Outcome, answer.RetryAfter, ticketBackoff, account, "a ticket could not be fetched", answer.Reason);
-        });
+        }, kept: true);
     }
 
     void SendNext(StoredAccount account)
@@ -152,7 +152,7 @@ public sealed partial class OnlineGameServices
                 return;
             }
             Failed(answer.Outcome, answer.RetryAfter, uploadBackoff, account, $"the run of score {item.Score} could not be sent", answer.Reason);
-        });
+        }, kept: true);
     }
 
     void AskNextStatus(StoredAccount account)
@@ -188,7 +188,7 @@ public sealed partial class OnlineGameServices
                 return;
             }
             Failed(answer.Outcome, answer.RetryAfter, statusBackoff, account, "a run's verdict could not be read", answer.Reason);
-        });
+        }, kept: true);
     }
 
     void Failed(ApiOutcome outcome, TimeSpan? retryAfter, Backoff backoff, StoredAccount account, string what, string? reason)

@@ -25,7 +25,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     readonly List<Action<bool>> signInWaiters = new();
     readonly OnlineSignInScreen signInScreen;
     readonly bool serverIsLocal;
-    int inFlight;
+    int inFlight, keptInFlight;
     bool disposed;
 
     public OnlineGameServices(GameHost host, string dataFolder, Uri server, HttpMessageHandler? handler = null)
@@ -102,7 +102,8 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     }
 
     /// <summary>Starts <paramref name="request"/> off the frame thread and hands its answer to <paramref name="then"/> on it.</summary>
-    internal void Send<T>(Func<Task<ApiAnswer<T>>> request, Action<ApiAnswer<T>> then)
+    /// <param name="kept">What it brings must be on disk before the game ends (a ticket, a run sent, an account made): <see cref="Finish"/> waits for it.</param>
+    internal void Send<T>(Func<Task<ApiAnswer<T>>> request, Action<ApiAnswer<T>> then, bool kept = false)
     {
         if (!Reachable)
         {
@@ -110,11 +111,14 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
             return;
         }
         Interlocked.Increment(ref inFlight);
+        if (kept) Interlocked.Increment(ref keptInFlight);
         Task.Run(request).ContinueWith(t =>
         {
-            var answer = t.IsCompletedSuccessfully ? t.Result : ApiAnswer<T>.Failed(ApiOutcome.Unreachable, t.Exception?.GetBaseException().Message ?? "the request failed");
+            var answer = t.IsCompletedSuccessfully ? t.Result : ApiAnswer<T>.Failed(ApiOutcome.Unreachable, ServerText.Line(t.Exception?.GetBaseException().Message ?? "the request failed"));
             inbox.Enqueue(() => then(answer));
-            Interlocked.Decrement(ref inFlight); // after the answer is in: a frame that sees none out finds it
+            // After the answer is in: a frame that sees none out finds it.
+            if (kept) Interlocked.Decrement(ref keptInFlight);
+            Interlocked.Decrement(ref inFlight);
         }, TaskScheduler.Default);
     }
 
@@ -191,7 +195,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
             }
             Begin(new StoredAccount(Server, answer.Value!.AccountId, answer.Value.Token, name, SignedIn: true));
             FinishSignIn(true);
-        });
+        }, kept: true);
     }
 
     void Begin(StoredAccount account)
@@ -297,14 +301,15 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     public static readonly TimeSpan FinishBound = TimeSpan.FromSeconds(5);
 
     /// <summary>
-    /// Waits (at most <paramref name="bound"/>) for the requests under way and takes in their answers, so tickets
+    /// Waits (at most <paramref name="bound"/>) for the requests under way whose answers are kept, and takes in every answer come, so tickets
     /// fetched are kept and runs the server took leave the outbox. The game calls it as it ends.
     /// </summary>
     public void Finish(TimeSpan bound)
     {
         if (disposed) return;
         var end = DateTime.UtcNow + bound;
-        while (InFlight > 0 && DateTime.UtcNow < end) Thread.Sleep(5);
+        // Only requests whose answers are kept: a board being read is not worth waiting for.
+        while (Volatile.Read(ref keptInFlight) > 0 && DateTime.UtcNow < end) Thread.Sleep(5);
         while (inbox.TryDequeue(out var answer))
         {
             // The scenes may be gone already: an answer that finds nothing to tell must not stop the game's end.

@@ -262,8 +262,13 @@ public sealed class OnlineLeaderboardScreen : IOverlay
             p.Text(string.Create(CultureInfo.InvariantCulture, $"Last read at {last.At.ToLocalTime():HH:mm} ({last.At:yyyy-MM-dd HH:mm} UTC)"),
                 new Vector2(LeftX, PanelRect.Y + 180), 28, ScreenStyle.Faint);
             for (int i = 0; i < last.Top.Count && i < TopCount; i++) DrawRow(p, TopRow(i), last.Top[i], chosen: false);
-            p.Text(SentLaterNotice, new Vector2(RightX, AroundRowsY + 10), 28, ScreenStyle.Faint);
-            DrawUploads(p, RightX, AroundRowsY + 80);
+            float y = AroundRowsY + 10;
+            foreach (string line in TextFit.Wrap(p, SentLaterNotice, 28, RightWidth, lines: 2))
+            {
+                p.Text(line, new Vector2(RightX, y), 28, ScreenStyle.Faint);
+                y += 36;
+            }
+            DrawUploads(p, RightX, y + 30);
         }
         else if (Notice is { } notice)
         {
