@@ -31,7 +31,7 @@ public class ReplayWatchTests
         var before = f.Store.All().ToList();
 
         MenuSceneUIController.instance!.WatchBestRun();
-        f.Host.Step(2);
+        BestRunWatching.StepUntilRead(f.Host);
         Assert.Equal(GameScene.Name, f.Host.Scenes.Current);
         var watch = (ReplayWatch)f.Host.Overlays.All.Single(o => o is ReplayWatch);
         // Stamped with the frame number as it is: a held frame does not move the clock on.
@@ -119,5 +119,16 @@ public class ReplayWatchRestoreTests
         MenuSceneUIController.instance!.Play();
         f.Host.Step(2);
         Assert.DoesNotContain(recorder.Seed, seeds);
+    }
+}
+
+/// <summary>The best run is read off the frame thread: frames run (on the wall's clock, a little) until the watch has begun.</summary>
+static class BestRunWatching
+{
+    public static void StepUntilRead(Tarnwick.Platform.Hosting.HeadlessHost host)
+    {
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (MenuSceneUIController.instance is { IsLoadingBestRun: true } && DateTime.UtcNow < end) Thread.Sleep(1);
+        host.Step(2);
     }
 }
