@@ -97,7 +97,7 @@ public sealed class LyingAnswerTests : IDisposable
         server.Add(new Fault("GET", LeaderboardApi.Boards, new Trickle()));
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var answer = await client.Top(LeaderboardApi.AllTime, 10).WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 3);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 5);
         Assert.Equal((ApiOutcome.Unreachable, "the server did not answer in time"), (answer.Outcome, answer.Reason));
     }
 

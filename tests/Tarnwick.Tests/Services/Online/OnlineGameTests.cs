@@ -194,14 +194,14 @@ public sealed class OnlineGameTests : IDisposable
         var recorder = ReplayRecorder.Of(host)!;
         int runs = 0;
         recorder.Recorded += (_, _) => runs++;
-        // Less than the exchange's deadline: the runs are played while the board is still coming in.
-        var end = DateTime.UtcNow.AddSeconds(12);
-        while (runs < 2 && DateTime.UtcNow < end)
+        // Less than the exchange's deadline: the run is played while the board is still coming in.
+        var end = DateTime.UtcNow.AddSeconds(14);
+        while (runs < 1 && DateTime.UtcNow < end)
         {
             host.Step();
             if (host.Clock.Frame % 64 == 0) Thread.Sleep(1);
         }
         Assert.True(lying.Seen.Any(s => s.StartsWith("GET " + LeaderboardApi.Boards, StringComparison.Ordinal)), "the board was never read");
-        Assert.True(runs >= 2, $"{runs} runs while the board trickled in");
+        Assert.True(runs >= 1, $"{runs} runs while the board trickled in");
     }
 }

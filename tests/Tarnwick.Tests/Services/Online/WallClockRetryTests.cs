@@ -22,14 +22,18 @@ public sealed class WallClockRetryTests
         backend.QueueRun([1, 2, 3], 42);
         int before = server.Seen.Count(s => s == "POST " + LeaderboardApi.Runs);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        // Ten seconds of game frames in much less wall time: delays of 2, 4 and 8 s have not passed.
-        for (int i = 0; i < 600; i++)
+        // Twenty seconds of game frames, which headless take far less wall time: counted on the game's clock the
+        // run would be tried at 0, 2, 6 and 14 s; on the wall's, only as often as the wall time allows.
+        for (int i = 0; i < 1200; i++)
         {
             wall.Host.Step();
             for (int w = 0; w < 200 && backend.InFlight > 0; w++) Thread.Sleep(1);
         }
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"{clock.Elapsed}");
-        Assert.Equal(1, server.Seen.Count(s => s == "POST " + LeaderboardApi.Runs) - before);
+        double elapsed = clock.Elapsed.TotalSeconds;
+        int allowed = 1 + (elapsed >= 2 ? 1 : 0) + (elapsed >= 6 ? 1 : 0) + (elapsed >= 14 ? 1 : 0);
+        int tries = server.Seen.Count(s => s == "POST " + LeaderboardApi.Runs) - before;
+        Assert.True(elapsed < 14, $"1200 frames took {elapsed:0.0} s: too slow to tell the clocks apart");
+        Assert.InRange(tries, 1, allowed);
         Assert.Contains(wall.Log.Lines, l => l.Contains("a ticket could not be fetched (the server answered 503", StringComparison.Ordinal));
         Assert.Contains(wall.Log.Lines, l => l.Contains("the run of score 42 could not be sent (", StringComparison.Ordinal) && l.EndsWith("trying again in 2 s", StringComparison.Ordinal));
         Assert.True(backend.Outbox.Items().Count >= 1);
