@@ -30,6 +30,7 @@ public sealed partial class OnlineGameServices
         uploadBackoff.Reset(RealNow);
         statusBackoff.Reset(RealNow);
         outboxKnownEmpty = false;
+        refusedInARow = 0;
     }
 
     void PumpUploads()
@@ -206,7 +207,7 @@ public sealed partial class OnlineGameServices
                 {
                     movedTold = true;
                     host.Log.Warn($"Leaderboard: {reason}; the game does not follow it.");
-                    host.Notices.Post($"The leaderboard server has moved ({reason}). Your runs are kept here; start the game with its new address to send them.");
+                    host.Notices.Post($"The leaderboard server has moved: {reason}. Your runs are kept here; start the game with its new address to send them.");
                 }
                 backoff.Failed(RealNow);
                 break;
