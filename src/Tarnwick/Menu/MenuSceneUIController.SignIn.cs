@@ -121,7 +121,10 @@ public sealed partial class MenuSceneUIController
         else GooglePlayServiceManager.instance.ShowLeaderboard();
     }
 
-    /// <summary>Reads the player's own leaderboard entry and lets the higher best win on both sides.</summary>
+    /// <summary>
+    /// Reads the player's own leaderboard entry and lets the higher best win on both sides (a server's, only as far as
+    /// the player's own replays show it). The waiting strip it shows is not modal: the menu stays usable meanwhile.
+    /// </summary>
     public void LoadLeaderBoard()
     {
         var platform = GooglePlayServiceManager.platform;
