@@ -37,7 +37,7 @@ public static class TarnwickGame
         ShareSheet.For(host).PictureName = Title;
         // Every run is recorded; its replay goes to the data folder (the bot's own, for the bot).
         var recorder = ReplayRecorder.Install(host);
-        recorder.Folder = new ReplayFolder(options.DataDir, host.Log);
+        recorder.Folder = new ReplayFolder(options.DataDir, host.Log) { Notify = host.Notices.Post };
         if (server is not null) AttachOnline(host, recorder);
         if (options.Autoplay) _ = new AutoplayBot(host, options.Seed ?? 1);
         // The menu comes first, every time: its set-up starts the game services and readies the records.
@@ -49,7 +49,7 @@ public static class TarnwickGame
     {
         var online = OnlineGameServices.Of(host)!;
         online.Attach(recorder);
-        online.WatchReplay = bytes => ReplayWatching.WatchThenMenu(host, bytes);
+        online.WatchReplay = replay => ReplayWatching.WatchThenMenu(host, replay);
     }
 
     /// <summary>

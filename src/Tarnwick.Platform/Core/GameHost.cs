@@ -79,6 +79,9 @@ public abstract partial class GameHost : IDisposable
     /// <summary>Starts the shared random sequence again from <paramref name="seed"/> (a run does, at its first frame).</summary>
     public void Reseed(long seed) => Random = new SeededRandom(seed);
 
+    /// <summary>Puts back a random source kept aside (after watching a replay, which plays on its own seed).</summary>
+    public void UseRandom(IRandom random) => Random = random;
+
     /// <summary>
     /// What records or plays the frames (a replay): sees, and may replace, each frame's duration and input.
     /// </summary>

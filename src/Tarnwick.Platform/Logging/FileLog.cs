@@ -4,7 +4,8 @@ namespace Tarnwick.Platform.Logging;
 
 /// <summary>
 /// Appends each line to a log file and shows the warnings (or, when verbose, every line) in the terminal;
-/// one lock keeps lines whole across threads.
+/// one lock keeps lines whole across threads. Every line is escaped (<see cref="TextEscape"/>), so it stays one
+/// line and no control sequence reaches the terminal.
 /// The file is bounded: past <see cref="DefaultLimitBytes"/> it becomes "NAME.1" (replacing the one before;
 /// "NAME.2" and on when that name is a folder) and a new file starts, so a long run keeps its latest lines
 /// and the folder never grows without end.
@@ -56,6 +57,8 @@ public sealed class FileLog : ILog, IDisposable
 
     void Append(string line, bool show)
     {
+        // Lines carry text from outside (a server's reason, a file's name): nothing in them may steer the terminal.
+        line = TextEscape.Escape(line);
         lock (gate)
         {
             if (show) Console.Error.WriteLine(line);

@@ -16,6 +16,24 @@ public sealed partial class AutoplayBot
     double menuSince = -1;
     object? menuScreen;
 
+    // With a server, each run waits for a ticket (on the wall's clock, as the network's answers take wall time,
+    // and at most this long), so a bot whose frames outrun the network still plays ranked runs.
+    const double TicketWaitSeconds = 10;
+    readonly System.Diagnostics.Stopwatch ticketWait = new();
+
+    bool TicketReady()
+    {
+        if (OnlineGameServices.Of(host) is not { } online || online.HasTicket)
+        {
+            ticketWait.Reset();
+            return true;
+        }
+        if (!ticketWait.IsRunning) ticketWait.Start();
+        if (ticketWait.Elapsed.TotalSeconds < TicketWaitSeconds) return false;
+        ticketWait.Reset(); // waited long enough: this run plays unranked
+        return true;
+    }
+
     /// <summary>Games the bot has started from the menu's Play button.</summary>
     public int MenuStarts { get; private set; }
 
@@ -50,6 +68,7 @@ public sealed partial class AutoplayBot
         else if (screen == ui.rateUsPanel) input.SetKey(MenuKeys.RateLater[0], true, true);
         else if (screen == ui.playButton)
         {
+            if (!TicketReady()) return true;
             input.SetKey(MenuKeys.Play[0], true, true);
             MenuStarts++;
         }

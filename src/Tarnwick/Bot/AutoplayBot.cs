@@ -100,7 +100,7 @@ public sealed partial class AutoplayBot
                 overSince = host.Clock.RealTime;
                 FinalScores.Add(run.score);
             }
-            if (host.Clock.RealTime - overSince >= RestartAfterSeconds)
+            if (host.Clock.RealTime - overSince >= RestartAfterSeconds && (restarted || TicketReady()))
             {
                 if (!restarted)
                 {

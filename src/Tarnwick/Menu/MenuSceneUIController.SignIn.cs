@@ -121,7 +121,10 @@ public sealed partial class MenuSceneUIController
         else GooglePlayServiceManager.instance.ShowLeaderboard();
     }
 
-    /// <summary>Reads the player's own leaderboard entry and lets the higher best win on both sides.</summary>
+    /// <summary>
+    /// Reads the player's own leaderboard entry and lets the higher best win on both sides (a server's, only as far as
+    /// the player's own replays show it). The waiting strip it shows is not modal: the menu stays usable meanwhile.
+    /// </summary>
     public void LoadLeaderBoard()
     {
         var platform = GooglePlayServiceManager.platform;
@@ -139,6 +142,15 @@ public sealed partial class MenuSceneUIController
         request.Query.LoadScores(request.Loaded);
     }
 
+    // The best score a replay kept on this computer shows (none: no score at all).
+    long BestReplayScore()
+    {
+        long best = long.MinValue;
+        if (Replays.ReplayRecorder.Of(Host)?.Folder is { } folder)
+            foreach (var (_, header) in folder.List()) best = Math.Max(best, header.ClaimedScore);
+        return best;
+    }
+
     internal void LeaderboardLoaded(LeaderboardLoadRequest request, bool success)
     {
         if (IsRemoved) return;
@@ -148,7 +160,10 @@ public sealed partial class MenuSceneUIController
         {
             if (query.LocalPlayerScore is { } entry)
             {
-                int remote = (int)Math.Clamp(entry.Value, int.MinValue, int.MaxValue);
+                // A server's board is shown, not believed: the local best rises only as far as the player's own
+                // replays go. The local stand-in holds only what this game reported, so it is taken as it is.
+                long cap = Services.Online.OnlineGameServices.Of(Host) is null ? long.MaxValue : BestReplayScore();
+                int remote = (int)Math.Clamp(Math.Min(entry.Value, cap), int.MinValue, int.MaxValue);
                 if (stats.highScore < remote)
                 {
                     stats.highScore = remote;

@@ -77,6 +77,7 @@ public sealed partial class MenuSceneUIController : Behaviour
         }
         CloseSideMenuOnBack();
         ShowSigningIn();
+        StartBestRunWhenRead();
     }
 
     // Back (Esc, the pad's B) that no open panel has used closes the side menu.

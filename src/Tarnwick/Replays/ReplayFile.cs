@@ -22,8 +22,14 @@ public static class ReplayFile
     const int HashedPrefix = 16;
     static ReadOnlySpan<byte> Magic => "TWRP"u8;
 
-    /// <summary>More than any honest replay unpacks to (an hour of frames is a few megabytes): no file can make the reader allocate more.</summary>
-    const int MaxBodyLength = 64 * 1024 * 1024;
+    /// <summary>
+    /// More than any honest replay unpacks to, and no more: the frame cap's hour of frames at a generous size per
+    /// frame (a frame whose time and input both change takes about 20 bytes), and room for the header's records.
+    /// No file can make the reader allocate more, however small it packs.
+    /// </summary>
+    internal const int MaxBodyLength = ReplayVerifier.FrameCap * MaxBytesPerFrame + MaxHeaderBytes;
+    const int MaxBytesPerFrame = 32;
+    const int MaxHeaderBytes = 1024 * 1024;
     const int MaxRecords = 4096;
 
     /// <summary>Checks the checksum and version and reads the header without simulating (the server's cheap first look).</summary>

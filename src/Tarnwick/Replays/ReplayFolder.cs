@@ -15,11 +15,18 @@ public sealed class ReplayFolder(string dataDir, ILog log)
     const string TempExtension = ".tmp";
 
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    bool swept, failureTold;
 
     public string Path { get; } = System.IO.Path.Combine(dataDir, FolderName);
 
     /// <summary>Raised after a replay is written: its path and bytes (the leaderboard client queues it for upload).</summary>
     public event Action<ReplayWritten>? Written;
+
+    /// <summary>Replays that trimming must leave (a run the server refused, until the player has seen why).</summary>
+    public Func<ReplayHeader, bool>? Keep { get; set; }
+
+    /// <summary>Hears, in words for the player, that a run could not be saved (once until a save works again).</summary>
+    public Action<string>? Notify { get; set; }
 
     /// <summary>Writes a run's replay and trims the folder; null (and a log line) if it could not be written.</summary>
     public string? Save(ReplayHeader header, byte[] bytes)
@@ -27,10 +34,11 @@ public sealed class ReplayFolder(string dataDir, ILog log)
         string name = string.Create(CultureInfo.InvariantCulture,
             $"{header.StartedUtc:yyyyMMdd-HHmmss-fff}-{header.ClaimedScore}-{(ulong)header.Seed:x}{ReplayFile.Extension}");
         string path = System.IO.Path.Combine(Path, name);
+        string temp = path + TempExtension;
+        if (!swept) SweepTemporaries();
         try
         {
             Directory.CreateDirectory(Path);
-            string temp = path + TempExtension;
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 f.Write(bytes);
@@ -40,9 +48,13 @@ public sealed class ReplayFolder(string dataDir, ILog log)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(temp);
             log.Warn($"Could not write the replay {path}: {e.Message}");
+            if (!failureTold) Notify?.Invoke($"This run could not be saved in {Path} ({e.Message}).");
+            failureTold = true;
             return null;
         }
+        failureTold = false;
         log.Write($"Replay written to {path} (score {header.ClaimedScore}, {header.ClaimedFrames} frames, {bytes.Length} bytes)");
         Trim();
         Written?.Invoke(new ReplayWritten(path, bytes, header));
@@ -88,13 +100,31 @@ public sealed class ReplayFolder(string dataDir, ILog log)
         return best;
     }
 
+    // Temporaries of saves that failed or were killed: never whole, so never worth keeping.
+    void SweepTemporaries()
+    {
+        swept = true;
+        try
+        {
+            if (!Directory.Exists(Path)) return;
+            foreach (string file in Directory.GetFiles(Path, "*" + ReplayFile.Extension + TempExtension)) TryDelete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     void Trim()
     {
         var all = List();
         var best = BestOf(all)?.Path;
         for (int i = 0; i < all.Count - KeepLast; i++)
         {
-            if (all[i].Path == best) continue;
+            if (all[i].Path == best || Keep?.Invoke(all[i].Header) == true) continue;
             try { File.Delete(all[i].Path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

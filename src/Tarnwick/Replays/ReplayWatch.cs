@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.UI;
@@ -22,6 +23,11 @@ public sealed class ReplayWatch : IOverlay
     readonly ReplayPlayer player;
     readonly IFrameTap? savedTap;
     readonly IPreferences savedStore;
+    // The replay plays on its own seed and clock: the game's own come back when it ends, or the next run
+    // would draw the seed that followed the watched run and play it again.
+    readonly IRandom savedRandom;
+    readonly ClockState savedClock;
+    readonly System.Diagnostics.Stopwatch watched = System.Diagnostics.Stopwatch.StartNew();
     readonly Action? ended;
     readonly string title, detail;
     int speed = NormalSpeed;
@@ -37,6 +43,8 @@ public sealed class ReplayWatch : IOverlay
         player = new ReplayPlayer(replay, waiting: true) { WindowInput = Controls };
         savedTap = host.Tap;
         savedStore = host.Store;
+        savedRandom = host.Random;
+        savedClock = host.Clock.Snapshot();
     }
 
     /// <summary>Plays <paramref name="replay"/> from the next scene change on; <paramref name="ended"/> runs when the watcher leaves (Esc).</summary>
@@ -106,7 +114,16 @@ public sealed class ReplayWatch : IOverlay
         host.Overlays.Remove(this);
         host.Tap = savedTap;
         host.UseStore(savedStore);
-        host.Clock.TimeScale = 1;
+        host.UseRandom(savedRandom);
+        // The clock goes on from where the game left it, by the time spent watching, and never back a frame.
+        double away = watched.Elapsed.TotalSeconds;
+        host.Clock.Restore(savedClock with
+        {
+            Time = savedClock.Time + away,
+            RealTime = savedClock.RealTime + away,
+            Frame = Math.Max(savedClock.Frame, host.Clock.Frame),
+            TimeScale = 1,
+        });
         ended?.Invoke();
     }
 

@@ -36,6 +36,8 @@ public static class ReplayWatching
     {
         if (!TryLoad(bytes, out var replay, out var reason))
         {
+            // The reason may quote the file (its simulation id): one plain line on the screen.
+            reason = Services.Online.ServerText.Line(reason);
             host.Log.Write($"Cannot watch the run: {reason}");
             host.Notices.Post($"That run cannot be watched: {reason}.");
             return;

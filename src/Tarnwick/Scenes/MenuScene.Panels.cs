@@ -258,12 +258,17 @@ public static partial class MenuScene
         Widgets.Button(host, "Not Logged In Close", box, "Close", new Vector2(size.X / 2 + 200, 380), new Vector2(340, 120), ui.CloseNotLoggedIn,
             Palette.Button, "Esc", MenuKeys.Back, MenuKeys.BackPad, 48);
 
-        var waitSize = new Vector2(760, 300);
-        var waiting = Modal(host, "Waiting Panel", NoticeLayer, waitSize, out var waitBox);
+        // A strip at the foot of the menu, not a modal: the menu stays usable while the network takes its time.
+        var waitSize = new Vector2(640, 90);
+        var waiting = host.CreateObject("Waiting Panel");
+        waiting.Active = false;
+        var waitPanel = Widgets.Panel(host, "Waiting Panel Box", waiting, new Vector2(W / 2, H - 70), waitSize, layer: NoticeLayer);
+        waitPanel.BlocksPointer = false;
+        var waitBox = waitPanel.GameObject;
         ui.waitingPanel = waiting;
-        Widgets.Label(host, "Waiting Label", waitBox, "Reading the leaderboard…", new Vector2(waitSize.X / 2, 110), 48, Palette.Text, 720);
+        Widgets.Label(host, "Waiting Label", waitBox, "Reading the leaderboard…", new Vector2(waitSize.X / 2 + 30, waitSize.Y / 2), 36, Palette.Text, 540);
         var spinner = host.CreateObject("Waiting Spinner", waitBox).Add(new UIImage { Sprite = ShapeArt.Of(ShapeCatalog.Get(ShapeColour.Blue, ShapeForm.Star)), Color = Palette.Blue, BlocksPointer = false });
-        spinner.Place(new Vector2(waitSize.X / 2, 215), new Vector2(70, 70));
+        spinner.Place(new Vector2(50, waitSize.Y / 2), new Vector2(50, 50));
         spinner.GameObject.Add(new loadingIconController { hue = 200, colorChangeDelay = 0.05f, increment = 6, saturation = 70, value = 100 });
         spinner.GameObject.Add(new Spinner { degreesPerSecond = -240 });
     }

@@ -30,6 +30,8 @@ sealed class GameRig : IDisposable
         });
         TarnwickGame.Start(Host, new GameOptions { DataDir = dataDir, Seed = seed, Leaderboard = server }, line);
         Online = OnlineGameServices.Of(Host)!;
+        // Retry delays are counted here in frames (Until runs them far faster than the wall's clock).
+        Online.WallSeconds = () => Host.Clock.RealTime;
         ReplayRecorder.Of(Host)!.Recorded += (header, _) => Recorded.Add(header);
         bot = new AutoplayBot(Host, seed);
     }

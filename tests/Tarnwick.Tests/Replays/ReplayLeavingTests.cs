@@ -74,7 +74,7 @@ public class ReplayLeavingTests
         f.Host.Step(3);
         Assert.Equal(MenuScene.Name, f.Host.Scenes.Current);
         MenuSceneUIController.instance!.WatchBestRun();
-        f.Host.Step(2);
+        BestRunWatching.StepUntilRead(f.Host);
         var watch = (ReplayWatch)f.Host.Overlays.All.Single(o => o is ReplayWatch);
         f.Host.Step(30);
         return watch;

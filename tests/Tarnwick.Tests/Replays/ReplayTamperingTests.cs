@@ -135,11 +135,12 @@ public class ReplayTamperingTests
     [Fact]
     public void A_small_file_that_unpacks_to_megabytes_costs_only_its_header_to_look_at()
     {
-        // A real replay's body with 48 MB of zeros after it: a few kilobytes packed, sealed as the game seals.
+        // A real replay's body with 6 MB of zeros after it (still within what a replay may unpack to): a few
+        // kilobytes packed, sealed as the game seals.
         var real = ReplaySamples.Runs[2];
         var plain = new byte[System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(real.AsSpan(12))];
         Assert.True(System.IO.Compression.BrotliDecoder.TryDecompress(real.AsSpan(48), plain, out _));
-        var swollen = new byte[plain.Length + 48 * 1024 * 1024];
+        var swollen = new byte[plain.Length + 6 * 1024 * 1024];
         plain.CopyTo(swollen, 0);
         var packed = new byte[System.IO.Compression.BrotliEncoder.GetMaxCompressedLength(swollen.Length)];
         Assert.True(System.IO.Compression.BrotliEncoder.TryCompress(swollen, packed, out int packedLength, quality: 1, window: 22));

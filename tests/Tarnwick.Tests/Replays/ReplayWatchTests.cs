@@ -31,7 +31,7 @@ public class ReplayWatchTests
         var before = f.Store.All().ToList();
 
         MenuSceneUIController.instance!.WatchBestRun();
-        f.Host.Step(2);
+        BestRunWatching.StepUntilRead(f.Host);
         Assert.Equal(GameScene.Name, f.Host.Scenes.Current);
         var watch = (ReplayWatch)f.Host.Overlays.All.Single(o => o is ReplayWatch);
         // Stamped with the frame number as it is: a held frame does not move the clock on.
@@ -83,5 +83,52 @@ public class ReplayWatchTests
         MenuSceneUIController.instance!.Play();
         f.Host.Step(2);
         Assert.True(recorder.IsRecording);
+    }
+}
+
+public class ReplayWatchRestoreTests
+{
+    // Watching plays on the replay's seed and clock; afterwards the game's own come back, so the next Play does
+    // not draw the seed that followed the watched run and play that run again.
+    [Fact]
+    public void After_watching_the_games_random_source_and_clock_go_on_where_they_were()
+    {
+        using var f = new RunFixture(rngSeed: 31);
+        var seeds = new List<long>();
+        var recorder = ReplayRecorder.Of(f.Host)!;
+        byte[]? first = null;
+        recorder.Recorded += (header, bytes) => { seeds.Add(header.Seed); first ??= bytes; };
+        f.Settle();
+        f.LoseOnRed();
+        if (f.Offered) f.Ui.Cancel();
+        Assert.True(f.Host.StepUntil(() => f.IsOverShown, 600));
+        Assert.True(f.Host.StepUntil(() => first is not null, 600));
+        f.Ui.Home();
+        f.Host.Step(3);
+
+        var random = f.Host.Random;
+        var clock = f.Host.Clock.Snapshot();
+        var watch = ReplayWatching.WatchThenMenu(f.Host, ReplaySamples.Read(first!));
+        f.Host.Step(120);
+        watch.End();
+        f.Host.Step(3);
+        Assert.Equal(MenuScene.Name, f.Host.Scenes.Current);
+        Assert.Same(random, f.Host.Random);
+        Assert.True(f.Host.Clock.Time >= clock.Time && f.Host.Clock.Frame > clock.Frame, "the clock went back");
+
+        MenuSceneUIController.instance!.Play();
+        f.Host.Step(2);
+        Assert.DoesNotContain(recorder.Seed, seeds);
+    }
+}
+
+/// <summary>The best run is read off the frame thread: frames run (on the wall's clock, a little) until the watch has begun.</summary>
+static class BestRunWatching
+{
+    public static void StepUntilRead(Tarnwick.Platform.Hosting.HeadlessHost host)
+    {
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (MenuSceneUIController.instance is { IsLoadingBestRun: true } && DateTime.UtcNow < end) Thread.Sleep(1);
+        host.Step(2);
     }
 }

@@ -10,20 +10,30 @@ namespace Tarnwick.Services.Online;
 /// The leaderboard server's API, one method per call. Never throws: every failure becomes an answer
 /// with a reason. Runs on whatever thread awaits it; the game hands the answers to the frame thread itself.
 /// The token is sent only in the Authorization header and never written anywhere by this class.
+/// Outside answers are not trusted: each exchange has one deadline for all of it (headers and body), a
+/// redirect to another origin is not followed, only the server's own JSON error counts as a refusal, and
+/// every answer is held against the contract before it is handed on.
 /// </summary>
 public sealed class LeaderboardClient : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
+    const int MaxRedirects = 5;
 
     readonly HttpClient http;
     readonly Uri server;
+    readonly TimeSpan timeout;
 
     /// <param name="handler">What carries the requests: the system's sockets by default, a test server or a fake in tests.</param>
+    /// <param name="timeout">The deadline of one whole exchange, from sending to the answer's last byte.</param>
     public LeaderboardClient(Uri server, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
     {
         this.server = server;
-        http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        http.Timeout = timeout ?? DefaultTimeout;
+        this.timeout = timeout ?? DefaultTimeout;
+        // Redirects are looked at here, not followed blindly: .NET would follow one to another origin.
+        http = handler is null
+            ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = this.timeout })
+            : new HttpClient(handler, disposeHandler: false);
+        http.Timeout = Timeout.InfiniteTimeSpan; // the exchange's own deadline covers the body too
         http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Tarnwick", "1"));
     }
 
@@ -32,20 +42,16 @@ public sealed class LeaderboardClient : IDisposable
     static LeaderboardJson Json => LeaderboardJson.Default;
 
     public Task<ApiAnswer<AccountCreated>> CreateAccount(string name) =>
-        Send(HttpMethod.Post, LeaderboardApi.Accounts, null, JsonBody(new CreateAccountRequest(name), Json.CreateAccountRequest), Json.AccountCreated);
+        Send(HttpMethod.Post, LeaderboardApi.Accounts, null, () => JsonBody(new CreateAccountRequest(name), Json.CreateAccountRequest), Json.AccountCreated);
 
     public Task<ApiAnswer<AccountInfo>> Rename(string token, string name) =>
-        Send(new HttpMethod("PATCH"), LeaderboardApi.Me, token, JsonBody(new RenameRequest(name), Json.RenameRequest), Json.AccountInfo);
+        Send(HttpMethod.Patch, LeaderboardApi.Me, token, () => JsonBody(new RenameRequest(name), Json.RenameRequest), Json.AccountInfo);
 
     public Task<ApiAnswer<TicketIssued>> TakeTicket(string token) =>
         Send(HttpMethod.Post, LeaderboardApi.Tickets, token, null, Json.TicketIssued);
 
-    public Task<ApiAnswer<RunAccepted>> UploadRun(string token, byte[] replay)
-    {
-        var body = new ByteArrayContent(replay);
-        body.Headers.ContentType = new MediaTypeHeaderValue(LeaderboardApi.ReplayMediaType);
-        return Send(HttpMethod.Post, LeaderboardApi.Runs, token, body, Json.RunAccepted);
-    }
+    public Task<ApiAnswer<RunAccepted>> UploadRun(string token, byte[] replay) =>
+        Send(HttpMethod.Post, LeaderboardApi.Runs, token, () => new ByteArrayContent(replay) { Headers = { ContentType = new MediaTypeHeaderValue(LeaderboardApi.ReplayMediaType) } }, Json.RunAccepted);
 
     /// <summary>A run's verdict. Pending and rejected runs are shown to their owner only: pass its token.</summary>
     public Task<ApiAnswer<RunStatus>> Run(string runId, string? token = null) =>
@@ -61,37 +67,9 @@ public sealed class LeaderboardClient : IDisposable
         Send(HttpMethod.Get, LeaderboardApi.Around(board, accountId, limit, week), null, null, Json.BoardPage);
 
     /// <summary>A listed run's replay file, at most the API's replay limit.</summary>
-    public async Task<ApiAnswer<byte[]>> Replay(string runId)
-    {
-        try
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Get, Url(LeaderboardApi.RunReplay(runId)));
-            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return await Failure<byte[]>(response).ConfigureAwait(false);
-            if (response.Content.Headers.ContentLength > LeaderboardApi.MaxReplayBytes)
-                return ApiAnswer<byte[]>.Failed(ApiOutcome.Refused, "the replay is larger than a replay can be");
-            var bytes = await ReadAtMost(response.Content, LeaderboardApi.MaxReplayBytes).ConfigureAwait(false);
-            return bytes is null ? ApiAnswer<byte[]>.Failed(ApiOutcome.Refused, "the replay is larger than a replay can be") : ApiAnswer<byte[]>.Ok(bytes);
-        }
-        catch (Exception e) when (IsNetworkFailure(e))
-        {
-            return ApiAnswer<byte[]>.Failed(ApiOutcome.Unreachable, Describe(e));
-        }
-    }
-
-    /// <summary>True when the server answers its health check.</summary>
-    public async Task<bool> IsHealthy()
-    {
-        try
-        {
-            using var response = await http.GetAsync(Url(LeaderboardApi.Health)).ConfigureAwait(false);
-            return response.IsSuccessStatusCode;
-        }
-        catch (Exception e) when (IsNetworkFailure(e))
-        {
-            return false;
-        }
-    }
+    public Task<ApiAnswer<byte[]>> Replay(string runId) =>
+        Exchange(HttpMethod.Get, LeaderboardApi.RunReplay(runId), null, null, LeaderboardApi.MaxReplayBytes, static bytes =>
+            bytes is null ? ApiAnswer<byte[]>.Failed(ApiOutcome.Refused, "the replay is larger than a replay can be") : ApiAnswer<byte[]>.Ok(bytes));
 
     // The API's paths start with "/": resolved beneath the base address so a path prefix is kept.
     Uri Url(string path) => new(server, path.TrimStart('/'));
@@ -99,43 +77,72 @@ public sealed class LeaderboardClient : IDisposable
     static HttpContent JsonBody<T>(T value, JsonTypeInfo<T> type) =>
         new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(value, type)) { Headers = { ContentType = new MediaTypeHeaderValue("application/json") } };
 
-    async Task<ApiAnswer<T>> Send<T>(HttpMethod method, string path, string? token, HttpContent? body, JsonTypeInfo<T> answer)
+    Task<ApiAnswer<T>> Send<T>(HttpMethod method, string path, string? token, Func<HttpContent>? body, JsonTypeInfo<T> answer) where T : class =>
+        Exchange(method, path, token, body, MaxAnswerBytes, bytes =>
+        {
+            if (bytes is null) return ApiAnswer<T>.Failed(ApiOutcome.Unreadable, "the answer is longer than any the leaderboard gives");
+            T? value;
+            try { value = JsonSerializer.Deserialize(bytes, answer); }
+            catch (JsonException) { return ApiAnswer<T>.Failed(ApiOutcome.Unreadable, "the answer is not in the leaderboard's form"); }
+            if (value is null) return ApiAnswer<T>.Failed(ApiOutcome.Unreadable, "the answer is empty");
+            var checkedValue = AnswerCheck.Check(value, out string? problem);
+            return checkedValue is null
+                ? ApiAnswer<T>.Failed(ApiOutcome.Unreadable, $"the answer is not in the leaderboard's form ({problem})")
+                : ApiAnswer<T>.Ok(checkedValue);
+        });
+
+    /// <summary>
+    /// One exchange under one deadline: the request, redirects within the server's own origin, and the answer's
+    /// body read to at most <paramref name="limit"/> bytes (null to <paramref name="read"/> when longer).
+    /// </summary>
+    async Task<ApiAnswer<T>> Exchange<T>(HttpMethod method, string path, string? token, Func<HttpContent>? body, int limit, Func<byte[]?, ApiAnswer<T>> read)
     {
+        using var deadline = new CancellationTokenSource(timeout);
+        var ct = deadline.Token;
         try
         {
-            using var request = new HttpRequestMessage(method, Url(path)) { Content = body };
-            if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return await Failure<T>(response).ConfigureAwait(false);
-            var bytes = await ReadAtMost(response.Content, MaxAnswerBytes).ConfigureAwait(false);
-            if (bytes is null) return ApiAnswer<T>.Failed(ApiOutcome.Unreachable, "the server's answer is too long");
-            var value = JsonSerializer.Deserialize(bytes, answer);
-            return value is null ? ApiAnswer<T>.Failed(ApiOutcome.Unreachable, "the server's answer is empty") : ApiAnswer<T>.Ok(value);
-        }
-        catch (JsonException)
-        {
-            return ApiAnswer<T>.Failed(ApiOutcome.Unreachable, "the server's answer could not be read");
+            var url = Url(path);
+            for (int hop = 0; ; hop++)
+            {
+                using var request = new HttpRequestMessage(method, url) { Content = body?.Invoke() };
+                if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+                int code = (int)response.StatusCode;
+                if (code is 301 or 302 or 303 or 307 or 308)
+                {
+                    var to = response.Headers.Location is { } location ? new Uri(url, location) : null;
+                    if (to is null) return ApiAnswer<T>.Failed(ApiOutcome.Unreadable, $"the server answered {code} without saying where to");
+                    if (!SameOrigin(to, server)) return ApiAnswer<T>.Failed(ApiOutcome.Moved, $"the server sent the game to another address ({ServerText.Line(to.GetLeftPart(UriPartial.Authority), 100)})");
+                    if (hop == MaxRedirects) return ApiAnswer<T>.Failed(ApiOutcome.Unreadable, "the server sends the game round in circles");
+                    if (code == 303 || (code is 301 or 302 && method == HttpMethod.Post)) { method = HttpMethod.Get; body = null; }
+                    url = to;
+                    continue;
+                }
+                if (!response.IsSuccessStatusCode) return await Failure<T>(response, ct).ConfigureAwait(false);
+                if (response.Content.Headers.ContentLength > limit) return read(null);
+                return read(await ReadAtMost(response.Content, limit, ct).ConfigureAwait(false));
+            }
         }
         catch (Exception e) when (IsNetworkFailure(e))
         {
-            return ApiAnswer<T>.Failed(ApiOutcome.Unreachable, Describe(e));
-        }
-        finally
-        {
-            body?.Dispose();
+            return ApiAnswer<T>.Failed(ApiOutcome.Unreachable, Describe(e, deadline.IsCancellationRequested));
         }
     }
 
+    static bool SameOrigin(Uri a, Uri b) =>
+        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase) && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
+
     // Boards of 100 entries are a few kilobytes; anything far beyond is not the server speaking.
     const int MaxAnswerBytes = 1 << 20;
+    const int MaxErrorBytes = 16 * 1024;
 
-    static async Task<byte[]?> ReadAtMost(HttpContent content, int limit)
+    static async Task<byte[]?> ReadAtMost(HttpContent content, int limit, CancellationToken ct)
     {
-        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int n;
-        while ((n = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
         {
             if (buffer.Length + n > limit) return null;
             buffer.Write(chunk, 0, n);
@@ -143,38 +150,40 @@ public sealed class LeaderboardClient : IDisposable
         return buffer.ToArray();
     }
 
-    static async Task<ApiAnswer<T>> Failure<T>(HttpResponseMessage response)
+    static async Task<ApiAnswer<T>> Failure<T>(HttpResponseMessage response, CancellationToken ct)
     {
         int code = (int)response.StatusCode;
-        string reason = await ReasonOf(response).ConfigureAwait(false);
+        if (code == (int)HttpStatusCode.TooManyRequests) return ApiAnswer<T>.Failed(ApiOutcome.RateLimited, "the server asks the game to slow down", RetryAfter(response));
+        // Only the leaderboard's own error decides that a request is refused or an account gone: a proxy, a
+        // portal or a broken server in front answers 401, 403, 404 or 413 with a page of its own.
+        string? own = await OwnError(response, ct).ConfigureAwait(false);
+        if (own is null) return ApiAnswer<T>.Failed(ApiOutcome.Unreachable, $"the server answered {code}, not in the leaderboard's own words");
         return code switch
         {
-            (int)HttpStatusCode.NotFound => ApiAnswer<T>.Failed(ApiOutcome.NotFound, reason),
-            (int)HttpStatusCode.Unauthorized or (int)HttpStatusCode.Forbidden => ApiAnswer<T>.Failed(ApiOutcome.Unauthorized, reason),
-            (int)HttpStatusCode.TooManyRequests => ApiAnswer<T>.Failed(ApiOutcome.RateLimited, reason, RetryAfter(response)),
+            (int)HttpStatusCode.NotFound => ApiAnswer<T>.Failed(ApiOutcome.NotFound, own),
+            (int)HttpStatusCode.Unauthorized => ApiAnswer<T>.Failed(ApiOutcome.Unauthorized, own),
             // A proxy in front may answer 408 or 425 for its own reasons: those are worth another try.
-            (int)HttpStatusCode.RequestTimeout or 425 => ApiAnswer<T>.Failed(ApiOutcome.Unreachable, reason),
-            >= 400 and < 500 => ApiAnswer<T>.Failed(ApiOutcome.Refused, reason),
-            _ => ApiAnswer<T>.Failed(ApiOutcome.Unreachable, reason),
+            (int)HttpStatusCode.RequestTimeout or 425 => ApiAnswer<T>.Failed(ApiOutcome.Unreachable, own),
+            >= 400 and < 500 => ApiAnswer<T>.Failed(ApiOutcome.Refused, own),
+            _ => ApiAnswer<T>.Failed(ApiOutcome.Unreachable, own),
         };
     }
 
-    // The server's one-line error when it sent one, else the status; kept short, as it may be shown.
-    static async Task<string> ReasonOf(HttpResponseMessage response)
+    /// <summary>The server's one-line error (JSON with an "error" field, as plain JSON or a problem document); null when the answer is anything else.</summary>
+    static async Task<string?> OwnError(HttpResponseMessage response, CancellationToken ct)
     {
-        string fallback = $"the server answered {(int)response.StatusCode}";
+        string? type = response.Content.Headers.ContentType?.MediaType;
+        if (type is not ("application/json" or "application/problem+json")) return null;
+        var bytes = await ReadAtMost(response.Content, MaxErrorBytes, ct).ConfigureAwait(false);
+        if (bytes is null || bytes.Length == 0) return null;
         try
         {
-            var bytes = await ReadAtMost(response.Content, 16 * 1024).ConfigureAwait(false);
-            if (bytes is null || bytes.Length == 0) return fallback;
-            var error = JsonSerializer.Deserialize(bytes, LeaderboardJson.Default.ApiError);
-            string? line = error?.Error?.ReplaceLineEndings(" ").Trim();
-            if (string.IsNullOrEmpty(line)) return fallback;
-            return line.Length <= 200 ? line : line[..200];
+            string line = ServerText.Line(JsonSerializer.Deserialize(bytes, LeaderboardJson.Default.ApiError)?.Error);
+            return line.Length == 0 ? null : line;
         }
-        catch (Exception e) when (e is JsonException || IsNetworkFailure(e))
+        catch (JsonException)
         {
-            return fallback;
+            return null;
         }
     }
 
@@ -189,12 +198,13 @@ public sealed class LeaderboardClient : IDisposable
     static bool IsNetworkFailure(Exception e) =>
         e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or InvalidOperationException;
 
-    static string Describe(Exception e) => e switch
+    static string Describe(Exception e, bool pastDeadline) => e switch
     {
-        TaskCanceledException or OperationCanceledException => "the server did not answer in time",
+        _ when pastDeadline => "the server did not answer in time",
+        TaskCanceledException or OperationCanceledException => "the request was given up",
         HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => "the server cannot be reached",
         HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } => "the server's name cannot be found",
-        _ => "the connection failed: " + e.Message.ReplaceLineEndings(" "),
+        _ => "the connection failed: " + ServerText.Line(e.Message, 120),
     };
 
     public void Dispose() => http.Dispose();

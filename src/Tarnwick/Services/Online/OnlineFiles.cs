@@ -13,8 +13,13 @@ public sealed record StoredTicket(string Server, string AccountId, string Ticket
 
 public sealed record TicketFileData(List<StoredTicket> Tickets);
 
-/// <summary>An upload the server has answered: its run id and what became of it.</summary>
-public sealed record UploadRecord(string Server, string AccountId, string? RunId, int Score, DateTimeOffset PlayedAt, string Status, string? Reason);
+/// <summary>
+/// An upload the server has answered: its run id and what became of it; the digest of the replay sent (so a
+/// file the outbox could not remove is never sent again), the run's ticket (so its replay is kept while a
+/// refusal is unseen), and whether the player has seen a refusal.
+/// </summary>
+public sealed record UploadRecord(string Server, string AccountId, string? RunId, int Score, DateTimeOffset PlayedAt, string Status, string? Reason,
+    string? Digest = null, string? Ticket = null, bool Seen = false);
 
 public sealed record UploadFileData(List<UploadRecord> Uploads);
 

@@ -16,6 +16,8 @@ public sealed partial class OnlineGameServices
     {
         if (recorder is not null) return;
         recorder = runs;
+        // A replay the server refused stays in replays/ until the player has seen why.
+        if (runs.Folder is { } folder) folder.Keep = header => header.Ticket is { } t && Uploads.IsUnseenRefusal(t);
         host.Scenes.Loaded += RunSceneLoaded;
         runs.Recorded += RunRecorded;
     }
@@ -30,7 +32,7 @@ public sealed partial class OnlineGameServices
     void RunRecorded(ReplayHeader header, byte[] replay)
     {
         if (disposed || header.Ticket is null) return;
-        QueueRun(replay, header.ClaimedScore);
+        QueueRun(replay, header.ClaimedScore, header.Ticket);
     }
 
     void Detach()

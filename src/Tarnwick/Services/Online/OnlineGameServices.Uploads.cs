@@ -1,4 +1,5 @@
 using Tarnwick.Leaderboard.Contracts;
+using Tarnwick.Replays;
 
 namespace Tarnwick.Services.Online;
 
@@ -12,8 +13,13 @@ public sealed partial class OnlineGameServices
     internal const double StatusPollSeconds = 3;
 
     readonly Backoff ticketBackoff = new(), uploadBackoff = new(), statusBackoff = new();
+    // The account each ticket taken this session belongs to: its run's replay is sent by that account only.
+    readonly Dictionary<string, string> ticketOwners = new(StringComparer.Ordinal);
     bool ticketBusy, uploadBusy, statusBusy;
     bool outboxKnownEmpty;
+    // The server's own 401s in a row: one alone may be a proxy or a restart; two say the account is gone.
+    int refusedInARow;
+    bool movedTold;
 
     /// <summary>A ticket taken for the run about to start.</summary>
     public sealed record RunTicket(string Ticket, long Seed);
@@ -24,6 +30,7 @@ public sealed partial class OnlineGameServices
         uploadBackoff.Reset(RealNow);
         statusBackoff.Reset(RealNow);
         outboxKnownEmpty = false;
+        refusedInARow = 0;
     }
 
     void PumpUploads()
@@ -54,6 +61,7 @@ public sealed partial class OnlineGameServices
             return null;
         }
         ticketBackoff.Reset(RealNow); // fetch its replacement now
+        ticketOwners[ticket.Ticket] = account.AccountId;
         return new RunTicket(ticket.Ticket, ticket.Seed);
     }
 
@@ -62,9 +70,10 @@ public sealed partial class OnlineGameServices
     /// (a player who signed out during the run has it sent at the next sign-in). <paramref name="score"/> is the
     /// score the run's records hold.
     /// </summary>
-    public bool QueueRun(ReadOnlySpan<byte> replay, int score)
+    public bool QueueRun(ReadOnlySpan<byte> replay, int score, string? ticket = null)
     {
-        var item = Outbox.Add(replay, score, DateTime.UtcNow);
+        string? owner = ticket is not null && ticketOwners.TryGetValue(ticket, out var o) ? o : Session?.AccountId ?? Tokens.For(Server)?.AccountId;
+        var item = Outbox.Add(replay, score, DateTime.UtcNow, owner);
         if (item is null) return false;
         outboxKnownEmpty = false;
         uploadBackoff.Reset(RealNow);
@@ -83,15 +92,28 @@ public sealed partial class OnlineGameServices
                 var t = answer.Value!;
                 Tickets.Add(new StoredTicket(Server, account.AccountId, t.Ticket, t.Seed, t.ExpiresAt), Now);
                 ticketBackoff.Succeeded(RealNow);
+                refusedInARow = 0;
                 return;
             }
-            Failed(answer.Outcome, answer.RetryAfter, ticketBackoff, account, "a ticket", answer.Reason);
-        });
+            Failed(answer.Outcome, answer.RetryAfter, ticketBackoff, account, "a ticket could not be fetched", answer.Reason);
+        }, kept: true);
     }
 
     void SendNext(StoredAccount account)
     {
-        var item = Outbox.Items().FirstOrDefault();
+        OutboxItem? item = null;
+        foreach (var waiting in Outbox.Items())
+        {
+            if (!waiting.BelongsTo(account.AccountId)) continue; // another account's run waits for that account
+            // Answered already, its file not removable (a folder that cannot be written): never sent twice.
+            if (Uploads.WasSent(Server, waiting.Digest))
+            {
+                Outbox.Remove(waiting);
+                continue;
+            }
+            item = waiting;
+            break;
+        }
         if (item is null)
         {
             outboxKnownEmpty = true;
@@ -99,35 +121,39 @@ public sealed partial class OnlineGameServices
         }
         uploadBusy = true;
         var outbox = Outbox;
+        string? ticket = null;
         Send(async () =>
         {
             // The file is read here, off the frame thread, as the request is.
             byte[]? bytes = outbox.Read(item);
-            if (bytes is null) return ApiAnswer<RunAccepted>.Failed(ApiOutcome.Refused, "the waiting file could not be read");
+            if (bytes is null) return ApiAnswer<RunAccepted>.Failed(ApiOutcome.Unreachable, "the waiting file could not be read");
+            if (ReplayFile.TryReadHeader(bytes, out var header, out _)) ticket = header!.Ticket;
             return await client.UploadRun(account.Token, bytes).ConfigureAwait(false);
         }, answer =>
         {
             uploadBusy = false;
             if (answer.IsOk)
             {
+                Uploads.Add(new UploadRecord(Server, account.AccountId, answer.Value!.RunId, item.Score, item.WrittenUtc, LeaderboardApi.Pending, null, item.Digest, ticket));
                 Outbox.Remove(item);
-                Uploads.Add(new UploadRecord(Server, account.AccountId, answer.Value!.RunId, item.Score, item.WrittenUtc, LeaderboardApi.Pending, null));
                 uploadBackoff.Succeeded(RealNow);
                 statusBackoff.Reset(RealNow + StatusPollSeconds);
+                refusedInARow = 0;
                 host.Log.Write($"Leaderboard: the run of score {item.Score} was sent; it is being checked.");
                 return;
             }
             if (answer.Outcome == ApiOutcome.Refused)
             {
-                // Sending it again would get the same answer: it leaves the outbox, with the reason kept.
+                // The server itself says the run can never be taken: it leaves the outbox, with the reason kept
+                // (and its replay kept until the player has seen why).
+                Uploads.Add(new UploadRecord(Server, account.AccountId, null, item.Score, item.WrittenUtc, LeaderboardApi.Rejected, answer.Reason, item.Digest, ticket));
                 Outbox.Remove(item);
-                Uploads.Add(new UploadRecord(Server, account.AccountId, null, item.Score, item.WrittenUtc, LeaderboardApi.Rejected, answer.Reason));
                 host.Log.Warn($"Leaderboard: the run of score {item.Score} was refused: {answer.Reason}.");
                 uploadBackoff.Succeeded(RealNow);
                 return;
             }
-            Failed(answer.Outcome, answer.RetryAfter, uploadBackoff, account, $"the run of score {item.Score}", answer.Reason);
-        });
+            Failed(answer.Outcome, answer.RetryAfter, uploadBackoff, account, $"the run of score {item.Score} could not be sent", answer.Reason);
+        }, kept: true);
     }
 
     void AskNextStatus(StoredAccount account)
@@ -147,6 +173,7 @@ public sealed partial class OnlineGameServices
             if (answer.IsOk)
             {
                 var s = answer.Value!;
+                refusedInARow = 0;
                 statusBackoff.Reset(RealNow + (s.Status == LeaderboardApi.Pending ? StatusPollSeconds : 0));
                 if (s.Status == LeaderboardApi.Pending) return;
                 Uploads.Update(Server, upload.RunId!, s.Status, s.Score, s.Reason);
@@ -161,8 +188,8 @@ public sealed partial class OnlineGameServices
                 statusBackoff.Reset(RealNow);
                 return;
             }
-            Failed(answer.Outcome, answer.RetryAfter, statusBackoff, account, "a run's verdict", answer.Reason);
-        });
+            Failed(answer.Outcome, answer.RetryAfter, statusBackoff, account, "a run's verdict could not be read", answer.Reason);
+        }, kept: true);
     }
 
     void Failed(ApiOutcome outcome, TimeSpan? retryAfter, Backoff backoff, StoredAccount account, string what, string? reason)
@@ -170,7 +197,18 @@ public sealed partial class OnlineGameServices
         switch (outcome)
         {
             case ApiOutcome.Unauthorized:
-                TokenRefused(account);
+                // The token is the account: it is let go only when the server itself says so twice running.
+                if (++refusedInARow >= 2) TokenRefused(account);
+                else host.Log.Warn($"Leaderboard: {what}: the server did not take this account's key ({reason}); asking again before letting it go.");
+                backoff.Failed(RealNow);
+                break;
+            case ApiOutcome.Moved:
+                if (!movedTold)
+                {
+                    movedTold = true;
+                    host.Log.Warn($"Leaderboard: {reason}; the game does not follow it.");
+                    host.Notices.Post($"The leaderboard server has moved: {reason}. Your runs are kept here; start the game with its new address to send them.");
+                }
                 backoff.Failed(RealNow);
                 break;
             case ApiOutcome.RateLimited:
@@ -178,7 +216,7 @@ public sealed partial class OnlineGameServices
                 break;
             default:
                 double wait = backoff.Failed(RealNow);
-                Debug($"{what} could not be sent ({reason}); trying again in {wait:0} s");
+                Debug($"{what} ({reason}); trying again in {wait:0} s");
                 break;
         }
     }
@@ -190,8 +228,6 @@ public sealed partial class OnlineGameServices
         int failures;
 
         public bool IsDue(double now) => now >= dueAt;
-
-        public int Failures => failures;
 
         public void Reset(double at)
         {

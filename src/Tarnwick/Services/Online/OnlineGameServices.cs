@@ -25,7 +25,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     readonly List<Action<bool>> signInWaiters = new();
     readonly OnlineSignInScreen signInScreen;
     readonly bool serverIsLocal;
-    int inFlight;
+    int inFlight, keptInFlight;
     bool disposed;
 
     public OnlineGameServices(GameHost host, string dataFolder, Uri server, HttpMessageHandler? handler = null)
@@ -36,7 +36,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         serverIsLocal = server.IsLoopback;
         Tokens = new TokenFile(dataFolder, host.Log, host.Notices.Post);
         Tickets = new TicketStore(dataFolder, host.Log, host.Notices.Post);
-        Outbox = new Outbox(dataFolder, host.Log);
+        Outbox = new Outbox(dataFolder, host.Log, notify: host.Notices.Post);
         Uploads = new UploadLog(dataFolder, host.Log, host.Notices.Post);
         signInScreen = new OnlineSignInScreen(this);
         Screen = new OnlineLeaderboardScreen(this);
@@ -57,13 +57,16 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     internal OnlineSignInScreen SignInScreen => signInScreen;
     internal GameHost Host => host;
 
-    /// <summary>Plays a downloaded replay, as watching a replay file does; null while watching is not possible.</summary>
-    public Action<byte[]>? WatchReplay { get; set; }
+    /// <summary>Plays a downloaded replay (unpacked off the frame thread), as watching a replay file does; null while watching is not possible.</summary>
+    public Action<Replays.Replay>? WatchReplay { get; set; }
 
     /// <summary>The account signed in this session.</summary>
     public StoredAccount? Session { get; private set; }
 
     public bool IsSignedIn => Session is not null;
+
+    /// <summary>True when the next run would be played on a ticket.</summary>
+    public bool HasTicket => Session is { } me && Tickets.Any(Server, me.AccountId, Now);
     public string PlayerName => Session?.Name ?? "";
     public string PlayerId => Session?.AccountId ?? "";
     public bool DebugLog { get; set; }
@@ -72,7 +75,15 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     public int InFlight => Volatile.Read(ref inFlight);
 
     DateTimeOffset Now => DateTimeOffset.UtcNow;
-    double RealNow => host.Clock.RealTime;
+    double RealNow => WallSeconds();
+
+    static readonly System.Diagnostics.Stopwatch wall = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>
+    /// The clock that retry delays and polls are counted on: the wall's, as the server's are, whatever the
+    /// frames do (a headless game runs thousands of frames a second). Tests that count delays in frames set it.
+    /// </summary>
+    internal Func<double> WallSeconds { get; set; } = static () => wall.Elapsed.TotalSeconds;
 
     public void Pump(GameHost frameHost, float realSeconds)
     {
@@ -91,7 +102,8 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     }
 
     /// <summary>Starts <paramref name="request"/> off the frame thread and hands its answer to <paramref name="then"/> on it.</summary>
-    internal void Send<T>(Func<Task<ApiAnswer<T>>> request, Action<ApiAnswer<T>> then)
+    /// <param name="kept">What it brings must be on disk before the game ends (a ticket, a run sent, an account made): <see cref="Finish"/> waits for it.</param>
+    internal void Send<T>(Func<Task<ApiAnswer<T>>> request, Action<ApiAnswer<T>> then, bool kept = false)
     {
         if (!Reachable)
         {
@@ -99,11 +111,14 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
             return;
         }
         Interlocked.Increment(ref inFlight);
+        if (kept) Interlocked.Increment(ref keptInFlight);
         Task.Run(request).ContinueWith(t =>
         {
-            var answer = t.IsCompletedSuccessfully ? t.Result : ApiAnswer<T>.Failed(ApiOutcome.Unreachable, t.Exception?.GetBaseException().Message ?? "the request failed");
+            var answer = t.IsCompletedSuccessfully ? t.Result : ApiAnswer<T>.Failed(ApiOutcome.Unreachable, ServerText.Line(t.Exception?.GetBaseException().Message ?? "the request failed"));
             inbox.Enqueue(() => then(answer));
-            Interlocked.Decrement(ref inFlight); // after the answer is in: a frame that sees none out finds it
+            // After the answer is in: a frame that sees none out finds it.
+            if (kept) Interlocked.Decrement(ref keptInFlight);
+            Interlocked.Decrement(ref inFlight);
         }, TaskScheduler.Default);
     }
 
@@ -180,7 +195,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
             }
             Begin(new StoredAccount(Server, answer.Value!.AccountId, answer.Value.Token, name, SignedIn: true));
             FinishSignIn(true);
-        });
+        }, kept: true);
     }
 
     void Begin(StoredAccount account)
@@ -282,9 +297,34 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         host.Overlays.Add(Screen);
     }
 
+    /// <summary>How long the end of the game waits for requests under way, so what they bring is on disk.</summary>
+    public static readonly TimeSpan FinishBound = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Waits (at most <paramref name="bound"/>) for the requests under way whose answers are kept, and takes in every answer come, so tickets
+    /// fetched are kept and runs the server took leave the outbox. The game calls it as it ends.
+    /// </summary>
+    public void Finish(TimeSpan bound)
+    {
+        if (disposed) return;
+        var end = DateTime.UtcNow + bound;
+        // Only requests whose answers are kept: a board being read is not worth waiting for.
+        while (Volatile.Read(ref keptInFlight) > 0 && DateTime.UtcNow < end) Thread.Sleep(5);
+        while (inbox.TryDequeue(out var answer))
+        {
+            // The scenes may be gone already: an answer that finds nothing to tell must not stop the game's end.
+            try { answer(); }
+            catch (Exception e) when (e is NullReferenceException or InvalidOperationException or ObjectDisposedException)
+            {
+                host.Log.Write($"Leaderboard: an answer that came in as the game ended was dropped ({e.Message}).");
+            }
+        }
+    }
+
     public void Dispose()
     {
         if (disposed) return;
+        Finish(FinishBound);
         disposed = true;
         Detach();
         signInWaiters.Clear();

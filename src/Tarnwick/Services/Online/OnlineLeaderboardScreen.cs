@@ -5,6 +5,7 @@ using Tarnwick.Platform.Core;
 using Tarnwick.Platform.GameServices;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.UI;
+using Tarnwick.Replays;
 
 namespace Tarnwick.Services.Online;
 
@@ -21,12 +22,15 @@ public sealed class OnlineLeaderboardScreen : IOverlay
     const int UploadLines = 3;
 
     public const string UnreachableNotice = "The leaderboard cannot be reached right now.";
+    public const string UnreadableNotice = "The leaderboard answered with something this game cannot read.";
     public const string SentLaterNotice = "Your runs are kept on this computer and sent when it is back.";
 
     static readonly (string Board, string Title)[] Tabs = [(LeaderboardApi.AllTime, "All time"), (LeaderboardApi.Weekly, "This week")];
 
     readonly OnlineGameServices service;
     readonly List<BoardEntry> rows = new();
+    // The last board read from each tab, with when: shown under the notice while the server is away.
+    readonly (IReadOnlyList<BoardEntry> Top, DateTime At)?[] lastRead = new (IReadOnlyList<BoardEntry>, DateTime)?[Tabs.Length];
     List<(string Text, bool Warn)> summary = [];
     float summaryAge;
     int generation;
@@ -48,6 +52,11 @@ public sealed class OnlineLeaderboardScreen : IOverlay
     public IReadOnlyList<BoardEntry> Around { get; private set; } = [];
 
     public BoardEntry? Own { get; private set; }
+
+    /// <summary>The top of the last board this tab read, and when (UTC), while the notice says it cannot be read now.</summary>
+    public (IReadOnlyList<BoardEntry> Top, DateTime At)? LastRead => Notice is not null && Notice != LoadingNotice ? lastRead[Tab] : null;
+
+    public const string LoadingNotice = "Loading...";
 
     /// <summary>Every run that can be chosen, top first, then the neighbours.</summary>
     public IReadOnlyList<BoardEntry> Rows => rows;
@@ -72,7 +81,7 @@ public sealed class OnlineLeaderboardScreen : IOverlay
     void Load()
     {
         int ticket = ++generation;
-        Notice = "Loading...";
+        Notice = LoadingNotice;
         WatchNotice = null;
         Top = Around = [];
         Own = null;
@@ -103,18 +112,26 @@ public sealed class OnlineLeaderboardScreen : IOverlay
             if (!IsOpen || ticket != generation) return;
             if (!answer.IsOk)
             {
-                Notice = answer.Outcome == ApiOutcome.Unreachable ? UnreachableNotice : $"The leaderboard could not be read: {answer.Reason}.";
+                Notice = NoticeFor(answer.Outcome, answer.Reason, "The leaderboard could not be read");
                 return;
             }
             var (top, own, around) = answer.Value;
             Notice = null;
             Top = [.. top.Entries.Take(TopCount)];
+            lastRead[Tab] = (Top, DateTime.UtcNow);
             Own = own;
             Around = around is null ? [] : [.. around.Entries.Where(e => e.Rank > TopCount).Take(AroundCount)];
             rows.AddRange(Top);
             rows.AddRange(Around);
         });
     }
+
+    static string NoticeFor(ApiOutcome outcome, string? reason, string failed) => outcome switch
+    {
+        ApiOutcome.Unreachable => UnreachableNotice,
+        ApiOutcome.Unreadable => UnreadableNotice,
+        _ => $"{failed}: {ServerText.Line(reason)}.",
+    };
 
     public void Update(InputFrame input, Canvas canvas, float realSeconds)
     {
@@ -181,12 +198,20 @@ public sealed class OnlineLeaderboardScreen : IOverlay
         int ticket = generation;
         WatchNotice = $"Loading the run of {entry.Name}...";
         var client = service.Client;
-        service.Send(() => client.Replay(entry.RunId), answer =>
+        service.Send(async () =>
+        {
+            var file = await client.Replay(entry.RunId).ConfigureAwait(false);
+            if (!file.IsOk) return file.As<Replay>();
+            // Unpacked here, off the frame thread: a replay may take a moment to unpack.
+            return ReplayWatching.TryLoad(file.Value!, out var replay, out var reason)
+                ? ApiAnswer<Replay>.Ok(replay!)
+                : ApiAnswer<Replay>.Failed(ApiOutcome.Refused, reason ?? "it cannot be read");
+        }, answer =>
         {
             if (!IsOpen || ticket != generation) return;
             if (!answer.IsOk)
             {
-                WatchNotice = answer.Outcome == ApiOutcome.Unreachable ? UnreachableNotice : $"That run cannot be watched: {answer.Reason}.";
+                WatchNotice = NoticeFor(answer.Outcome, answer.Reason, "That run cannot be watched");
                 return;
             }
             WatchNotice = null;
@@ -209,8 +234,10 @@ public sealed class OnlineLeaderboardScreen : IOverlay
     static float TopRowsY => PanelRect.Y + 236;
     static float AroundRowsY => PanelRect.Y + 236;
 
+    static RectF TopRow(int i) => new(LeftX, TopRowsY + i * RowHeight, LeftWidth, RowHeight - 6);
+
     internal RectF RowRect(int i) => i < Top.Count
-        ? new RectF(LeftX, TopRowsY + i * RowHeight, LeftWidth, RowHeight - 6)
+        ? TopRow(i)
         : new RectF(RightX, AroundRowsY + (i - Top.Count) * RowHeight, RightWidth, RowHeight - 6);
 
     internal static RectF CloseButton => new(PanelRect.Right - 48 - 340, PanelRect.Bottom - 116, 340, 80);
@@ -228,11 +255,27 @@ public sealed class OnlineLeaderboardScreen : IOverlay
             var size = p.MeasureText(Tabs[i].Title, 34);
             p.Text(Tabs[i].Title, new Vector2(r.Center.X, r.Center.Y - size.Y / 2), 34, i == Tab ? ScreenStyle.Panel : ScreenStyle.Text, TextAlign.Center);
         }
-        if (Notice is { } notice)
+        if (LastRead is { } last)
+        {
+            // The server is away: its notice at the top, the last board read under it, with its time.
+            p.Text(TextFit.Fit(p, Notice!, 34, PanelRect.Width - 96), new Vector2(PanelRect.Center.X, PanelRect.Y + 132), 34, ScreenStyle.Warning, TextAlign.Center);
+            p.Text(string.Create(CultureInfo.InvariantCulture, $"Last read at {last.At.ToLocalTime():HH:mm} ({last.At:yyyy-MM-dd HH:mm} UTC)"),
+                new Vector2(LeftX, PanelRect.Y + 180), 28, ScreenStyle.Faint);
+            for (int i = 0; i < last.Top.Count && i < TopCount; i++) DrawRow(p, TopRow(i), last.Top[i], chosen: false);
+            float y = AroundRowsY + 10;
+            foreach (string line in TextFit.Wrap(p, SentLaterNotice, 28, RightWidth, lines: 2))
+            {
+                p.Text(line, new Vector2(RightX, y), 28, ScreenStyle.Faint);
+                y += 36;
+            }
+            DrawUploads(p, RightX, y + 30);
+        }
+        else if (Notice is { } notice)
         {
             float y = PanelRect.Y + 300;
-            p.Text(notice, new Vector2(PanelRect.Center.X, y), 40, notice == UnreachableNotice ? ScreenStyle.Warning : ScreenStyle.Faint, TextAlign.Center);
-            if (notice == UnreachableNotice)
+            bool away = notice is UnreachableNotice or UnreadableNotice;
+            p.Text(TextFit.Fit(p, notice, 40, PanelRect.Width - 96), new Vector2(PanelRect.Center.X, y), 40, away ? ScreenStyle.Warning : ScreenStyle.Faint, TextAlign.Center);
+            if (away)
                 p.Text(SentLaterNotice, new Vector2(PanelRect.Center.X, y + 60), 32, ScreenStyle.Faint, TextAlign.Center);
             DrawUploads(p, PanelRect.Center.X - RightWidth / 2, y + 170);
         }
@@ -255,7 +298,7 @@ public sealed class OnlineLeaderboardScreen : IOverlay
             p.Text("No run has been ranked here yet.", new Vector2(LeftX, TopRowsY + 10), 32, ScreenStyle.Faint);
             return;
         }
-        for (int i = 0; i < Top.Count; i++) DrawRow(p, i, Top[i]);
+        for (int i = 0; i < Top.Count; i++) DrawRow(p, RowRect(i), Top[i], i == Selected);
     }
 
     void DrawOwn(IPainter p)
@@ -269,19 +312,17 @@ public sealed class OnlineLeaderboardScreen : IOverlay
             p.Text(line, new Vector2(RightX, AroundRowsY + 10), 30, ScreenStyle.Faint);
             return;
         }
-        for (int i = 0; i < Around.Count; i++) DrawRow(p, Top.Count + i, Around[i]);
+        for (int i = 0; i < Around.Count; i++) DrawRow(p, RowRect(Top.Count + i), Around[i], Top.Count + i == Selected);
     }
 
-    void DrawRow(IPainter p, int index, BoardEntry e)
+    void DrawRow(IPainter p, RectF r, BoardEntry e, bool chosen)
     {
-        var r = RowRect(index);
         bool mine = e.AccountId == service.Session?.AccountId;
-        bool chosen = index == Selected;
         p.FillRect(r, mine ? ScreenStyle.RowSelected : ScreenStyle.Row, 10);
         if (chosen) p.StrokeRect(r, 3, ScreenStyle.Warning, 10);
         var colour = mine ? ScreenStyle.Accent : ScreenStyle.Text;
         float y = r.Y + (r.Height - 30) / 2;
-        p.Text(Number(e.Rank), new Vector2(r.X + 20, y), 30, colour);
+        p.Text(TextFit.Fit(p, Number(e.Rank), 30, 110), new Vector2(r.X + 20, y), 30, colour);
         p.Text(TextFit.Fit(p, mine ? e.Name + " (you)" : e.Name, 30, r.Width - 140 - 160), new Vector2(r.X + 140, y), 30, colour);
         p.Text(Number(e.Score), new Vector2(r.Right - 20, y), 30, colour, TextAlign.Right);
     }
@@ -332,8 +373,10 @@ public sealed class OnlineLeaderboardScreen : IOverlay
         int checking = mine.Count(u => u.Status == LeaderboardApi.Pending);
         if (checking > 0) lines.Add((checking == 1 ? "1 run being checked" : $"{Number(checking)} runs being checked", false));
         foreach (var u in mine.Where(u => u.Status == LeaderboardApi.Rejected).Take(UploadLines - lines.Count))
-            lines.Add(($"Score {Number(u.Score)} rejected: {u.Reason ?? "no reason given"}", true));
+            lines.Add(($"Score {Number(u.Score)} rejected: {(u.Reason is null ? "no reason given" : ServerText.Line(u.Reason))}", true));
         if (lines.Count == 0) lines.Add(("No run is waiting or being checked.", false));
+        // Read on the screen: the refused runs' replays no longer need keeping.
+        if (IsOpen && lines.Exists(static l => l.Item2)) service.Uploads.MarkRefusalsSeen(service.Server, me.AccountId);
         return lines;
     }
 

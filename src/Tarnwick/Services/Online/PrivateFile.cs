@@ -35,8 +35,27 @@ static class PrivateFile
         }
     }
 
-    public static void WriteJson<T>(string path, T value, JsonTypeInfo<T> type) =>
-        Write(path, JsonSerializer.SerializeToUtf8Bytes(value, type));
+    /// <summary>
+    /// Writes <paramref name="bytes"/> over the file in place when they are no longer than it: no new space is
+    /// needed, so it works on a full disk where a temporary cannot be made. A kill midway leaves a damaged file,
+    /// which is read as such (and moved aside), never as the old content. False when it cannot.
+    /// </summary>
+    public static bool TryOverwriteSmaller(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None);
+            if (stream.Length < bytes.Length) return false;
+            stream.Write(bytes);
+            stream.SetLength(bytes.Length);
+            stream.Flush(flushToDisk: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>
     /// Reads a JSON file of ours. Missing: <paramref name="missing"/>. Damaged: moved aside with a timestamp

@@ -30,6 +30,14 @@ public sealed class TicketStore
     public int Count(string server, string accountId, DateTimeOffset now) =>
         All.Count(t => t.Server == server && t.AccountId == accountId && t.ExpiresAt - Margin > now);
 
+    /// <summary>True when that account has a usable ticket (cheap enough to ask every frame).</summary>
+    public bool Any(string server, string accountId, DateTimeOffset now)
+    {
+        foreach (var t in All)
+            if (t.Server == server && t.AccountId == accountId && t.ExpiresAt - Margin > now) return true;
+        return false;
+    }
+
     public int Missing(string server, string accountId, DateTimeOffset now) => Math.Max(0, Capacity - Count(server, accountId, now));
 
     public void Add(StoredTicket ticket, DateTimeOffset now)
@@ -44,10 +52,13 @@ public sealed class TicketStore
         var usable = All.Where(t => t.Server == server && t.AccountId == accountId && t.ExpiresAt - Margin > now)
             .OrderBy(t => t.ExpiresAt).FirstOrDefault();
         if (usable is null) return null;
-        Write(All.Where(t => !ReferenceEquals(t, usable)).ToList(), now);
+        // A used ticket must be out of the file before its run starts, or a restart would play it again: on a
+        // full disk, it is taken out of what the file holds, in place.
+        if (!Write(All.Where(t => !ReferenceEquals(t, usable)).ToList(), now))
+            file.Shrink(new TicketFileData(file.OnDisk.Tickets.Where(t => t.Ticket != usable.Ticket).ToList()));
         return usable;
     }
 
     // Expired tickets go whenever the file is written.
-    void Write(List<StoredTicket> tickets, DateTimeOffset now) => file.Write(new TicketFileData(tickets.Where(t => t.ExpiresAt > now).ToList()));
+    bool Write(List<StoredTicket> tickets, DateTimeOffset now) => file.Write(new TicketFileData(tickets.Where(t => t.ExpiresAt > now).ToList()));
 }

@@ -49,5 +49,28 @@ public sealed class UploadLog
         Write(list);
     }
 
+    /// <summary>True when the replay of that digest has been answered already: taken, or refused for good.</summary>
+    public bool WasSent(string server, string digest)
+    {
+        foreach (var u in All)
+            if (u.Server == server && u.Digest == digest) return true;
+        return false;
+    }
+
+    /// <summary>True while the run of that ticket was rejected and the player has not seen it yet: its replay stays.</summary>
+    public bool IsUnseenRefusal(string ticket)
+    {
+        foreach (var u in All)
+            if (u.Ticket == ticket && u.Status == LeaderboardApi.Rejected && !u.Seen) return true;
+        return false;
+    }
+
+    /// <summary>The player has read the refusals of that account on the screen.</summary>
+    public void MarkRefusalsSeen(string server, string accountId)
+    {
+        if (!All.Exists(u => u.Server == server && u.AccountId == accountId && u.Status == LeaderboardApi.Rejected && !u.Seen)) return;
+        Write(All.Select(u => u.Server == server && u.AccountId == accountId && u.Status == LeaderboardApi.Rejected ? u with { Seen = true } : u).ToList());
+    }
+
     void Write(List<UploadRecord> list) => file.Write(new UploadFileData(list));
 }

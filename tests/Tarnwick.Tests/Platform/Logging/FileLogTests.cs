@@ -5,6 +5,33 @@ namespace Tarnwick.Tests.Platform.Logging;
 
 public class FileLogTests
 {
+    // Lines quote what came from outside (a server's error, a replay's simulation id): in the file and in the
+    // terminal they stay one line, and no colour, title, clear-screen, backspace, reordering or NUL gets through.
+    [Fact]
+    public void Control_sequences_in_a_line_reach_neither_the_terminal_nor_the_file()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("tarnwick.log");
+        const string hostile = "reason: \u001b[2J\u001b]0;owned\u0007 bad\b\b\u202Eevil\u0000 run\r\nsecond line";
+        var terminal = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(terminal);
+        try
+        {
+            using var log = new FileLog(path, echo: ConsoleEcho.All);
+            log.Write(hostile);
+            log.Warn(hostile);
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        const string escaped = @"reason: \e[2J\e]0;owned\u0007 bad\u0008\u0008\u202Eevil\u0000 run\r\nsecond line";
+        Assert.Equal([escaped, escaped], terminal.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.All(File.ReadAllLines(path), l => Assert.EndsWith(escaped, l));
+        Assert.DoesNotContain(terminal.ToString(), c => c < 0x20 && c != '\n');
+    }
+
     [Fact]
     public void Log_lines_from_many_threads_stay_whole()
     {

@@ -19,7 +19,7 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
     readonly List<(string Id, string AccountId, int Score, string Status, string? Reason, byte[] Bytes)> runs = new();
     readonly List<string> requests = new();
     readonly Dictionary<string, (string AccountId, long Seed)> issued = new();
-    int tickets;
+    int tickets, accountsMade;
 
     public static readonly Uri Address = new("http://127.0.0.1:5999/");
 
@@ -41,6 +41,9 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
     public int CountOf(string method, string pathStart) { lock (gate) return requests.Count(r => r.StartsWith(method + " " + pathStart, StringComparison.Ordinal)); }
 
     public int RunCount { get { lock (gate) return runs.Count; } }
+
+    /// <summary>True when this replay is among the runs taken.</summary>
+    public bool Took(byte[] replay) { lock (gate) return runs.Exists(r => r.Bytes.AsSpan().SequenceEqual(replay)); }
 
     /// <summary>The account and seed of a ticket this server issued.</summary>
     public (string AccountId, long Seed)? Issued(string? ticket) { lock (gate) return ticket is not null && issued.TryGetValue(ticket, out var t) ? t : null; }
@@ -80,7 +83,7 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
             var create = JsonSerializer.Deserialize(body, json.CreateAccountRequest);
             if (create is null || create.Name.Length is 0 or > LeaderboardApi.MaxNameLength) return Error(HttpStatusCode.BadRequest, "a name has 1 to 16 characters");
             if (create.Name.Contains('!')) return Error(HttpStatusCode.BadRequest, "names may not hold '!'");
-            string id = "acc-" + (accountsByToken.Count + 1), newToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+            string id = "acc-" + (++accountsMade), newToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
             accountsByToken[newToken] = (id, create.Name);
             return Json(HttpStatusCode.Created, new AccountCreated(id, newToken), json.AccountCreated);
         }
@@ -157,7 +160,7 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
     }
 
     static HttpResponseMessage Json<T>(HttpStatusCode code, T value, JsonTypeInfo<T> type) =>
-        new(code) { Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(value, type)) };
+        new(code) { Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(value, type)) { Headers = { ContentType = new("application/json") } } };
 
     static HttpResponseMessage Error(HttpStatusCode code, string reason) =>
         Json(code, new ApiError(reason), LeaderboardJson.Default.ApiError);

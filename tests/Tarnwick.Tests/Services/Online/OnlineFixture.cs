@@ -12,10 +12,14 @@ namespace Tarnwick.Tests.Services.Online;
 /// <summary>A headless host whose game services are the online backend over a fake server, with its files in a temp folder.</summary>
 sealed class OnlineFixture : IDisposable
 {
-    public OnlineFixture(FakeLeaderboardServer? server = null, string? playerName = "Ann", Uri? address = null)
+    /// <param name="handler">What carries the requests instead of the fake itself (null: the fake; the system's sockets when <paramref name="sockets"/>).</param>
+    public OnlineFixture(FakeLeaderboardServer? server = null, string? playerName = "Ann", Uri? address = null, bool sockets = false, bool framesAreWallTime = true, ILog? log = null)
     {
         Server = server ?? new FakeLeaderboardServer();
         Address = address ?? FakeLeaderboardServer.Address;
+        Sockets = sockets;
+        FramesAreWallTime = framesAreWallTime;
+        givenLog = log;
         if (playerName is not null) Store.SetString(RecordKeys.PlayerName, playerName);
         Launch();
     }
@@ -26,6 +30,10 @@ sealed class OnlineFixture : IDisposable
     public Uri Address { get; }
     public MemoryPreferences Store { get; } = new();
     public MemoryLog Log { get; private set; } = null!;
+    readonly ILog? givenLog;
+    bool Sockets { get; }
+    bool FramesAreWallTime { get; }
+    HttpMessageHandler? Handler => Sockets ? null : Server;
     public HeadlessHost Host { get; private set; } = null!;
     public bool Online { get; set; } = true;
 
@@ -35,9 +43,11 @@ sealed class OnlineFixture : IDisposable
     void Launch()
     {
         Directory.CreateDirectory(Folder);
-        Log = new MemoryLog();
+        Log = new MemoryLog(givenLog);
         Host = TestHost.Create(store: Store, log: Log, online: () => Online);
-        GameServicesSetup.Install(Host, Folder, Address, Server);
+        GameServicesSetup.Install(Host, Folder, Address, Handler);
+        // These tests count retry delays in frames; the game counts them on the wall's clock.
+        if (FramesAreWallTime) Backend.WallSeconds = () => Host.Clock.RealTime;
         GooglePlayServiceManager.instance.InitializeGooglePlayService();
     }
 

@@ -58,6 +58,7 @@ public sealed class OnlineGameTests : IDisposable
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3, Autoplay = true, Leaderboard = FakeLeaderboardServer.Address }, server);
         var backend = OnlineGameServices.Of(host);
         Assert.NotNull(backend);
+        backend.WallSeconds = () => host.Clock.RealTime; // delays counted in frames
 
         Assert.True(Until(host, () => backend.IsSignedIn, 60 * 20));
         Assert.Equal("Autoplay", backend.PlayerName);
@@ -67,17 +68,26 @@ public sealed class OnlineGameTests : IDisposable
     }
 
     [Theory]
-    [InlineData(120, 80, 120)] // the server's verified best wins
-    [InlineData(80, 120, 120)] // the local best stays; the run that made it is the server's business
-    public void The_menu_reconciles_the_local_best_with_the_verified_one(int remote, int local, int expected)
+    [InlineData(120, 80, 120, 120)]          // the server's verified best wins, as far as the player's replays show it
+    [InlineData(120, 80, 100, 100)]          // ... and no further
+    [InlineData(120, 80, null, 80)]          // no replay shows it: the board's number is shown, not stored
+    [InlineData(int.MaxValue, 80, 100, 100)] // a server that says 2147483647 does not become the record
+    [InlineData(80, 120, null, 120)]         // the local best stays; the run that made it is the server's business
+    public void The_menu_reconciles_the_local_best_with_the_verified_one(int remote, int local, int? replayed, int expected)
     {
         using var store = SqlitePreferences.Open(folder.File("records.db"), log);
         store.SetString(RecordKeys.PlayerName, "Ann");
         store.SetInt(RecordKeys.HighScore, local);
+        if (replayed is { } kept)
+        {
+            var header = new ReplayHeader(ReplayFile.FormatVersion, SimulationIdentity.Current, 5, "Ann", DateTime.UtcNow, null, kept, 0);
+            Assert.NotNull(new ReplayFolder(folder.Path, log).Save(header, ReplayFile.Write(header, 0, [])));
+        }
         server.Verdict = _ => (true, remote, null);
         using var host = TestHost.Create(store, log, seed: 3);
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3, Leaderboard = FakeLeaderboardServer.Address }, server);
         var backend = OnlineGameServices.Of(host)!;
+        backend.WallSeconds = () => host.Clock.RealTime; // delays counted in frames
         host.Step();
         MenuSceneUIController.instance!.SignIn();
         Assert.True(Until(host, () => backend.IsSignedIn, 600));
@@ -109,6 +119,7 @@ public sealed class OnlineGameTests : IDisposable
         using var host = TestHost.Create(store, log, seed: 4);
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 4, Autoplay = true, Leaderboard = FakeLeaderboardServer.Address }, server);
         var backend = OnlineGameServices.Of(host)!;
+        backend.WallSeconds = () => host.Clock.RealTime; // delays counted in frames
         var recorded = new List<ReplayHeader>();
         ReplayRecorder.Of(host)!.Recorded += (header, _) => recorded.Add(header);
         Assert.True(Until(host, () => backend.IsSignedIn && backend.Tickets.Count(backend.Server, backend.PlayerId, DateTimeOffset.UtcNow) == TicketStore.Capacity, 60 * 30));
@@ -130,5 +141,67 @@ public sealed class OnlineGameTests : IDisposable
         var lastScores = LastScores();
         Assert.Equal(recorded.TakeLast(lastScores.Count).Select(h => h.ClaimedScore), lastScores);
         Assert.Equal(recorded.Max(h => h.ClaimedScore), store.GetInt(RecordKeys.HighScore));
+    }
+
+    // A line to the fake server whose answers take a while to come back, as a real one's do: headless frames outrun it.
+    sealed class SlowLine(HttpMessageHandler inner, TimeSpan delay) : DelegatingHandler(inner)
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var answer = await base.SendAsync(request, cancellationToken);
+            await Task.Delay(delay, CancellationToken.None);
+            return answer;
+        }
+    }
+
+    [Fact]
+    public void The_bot_waits_for_a_ticket_before_each_run_and_the_end_of_the_game_keeps_what_was_under_way()
+    {
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        var host = TestHost.Create(store, log, seed: 5);
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 5, Autoplay = true, Leaderboard = FakeLeaderboardServer.Address },
+            new SlowLine(server, TimeSpan.FromMilliseconds(250)));
+        var backend = OnlineGameServices.Of(host)!;
+        var recorded = new List<ReplayHeader>();
+        ReplayRecorder.Of(host)!.Recorded += (header, _) => recorded.Add(header);
+        bool starting = false;
+        host.Scenes.Loaded += scene => starting |= scene == Tarnwick.Scenes.GameScene.Name && recorded.Count >= 2;
+        var end = DateTime.UtcNow.AddSeconds(90);
+        // Frames as fast as they go, never waiting for the network.
+        while (!starting && DateTime.UtcNow < end) host.Step();
+        Assert.True(starting, $"{recorded.Count} runs in 90 s");
+        Assert.All(recorded, h => Assert.NotNull(h.Ticket));
+        string me = backend.PlayerId;
+
+        // The third run has just taken its ticket, and its replacement is on its way: the game ends now.
+        host.Step(2);
+        Assert.True(backend.InFlight > 0, "no request was under way");
+        host.Dispose();
+        int issued = server.CountOf("POST", LeaderboardApi.Tickets);
+        int used = recorded.Count + 1;
+        var kept = new TicketStore(folder.Path, new MemoryLog());
+        Assert.Equal(issued - used, kept.Count(backend.Server, me, DateTimeOffset.UtcNow));
+    }
+
+    [Fact]
+    public void A_board_that_trickles_in_leaves_the_menu_usable_and_the_bot_plays()
+    {
+        using var lying = new LyingServer(server);
+        lying.Add(new LyingServer.Fault("GET", LeaderboardApi.Boards, new LyingServer.Trickle()));
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        using var host = TestHost.Create(store, log, seed: 6);
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 6, Autoplay = true, Leaderboard = lying.Address }, leaderboardHandler: null);
+        var recorder = ReplayRecorder.Of(host)!;
+        int runs = 0;
+        recorder.Recorded += (_, _) => runs++;
+        // Less than the exchange's deadline: the run is played while the board is still coming in.
+        var end = DateTime.UtcNow.AddSeconds(14);
+        while (runs < 1 && DateTime.UtcNow < end)
+        {
+            host.Step();
+            if (host.Clock.Frame % 64 == 0) Thread.Sleep(1);
+        }
+        Assert.True(lying.Seen.Any(s => s.StartsWith("GET " + LeaderboardApi.Boards, StringComparison.Ordinal)), "the board was never read");
+        Assert.True(runs >= 1, $"{runs} runs while the board trickled in");
     }
 }

@@ -7,6 +7,11 @@ namespace Tarnwick.Tests.Services.Online;
 
 public sealed class OnlineLeaderboardScreenTests : IDisposable
 {
+    // Made before any fixture (a static constructor runs before the first instance): making it plays a game in hosts of its own.
+    static readonly byte[] SampleRun;
+
+    static OnlineLeaderboardScreenTests() => SampleRun = Tarnwick.Tests.Replays.ReplaySamples.Runs[0];
+
     readonly OnlineFixture f = new();
 
     public OnlineLeaderboardScreenTests()
@@ -24,11 +29,11 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
         Assert.True(f.Until(() => Screen.Notice != "Loading..."));
     }
 
-    void PlayVerifiedRun(int score)
+    void PlayVerifiedRun(int score, byte[]? replay = null)
     {
         Assert.True(f.SignIn());
         f.Server.Verdict = _ => (true, score, null);
-        f.Backend.QueueRun([9, 9, 9], score);
+        f.Backend.QueueRun(replay ?? [9, 9, 9], score);
         string me = f.Backend.Session!.AccountId;
         Assert.True(f.Until(() => f.Backend.Uploads.Of(f.Backend.Server, me) is [{ Status: LeaderboardApi.Verified }], 10));
     }
@@ -124,13 +129,14 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
     [Fact]
     public void A_chosen_run_is_downloaded_and_handed_to_the_replay_player()
     {
-        PlayVerifiedRun(5000);
-        byte[]? watched = null;
-        f.Backend.WatchReplay = bytes => watched = bytes;
+        byte[] run = SampleRun;
+        PlayVerifiedRun(5000, run);
+        Tarnwick.Replays.Replay? watched = null;
+        f.Backend.WatchReplay = replay => watched = replay;
         Open();
         f.Host.Script.Press(Key.Enter);
-        Assert.True(f.Until(() => watched is not null));
-        Assert.Equal([9, 9, 9], watched);
+        Assert.True(f.Until(() => watched is not null), Screen.WatchNotice);
+        Assert.Equal(Tarnwick.Tests.Replays.ReplaySamples.Read(run).Header.Seed, watched!.Header.Seed);
         Assert.False(Screen.IsOpen);
     }
 

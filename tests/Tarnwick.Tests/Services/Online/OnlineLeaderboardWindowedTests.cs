@@ -59,5 +59,6 @@ public class OnlineLeaderboardWindowedTests
         for (int i = 0; i < 600 && backend.Screen.Notice == "Loading..."; i++) host.Run(maxFrames: 1);
         host.Run(maxFrames: 3, screenshotPath: Shot("unreachable"));
         Assert.Equal(OnlineLeaderboardScreen.UnreachableNotice, backend.Screen.Notice);
+        Assert.Equal(10, backend.Screen.LastRead!.Value.Top.Count); // the last board read stays in sight, with its time
     }
 }
