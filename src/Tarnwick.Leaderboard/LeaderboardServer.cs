@@ -31,7 +31,12 @@ public static class LeaderboardServer
         var services = builder.Services;
         services.AddSingleton(sp => LeaderboardSettings.From(sp.GetRequiredService<IConfiguration>()));
         services.AddSingleton(TimeProvider.System);
-        services.AddSingleton(sp => OpenStore(sp.GetRequiredService<LeaderboardSettings>()));
+        services.AddSingleton(sp =>
+        {
+            var store = OpenStore(sp.GetRequiredService<LeaderboardSettings>());
+            store.Clock = sp.GetRequiredService<TimeProvider>();
+            return store;
+        });
         services.AddSingleton(sp =>
         {
             var s = sp.GetRequiredService<LeaderboardSettings>();
@@ -42,6 +47,7 @@ public static class LeaderboardServer
         services.AddSingleton<RunQueue>();
         services.AddHostedService<StoreMigration>();
         services.AddHostedService<VerificationWorkers>();
+        services.AddHostedService<Housekeeping>();
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, LeaderboardJson.Default));
         services.AddOpenApi();
         RateLimits.Add(services);

@@ -14,6 +14,8 @@ public sealed class LeaderboardSettings
     public int Workers { get; init; } = DefaultWorkers;
     public TimeSpan TicketLifetime { get; init; } = TimeSpan.FromDays(7);
     public RateLimitSettings Limits { get; init; } = new();
+    public RunSettings Runs { get; init; } = new();
+    public ProxySettings Proxy { get; init; } = new();
 
     public static int DefaultWorkers => Math.Max(1, Environment.ProcessorCount - 1);
 
@@ -33,7 +35,29 @@ public sealed class LeaderboardSettings
             AccountsPerHour = Count(c["Leaderboard:RateLimits:AccountsPerHour"], "AccountsPerHour", 20),
             RequestsPerMinute = Count(c["Leaderboard:RateLimits:RequestsPerMinute"], "RequestsPerMinute", 600),
         },
+        Runs = new RunSettings
+        {
+            MaxPendingPerAccount = Count(c["Leaderboard:Runs:MaxPendingPerAccount"], "MaxPendingPerAccount", 5),
+            MaxHeaderBytes = Count(c["Leaderboard:Runs:MaxHeaderBytes"], "MaxHeaderBytes", 32 * 1024),
+            RetentionDays = Count(c["Leaderboard:Runs:RetentionDays"], "RetentionDays", 30),
+        },
+        Proxy = new ProxySettings
+        {
+            KnownNetworks = List(c, "Leaderboard:Proxy:KnownNetworks"),
+            KnownProxies = List(c, "Leaderboard:Proxy:KnownProxies"),
+        },
     };
+
+    /// <summary>"10.0.0.0/8;172.16.0.0/12", or a section of numbered entries (appsettings' arrays).</summary>
+    static IReadOnlyList<string> List(IConfiguration c, string key)
+    {
+        var section = c.GetSection(key);
+        var items = new List<string>();
+        if (section.Value is { } joined) items.AddRange(joined.Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        foreach (var child in section.GetChildren())
+            if (child.Value is { Length: > 0 } one) items.Add(one.Trim());
+        return items;
+    }
 
     // The configuration takes any --key, so a mistyped option would be ignored and the server started on defaults
     // (another data folder, another worker count). Known are ours, the host's own, and section paths (Leaderboard:...).
@@ -68,6 +92,23 @@ public sealed class LeaderboardSettings
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) return n;
         throw new LeaderboardSetupException($"{name} must be a whole number of at least 1, not \"{text}\".");
     }
+}
+
+/// <summary>What one account may leave waiting, how much of a replay's header is read, and how long the
+/// remains of rejected runs and expired tickets are kept.</summary>
+public sealed class RunSettings
+{
+    public int MaxPendingPerAccount { get; init; } = 5;
+    public int MaxHeaderBytes { get; init; } = 32 * 1024;
+    public int RetentionDays { get; init; } = 30;
+}
+
+/// <summary>Who may say, with X-Forwarded-For, which address a request came from: loopback always, and these
+/// networks ("10.0.0.0/8") and addresses of proxies.</summary>
+public sealed class ProxySettings
+{
+    public IReadOnlyList<string> KnownNetworks { get; init; } = [];
+    public IReadOnlyList<string> KnownProxies { get; init; } = [];
 }
 
 /// <summary>Per account (its token) and per address; requests over a limit are answered 429 with Retry-After.</summary>

@@ -25,11 +25,12 @@ public class RankTests
             await store.CreateAccountAsync(id, "R" + i, new byte[32], start, default);
             accounts.Add(id);
         }
-        // 300 verified runs with scores from a small range (many ties), some at the same millisecond.
+        // 300 verified runs with scores from a small range (many ties), half within one hour, some at the same
+        // millisecond, the rest over three days (ties across the per-day and per-hour counts).
         for (var n = 0; n < 300; n++)
         {
             var account = accounts[random.Next(accounts.Count)];
-            var at = start.AddMilliseconds(random.Next(0, 400));
+            var at = n % 2 == 0 ? start.AddMilliseconds(random.Next(0, 400)) : start.AddMinutes(random.Next(0, 3 * 24 * 60));
             var submitted = await store.SubmitRunAsync($"{n + 1000:x24}", account, BitConverter.GetBytes(n), [1], at, default);
             if (submitted is null) continue; // a deleted account sends nothing more
             await using var claim = await store.ClaimAsync(default);

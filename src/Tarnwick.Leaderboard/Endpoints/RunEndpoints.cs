@@ -18,16 +18,25 @@ static class RunEndpoints
 
     /// <summary>Answered 202 only once the replay is stored durably; verification happens later, off the request.
     /// The same bytes from the same account find the run they made before.</summary>
-    static async Task<IResult> Submit(HttpContext context, LeaderboardStore store, IReplayChecker checker, RunQueue queue, TimeProvider clock)
+    static async Task<IResult> Submit(HttpContext context, LeaderboardStore store, IReplayChecker checker, RunVerifier verifier, RunQueue queue,
+        TimeProvider clock, LeaderboardSettings settings)
     {
         var account = await AccountTokens.AuthenticateAsync(context, store);
         if (account is null) return AccountEndpoints.Unauthorized();
         var (body, error) = await ApiResults.ReadBodyAsync(context.Request, LeaderboardApi.MaxReplayBytes, context.RequestAborted);
         if (error is not null) return error;
         if (body!.Length == 0) return ApiResults.Error(400, "The body must be a replay file.");
-        if (!checker.TryReadClaim(body, out _, out var reason)) return ApiResults.Error(400, "Not a readable replay: " + OneLine(reason));
-        var submitted = await store.SubmitRunAsync(AccountTokens.NewId(), account.Id, SHA256.HashData(body), body, clock.GetUtcNow(), context.RequestAborted);
+        if (!checker.TryReadClaim(body, out var claim, out var reason)) return ApiResults.Error(400, "Not a readable replay: " + OneLine(reason));
+        var now = clock.GetUtcNow();
+        var rejection = verifier.Precheck(claim!, account.Id, now, settings.Runs.MaxHeaderBytes, out var ticketId);
+        var submitted = await store.SubmitRunAsync(AccountTokens.NewId(), account.Id, SHA256.HashData(body), body, now, ticketId, rejection,
+            settings.Runs.MaxPendingPerAccount, context.RequestAborted);
         if (submitted is null) return AccountEndpoints.Unauthorized();
+        if (submitted.TooMany)
+        {
+            context.Response.Headers.RetryAfter = "30";
+            return ApiResults.Error(429, $"{settings.Runs.MaxPendingPerAccount} runs of this account are still being checked: send this one once they are done.");
+        }
         if (submitted.Created) queue.Pulse();
         return ApiResults.Json(new RunAccepted(submitted.RunId, submitted.Status), LeaderboardJson.Default.RunAccepted, 202);
     }

@@ -11,8 +11,14 @@ public abstract class LeaderboardStore : IAsyncDisposable
 {
     protected abstract DbConnection NewConnection();
 
-    /// <summary>Each step's statements, applied in order; the step reached is kept in schema_version.</summary>
-    protected abstract IReadOnlyList<string[]> Migrations { get; }
+    /// <summary>A step of <see cref="Schema.Steps"/> in this store's own types.</summary>
+    protected abstract string Spell(string sql);
+
+    /// <summary>Called before steps are applied to a database that has data (its version above 0).</summary>
+    protected virtual Task BeforeMigrationAsync(int fromVersion, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>The wall clock for what the store stamps itself (checked_at, retention).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     protected abstract Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct);
 
@@ -43,15 +49,17 @@ public abstract class LeaderboardStore : IAsyncDisposable
 
     public async Task MigrateAsync(CancellationToken ct = default)
     {
+        var steps = Schema.Steps;
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginMigrationAsync(connection, ct);
         await Exec(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
         var version = Convert.ToInt32(await Scalar(connection, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0);
-        if (version > Migrations.Count)
-            throw new LeaderboardSetupException($"The database is of a newer server (schema {version}; this server knows {Migrations.Count}).");
-        for (var step = version; step < Migrations.Count; step++)
+        if (version > steps.Count)
+            throw new LeaderboardSetupException($"The database is of a newer server (schema {version}; this server knows {steps.Count}).");
+        if (version > 0 && version < steps.Count) await BeforeMigrationAsync(version, ct);
+        for (var step = version; step < steps.Count; step++)
         {
-            foreach (var sql in Migrations[step]) await Exec(connection, tx, sql, ct);
+            foreach (var sql in steps[step]) await Exec(connection, tx, Spell(sql), ct);
             await Exec(connection, tx, "DELETE FROM schema_version", ct);
             await Exec(connection, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("v", step + 1));
         }
@@ -98,10 +106,10 @@ public abstract class LeaderboardStore : IAsyncDisposable
         await using var connection = await OpenAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
         await LockAccount(connection, tx, id, ct);
-        var entries = new List<(string Board, long Neg)>();
-        await using (var reader = await Query(connection, tx, "SELECT board, neg_score FROM entries WHERE account_id = @id", ct, ("id", id)))
-            while (await reader.ReadAsync(ct)) entries.Add((reader.GetString(0), reader.GetInt64(1)));
-        foreach (var (board, neg) in entries.Order()) await CountScore(connection, tx, board, neg, -1, ct);
+        var entries = new List<(string Board, long Neg, long At)>();
+        await using (var reader = await Query(connection, tx, "SELECT board, neg_score, at FROM entries WHERE account_id = @id", ct, ("id", id)))
+            while (await reader.ReadAsync(ct)) entries.Add((reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2)));
+        foreach (var (board, neg, at) in entries.Order()) await MoveCounts(connection, tx, board, null, (neg, at), ct);
         foreach (var table in new[] { "entries", "runs", "tickets" })
             await Exec(connection, tx, $"DELETE FROM {table} WHERE account_id = @id", ct, ("id", id));
         await Exec(connection, tx, "DELETE FROM accounts WHERE id = @id", ct, ("id", id));
@@ -120,20 +128,71 @@ public abstract class LeaderboardStore : IAsyncDisposable
     // ---- runs
 
     /// <summary>Stores a replay durably, once per account and content: the same bytes again find the same run.
-    /// Null when the account is gone (deleted while the replay was on its way).</summary>
-    public async Task<SubmittedRun?> SubmitRunAsync(string newRunId, string accountId, byte[] replayHash, byte[] replay, DateTimeOffset now, CancellationToken ct)
+    /// A run refused by the cheap checks (<paramref name="rejection"/>) is stored rejected at once; a run on a ticket
+    /// that another run holds or spent is too. Past <paramref name="maxPending"/> runs of the account still
+    /// waiting, nothing is stored (TooMany). Null when the account is gone.</summary>
+    public Task<SubmittedRun?> SubmitRunAsync(string newRunId, string accountId, byte[] replayHash, byte[] replay, DateTimeOffset now, CancellationToken ct) =>
+        SubmitRunAsync(newRunId, accountId, replayHash, replay, now, null, null, int.MaxValue, ct);
+
+    public async Task<SubmittedRun?> SubmitRunAsync(string newRunId, string accountId, byte[] replayHash, byte[] replay, DateTimeOffset now,
+        string? ticketId, string? rejection, int maxPending, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        var inserted = await Exec(connection, null,
-            "INSERT INTO runs (id, account_id, replay_hash, replay, status, submitted_at) " +
-            "SELECT @id, @account, @hash, @replay, @pending, @now WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @account) " +
-            "ON CONFLICT (account_id, replay_hash) DO NOTHING", ct,
-            ("id", newRunId), ("account", accountId), ("hash", replayHash), ("replay", replay), ("pending", LeaderboardApi.Pending),
-            ("now", now.ToUnixTimeMilliseconds()));
+        if (rejection is null)
+        {
+            var pending = Convert.ToInt64(await Scalar(connection, null,
+                "SELECT COUNT(*) FROM runs WHERE account_id = @account AND status = @pending", ct, ("account", accountId), ("pending", LeaderboardApi.Pending)));
+            if (pending >= maxPending)
+                return await FindRun(connection, accountId, replayHash, false, ct) ?? new SubmittedRun("", LeaderboardApi.Pending, false) { TooMany = true };
+            if (ticketId is not null)
+            {
+                await using var reader = await Query(connection, null, "SELECT run_id FROM tickets WHERE id = @id AND account_id = @account", ct,
+                    ("id", ticketId), ("account", accountId));
+                if (!await reader.ReadAsync(ct)) rejection = "unknown ticket";
+                else if (!reader.IsDBNull(0)) rejection = "ticket already used";
+            }
+        }
+        var inserted = await InsertRun(connection, newRunId, accountId, replayHash, replay, now, rejection is null ? ticketId : null, rejection, ct);
+        var found = await FindRun(connection, accountId, replayHash, inserted == 1, ct);
+        if (found is null && inserted == 0 && rejection is null && ticketId is not null)
+        {
+            // Another run waits on this ticket: this one is refused without a simulation.
+            inserted = await InsertRun(connection, newRunId, accountId, replayHash, replay, now, null, "ticket already used", ct);
+            found = await FindRun(connection, accountId, replayHash, inserted == 1, ct);
+        }
+        return found;
+    }
+
+    Task<int> InsertRun(DbConnection connection, string id, string accountId, byte[] hash, byte[] replay, DateTimeOffset now,
+        string? ticketId, string? rejection, CancellationToken ct) =>
+        Exec(connection, null,
+            "INSERT INTO runs (id, account_id, replay_hash, replay, status, reason, submitted_at, checked_at, ticket_id) " +
+            "SELECT @id, @account, @hash, @replay, @status, @reason, @now, @checked, @ticket WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @account) " +
+            "ON CONFLICT DO NOTHING", ct,
+            ("id", id), ("account", accountId), ("hash", hash), ("replay", replay),
+            ("status", rejection is null ? LeaderboardApi.Pending : LeaderboardApi.Rejected), ("reason", rejection),
+            ("now", now.ToUnixTimeMilliseconds()), ("checked", rejection is null ? null : now.ToUnixTimeMilliseconds()), ("ticket", ticketId));
+
+    static async Task<SubmittedRun?> FindRun(DbConnection connection, string accountId, byte[] hash, bool created, CancellationToken ct)
+    {
         await using var reader = await Query(connection, null, "SELECT id, status FROM runs WHERE account_id = @account AND replay_hash = @hash", ct,
-            ("account", accountId), ("hash", replayHash));
-        if (!await reader.ReadAsync(ct)) return null;
-        return new SubmittedRun(reader.GetString(0), reader.GetString(1), inserted == 1);
+            ("account", accountId), ("hash", hash));
+        return await reader.ReadAsync(ct) ? new SubmittedRun(reader.GetString(0), reader.GetString(1), created) : null;
+    }
+
+    /// <summary>Drops what nobody needs after <paramref name="retention"/>: rejected runs' replays (the run and its
+    /// reason stay) and tickets that expired unused. Returns how many of each.</summary>
+    public async Task<(int Replays, int Tickets)> PurgeAsync(TimeSpan retention, CancellationToken ct)
+    {
+        var cutoff = Clock.GetUtcNow().Subtract(retention).ToUnixTimeMilliseconds();
+        await using var connection = await OpenAsync(ct);
+        var replays = await Exec(connection, null,
+            "UPDATE runs SET replay = @empty WHERE status = @rejected AND checked_at < @cutoff AND length(replay) > 0", ct,
+            ("empty", Array.Empty<byte>()), ("rejected", LeaderboardApi.Rejected), ("cutoff", cutoff));
+        var tickets = await Exec(connection, null,
+            "DELETE FROM tickets WHERE run_id IS NULL AND expires_at < @cutoff AND NOT EXISTS (SELECT 1 FROM runs r WHERE r.ticket_id = tickets.id)", ct,
+            ("cutoff", cutoff));
+        return (replays, tickets);
     }
 
     public async Task<RunRow?> GetRunAsync(string runId, CancellationToken ct)
@@ -147,7 +206,8 @@ public abstract class LeaderboardStore : IAsyncDisposable
     public async Task<byte[]?> GetReplayAsync(string runId, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        return await Scalar(connection, null, "SELECT replay FROM runs WHERE id = @id", ct, ("id", runId)) as byte[];
+        // A rejected run's replay may have been purged: an empty one is no replay.
+        return await Scalar(connection, null, "SELECT replay FROM runs WHERE id = @id", ct, ("id", runId)) is byte[] { Length: > 0 } bytes ? bytes : null;
     }
 
     /// <summary>An account's verified runs, best first (the player page).</summary>
@@ -203,7 +263,7 @@ public abstract class LeaderboardStore : IAsyncDisposable
             "UPDATE runs SET status = @status, score = @score, frames = @frames, reason = @reason, checked_at = @now, checks = checks + 1 " +
             "WHERE id = @id AND status = @pending", ct,
             ("status", status), ("score", outcome.Score), ("frames", outcome.Frames), ("reason", verified ? null : reason),
-            ("now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ("id", run.RunId), ("pending", LeaderboardApi.Pending));
+            ("now", Clock.GetUtcNow().ToUnixTimeMilliseconds()), ("id", run.RunId), ("pending", LeaderboardApi.Pending));
         if (updated == 0) return null;
         if (verified)
         {
@@ -230,34 +290,66 @@ public abstract class LeaderboardStore : IAsyncDisposable
         {
             await Exec(connection, tx, "INSERT INTO entries (board, account_id, neg_score, at, run_id) VALUES (@board, @account, @neg, @at, @run)", ct,
                 ("board", board), ("account", accountId), ("neg", neg), ("at", at), ("run", runId));
-            await CountScore(connection, tx, board, neg, +1, ct);
+            await MoveCounts(connection, tx, board, (neg, at), null, ct);
             return;
         }
         if (neg > oldNeg || (neg == oldNeg && at >= oldAt)) return;
         await Exec(connection, tx, "UPDATE entries SET neg_score = @neg, at = @at, run_id = @run WHERE board = @board AND account_id = @account", ct,
             ("board", board), ("account", accountId), ("neg", neg), ("at", at), ("run", runId));
-        if (neg == oldNeg) return;
-        // Lower keys first, the same order in every transaction, so two of them never wait on each other.
-        await CountScore(connection, tx, board, neg, +1, ct);
-        await CountScore(connection, tx, board, oldNeg.Value, -1, ct);
+        await MoveCounts(connection, tx, board, (neg, at), (oldNeg.Value, oldAt!.Value), ct);
     }
 
-    static async Task CountScore(DbConnection connection, DbTransaction tx, string board, long neg, int by, CancellationToken ct)
+    const long Hour = 3_600_000, Day = 24 * Hour;
+
+    /// <summary>The counts of a board follow an entry that arrives at (neg, at) and/or leaves another key: per score,
+    /// per score and day, per score and hour. Table by table and lower keys first (a new key is always the lower),
+    /// the same order in every transaction, so two of them never wait on each other.</summary>
+    static async Task MoveCounts(DbConnection connection, DbTransaction tx, string board, (long Neg, long At)? added, (long Neg, long At)? removed, CancellationToken ct)
     {
+        if (added is { } a && removed is { } r && a.Neg == r.Neg)
+        {
+            if (a.At / Day != r.At / Day) await Count(connection, tx, "day_counts", board, a.Neg, a.At / Day, r.At / Day, ct);
+            if (a.At / Hour != r.At / Hour) await Count(connection, tx, "hour_counts", board, a.Neg, a.At / Hour, r.At / Hour, ct);
+            return;
+        }
+        await Count(connection, tx, "score_counts", board, added?.Neg, removed?.Neg, null, null, ct);
+        await Count(connection, tx, "day_counts", board, added?.Neg, removed?.Neg, added?.At / Day, removed?.At / Day, ct);
+        await Count(connection, tx, "hour_counts", board, added?.Neg, removed?.Neg, added?.At / Hour, removed?.At / Hour, ct);
+    }
+
+    static Task Count(DbConnection connection, DbTransaction tx, string table, string board, long neg, long addedBucket, long removedBucket, CancellationToken ct) =>
+        Count(connection, tx, table, board, neg, neg, addedBucket, removedBucket, ct);
+
+    static async Task Count(DbConnection connection, DbTransaction tx, string table, string board, long? addedNeg, long? removedNeg,
+        long? addedBucket, long? removedBucket, CancellationToken ct)
+    {
+        if (addedNeg is { } n) await Bump(connection, tx, table, board, n, addedBucket, +1, ct);
+        if (removedNeg is { } o) await Bump(connection, tx, table, board, o, removedBucket, -1, ct);
+    }
+
+    static async Task Bump(DbConnection connection, DbTransaction tx, string table, string board, long neg, long? bucket, int by, CancellationToken ct)
+    {
+        var (columns, values, key, match) = bucket is null
+            ? ("board, neg_score", "@board, @neg", "board, neg_score", "board = @board AND neg_score = @neg")
+            : ("board, neg_score, bucket", "@board, @neg, @bucket", "board, neg_score, bucket", "board = @board AND neg_score = @neg AND bucket = @bucket");
         await Exec(connection, tx,
-            "INSERT INTO score_counts (board, neg_score, n) VALUES (@board, @neg, @by) " +
-            "ON CONFLICT (board, neg_score) DO UPDATE SET n = score_counts.n + @by", ct, ("board", board), ("neg", neg), ("by", by));
-        if (by < 0) await Exec(connection, tx, "DELETE FROM score_counts WHERE board = @board AND neg_score = @neg AND n <= 0", ct, ("board", board), ("neg", neg));
+            $"INSERT INTO {table} ({columns}, n) VALUES ({values}, @by) ON CONFLICT ({key}) DO UPDATE SET n = {table}.n + @by", ct,
+            ("board", board), ("neg", neg), ("bucket", bucket), ("by", by));
+        if (by < 0) await Exec(connection, tx, $"DELETE FROM {table} WHERE {match} AND n <= 0", ct, ("board", board), ("neg", neg), ("bucket", bucket));
     }
 
     /// <summary>True when the per-score counts agree with the entries they count (a check for tests and operators).</summary>
     public async Task<bool> CountsAgreeAsync(CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        var disagreeing = await Scalar(connection, null,
+        var disagreeing = Convert.ToInt64(await Scalar(connection, null,
             "SELECT COUNT(*) FROM (SELECT board, neg_score, COUNT(*) AS c FROM entries GROUP BY board, neg_score) e " +
-            "FULL JOIN score_counts s ON s.board = e.board AND s.neg_score = e.neg_score WHERE e.c IS DISTINCT FROM s.n", ct);
-        return Convert.ToInt64(disagreeing) == 0;
+            "FULL JOIN score_counts s ON s.board = e.board AND s.neg_score = e.neg_score WHERE e.c IS DISTINCT FROM s.n", ct));
+        foreach (var (table, width) in new[] { ("day_counts", Day), ("hour_counts", Hour) })
+            disagreeing += Convert.ToInt64(await Scalar(connection, null,
+                $"SELECT COUNT(*) FROM (SELECT board, neg_score, at / {width} AS bucket, COUNT(*) AS c FROM entries GROUP BY board, neg_score, at / {width}) e " +
+                $"FULL JOIN {table} s ON s.board = e.board AND s.neg_score = e.neg_score AND s.bucket = e.bucket WHERE e.c IS DISTINCT FROM s.n", ct));
+        return disagreeing == 0;
     }
 
     // ---- boards
@@ -275,7 +367,9 @@ public abstract class LeaderboardStore : IAsyncDisposable
         var sql = $"SELECT {EntryColumns} {EntryFrom}" + (after is null ? "" : " AND (e.neg_score, e.at, e.run_id) > (@neg, @at, @run)") +
             " ORDER BY e.neg_score, e.at, e.run_id LIMIT @limit";
         var rows = await ReadEntries(connection, sql, ct, Key(board, after, limit + 1));
-        return Page(rows, (after?.Rank ?? 0) + 1, limit);
+        // After a cursor the rank is counted again here: a cursor says where, never which rank.
+        var firstRank = after is null || rows.Count == 0 ? 1 : 1 + await AheadOf(connection, board, rows[0], ct);
+        return Page(rows, firstRank, limit);
     }
 
     public async Task<RankedEntry?> EntryAsync(string board, string accountId, CancellationToken ct)
@@ -303,18 +397,28 @@ public abstract class LeaderboardStore : IAsyncDisposable
         return Page(rows, own.Rank - before.Count, limit);
     }
 
-    /// <summary>The account's entry with its rank, in one query.</summary>
+    /// <summary>The account's entry with its rank.</summary>
     async Task<RankedEntry?> RankedEntryOf(DbConnection connection, string board, string accountId, CancellationToken ct)
     {
-        var ahead = RankByCounting
-            ? "(SELECT COUNT(*) FROM entries x WHERE x.board = e.board AND (x.neg_score, x.at, x.run_id) < (e.neg_score, e.at, e.run_id))"
-            : "COALESCE((SELECT SUM(n) FROM score_counts s WHERE s.board = e.board AND s.neg_score < e.neg_score), 0) + " +
-              "(SELECT COUNT(*) FROM entries x WHERE x.board = e.board AND x.neg_score = e.neg_score AND (x.at, x.run_id) < (e.at, e.run_id))";
-        await using var reader = await Query(connection, null, $"SELECT {EntryColumns}, {ahead} {EntryFrom} AND e.account_id = @account", ct,
-            ("board", board), ("account", accountId));
-        if (!await reader.ReadAsync(ct)) return null;
-        return new RankedEntry(Convert.ToInt64(reader.GetValue(5)) + 1, reader.GetString(0), reader.GetString(1), checked((int)-reader.GetInt64(2)),
-            reader.GetString(3), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4)));
+        var rows = await ReadEntries(connection, $"SELECT {EntryColumns} {EntryFrom} AND e.account_id = @account", ct, ("board", board), ("account", accountId));
+        if (rows.Count == 0) return null;
+        return rows[0] with { Rank = 1 + await AheadOf(connection, board, rows[0], ct) };
+    }
+
+    /// <summary>How many entries of the board sort before this one. From the counts: every entry at a higher score,
+    /// then at this score those of earlier days, of earlier hours of its day, and of its hour one by one; so however
+    /// many players share a score, at most an hour's arrivals are counted.</summary>
+    async Task<long> AheadOf(DbConnection connection, string board, RankedEntry entry, CancellationToken ct)
+    {
+        var sql = RankByCounting
+            ? "SELECT COUNT(*) FROM entries x WHERE x.board = @board AND (x.neg_score, x.at, x.run_id) < (@neg, @at, @run)"
+            : "SELECT COALESCE((SELECT SUM(n) FROM score_counts WHERE board = @board AND neg_score < @neg), 0) + " +
+              "COALESCE((SELECT SUM(n) FROM day_counts WHERE board = @board AND neg_score = @neg AND bucket < @day), 0) + " +
+              "COALESCE((SELECT SUM(n) FROM hour_counts WHERE board = @board AND neg_score = @neg AND bucket >= @day * 24 AND bucket < @hour), 0) + " +
+              "(SELECT COUNT(*) FROM entries x WHERE x.board = @board AND x.neg_score = @neg AND x.at >= @hour * 3600000 AND (x.at, x.run_id) < (@at, @run))";
+        var at = entry.At.ToUnixTimeMilliseconds();
+        return Convert.ToInt64(await Scalar(connection, null, sql, ct, ("board", board), ("neg", -(long)entry.Score), ("at", at), ("run", entry.RunId),
+            ("day", at / Day), ("hour", at / Hour)));
     }
 
     static (string, object?)[] Key(string board, BoardCursor? c, int limit) => c is null

@@ -39,27 +39,7 @@ public sealed class PostgresLeaderboardStore(string connectionString) : Leaderbo
         return tx;
     }
 
-    protected override IReadOnlyList<string[]> Migrations { get; } =
-    [
-        [
-            "CREATE TABLE accounts (id text PRIMARY KEY, name text NOT NULL, token_hash bytea NOT NULL, created_at bigint NOT NULL)",
-            "CREATE TABLE tickets (id text PRIMARY KEY, account_id text NOT NULL, seed bigint NOT NULL, expires_at bigint NOT NULL, run_id text)",
-            "CREATE INDEX tickets_account ON tickets (account_id)",
-            "CREATE TABLE runs (seq bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY, id text NOT NULL UNIQUE, account_id text NOT NULL, " +
-                "replay_hash bytea NOT NULL, replay bytea NOT NULL, status text NOT NULL, score integer, frames integer, reason text, " +
-                "submitted_at bigint NOT NULL, checked_at bigint, checks integer NOT NULL DEFAULT 0, UNIQUE (account_id, replay_hash))",
-            "CREATE INDEX runs_pending ON runs (seq) WHERE status = 'pending'",
-            "CREATE INDEX runs_account ON runs (account_id, status, score DESC)",
-            "CREATE TABLE entries (board text NOT NULL, account_id text NOT NULL, neg_score bigint NOT NULL, at bigint NOT NULL, " +
-                "run_id text NOT NULL, PRIMARY KEY (board, account_id))",
-            "CREATE INDEX entries_rank ON entries (board, neg_score, at, run_id)",
-        ],
-        [
-            // The number of entries at each score of each board: a rank without counting every entry ahead.
-            "CREATE TABLE score_counts (board text NOT NULL, neg_score bigint NOT NULL, n bigint NOT NULL, PRIMARY KEY (board, neg_score))",
-            "INSERT INTO score_counts (board, neg_score, n) SELECT board, neg_score, COUNT(*) FROM entries GROUP BY board, neg_score",
-        ],
-    ];
+    protected override string Spell(string sql) => Schema.Spell(sql, "bytea", "bigint", "bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY");
 
     protected override async Task LockAccount(DbConnection connection, DbTransaction tx, string accountId, CancellationToken ct) =>
         await Exec(connection, tx, "SELECT 1 FROM accounts WHERE id = @id FOR UPDATE", ct, ("id", accountId));

@@ -38,27 +38,7 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
         return await connection.BeginTransactionAsync(ct);
     }
 
-    protected override IReadOnlyList<string[]> Migrations { get; } =
-    [
-        [
-            "CREATE TABLE accounts (id TEXT PRIMARY KEY, name TEXT NOT NULL, token_hash BLOB NOT NULL, created_at INTEGER NOT NULL)",
-            "CREATE TABLE tickets (id TEXT PRIMARY KEY, account_id TEXT NOT NULL, seed INTEGER NOT NULL, expires_at INTEGER NOT NULL, run_id TEXT)",
-            "CREATE INDEX tickets_account ON tickets (account_id)",
-            "CREATE TABLE runs (seq INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT NOT NULL UNIQUE, account_id TEXT NOT NULL, " +
-                "replay_hash BLOB NOT NULL, replay BLOB NOT NULL, status TEXT NOT NULL, score INTEGER, frames INTEGER, reason TEXT, " +
-                "submitted_at INTEGER NOT NULL, checked_at INTEGER, checks INTEGER NOT NULL DEFAULT 0, UNIQUE (account_id, replay_hash))",
-            "CREATE INDEX runs_pending ON runs (seq) WHERE status = 'pending'",
-            "CREATE INDEX runs_account ON runs (account_id, status, score DESC)",
-            "CREATE TABLE entries (board TEXT NOT NULL, account_id TEXT NOT NULL, neg_score INTEGER NOT NULL, at INTEGER NOT NULL, " +
-                "run_id TEXT NOT NULL, PRIMARY KEY (board, account_id))",
-            "CREATE INDEX entries_rank ON entries (board, neg_score, at, run_id)",
-        ],
-        [
-            // The number of entries at each score of each board: a rank without counting every entry ahead.
-            "CREATE TABLE score_counts (board TEXT NOT NULL, neg_score INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (board, neg_score))",
-            "INSERT INTO score_counts (board, neg_score, n) SELECT board, neg_score, COUNT(*) FROM entries GROUP BY board, neg_score",
-        ],
-    ];
+    protected override string Spell(string sql) => Schema.Spell(sql, "BLOB", "INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
 
     public override async Task<IRunClaim?> ClaimAsync(CancellationToken ct)
     {

@@ -5,7 +5,11 @@ public sealed record AccountRow(string Id, string Name, byte[] TokenHash);
 public sealed record RunRow(string Id, string AccountId, string Status, int? Score, string? Reason, DateTimeOffset SubmittedAt);
 
 /// <summary>What a submission found: the run (new or the one these bytes made before).</summary>
-public sealed record SubmittedRun(string RunId, string Status, bool Created);
+public sealed record SubmittedRun(string RunId, string Status, bool Created)
+{
+    /// <summary>Nothing was stored: the account has as many runs waiting as it may.</summary>
+    public bool TooMany { get; init; }
+}
 
 public sealed record RankedEntry(long Rank, string AccountId, string Name, int Score, string RunId, DateTimeOffset At);
 

@@ -45,6 +45,7 @@ public sealed class TestServer : IAsyncDisposable
             ["Leaderboard:RateLimits:RunsPerHour"] = "1000000",
             ["Leaderboard:RateLimits:AccountsPerHour"] = "1000000",
             ["Leaderboard:RateLimits:RequestsPerMinute"] = "1000000",
+            ["Leaderboard:Runs:MaxPendingPerAccount"] = "1000000",
         };
         foreach (var (k, v) in settings ?? new Dictionary<string, string>()) all[k] = v;
         foreach (var (k, v) in all) args.Add($"--{k}={v}");

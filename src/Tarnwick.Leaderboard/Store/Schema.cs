@@ -1,0 +1,48 @@
+namespace Tarnwick.Leaderboard.Store;
+
+/// <summary>The schema's steps, one list for both stores: each step's statements run in order, in one transaction,
+/// and the step reached is kept in schema_version. Types are written as {bytes}, {long} and {serial}, which each
+/// store spells its own way. A new step goes at the end; a step once released never changes.</summary>
+public static class Schema
+{
+    public static readonly IReadOnlyList<string[]> Steps =
+    [
+        [
+            "CREATE TABLE accounts (id text PRIMARY KEY, name text NOT NULL, token_hash {bytes} NOT NULL, created_at {long} NOT NULL)",
+            "CREATE TABLE tickets (id text PRIMARY KEY, account_id text NOT NULL, seed {long} NOT NULL, expires_at {long} NOT NULL, run_id text)",
+            "CREATE INDEX tickets_account ON tickets (account_id)",
+            "CREATE TABLE runs (seq {serial}, id text NOT NULL UNIQUE, account_id text NOT NULL, " +
+                "replay_hash {bytes} NOT NULL, replay {bytes} NOT NULL, status text NOT NULL, score integer, frames integer, reason text, " +
+                "submitted_at {long} NOT NULL, checked_at {long}, checks integer NOT NULL DEFAULT 0, UNIQUE (account_id, replay_hash))",
+            "CREATE INDEX runs_pending ON runs (seq) WHERE status = 'pending'",
+            "CREATE INDEX runs_account ON runs (account_id, status, score DESC)",
+            "CREATE TABLE entries (board text NOT NULL, account_id text NOT NULL, neg_score {long} NOT NULL, at {long} NOT NULL, " +
+                "run_id text NOT NULL, PRIMARY KEY (board, account_id))",
+            "CREATE INDEX entries_rank ON entries (board, neg_score, at, run_id)",
+        ],
+        [
+            // The number of entries at each score of each board: a rank without counting every entry ahead.
+            "CREATE TABLE score_counts (board text NOT NULL, neg_score {long} NOT NULL, n {long} NOT NULL, PRIMARY KEY (board, neg_score))",
+            "INSERT INTO score_counts (board, neg_score, n) SELECT board, neg_score, COUNT(*) FROM entries GROUP BY board, neg_score",
+        ],
+        [
+            // A ticket is held by the one run that waits on it, so variants of one replay cannot each buy a simulation.
+            "ALTER TABLE runs ADD COLUMN ticket_id text",
+            "UPDATE runs SET ticket_id = (SELECT t.id FROM tickets t WHERE t.run_id = runs.id)",
+            "CREATE UNIQUE INDEX runs_ticket ON runs (ticket_id)",
+            "CREATE INDEX runs_account_pending ON runs (account_id) WHERE status = 'pending'",
+            "CREATE INDEX runs_rejected ON runs (checked_at) WHERE status = 'rejected'",
+            // What the servers on this database must agree on (the ticket key's fingerprint).
+            "CREATE TABLE server_settings (key text PRIMARY KEY, value text NOT NULL)",
+            // Entries at one score counted per day and per hour of arrival: a rank among many equal scores
+            // sums a few of these and counts within one hour only.
+            "CREATE TABLE day_counts (board text NOT NULL, neg_score {long} NOT NULL, bucket {long} NOT NULL, n {long} NOT NULL, PRIMARY KEY (board, neg_score, bucket))",
+            "CREATE TABLE hour_counts (board text NOT NULL, neg_score {long} NOT NULL, bucket {long} NOT NULL, n {long} NOT NULL, PRIMARY KEY (board, neg_score, bucket))",
+            "INSERT INTO day_counts (board, neg_score, bucket, n) SELECT board, neg_score, at / 86400000, COUNT(*) FROM entries GROUP BY board, neg_score, at / 86400000",
+            "INSERT INTO hour_counts (board, neg_score, bucket, n) SELECT board, neg_score, at / 3600000, COUNT(*) FROM entries GROUP BY board, neg_score, at / 3600000",
+        ],
+    ];
+
+    public static string Spell(string sql, string bytes, string @long, string serial) =>
+        sql.Replace("{bytes}", bytes).Replace("{long}", @long).Replace("{serial}", serial);
+}
