@@ -22,11 +22,17 @@ public sealed class LeaderboardSettings
     public static string DefaultDataDir => Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tarnwick.Leaderboard");
 
-    public static LeaderboardSettings From(IConfiguration c) => new()
+    public bool JsonLog { get; init; }
+
+    public static LeaderboardSettings From(IConfiguration c)
+    {
+        RefuseUnknownKeys(c);
+        return new()
     {
         DataDir = Path.GetFullPath(c["data-dir"] ?? c["Leaderboard:DataDir"] ?? DefaultDataDir),
-        Database = NullIfEmpty(c["database"] ?? c["Leaderboard:Database"]),
-        TicketKey = NullIfEmpty(c["ticket-key"] ?? c["Leaderboard:TicketKey"]),
+        Database = WithPassword(NullIfEmpty(c["database"] ?? c["Leaderboard:Database"]), NullIfEmpty(c["Leaderboard:DatabasePasswordFile"])),
+        TicketKey = NullIfEmpty(c["ticket-key"] ?? c["Leaderboard:TicketKey"]) ?? Secret(NullIfEmpty(c["Leaderboard:TicketKeyFile"]), "TicketKeyFile"),
+        JsonLog = Flag(c["Leaderboard:Log:Json"], "Log:Json"),
         Workers = Count(c["workers"] ?? c["Leaderboard:Workers"], "--workers", DefaultWorkers),
         Limits = new RateLimitSettings
         {
@@ -47,6 +53,58 @@ public sealed class LeaderboardSettings
             KnownProxies = List(c, "Leaderboard:Proxy:KnownProxies"),
         },
     };
+    }
+
+    // Every key the Leaderboard section may hold, from any source (command line, appsettings, environment); a
+    // list's numbered entries (KnownNetworks:0) count as the list.
+    static readonly HashSet<string> KnownKeys = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "DataDir", "Database", "DatabasePasswordFile", "TicketKey", "TicketKeyFile", "Workers", "Log", "Log:Json",
+        "RateLimits", "RateLimits:TicketsPerMinute", "RateLimits:RunsPerHour", "RateLimits:AccountsPerHour", "RateLimits:RequestsPerMinute",
+        "Runs", "Runs:MaxPendingPerAccount", "Runs:MaxHeaderBytes", "Runs:RetentionDays",
+        "Proxy", "Proxy:KnownNetworks", "Proxy:KnownProxies",
+    };
+
+    static void RefuseUnknownKeys(IConfiguration c)
+    {
+        foreach (var (key, _) in c.GetSection("Leaderboard").AsEnumerable(makePathsRelative: true))
+        {
+            var parts = key.Split(':');
+            var named = string.Join(':', parts.Where(p => !int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)));
+            if (named.Length == 0 || KnownKeys.Contains(named)) continue;
+            throw new LeaderboardSetupException($"Unknown setting Leaderboard:{key}; the settings are {string.Join(", ", KnownKeys.Where(k => !IsSection(k)))}.");
+        }
+    }
+
+    static bool IsSection(string key) => key is "Log" or "RateLimits" or "Runs" or "Proxy";
+
+    /// <summary>A secret kept in a file (a systemd credential, a mounted secret), so that it is not on the command line.</summary>
+    static string? Secret(string? path, string name)
+    {
+        if (path is null) return null;
+        try { return File.ReadAllText(path).Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LeaderboardSetupException($"Cannot read the {name} {path}: {e.Message}", e);
+        }
+    }
+
+    static string? WithPassword(string? connectionString, string? passwordFile)
+    {
+        if (connectionString is null || passwordFile is null) return connectionString;
+        var password = Secret(passwordFile, "DatabasePasswordFile")!;
+        try
+        {
+            // The builder quotes the password, so any character in it is taken as it is.
+            var b = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+            b["Password"] = password;
+            return b.ConnectionString;
+        }
+        catch (ArgumentException e) { throw new LeaderboardSetupException("--database is not a PostgreSQL connection string: " + e.Message, e); }
+    }
+
+    static bool Flag(string? text, string name) => text is null ? false
+        : bool.TryParse(text, out var on) ? on : throw new LeaderboardSetupException($"{name} must be true or false, not \"{text}\".");
 
     /// <summary>"10.0.0.0/8;172.16.0.0/12", or a section of numbered entries (appsettings' arrays).</summary>
     static IReadOnlyList<string> List(IConfiguration c, string key)

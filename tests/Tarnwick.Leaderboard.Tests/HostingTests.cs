@@ -63,6 +63,10 @@ public class HostingTests
         // A mistyped option must not start a server on the default folder as if nothing were wrong.
         { ["--datadir", "/tmp/elsewhere"], "--datadir" },
         { ["--worker=4"], "--worker" },
+        { ["--Leaderboard:Workrs=2"], "Workrs" },
+        { ["--Leaderboard:RateLimits:RunPerHour=2"], "RunPerHour" },
+        { ["--Leaderboard:TicketKeyFile=/nonexistent/ticket-key"], "TicketKeyFile" },
+        { ["--Leaderboard:Proxy:KnownNetworks=10.0.0.0/99"], "KnownNetworks" },
     };
 
     [Theory, MemberData(nameof(Refusals))]

@@ -13,6 +13,11 @@ static class BoardPages
 {
     const int Shown = 100;
 
+    /// <summary>Nothing but the pages' own inline style (by its hash), their links and their downloads.</summary>
+    public static readonly string ContentSecurityPolicy =
+        $"default-src 'none'; style-src 'sha256-{Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Style)))}'; " +
+        "img-src 'self'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
+
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapGet("/", Home).ExcludeFromDescription();

@@ -66,10 +66,23 @@ public abstract class LeaderboardStore : IAsyncDisposable
         await tx.CommitAsync(ct);
     }
 
-    public async Task<bool> PingAsync(CancellationToken ct)
+    /// <summary>Whether the store takes a write now (a full disk, a read-only database or a lost connection say no):
+    /// a durable write of one small row.</summary>
+    public async Task WriteCheckAsync(CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        return Convert.ToInt32(await Scalar(connection, null, "SELECT 1", ct)) == 1;
+        var now = Clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        await Exec(connection, null, "INSERT INTO server_settings (key, value) VALUES ('health', @now) ON CONFLICT (key) DO UPDATE SET value = @now", ct,
+            ("now", now));
+    }
+
+    /// <summary>Keeps <paramref name="value"/> under <paramref name="key"/> unless a value is there already; gives the value kept.</summary>
+    public async Task<string> KeepSettingAsync(string key, string value, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await Exec(connection, null, "INSERT INTO server_settings (key, value) VALUES (@key, @value) ON CONFLICT (key) DO NOTHING", ct,
+            ("key", key), ("value", value));
+        return (string)(await Scalar(connection, null, "SELECT value FROM server_settings WHERE key = @key", ct, ("key", key)))!;
     }
 
     // ---- accounts

@@ -21,6 +21,26 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
         // submissions and verifications ("Safety level may not be changed inside a transaction"), and a fresh
         // handle per use costs little next to a synced commit.
         connectionString = new SqliteConnectionStringBuilder { DataSource = Path, Pooling = false, DefaultTimeout = 30 }.ToString();
+        MakePrivate(Path);
+    }
+
+    /// <summary>The database and its journal files are its owner's only: made so before SQLite first opens the file
+    /// (its WAL and shared-memory files then take the same mode), and set so on files an older server made.</summary>
+    static void MakePrivate(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            if (!File.Exists(path))
+                using (new FileStream(path, new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Write, UnixCreateMode = owner })) { }
+            foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+                if (File.Exists(file) && (File.GetUnixFileMode(file) & ~owner) != 0) File.SetUnixFileMode(file, owner);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LeaderboardSetupException($"Cannot use the database file {path}: {e.Message}", e);
+        }
     }
 
     public string Path { get; }
