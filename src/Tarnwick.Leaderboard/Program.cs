@@ -9,6 +9,7 @@ public sealed class ServerProgram
     {
         try
         {
+            if (args.Length > 0 && args[0] == "admin") return await Admin.AdminCommands.RunAsync(args[1..]);
             await using var app = LeaderboardServer.Build(args);
             await LeaderboardServer.PrepareAsync(app);
             await app.RunAsync();

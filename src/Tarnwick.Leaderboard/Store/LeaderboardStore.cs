@@ -312,26 +312,20 @@ public abstract class LeaderboardStore : IAsyncDisposable
         await MoveCounts(connection, tx, board, (neg, at), (oldNeg.Value, oldAt!.Value), ct);
     }
 
-    const long Hour = 3_600_000, Day = 24 * Hour;
-
     /// <summary>The counts of a board follow an entry that arrives at (neg, at) and/or leaves another key: per score,
-    /// per score and day, per score and hour. Table by table and lower keys first (a new key is always the lower),
+    /// then per score and day, hour and minute. Table by table and lower keys first (a new key is always the lower),
     /// the same order in every transaction, so two of them never wait on each other.</summary>
     static async Task MoveCounts(DbConnection connection, DbTransaction tx, string board, (long Neg, long At)? added, (long Neg, long At)? removed, CancellationToken ct)
     {
-        if (added is { } a && removed is { } r && a.Neg == r.Neg)
+        var sameScore = added is { } a && removed is { } r && a.Neg == r.Neg;
+        if (!sameScore) await Count(connection, tx, "score_counts", board, added?.Neg, removed?.Neg, null, null, ct);
+        foreach (var (table, width) in Schema.TieLevels)
         {
-            if (a.At / Day != r.At / Day) await Count(connection, tx, "day_counts", board, a.Neg, a.At / Day, r.At / Day, ct);
-            if (a.At / Hour != r.At / Hour) await Count(connection, tx, "hour_counts", board, a.Neg, a.At / Hour, r.At / Hour, ct);
-            return;
+            var (addedBucket, removedBucket) = (added?.At / width, removed?.At / width);
+            if (sameScore && addedBucket == removedBucket) continue;
+            await Count(connection, tx, table, board, added?.Neg, removed?.Neg, addedBucket, removedBucket, ct);
         }
-        await Count(connection, tx, "score_counts", board, added?.Neg, removed?.Neg, null, null, ct);
-        await Count(connection, tx, "day_counts", board, added?.Neg, removed?.Neg, added?.At / Day, removed?.At / Day, ct);
-        await Count(connection, tx, "hour_counts", board, added?.Neg, removed?.Neg, added?.At / Hour, removed?.At / Hour, ct);
     }
-
-    static Task Count(DbConnection connection, DbTransaction tx, string table, string board, long neg, long addedBucket, long removedBucket, CancellationToken ct) =>
-        Count(connection, tx, table, board, neg, neg, addedBucket, removedBucket, ct);
 
     static async Task Count(DbConnection connection, DbTransaction tx, string table, string board, long? addedNeg, long? removedNeg,
         long? addedBucket, long? removedBucket, CancellationToken ct)
@@ -358,7 +352,7 @@ public abstract class LeaderboardStore : IAsyncDisposable
         var disagreeing = Convert.ToInt64(await Scalar(connection, null,
             "SELECT COUNT(*) FROM (SELECT board, neg_score, COUNT(*) AS c FROM entries GROUP BY board, neg_score) e " +
             "FULL JOIN score_counts s ON s.board = e.board AND s.neg_score = e.neg_score WHERE e.c IS DISTINCT FROM s.n", ct));
-        foreach (var (table, width) in new[] { ("day_counts", Day), ("hour_counts", Hour) })
+        foreach (var (table, width) in Schema.TieLevels)
             disagreeing += Convert.ToInt64(await Scalar(connection, null,
                 $"SELECT COUNT(*) FROM (SELECT board, neg_score, at / {width} AS bucket, COUNT(*) AS c FROM entries GROUP BY board, neg_score, at / {width}) e " +
                 $"FULL JOIN {table} s ON s.board = e.board AND s.neg_score = e.neg_score AND s.bucket = e.bucket WHERE e.c IS DISTINCT FROM s.n", ct));
@@ -419,20 +413,26 @@ public abstract class LeaderboardStore : IAsyncDisposable
     }
 
     /// <summary>How many entries of the board sort before this one. From the counts: every entry at a higher score,
-    /// then at this score those of earlier days, of earlier hours of its day, and of its hour one by one; so however
-    /// many players share a score, at most an hour's arrivals are counted.</summary>
+    /// then at this score those of earlier days, of earlier hours of its day, of earlier minutes of its hour, and of
+    /// its minute one by one; so however many players share a score, at most a minute's arrivals are counted.</summary>
     async Task<long> AheadOf(DbConnection connection, string board, RankedEntry entry, CancellationToken ct)
     {
-        var sql = RankByCounting
-            ? "SELECT COUNT(*) FROM entries x WHERE x.board = @board AND (x.neg_score, x.at, x.run_id) < (@neg, @at, @run)"
-            : "SELECT COALESCE((SELECT SUM(n) FROM score_counts WHERE board = @board AND neg_score < @neg), 0) + " +
-              "COALESCE((SELECT SUM(n) FROM day_counts WHERE board = @board AND neg_score = @neg AND bucket < @day), 0) + " +
-              "COALESCE((SELECT SUM(n) FROM hour_counts WHERE board = @board AND neg_score = @neg AND bucket >= @day * 24 AND bucket < @hour), 0) + " +
-              "(SELECT COUNT(*) FROM entries x WHERE x.board = @board AND x.neg_score = @neg AND x.at >= @hour * 3600000 AND (x.at, x.run_id) < (@at, @run))";
         var at = entry.At.ToUnixTimeMilliseconds();
-        return Convert.ToInt64(await Scalar(connection, null, sql, ct, ("board", board), ("neg", -(long)entry.Score), ("at", at), ("run", entry.RunId),
-            ("day", at / Day), ("hour", at / Hour)));
+        if (RankByCounting)
+            return Convert.ToInt64(await Scalar(connection, null,
+                "SELECT COUNT(*) FROM entries x WHERE x.board = @board AND (x.neg_score, x.at, x.run_id) < (@neg, @at, @run)", ct,
+                ("board", board), ("neg", -(long)entry.Score), ("at", at), ("run", entry.RunId)));
+        var (day, hour, minute) = (at / Schema.TieLevels[0].Width, at / Schema.TieLevels[1].Width, at / Schema.TieLevels[2].Width);
+        return Convert.ToInt64(await Scalar(connection, null, AheadSql, ct, ("board", board), ("neg", -(long)entry.Score), ("at", at), ("run", entry.RunId),
+            ("day", day), ("hour", hour), ("minute", minute), ("dayStart", day * 24), ("hourStart", hour * 60), ("minuteStart", minute * Schema.TieLevels[2].Width)));
     }
+
+    const string AheadSql =
+        "SELECT COALESCE((SELECT SUM(n) FROM score_counts WHERE board = @board AND neg_score < @neg), 0) + " +
+        "COALESCE((SELECT SUM(n) FROM day_counts WHERE board = @board AND neg_score = @neg AND bucket < @day), 0) + " +
+        "COALESCE((SELECT SUM(n) FROM hour_counts WHERE board = @board AND neg_score = @neg AND bucket >= @dayStart AND bucket < @hour), 0) + " +
+        "COALESCE((SELECT SUM(n) FROM minute_counts WHERE board = @board AND neg_score = @neg AND bucket >= @hourStart AND bucket < @minute), 0) + " +
+        "(SELECT COUNT(*) FROM entries x WHERE x.board = @board AND x.neg_score = @neg AND x.at >= @minuteStart AND (x.at, x.run_id) < (@at, @run))";
 
     static (string, object?)[] Key(string board, BoardCursor? c, int limit) => c is null
         ? [("board", board), ("limit", limit)]

@@ -34,14 +34,25 @@ public static class Schema
             "CREATE INDEX runs_rejected ON runs (checked_at) WHERE status = 'rejected'",
             // What the servers on this database must agree on (the ticket key's fingerprint).
             "CREATE TABLE server_settings (key text PRIMARY KEY, value text NOT NULL)",
-            // Entries at one score counted per day and per hour of arrival: a rank among many equal scores
-            // sums a few of these and counts within one hour only.
-            "CREATE TABLE day_counts (board text NOT NULL, neg_score {long} NOT NULL, bucket {long} NOT NULL, n {long} NOT NULL, PRIMARY KEY (board, neg_score, bucket))",
-            "CREATE TABLE hour_counts (board text NOT NULL, neg_score {long} NOT NULL, bucket {long} NOT NULL, n {long} NOT NULL, PRIMARY KEY (board, neg_score, bucket))",
-            "INSERT INTO day_counts (board, neg_score, bucket, n) SELECT board, neg_score, at / 86400000, COUNT(*) FROM entries GROUP BY board, neg_score, at / 86400000",
-            "INSERT INTO hour_counts (board, neg_score, bucket, n) SELECT board, neg_score, at / 3600000, COUNT(*) FROM entries GROUP BY board, neg_score, at / 3600000",
+            // Entries at one score counted per day, hour and minute of arrival: a rank among many equal scores
+            // sums a few of these and counts one minute's arrivals only.
+            .. TieCounts("day_counts", 86_400_000), .. TieCounts("hour_counts", 3_600_000), .. TieCounts("minute_counts", 60_000),
         ],
     ];
+
+    static string[] TieCounts(string table, long width) =>
+    [
+        $"CREATE TABLE {table} (board text NOT NULL, neg_score {{long}} NOT NULL, bucket {{long}} NOT NULL, n {{long}} NOT NULL, PRIMARY KEY (board, neg_score, bucket))",
+        $"INSERT INTO {table} (board, neg_score, bucket, n) SELECT board, neg_score, at / {width}, COUNT(*) FROM entries GROUP BY board, neg_score, at / {width}",
+    ];
+
+    /// <summary>Fills the count tables from the entries (empty tables), as the steps do; for boards loaded in bulk.</summary>
+    public static IEnumerable<string> Recount() =>
+        ["INSERT INTO score_counts (board, neg_score, n) SELECT board, neg_score, COUNT(*) FROM entries GROUP BY board, neg_score",
+            .. TieLevels.Select(l => TieCounts(l.Table, l.Width)[1])];
+
+    /// <summary>The tables counting entries per score and span of arrival, widest first, with their span in ms.</summary>
+    public static readonly (string Table, long Width)[] TieLevels = [("day_counts", 86_400_000), ("hour_counts", 3_600_000), ("minute_counts", 60_000)];
 
     public static string Spell(string sql, string bytes, string @long, string serial) =>
         sql.Replace("{bytes}", bytes).Replace("{long}", @long).Replace("{serial}", serial);

@@ -94,6 +94,71 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
         finally { claiming.Release(); }
     }
 
+    const string KeySetting = "backup_ticket_key";
+
+    /// <summary>Copies the database as committed when the copy begins, through SQLite's backup API, into a file
+    /// of its owner's only, written beside the target and renamed onto it once complete and synced. With a ticket
+    /// key, the copy keeps it too (a backup of the data folder, not only of the database).</summary>
+    public async Task BackupToAsync(string file, byte[]? ticketKey, CancellationToken ct)
+    {
+        var temp = file + ".partial";
+        File.Delete(temp);
+        MakePrivate(temp);
+        try
+        {
+            await using (var source = (SqliteConnection)await OpenAsync(ct))
+            await using (var target = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = temp, Pooling = false }.ToString()))
+            {
+                await target.OpenAsync(ct);
+                source.BackupDatabase(target);
+                // The copy is one file: no WAL beside it.
+                await Exec(target, null, "PRAGMA journal_mode = DELETE", ct);
+                if (ticketKey is not null)
+                    await Exec(target, null, "INSERT INTO server_settings (key, value) VALUES (@key, @value) ON CONFLICT (key) DO UPDATE SET value = @value", ct,
+                        ("key", KeySetting), ("value", Convert.ToBase64String(ticketKey)));
+            }
+            using (var written = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite)) written.Flush(true);
+            File.Move(temp, file, overwrite: true);
+        }
+        finally { File.Delete(temp); }
+    }
+
+    /// <summary>Makes this (empty) database a copy of a backup, and writes the ticket key the backup kept to
+    /// <paramref name="keyFile"/>. Null when done, else why not (the file is no backup of this server's).</summary>
+    public async Task<string?> RestoreFromAsync(string file, string keyFile, CancellationToken ct)
+    {
+        await using (var backup = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        {
+            try
+            {
+                await backup.OpenAsync(ct);
+                if ((string?)await Scalar(backup, null, "PRAGMA integrity_check", ct) != "ok") return "the file is damaged";
+                if (await Scalar(backup, null, "SELECT name FROM sqlite_master WHERE name = 'schema_version'", ct) is null) return "it is not a leaderboard database";
+            }
+            catch (SqliteException e) { return e.Message; }
+            await using var target = (SqliteConnection)await OpenAsync(ct);
+            backup.BackupDatabase(target);
+            await Exec(target, null, "PRAGMA journal_mode = WAL", ct);
+        }
+        await using var connection = await OpenAsync(ct);
+        if (await Scalar(connection, null, "SELECT value FROM server_settings WHERE key = @key", ct, ("key", KeySetting)) is string key)
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            await using (var written = new FileStream(keyFile, options))
+            {
+                await written.WriteAsync(Convert.FromBase64String(key), ct);
+                written.Flush(true);
+            }
+            await Exec(connection, null, "DELETE FROM server_settings WHERE key = @key", ct, ("key", KeySetting));
+        }
+        return null;
+    }
+
+    /// <summary>Before the schema changes, a copy of the database as it was ("leaderboard.db.schema-N.bak").</summary>
+    protected override Task BeforeMigrationAsync(int fromVersion, CancellationToken ct) =>
+        BackupToAsync($"{Path}.schema-{fromVersion}.bak", null, ct);
+
     /// <summary>"ok" when SQLite finds the file sound.</summary>
     public async Task<string> IntegrityCheckAsync(CancellationToken ct = default)
     {
