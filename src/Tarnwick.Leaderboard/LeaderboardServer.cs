@@ -63,11 +63,14 @@ public static class LeaderboardServer
         services.AddHostedService<Housekeeping>();
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, LeaderboardJson.Default));
         services.AddOpenApi();
+        services.AddAuthentication(TokenAuthentication.SchemeName).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, TokenAuthentication>(TokenAuthentication.SchemeName, null);
+        services.AddAuthorization();
         RateLimits.Add(services);
         configure?.Invoke(builder);
 
         var app = builder.Build();
         app.UseForwardedHeaders(proxies);
+        app.UseRequestLog();
         app.Use(SecurityHeaders);
         // Store failures are told by StoreFailures (once a run of them, no stack trace); anything else is logged in full.
         app.UseExceptionHandler(new ExceptionHandlerOptions
@@ -81,6 +84,8 @@ public static class LeaderboardServer
             if (response.ContentLength is null && response.ContentType is null)
                 await ApiResults.WriteErrorAsync(status.HttpContext, response.StatusCode, ReasonFor(response.StatusCode));
         });
+        app.UseAuthentication();
+        app.UseAuthorization();
         app.UseRateLimiter();
         app.MapOpenApi();
         AccountEndpoints.Map(app);

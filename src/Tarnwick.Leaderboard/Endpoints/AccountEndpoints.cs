@@ -9,9 +9,9 @@ static class AccountEndpoints
     {
         app.MapPost(LeaderboardApi.Accounts, Create).RequireRateLimiting(RateLimits.Accounts)
             .Accepts<CreateAccountRequest>("application/json").Produces<AccountCreated>(201).Produces<ApiError>(400);
-        app.MapPatch(LeaderboardApi.Me, Rename)
+        app.MapPatch(LeaderboardApi.Me, Rename).RequireAuthorization()
             .Accepts<RenameRequest>("application/json").Produces<AccountInfo>().Produces<ApiError>(401);
-        app.MapDelete(LeaderboardApi.Me, Delete).Produces(204).Produces<ApiError>(401);
+        app.MapDelete(LeaderboardApi.Me, Delete).RequireAuthorization().Produces(204).Produces<ApiError>(401);
     }
 
     static async Task<IResult> Create(HttpContext context, LeaderboardStore store, TimeProvider clock)
@@ -27,22 +27,21 @@ static class AccountEndpoints
 
     static async Task<IResult> Rename(HttpContext context, LeaderboardStore store)
     {
-        var account = await AccountTokens.AuthenticateAsync(context, store);
-        if (account is null) return Unauthorized();
+        var accountId = TokenAuthentication.AccountOf(context)!;
         var (request, error) = await ApiResults.ReadJsonAsync(context.Request, LeaderboardJson.Default.RenameRequest, context.RequestAborted);
         if (error is not null) return error;
         if (!PlayerNames.TryClean(request!.Name, out var name, out var reason)) return ApiResults.Error(400, reason);
-        await store.RenameAsync(account.Id, name, context.RequestAborted);
-        return ApiResults.Json(new AccountInfo(account.Id, name), LeaderboardJson.Default.AccountInfo);
+        await store.RenameAsync(accountId, name, context.RequestAborted);
+        return ApiResults.Json(new AccountInfo(accountId, name), LeaderboardJson.Default.AccountInfo);
     }
 
     static async Task<IResult> Delete(HttpContext context, LeaderboardStore store)
     {
-        var account = await AccountTokens.AuthenticateAsync(context, store);
-        if (account is null) return Unauthorized();
-        await store.DeleteAccountAsync(account.Id, context.RequestAborted);
-        return Results.NoContent();
+        await store.DeleteAccountAsync(TokenAuthentication.AccountOf(context)!, context.RequestAborted);
+        return TypedResults.NoContent();
     }
 
-    public static IResult Unauthorized() => ApiResults.Error(401, "A valid \"Authorization: Bearer TOKEN\" header is needed.");
+    public const string UnauthorizedMessage = "A valid \"Authorization: Bearer TOKEN\" header is needed.";
+
+    public static IResult Unauthorized() => ApiResults.Error(401, UnauthorizedMessage);
 }

@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.RateLimiting;
 namespace Tarnwick.Leaderboard.Endpoints;
 
 /// <summary>ASP.NET Core's rate limiter: every request counts against its address; tickets and runs also against
-/// the account (its token), account creation against the address. Over a limit: 429 with Retry-After.</summary>
+/// the authenticated account, account creation against the address. Over a limit: 429 with Retry-After.</summary>
 static class RateLimits
 {
     public const string Tickets = "tickets";
@@ -36,8 +36,9 @@ static class RateLimits
 
     static RateLimitSettings Settings(HttpContext context) => context.RequestServices.GetRequiredService<LeaderboardSettings>().Limits;
 
+    // Authentication runs first: a good token's account has its own bucket; anything else shares its address's.
     static string AccountOrAddress(HttpContext context) =>
-        AccountTokens.BearerToken(context.Request) is { } token ? AccountTokens.PartitionOf(token) : "a:" + Address(context);
+        TokenAuthentication.AccountOf(context) is { } account ? "u:" + account : "a:" + Address(context);
 
     static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 }

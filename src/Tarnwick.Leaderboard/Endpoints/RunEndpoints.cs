@@ -9,7 +9,7 @@ static class RunEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost(LeaderboardApi.Runs, Submit).RequireRateLimiting(RateLimits.Runs)
+        app.MapPost(LeaderboardApi.Runs, Submit).RequireAuthorization().RequireRateLimiting(RateLimits.Runs)
             .Accepts<byte[]>(LeaderboardApi.ReplayMediaType).Produces<RunAccepted>(202)
             .Produces<ApiError>(400).Produces<ApiError>(401).Produces<ApiError>(413).Produces<ApiError>(429);
         app.MapGet(LeaderboardApi.Runs + "/{runId}", Get).Produces<RunStatus>().Produces<ApiError>(404);
@@ -21,15 +21,14 @@ static class RunEndpoints
     static async Task<IResult> Submit(HttpContext context, LeaderboardStore store, IReplayChecker checker, RunVerifier verifier, RunQueue queue,
         TimeProvider clock, LeaderboardSettings settings)
     {
-        var account = await AccountTokens.AuthenticateAsync(context, store);
-        if (account is null) return AccountEndpoints.Unauthorized();
+        var accountId = TokenAuthentication.AccountOf(context)!;
         var (body, error) = await ApiResults.ReadBodyAsync(context.Request, LeaderboardApi.MaxReplayBytes, context.RequestAborted);
         if (error is not null) return error;
         if (body!.Length == 0) return ApiResults.Error(400, "The body must be a replay file.");
         if (!checker.TryReadClaim(body, out var claim, out var reason)) return ApiResults.Error(400, "Not a readable replay: " + OneLine(reason));
         var now = clock.GetUtcNow();
-        var rejection = verifier.Precheck(claim!, account.Id, now, settings.Runs.MaxHeaderBytes, out var ticketId);
-        var submitted = await store.SubmitRunAsync(AccountTokens.NewId(), account.Id, SHA256.HashData(body), body, now, ticketId, rejection,
+        var rejection = verifier.Precheck(claim!, accountId, now, settings.Runs.MaxHeaderBytes, out var ticketId);
+        var submitted = await store.SubmitRunAsync(AccountTokens.NewId(), accountId, SHA256.HashData(body), body, now, ticketId, rejection,
             settings.Runs.MaxPendingPerAccount, context.RequestAborted);
         if (submitted is null) return AccountEndpoints.Unauthorized();
         if (submitted.TooMany)
@@ -61,8 +60,7 @@ static class RunEndpoints
         if (!IsId(runId)) return null;
         var run = await store.GetRunAsync(runId, context.RequestAborted);
         if (run is null || run.Status == LeaderboardApi.Verified) return run;
-        var asker = await AccountTokens.AuthenticateAsync(context, store);
-        return asker?.Id == run.AccountId ? run : null;
+        return TokenAuthentication.AccountOf(context) == run.AccountId ? run : null;
     }
 
     public static bool IsId(string id) => id.Length == 24 && id.All(char.IsAsciiHexDigitLower);

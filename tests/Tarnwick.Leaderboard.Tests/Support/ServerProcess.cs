@@ -52,7 +52,8 @@ public sealed class ServerProcess : IDisposable
         return (p.ExitCode, await output + await errors);
     }
 
-    public static async Task<ServerProcess> StartAsync(string dataDir, string? database = null, string? ticketKey = null, int workers = 2)
+    public static async Task<ServerProcess> StartAsync(string dataDir, string? database = null, string? ticketKey = null, int workers = 2,
+        IEnumerable<string>? extra = null)
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
@@ -69,6 +70,7 @@ public sealed class ServerProcess : IDisposable
         };
         if (database is not null) { start.ArgumentList.Add("--database"); start.ArgumentList.Add(database); }
         if (ticketKey is not null) { start.ArgumentList.Add("--ticket-key"); start.ArgumentList.Add(ticketKey); }
+        foreach (var arg in extra ?? []) start.ArgumentList.Add(arg);
         var server = new ServerProcess(Process.Start(start)!, new Uri($"http://127.0.0.1:{port}"));
         server.process.OutputDataReceived += (_, e) => server.Keep(e.Data);
         server.process.ErrorDataReceived += (_, e) => server.Keep(e.Data);
@@ -98,6 +100,8 @@ public sealed class ServerProcess : IDisposable
     }
 
     public string Output { get { lock (lines) return string.Join("\n", lines); } }
+
+    public IReadOnlyList<string> Lines { get { lock (lines) return [.. lines]; } }
 
     /// <summary>kill -9: no shutdown, no flush, whatever it was doing.</summary>
     public void Kill()

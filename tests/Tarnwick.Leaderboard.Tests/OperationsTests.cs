@@ -1,0 +1,60 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Tarnwick.Leaderboard.Contracts;
+
+namespace Tarnwick.Leaderboard.Tests;
+
+/// <summary>What a host reads: the request log, in text or JSON.</summary>
+public class OperationsTests
+{
+    [Fact]
+    public async Task Each_request_is_one_line_with_its_route_status_time_and_account_but_never_its_token()
+    {
+        var log = new CapturedLog();
+        await using var server = await TestServer.StartAsync(configure: b =>
+        {
+            b.Logging.AddFilter("Tarnwick.Leaderboard.Requests", LogLevel.Information);
+            b.Logging.AddProvider(log);
+        });
+        var me = await server.CreateAccountAsync("Logged");
+        var run = await server.SubmitOkAsync(me.Token, await Recordings.OnTicketAsync(server, me.AccountId, 0));
+        await server.NewClient(me.Token).GetAsync(LeaderboardApi.Run(run.RunId));
+        await server.Client.GetAsync(LeaderboardApi.Top(LeaderboardApi.AllTime, 5, after: "c2VjcmV0Y3Vyc29y"));
+        await server.NewClient(me.Token + "x").PostAsync(LeaderboardApi.Tickets, null);
+
+        var requests = log.Lines.Where(l => l.Contains("Tarnwick.Leaderboard.Requests")).ToList();
+        Assert.Contains(requests, l => l.Contains("POST /v1/accounts 201") && l.Contains("account -"));
+        Assert.Contains(requests, l => l.Contains("POST /v1/runs 202") && l.Contains("account " + me.AccountId));
+        Assert.Contains(requests, l => l.Contains("GET /v1/runs/{runId} 200") && l.Contains("account " + me.AccountId));
+        Assert.Contains(requests, l => l.Contains("GET /v1/boards/{board}/top 400"));
+        Assert.Contains(requests, l => l.Contains("POST /v1/tickets 401") && l.Contains("account -"));
+        Assert.Single(requests, l => l.Contains("POST /v1/runs"));
+        var secret = me.Token[(me.Token.IndexOf('.') + 1)..];
+        Assert.DoesNotContain(log.Lines, l => l.Contains(secret) || l.Contains("c2VjcmV0Y3Vyc29y"));
+        Assert.DoesNotContain(requests, l => l.Contains(run.RunId));
+    }
+
+    [Fact]
+    public async Task With_Log_Json_every_line_the_server_writes_is_a_JSON_object_with_a_timestamp()
+    {
+        using var folder = new TempFolder();
+        using (var server = await ServerProcess.StartAsync(folder.Path, extra: ["--Leaderboard:Log:Json=true", "--Logging:LogLevel:Tarnwick.Leaderboard.Requests=Information"]))
+        {
+            using var http = new HttpClient { BaseAddress = server.Address };
+            await http.PostAsJsonAsync(LeaderboardApi.Accounts, new CreateAccountRequest("Json"), LeaderboardJson.Default.CreateAccountRequest);
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!server.Lines.Any(l => l.Contains("/v1/accounts")) && DateTime.UtcNow < until) await Task.Delay(20);
+            var lines = server.Lines.Where(l => l.Length > 0).ToList();
+            Assert.Contains(lines, l => l.Contains("/v1/accounts"));
+            foreach (var line in lines)
+            {
+                using var json = JsonDocument.Parse(line);
+                Assert.True(json.RootElement.TryGetProperty("Timestamp", out _), line);
+            }
+            var request = JsonDocument.Parse(lines.First(l => l.Contains("/v1/accounts"))).RootElement.GetProperty("State");
+            Assert.Equal("POST", request.GetProperty("Method").GetString());
+            Assert.Equal(201, request.GetProperty("Status").GetInt32());
+        }
+    }
+}
