@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using OpenTelemetry.Metrics;
 using Tarnwick.Leaderboard.Contracts;
 using Tarnwick.Leaderboard.Endpoints;
 using Tarnwick.Leaderboard.Pages;
@@ -57,10 +58,16 @@ public static class LeaderboardServer
         services.AddSingleton<RunVerifier>();
         services.AddSingleton<RunQueue>();
         services.AddSingleton<StoreFailures>();
+        services.AddSingleton<LeaderboardMetrics>();
+        services.AddOpenTelemetry().WithMetrics(m => m
+            .AddMeter(LeaderboardMetrics.MeterName)
+            .AddAspNetCoreInstrumentation()
+            .AddPrometheusExporter());
         services.AddHealthChecks().AddCheck<StoreWriteCheck>("store", tags: [StoreWriteCheck.Ready]);
         services.AddHostedService<StoreMigration>();
         services.AddHostedService<VerificationWorkers>();
         services.AddHostedService<Housekeeping>();
+        services.AddHostedService<QueueWatch>();
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, LeaderboardJson.Default));
         services.AddOpenApi();
         services.AddAuthentication(TokenAuthentication.SchemeName).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, TokenAuthentication>(TokenAuthentication.SchemeName, null);
@@ -88,6 +95,8 @@ public static class LeaderboardServer
         app.UseAuthorization();
         app.UseRateLimiter();
         app.MapOpenApi();
+        // Prometheus text on the server's own address (the README shows how to keep it off the public side).
+        app.MapPrometheusScrapingEndpoint().DisableRateLimiting();
         AccountEndpoints.Map(app);
         TicketEndpoints.Map(app);
         RunEndpoints.Map(app);

@@ -36,6 +36,36 @@ public class OperationsTests
     }
 
     [Fact]
+    public async Task Metrics_count_requests_by_route_submissions_verifications_and_the_queue_in_Prometheus_text()
+    {
+        await using var server = await TestServer.StartAsync();
+        var me = await server.CreateAccountAsync("Counted");
+        var run = await server.SubmitOkAsync(me.Token, await Recordings.OnTicketAsync(server, me.AccountId, 0));
+        await server.DecidedAsync(run.RunId, me.Token);
+        await server.SubmitOkAsync(me.Token, GameRuns.Rewrite(Recordings.Get(1), h => h with { Ticket = null }));
+
+        string text = "";
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until)
+        {
+            var response = await server.Client.GetAsync("/metrics");
+            Assert.StartsWith("text/plain", response.Content.Headers.ContentType!.MediaType);
+            text = await response.Content.ReadAsStringAsync();
+            if (text.Contains("tarnwick_pending_runs") && text.Contains("tarnwick_verifications_total")) break;
+            await Task.Delay(200);
+        }
+        Assert.Matches("tarnwick_submissions_total\\{[^}]*outcome=\"pending\"[^}]*\\} 1", text);
+        Assert.Matches("tarnwick_submissions_total\\{[^}]*outcome=\"rejected\"[^}]*\\} 1", text);
+        Assert.Matches("tarnwick_verifications_total\\{[^}]*verdict=\"verified\"[^}]*\\} 1", text);
+        Assert.Contains("tarnwick_verification_duration_seconds_bucket", text);
+        Assert.Contains("tarnwick_pending_runs", text);
+        Assert.Contains("tarnwick_pending_oldest_seconds", text);
+        Assert.Matches("http_server_request_duration_seconds_count\\{[^}]*http_response_status_code=\"202\",http_route=\"/v1/runs\"", text);
+        // Started in order: nothing read the store before its schema was there.
+        Assert.DoesNotMatch("tarnwick_store_failures_total\\{[^}]*\\} [1-9]", text);
+    }
+
+    [Fact]
     public async Task With_Log_Json_every_line_the_server_writes_is_a_JSON_object_with_a_timestamp()
     {
         using var folder = new TempFolder();

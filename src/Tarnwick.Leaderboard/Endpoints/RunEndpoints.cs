@@ -19,7 +19,7 @@ static class RunEndpoints
     /// <summary>Answered 202 only once the replay is stored durably; verification happens later, off the request.
     /// The same bytes from the same account find the run they made before.</summary>
     static async Task<IResult> Submit(HttpContext context, LeaderboardStore store, IReplayChecker checker, RunVerifier verifier, RunQueue queue,
-        TimeProvider clock, LeaderboardSettings settings)
+        TimeProvider clock, LeaderboardSettings settings, LeaderboardMetrics metrics)
     {
         var accountId = TokenAuthentication.AccountOf(context)!;
         var (body, error) = await ApiResults.ReadBodyAsync(context.Request, LeaderboardApi.MaxReplayBytes, context.RequestAborted);
@@ -31,6 +31,7 @@ static class RunEndpoints
         var submitted = await store.SubmitRunAsync(AccountTokens.NewId(), accountId, SHA256.HashData(body), body, now, ticketId, rejection,
             settings.Runs.MaxPendingPerAccount, context.RequestAborted);
         if (submitted is null) return AccountEndpoints.Unauthorized();
+        metrics.Submitted(submitted.TooMany ? "too_many" : !submitted.Created ? "duplicate" : submitted.Status);
         if (submitted.TooMany)
         {
             context.Response.Headers.RetryAfter = "30";

@@ -236,6 +236,16 @@ public abstract class LeaderboardStore : IAsyncDisposable
         return runs;
     }
 
+    /// <summary>How many runs wait, and since when the oldest (null when none).</summary>
+    public async Task<(long Count, DateTimeOffset? Oldest)> QueueAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var reader = await Query(connection, null, "SELECT COUNT(*), MIN(submitted_at) FROM runs WHERE status = @pending", ct,
+            ("pending", LeaderboardApi.Pending));
+        await reader.ReadAsync(ct);
+        return (Convert.ToInt64(reader.GetValue(0)), reader.IsDBNull(1) ? null : DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(reader.GetValue(1))));
+    }
+
     public async Task<int> PendingCountAsync(CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);

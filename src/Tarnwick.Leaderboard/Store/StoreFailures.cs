@@ -5,7 +5,7 @@ namespace Tarnwick.Leaderboard.Store;
 /// <summary>Store failures as the log tells them: one warning when the store starts failing (with the first
 /// message, no stack trace: a full disk or a database restart is expected, not a bug), one line when it works
 /// again with how many failures there were between, and nothing for each failure in between.</summary>
-public sealed class StoreFailures(ILogger<StoreFailures> log)
+public sealed class StoreFailures(ILogger<StoreFailures> log, LeaderboardMetrics metrics)
 {
     int failing;
     long since;
@@ -18,6 +18,7 @@ public sealed class StoreFailures(ILogger<StoreFailures> log)
     public void Failed(Exception e)
     {
         Interlocked.Increment(ref total);
+        metrics.StoreFailed();
         Interlocked.Increment(ref since);
         if (Interlocked.Exchange(ref failing, 1) == 0)
             log.LogWarning("The store is failing: {Message} (said once, until it recovers)", OneLine(e.Message));
