@@ -36,6 +36,7 @@ public static class ReplayVerifier
             return Rejected(header, $"too long: {Math.Max(header.ClaimedFrames, replay.FrameCount)} frames, more than the {FrameCap} of an hour");
         if (header.ClaimedFrames != replay.FrameCount)
             return Rejected(header, $"damaged: the header claims {header.ClaimedFrames} frames and the file holds {replay.FrameCount}");
+        if (StartingRecordsCheck.Check(header) is { } refused) return Rejected(header, refused);
 
         var saved = RunInstances.Save();
         try { return Play(replay); }
@@ -75,7 +76,12 @@ public static class ReplayVerifier
         // Held from the start: a run ended by Play again on the pause panel loads the next run's scene, and its
         // spawner, within its last frame, and the replay names the lists of the run it recorded.
         var spawner = ObjectSpawner.Instance;
-        while (!player.Finished && run is not null && !run.IsOver) host.RunFrame(0f);
+        var signals = new RunSignals(header);
+        while (!player.Finished && run is not null && !run.IsOver)
+        {
+            host.RunFrame(0f);
+            signals.FrameEnded(host);
+        }
 
         int frames = player.FramesPlayed;
         int score = run?.score ?? 0;
@@ -89,13 +95,14 @@ public static class ReplayVerifier
         if (reason is null && spawner is not null
             && (!spawner.RedPoolNames.SequenceEqual(header.RedSpawns) || !spawner.BluePoolNames.SequenceEqual(header.BlueSpawns)))
             reason = "mismatch: the replay's spawn lists are not the ones the run played";
-        var verdict = new ReplayVerdict(reason is null, score, frames, reason, header);
-        return new Simulation(verdict, store.All());
+        var verdict = new ReplayVerdict(reason is null, score, frames, reason, header) { Signals = reason is null ? signals.Fired() : [] };
+        return new Simulation(verdict, store.All(), signals);
     }
 
-    static Simulation Rejected(ReplayHeader header, string reason) => new(new ReplayVerdict(false, 0, 0, reason, header), []);
+    static Simulation Rejected(ReplayHeader header, string reason) => new(new ReplayVerdict(false, 0, 0, reason, header), [], null);
 
-    internal sealed record Simulation(ReplayVerdict Verdict, IReadOnlyList<PreferenceRecord> RecordsAfter);
+    /// <summary>The verdict, the records as the run left them, and what was measured of it (none for a replay never played).</summary>
+    internal sealed record Simulation(ReplayVerdict Verdict, IReadOnlyList<PreferenceRecord> RecordsAfter, RunSignals? Signals);
 
     sealed class DiscardLog : ILog
     {
