@@ -45,8 +45,10 @@ public static class LeaderboardServer
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp =>
         {
-            var store = OpenStore(sp.GetRequiredService<LeaderboardSettings>());
+            var settings = sp.GetRequiredService<LeaderboardSettings>();
+            var store = OpenStore(settings);
             store.Clock = sp.GetRequiredService<TimeProvider>();
+            store.Review = new ReviewRules(settings.Review.TopPlaces, settings.Review.ScoreAbove);
             return store;
         });
         services.AddSingleton(sp =>
@@ -54,6 +56,7 @@ public static class LeaderboardServer
             var s = sp.GetRequiredService<LeaderboardSettings>();
             return new TicketSigner(TicketKey.Load(s.TicketKey, s.DataDir));
         });
+        services.AddSingleton(RefusedWords.Load(settings.Names.RefusedWordsFile));
         services.AddSingleton<IReplayChecker, GameReplayChecker>();
         services.AddSingleton<RunVerifier>();
         services.AddSingleton<RunQueue>();

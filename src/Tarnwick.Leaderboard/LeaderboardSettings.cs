@@ -16,6 +16,8 @@ public sealed class LeaderboardSettings
     public RateLimitSettings Limits { get; init; } = new();
     public RunSettings Runs { get; init; } = new();
     public ProxySettings Proxy { get; init; } = new();
+    public ReviewSettings Review { get; init; } = new();
+    public NameSettings Names { get; init; } = new();
 
     public static int DefaultWorkers => Math.Max(1, Environment.ProcessorCount - 1);
 
@@ -40,7 +42,14 @@ public sealed class LeaderboardSettings
             RunsPerHour = Count(c["Leaderboard:RateLimits:RunsPerHour"], "RunsPerHour", 60),
             AccountsPerHour = Count(c["Leaderboard:RateLimits:AccountsPerHour"], "AccountsPerHour", 20),
             RequestsPerMinute = Count(c["Leaderboard:RateLimits:RequestsPerMinute"], "RequestsPerMinute", 600),
+            ReportsPerHour = Count(c["Leaderboard:RateLimits:ReportsPerHour"], "ReportsPerHour", 20),
         },
+        Review = new ReviewSettings
+        {
+            TopPlaces = Count(c["Leaderboard:Review:TopPlaces"], "Review:TopPlaces", 10, least: 0),
+            ScoreAbove = Count(c["Leaderboard:Review:ScoreAbove"], "Review:ScoreAbove", 0, least: 0),
+        },
+        Names = new NameSettings { RefusedWordsFile = NullIfEmpty(c["Leaderboard:Names:RefusedWordsFile"]) },
         Runs = new RunSettings
         {
             MaxPendingPerAccount = Count(c["Leaderboard:Runs:MaxPendingPerAccount"], "MaxPendingPerAccount", 5),
@@ -61,6 +70,7 @@ public sealed class LeaderboardSettings
     {
         "DataDir", "Database", "DatabasePasswordFile", "TicketKey", "TicketKeyFile", "Workers", "Log", "Log:Json",
         "RateLimits", "RateLimits:TicketsPerMinute", "RateLimits:RunsPerHour", "RateLimits:AccountsPerHour", "RateLimits:RequestsPerMinute",
+        "RateLimits:ReportsPerHour", "Review", "Review:TopPlaces", "Review:ScoreAbove", "Names", "Names:RefusedWordsFile",
         "Runs", "Runs:MaxPendingPerAccount", "Runs:MaxHeaderBytes", "Runs:RetentionDays",
         "Proxy", "Proxy:KnownNetworks", "Proxy:KnownProxies",
     };
@@ -76,7 +86,7 @@ public sealed class LeaderboardSettings
         }
     }
 
-    static bool IsSection(string key) => key is "Log" or "RateLimits" or "Runs" or "Proxy";
+    static bool IsSection(string key) => key is "Log" or "RateLimits" or "Runs" or "Proxy" or "Review" or "Names";
 
     /// <summary>A secret kept in a file (a systemd credential, a mounted secret), so that it is not on the command line.</summary>
     static string? Secret(string? path, string name)
@@ -144,11 +154,11 @@ public sealed class LeaderboardSettings
 
     static string? NullIfEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
-    static int Count(string? text, string name, int fallback)
+    static int Count(string? text, string name, int fallback, int least = 1)
     {
         if (text is null) return fallback;
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) return n;
-        throw new LeaderboardSetupException($"{name} must be a whole number of at least 1, not \"{text}\".");
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= least) return n;
+        throw new LeaderboardSetupException($"{name} must be a whole number of at least {least}, not \"{text}\".");
     }
 }
 
@@ -169,6 +179,20 @@ public sealed class ProxySettings
     public IReadOnlyList<string> KnownProxies { get; init; } = [];
 }
 
+/// <summary>Which verified runs a moderator sees before they rank: those that would take one of the top TopPlaces of
+/// the all-time or a weekly board, and those scoring ScoreAbove or more; 0 turns either off.</summary>
+public sealed class ReviewSettings
+{
+    public int TopPlaces { get; init; } = 10;
+    public int ScoreAbove { get; init; }
+}
+
+/// <summary>A file of words and phrases (one a line) that names may not contain.</summary>
+public sealed class NameSettings
+{
+    public string? RefusedWordsFile { get; init; }
+}
+
 /// <summary>Per account (its token) and per address; requests over a limit are answered 429 with Retry-After.</summary>
 public sealed class RateLimitSettings
 {
@@ -176,4 +200,5 @@ public sealed class RateLimitSettings
     public int RunsPerHour { get; init; } = 60;
     public int AccountsPerHour { get; init; } = 20;
     public int RequestsPerMinute { get; init; } = 600;
+    public int ReportsPerHour { get; init; } = 20;
 }

@@ -14,23 +14,25 @@ static class AccountEndpoints
         app.MapDelete(LeaderboardApi.Me, Delete).RequireAuthorization().Produces(204).Produces<ApiError>(401);
     }
 
-    static async Task<IResult> Create(HttpContext context, LeaderboardStore store, TimeProvider clock)
+    static async Task<IResult> Create(HttpContext context, LeaderboardStore store, TimeProvider clock, RefusedWords refused)
     {
         var (request, error) = await ApiResults.ReadJsonAsync(context.Request, LeaderboardJson.Default.CreateAccountRequest, context.RequestAborted);
         if (error is not null) return error;
         if (!PlayerNames.TryClean(request!.Name, out var name, out var reason)) return ApiResults.Error(400, reason);
+        if (refused.Refuse(name) is { } refusal) return ApiResults.Error(400, refusal);
         var id = AccountTokens.NewId();
         var (token, hash) = AccountTokens.Issue(id);
         await store.CreateAccountAsync(id, name, hash, clock.GetUtcNow(), context.RequestAborted);
         return ApiResults.Json(new AccountCreated(id, token), LeaderboardJson.Default.AccountCreated, 201);
     }
 
-    static async Task<IResult> Rename(HttpContext context, LeaderboardStore store)
+    static async Task<IResult> Rename(HttpContext context, LeaderboardStore store, RefusedWords refused)
     {
         var accountId = TokenAuthentication.AccountOf(context)!;
         var (request, error) = await ApiResults.ReadJsonAsync(context.Request, LeaderboardJson.Default.RenameRequest, context.RequestAborted);
         if (error is not null) return error;
         if (!PlayerNames.TryClean(request!.Name, out var name, out var reason)) return ApiResults.Error(400, reason);
+        if (refused.Refuse(name) is { } refusal) return ApiResults.Error(400, refusal);
         await store.RenameAsync(accountId, name, context.RequestAborted);
         return ApiResults.Json(new AccountInfo(accountId, name), LeaderboardJson.Default.AccountInfo);
     }

@@ -45,8 +45,17 @@ static class BoardEndpoints
         return entry is null ? NoEntry() : ApiResults.Json(ToApi(entry), LeaderboardJson.Default.BoardEntry);
     }
 
-    /// <summary>"all-time", or "weekly" for this week or the ?week=2026-W52 given.</summary>
+    /// <summary>"all-time", or "weekly" for this week or the ?week=2026-W52 given; with ?bots=true, its bots' twin.</summary>
     static (string? Key, IResult? Error) Resolve(string board, HttpContext context, TimeProvider clock)
+    {
+        var bots = false;
+        if (context.Request.Query["bots"] is { Count: > 0 } text && !bool.TryParse(text.ToString(), out bots))
+            return (null, ApiResults.Error(400, "bots: true or false."));
+        var (key, error) = ResolveBoard(board, context, clock);
+        return (bots && key is not null ? BoardKey.Bots(key) : key, error);
+    }
+
+    static (string? Key, IResult? Error) ResolveBoard(string board, HttpContext context, TimeProvider clock)
     {
         if (board == LeaderboardApi.AllTime) return (BoardKey.AllTime, null);
         if (board != LeaderboardApi.Weekly) return (null, ApiResults.Error(404, $"No board \"{Clip(board)}\": the boards are all-time and weekly."));

@@ -11,6 +11,7 @@ static class RateLimits
     public const string Tickets = "tickets";
     public const string Runs = "runs";
     public const string Accounts = "accounts";
+    public const string Reports = "reports";
 
     public static void Add(IServiceCollection services) => services.AddRateLimiter(o =>
     {
@@ -18,6 +19,7 @@ static class RateLimits
             Window("a:" + Address(context), Settings(context).RequestsPerMinute, TimeSpan.FromMinutes(1)));
         o.AddPolicy(Tickets, context => Window(AccountOrAddress(context), Settings(context).TicketsPerMinute, TimeSpan.FromMinutes(1)));
         o.AddPolicy(Runs, context => Window(AccountOrAddress(context), Settings(context).RunsPerHour, TimeSpan.FromHours(1)));
+        o.AddPolicy(Reports, context => Window(AccountOrAddress(context), Settings(context).ReportsPerHour, TimeSpan.FromHours(1)));
         o.AddPolicy(Accounts, context => Window("a:" + Address(context), Settings(context).AccountsPerHour, TimeSpan.FromHours(1)));
         o.OnRejected = async (rejected, ct) =>
         {

@@ -11,8 +11,11 @@ static class RunEndpoints
     {
         app.MapPost(LeaderboardApi.Runs, Submit).RequireAuthorization().RequireRateLimiting(RateLimits.Runs)
             .Accepts<byte[]>(LeaderboardApi.ReplayMediaType).Produces<RunAccepted>(202)
-            .Produces<ApiError>(400).Produces<ApiError>(401).Produces<ApiError>(413).Produces<ApiError>(429);
+            .Produces<ApiError>(400).Produces<ApiError>(401).Produces<ApiError>(403).Produces<ApiError>(413).Produces<ApiError>(429);
         app.MapGet(LeaderboardApi.Runs + "/{runId}", Get).Produces<RunStatus>().Produces<ApiError>(404);
+        app.MapPost(LeaderboardApi.Runs + "/{runId}/reports", Report).RequireAuthorization().RequireRateLimiting(RateLimits.Reports)
+            .Accepts<ReportRequest>("application/json").Produces<ReportAccepted>(201)
+            .Produces<ApiError>(400).Produces<ApiError>(401).Produces<ApiError>(404).Produces<ApiError>(409).Produces<ApiError>(429);
         app.MapGet(LeaderboardApi.Runs + "/{runId}/replay", Replay).Produces<byte[]>(200, LeaderboardApi.ReplayMediaType).Produces<ApiError>(404);
     }
 
@@ -24,6 +27,8 @@ static class RunEndpoints
         var accountId = TokenAuthentication.AccountOf(context)!;
         var (body, error) = await ApiResults.ReadBodyAsync(context.Request, LeaderboardApi.MaxReplayBytes, context.RequestAborted);
         if (error is not null) return error;
+        if (await store.BannedAsync(accountId, context.RequestAborted) is { } banned)
+            return ApiResults.Error(403, "This account may not send runs: " + OneLine(banned));
         if (body!.Length == 0) return ApiResults.Error(400, "The body must be a replay file.");
         if (!checker.TryReadClaim(body, out var claim, out var reason)) return ApiResults.Error(400, "Not a readable replay: " + OneLine(reason));
         var now = clock.GetUtcNow();
@@ -41,12 +46,27 @@ static class RunEndpoints
         return ApiResults.Json(new RunAccepted(submitted.RunId, submitted.Status), LeaderboardJson.Default.RunAccepted, 202);
     }
 
-    /// <summary>A verified run is public (anyone may watch it); a pending or rejected one only to its owner.</summary>
+    /// <summary>A verified run is public (anyone may watch it); a pending, held, hidden or rejected one only to its owner.</summary>
     static async Task<IResult> Get(string runId, HttpContext context, LeaderboardStore store)
     {
         var run = await Visible(runId, context, store);
         return run is null ? NotFound()
             : ApiResults.Json(new RunStatus(run.Id, run.AccountId, run.Status, run.Score, run.Reason), LeaderboardJson.Default.RunStatus);
+    }
+
+    /// <summary>A signed-in player reports a ranked run, once: it stays ranked, and the moderators see it.</summary>
+    static async Task<IResult> Report(string runId, HttpContext context, LeaderboardStore store, TimeProvider clock)
+    {
+        var accountId = TokenAuthentication.AccountOf(context)!;
+        var (request, error) = await ApiResults.ReadJsonAsync(context.Request, LeaderboardJson.Default.ReportRequest, context.RequestAborted);
+        if (error is not null) return error;
+        var reason = (request!.Reason ?? "").ReplaceLineEndings(" ").Trim();
+        if (reason.Length is 0 or > 200) return ApiResults.Error(400, "reason: 1 to 200 characters.");
+        var run = IsId(runId) ? await store.GetRunAsync(runId, context.RequestAborted) : null;
+        if (run is null || run.Status != LeaderboardApi.Verified) return NotFound();
+        if (!await store.ReportAsync(runId, accountId, reason, clock.GetUtcNow(), context.RequestAborted))
+            return ApiResults.Error(409, "You have reported this run already.");
+        return ApiResults.Json(new ReportAccepted(runId), LeaderboardJson.Default.ReportAccepted, 201);
     }
 
     static async Task<IResult> Replay(string runId, HttpContext context, LeaderboardStore store)

@@ -7,7 +7,7 @@ namespace Tarnwick.Leaderboard.Store;
 /// their schema's types, how a write begins and how a worker claims a pending run.
 /// Boards keep one entry per account and board, sorted by (neg_score, at, run_id) under one index,
 /// so a higher score, then the earlier run, comes first; a rank is one more than the entries before it.</summary>
-public abstract class LeaderboardStore : IAsyncDisposable
+public abstract partial class LeaderboardStore : IAsyncDisposable
 {
     protected abstract DbConnection NewConnection();
 
@@ -16,6 +16,9 @@ public abstract class LeaderboardStore : IAsyncDisposable
 
     /// <summary>Called before steps are applied to a database that has data (its version above 0).</summary>
     protected virtual Task BeforeMigrationAsync(int fromVersion, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>Which verified runs wait for a moderator before they rank; none unless the server says.</summary>
+    public ReviewRules Review { get; set; } = ReviewRules.None;
 
     /// <summary>The wall clock for what the store stamps itself (checked_at, retention).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -123,6 +126,7 @@ public abstract class LeaderboardStore : IAsyncDisposable
         await using (var reader = await Query(connection, tx, "SELECT board, neg_score, at FROM entries WHERE account_id = @id", ct, ("id", id)))
             while (await reader.ReadAsync(ct)) entries.Add((reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2)));
         foreach (var (board, neg, at) in entries.Order()) await MoveCounts(connection, tx, board, null, (neg, at), ct);
+        await Exec(connection, tx, "DELETE FROM reports WHERE account_id = @id OR run_id IN (SELECT r.id FROM runs r WHERE r.account_id = @id)", ct, ("id", id));
         foreach (var table in new[] { "entries", "runs", "tickets" })
             await Exec(connection, tx, $"DELETE FROM {table} WHERE account_id = @id", ct, ("id", id));
         await Exec(connection, tx, "DELETE FROM accounts WHERE id = @id", ct, ("id", id));
@@ -282,18 +286,26 @@ public abstract class LeaderboardStore : IAsyncDisposable
             }
         }
         var status = verified ? LeaderboardApi.Verified : LeaderboardApi.Rejected;
-        var updated = await Exec(connection, tx,
-            "UPDATE runs SET status = @status, score = @score, frames = @frames, reason = @reason, checked_at = @now, checks = checks + 1 " +
-            "WHERE id = @id AND status = @pending", ct,
-            ("status", status), ("score", outcome.Score), ("frames", outcome.Frames), ("reason", verified ? null : reason),
-            ("now", Clock.GetUtcNow().ToUnixTimeMilliseconds()), ("id", run.RunId), ("pending", LeaderboardApi.Pending));
-        if (updated == 0) return null;
-        if (verified)
+        var banned = verified && await Scalar(connection, tx, "SELECT banned FROM accounts WHERE id = @id", ct, ("id", run.AccountId)) is string;
+        if (verified && !outcome.Bot)
         {
-            foreach (var board in new[] { BoardKey.AllTime, BoardKey.Week(run.SubmittedAt) })
+            var holds = await HoldReasons(connection, tx, run, outcome, ct);
+            if (holds.Count > 0) (status, reason) = (LeaderboardApi.Held, string.Join("; ", holds));
+        }
+        var updated = await Exec(connection, tx,
+            "UPDATE runs SET status = @status, score = @score, frames = @frames, reason = @reason, checked_at = @now, checks = checks + 1, " +
+            "bot = @bot, signals = @signals WHERE id = @id AND status = @pending", ct,
+            ("status", status), ("score", outcome.Score), ("frames", outcome.Frames), ("reason", status == LeaderboardApi.Verified ? null : reason),
+            ("now", Clock.GetUtcNow().ToUnixTimeMilliseconds()), ("bot", outcome.Bot ? 1 : 0),
+            ("signals", outcome.Signals.Count == 0 ? null : string.Join("\n", outcome.Signals)), ("id", run.RunId), ("pending", LeaderboardApi.Pending));
+        if (updated == 0) return null;
+        // A banned account's runs are still checked, and rank again if it is unbanned.
+        if (status == LeaderboardApi.Verified && !banned)
+        {
+            foreach (var board in BoardKey.Of(run.SubmittedAt, outcome.Bot))
                 await OfferEntry(connection, tx, board, run.AccountId, -(long)outcome.Score!.Value, run.SubmittedAt.ToUnixTimeMilliseconds(), run.RunId, ct);
         }
-        return new StoredOutcome(status, verified ? null : reason);
+        return new StoredOutcome(status, status == LeaderboardApi.Verified ? null : reason);
     }
 
     /// <summary>Makes concurrent changes to one account's entries take turns (several processes on one database).</summary>
@@ -425,15 +437,15 @@ public abstract class LeaderboardStore : IAsyncDisposable
     /// <summary>How many entries of the board sort before this one. From the counts: every entry at a higher score,
     /// then at this score those of earlier days, of earlier hours of its day, of earlier minutes of its hour, and of
     /// its minute one by one; so however many players share a score, at most a minute's arrivals are counted.</summary>
-    async Task<long> AheadOf(DbConnection connection, string board, RankedEntry entry, CancellationToken ct)
+    async Task<long> AheadOf(DbConnection connection, string board, RankedEntry entry, CancellationToken ct, DbTransaction? tx = null)
     {
         var at = entry.At.ToUnixTimeMilliseconds();
         if (RankByCounting)
-            return Convert.ToInt64(await Scalar(connection, null,
+            return Convert.ToInt64(await Scalar(connection, tx,
                 "SELECT COUNT(*) FROM entries x WHERE x.board = @board AND (x.neg_score, x.at, x.run_id) < (@neg, @at, @run)", ct,
                 ("board", board), ("neg", -(long)entry.Score), ("at", at), ("run", entry.RunId)));
         var (day, hour, minute) = (at / Schema.TieLevels[0].Width, at / Schema.TieLevels[1].Width, at / Schema.TieLevels[2].Width);
-        return Convert.ToInt64(await Scalar(connection, null, AheadSql, ct, ("board", board), ("neg", -(long)entry.Score), ("at", at), ("run", entry.RunId),
+        return Convert.ToInt64(await Scalar(connection, tx, AheadSql, ct, ("board", board), ("neg", -(long)entry.Score), ("at", at), ("run", entry.RunId),
             ("day", day), ("hour", hour), ("minute", minute), ("dayStart", day * 24), ("hourStart", hour * 60), ("minuteStart", minute * Schema.TieLevels[2].Width)));
     }
 
@@ -458,9 +470,12 @@ public abstract class LeaderboardStore : IAsyncDisposable
         return new EntryPage(shown, next);
     }
 
-    static async Task<List<RankedEntry>> ReadEntries(DbConnection connection, string sql, CancellationToken ct, params (string, object?)[] args)
+    static Task<List<RankedEntry>> ReadEntries(DbConnection connection, string sql, CancellationToken ct, params (string, object?)[] args) =>
+        ReadEntries(connection, null, sql, ct, args);
+
+    static async Task<List<RankedEntry>> ReadEntries(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var reader = await Query(connection, null, sql, ct, args);
+        await using var reader = await Query(connection, tx, sql, ct, args);
         var rows = new List<RankedEntry>();
         while (await reader.ReadAsync(ct))
             rows.Add(new RankedEntry(0, reader.GetString(0), reader.GetString(1), checked((int)-reader.GetInt64(2)), reader.GetString(3),

@@ -38,6 +38,19 @@ public static class Schema
             // sums a few of these and counts one minute's arrivals only.
             .. TieCounts("day_counts", 86_400_000), .. TieCounts("hour_counts", 3_600_000), .. TieCounts("minute_counts", 60_000),
         ],
+        [
+            // Moderation: runs held for review (with the signals that fired), runs the game's bot played (ranked
+            // on the bots' boards), banned accounts, players' reports and every moderator's act.
+            "ALTER TABLE runs ADD COLUMN bot integer NOT NULL DEFAULT 0",
+            "ALTER TABLE runs ADD COLUMN signals text",
+            "CREATE INDEX runs_held ON runs (seq) WHERE status = 'held'",
+            "ALTER TABLE accounts ADD COLUMN banned text",
+            "CREATE TABLE reports (run_id text NOT NULL, account_id text NOT NULL, reason text NOT NULL, at {long} NOT NULL, " +
+                "handled integer NOT NULL DEFAULT 0, PRIMARY KEY (run_id, account_id))",
+            "CREATE INDEX reports_open ON reports (run_id) WHERE handled = 0",
+            "CREATE INDEX reports_account ON reports (account_id)",
+            "CREATE TABLE moderation_log (seq {serial}, at {long} NOT NULL, command text NOT NULL, target text NOT NULL, reason text, actor text NOT NULL)",
+        ],
     ];
 
     static string[] TieCounts(string table, long width) =>

@@ -17,7 +17,11 @@ public sealed class GameReplayChecker : IReplayChecker
     public ReplayCheck Verify(ReadOnlySpan<byte> replay)
     {
         var verdict = ReplayVerifier.Verify(replay);
-        return new ReplayCheck(verdict.Verified, verdict.Score, verdict.Frames, verdict.Reason, verdict.Header is null ? null : Claim(verdict.Header));
+        return new ReplayCheck(verdict.Verified, verdict.Score, verdict.Frames, verdict.Reason, verdict.Header is null ? null : Claim(verdict.Header))
+        {
+            Signals = verdict.Signals,
+            PlayedByBot = verdict.PlayedByBot,
+        };
     }
 
     static ReplayClaim Claim(ReplayHeader h) => new(h.Seed, h.Ticket, h.PlayerName, h.ClaimedScore, h.ClaimedFrames, HeaderBytes(h));

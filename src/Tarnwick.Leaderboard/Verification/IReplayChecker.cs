@@ -14,4 +14,11 @@ public interface IReplayChecker
 public sealed record ReplayClaim(long Seed, string? Ticket, string PlayerName, int ClaimedScore, int ClaimedFrames, int HeaderBytes = 0);
 
 /// <summary>The outcome of re-simulating a replay: the score the server's own run reached.</summary>
-public sealed record ReplayCheck(bool Verified, int Score, int Frames, string? Reason, ReplayClaim? Claim);
+public sealed record ReplayCheck(bool Verified, int Score, int Frames, string? Reason, ReplayClaim? Claim)
+{
+    /// <summary>What the re-simulation measured that people rarely show, one line each (a verified run only).</summary>
+    public IReadOnlyList<string> Signals { get; init; } = [];
+
+    /// <summary>The replay's header says the game's bot played it.</summary>
+    public bool PlayedByBot { get; init; }
+}

@@ -44,7 +44,7 @@ public sealed class RunVerifier(IReplayChecker checker, TicketSigner signer)
         if (ticket.Seed != claim.Seed) return Rejected("seed differs from the ticket's", ticket.TicketId);
         var check = checker.Verify(run.Replay);
         if (!check.Verified) return Rejected(check.Reason ?? "rejected", ticket.TicketId);
-        return new RunOutcome(true, check.Score, check.Frames, null, ticket.TicketId);
+        return new RunOutcome(true, check.Score, check.Frames, null, ticket.TicketId) { Signals = check.Signals, Bot = check.PlayedByBot };
     }
 
     static RunOutcome Rejected(string reason, string? ticketId) => new(false, null, null, reason, ticketId);

@@ -1,0 +1,194 @@
+using System.Data.Common;
+using System.Globalization;
+using Tarnwick.Leaderboard.Contracts;
+
+namespace Tarnwick.Leaderboard.Store;
+
+/// <summary>Review, reports and the moderators' acts. An act is one transaction with its row in moderation_log,
+/// taken under the account's lock like a worker's verdict, so the two never see each other half done. The boards
+/// follow an act by being rebuilt for its one account: its best verified run per board, none while it is banned.</summary>
+public abstract partial class LeaderboardStore
+{
+    /// <summary>Why a verified run must wait for a moderator (empty: it ranks now).</summary>
+    async Task<List<string>> HoldReasons(DbConnection connection, DbTransaction tx, PendingRun run, RunOutcome outcome, CancellationToken ct)
+    {
+        var reasons = new List<string>(outcome.Signals);
+        var score = outcome.Score ?? 0;
+        if (Review.ScoreAbove > 0 && score >= Review.ScoreAbove)
+            reasons.Add(string.Create(CultureInfo.InvariantCulture, $"score {score} at or above {Review.ScoreAbove}"));
+        if (Review.TopPlaces <= 0) return reasons;
+        var at = run.SubmittedAt.ToUnixTimeMilliseconds();
+        foreach (var board in BoardKey.Of(run.SubmittedAt, bot: false))
+        {
+            // A run that does not beat the account's own entry takes no place.
+            var own = await ReadEntries(connection, tx, $"SELECT {EntryColumns} {EntryFrom} AND e.account_id = @account", ct, ("board", board), ("account", run.AccountId));
+            if (own.Count > 0 && (own[0].Score > score || (own[0].Score == score && own[0].At.ToUnixTimeMilliseconds() <= at))) continue;
+            var place = 1 + await AheadOf(connection, board, new RankedEntry(0, run.AccountId, "", score, run.RunId, run.SubmittedAt), ct, tx);
+            if (place <= Review.TopPlaces)
+                reasons.Add(string.Create(CultureInfo.InvariantCulture, $"would take place {place} of the {(board == BoardKey.AllTime ? "all-time" : "weekly")} board"));
+        }
+        return reasons;
+    }
+
+    /// <summary>Makes the account's entries what its runs say: on each board its best verified run (higher score, then
+    /// the earlier), or none while the account is banned; the counts move with every entry that changes.</summary>
+    async Task RebuildEntries(DbConnection connection, DbTransaction tx, string accountId, CancellationToken ct)
+    {
+        var banned = await Scalar(connection, tx, "SELECT banned FROM accounts WHERE id = @id", ct, ("id", accountId)) is string;
+        var best = new Dictionary<string, (long Neg, long At, string Run)>(StringComparer.Ordinal);
+        if (!banned)
+        {
+            await using var reader = await Query(connection, tx,
+                "SELECT id, score, submitted_at, bot FROM runs WHERE account_id = @id AND status = @verified", ct,
+                ("id", accountId), ("verified", LeaderboardApi.Verified));
+            while (await reader.ReadAsync(ct))
+            {
+                var key = (Neg: -Convert.ToInt64(reader.GetValue(1)), At: reader.GetInt64(2), Run: reader.GetString(0));
+                foreach (var board in BoardKey.Of(DateTimeOffset.FromUnixTimeMilliseconds(key.At), Convert.ToInt32(reader.GetValue(3)) != 0))
+                    if (!best.TryGetValue(board, out var kept) || Before(key, kept)) best[board] = key;
+            }
+        }
+        var current = new Dictionary<string, (long Neg, long At, string Run)>(StringComparer.Ordinal);
+        await using (var reader = await Query(connection, tx, "SELECT board, neg_score, at, run_id FROM entries WHERE account_id = @id", ct, ("id", accountId)))
+            while (await reader.ReadAsync(ct)) current[reader.GetString(0)] = (reader.GetInt64(1), reader.GetInt64(2), reader.GetString(3));
+        // Boards in one order in every transaction, as the workers take them.
+        foreach (var board in best.Keys.Union(current.Keys).Order(StringComparer.Ordinal))
+        {
+            var has = current.TryGetValue(board, out var was);
+            var wants = best.TryGetValue(board, out var next);
+            if (has && wants && was == next) continue;
+            if (!wants)
+                await Exec(connection, tx, "DELETE FROM entries WHERE board = @board AND account_id = @account", ct, ("board", board), ("account", accountId));
+            else if (!has)
+                await Exec(connection, tx, "INSERT INTO entries (board, account_id, neg_score, at, run_id) VALUES (@board, @account, @neg, @at, @run)", ct,
+                    ("board", board), ("account", accountId), ("neg", next.Neg), ("at", next.At), ("run", next.Run));
+            else
+                await Exec(connection, tx, "UPDATE entries SET neg_score = @neg, at = @at, run_id = @run WHERE board = @board AND account_id = @account", ct,
+                    ("board", board), ("account", accountId), ("neg", next.Neg), ("at", next.At), ("run", next.Run));
+            await MoveCounts(connection, tx, board, wants ? (next.Neg, next.At) : null, has ? (was.Neg, was.At) : null, ct);
+        }
+    }
+
+    static bool Before((long Neg, long At, string Run) a, (long Neg, long At, string Run) b) =>
+        a.Neg != b.Neg ? a.Neg < b.Neg : a.At != b.At ? a.At < b.At : string.CompareOrdinal(a.Run, b.Run) < 0;
+
+    // ---- the moderators' acts: null when done, else why nothing was done
+
+    public Task<string?> ApproveAsync(string runId, string actor, CancellationToken ct) =>
+        ActOnRun("approve", runId, null, actor, [LeaderboardApi.Held, LeaderboardApi.Verified], LeaderboardApi.Verified, ct);
+
+    /// <summary>A held run, or a ranked one (reported), is rejected: its owner sees the reason.</summary>
+    public Task<string?> RejectAsync(string runId, string reason, string actor, CancellationToken ct) =>
+        ActOnRun("reject", runId, reason, actor, [LeaderboardApi.Held, LeaderboardApi.Verified], LeaderboardApi.Rejected, ct);
+
+    public Task<string?> HideAsync(string runId, string reason, string actor, CancellationToken ct) =>
+        ActOnRun("hide", runId, reason, actor, [LeaderboardApi.Verified], LeaderboardApi.Hidden, ct);
+
+    public Task<string?> RestoreAsync(string runId, string actor, CancellationToken ct) =>
+        ActOnRun("restore", runId, null, actor, [LeaderboardApi.Hidden], LeaderboardApi.Verified, ct);
+
+    public Task<string?> BanAsync(string accountId, string reason, string actor, CancellationToken ct) =>
+        ActOnAccount("ban", accountId, reason, actor, "UPDATE accounts SET banned = @value WHERE id = @id", reason, ct);
+
+    public Task<string?> UnbanAsync(string accountId, string actor, CancellationToken ct) =>
+        ActOnAccount("unban", accountId, null, actor, "UPDATE accounts SET banned = @value WHERE id = @id", null, ct);
+
+    public Task<string?> RenameByModeratorAsync(string accountId, string name, string actor, CancellationToken ct) =>
+        ActOnAccount("rename", accountId, name, actor, "UPDATE accounts SET name = @value WHERE id = @id", name, ct);
+
+    /// <summary>Moves a run from one of <paramref name="from"/> to <paramref name="to"/> (approving a ranked run only
+    /// closes its reports), closes its reports and rebuilds its account's entries.</summary>
+    async Task<string?> ActOnRun(string command, string runId, string? reason, string actor, string[] from, string to, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        var accountId = await Scalar(connection, tx, "SELECT account_id FROM runs WHERE id = @id", ct, ("id", runId)) as string;
+        if (accountId is null) return $"No run {runId}.";
+        await LockAccount(connection, tx, accountId, ct);
+        // Read again under the lock: a worker may have decided the run meanwhile.
+        var status = (string?)await Scalar(connection, tx, "SELECT status FROM runs WHERE id = @id", ct, ("id", runId));
+        if (status is null || !from.Contains(status))
+            return $"Run {runId} is {status ?? "gone"}: {command} takes a run that is {string.Join(" or ", from)}.";
+        await Exec(connection, tx, "UPDATE runs SET status = @to, reason = @reason WHERE id = @id", ct, ("to", to), ("reason", reason), ("id", runId));
+        await Exec(connection, tx, "UPDATE reports SET handled = 1 WHERE run_id = @id AND handled = 0", ct, ("id", runId));
+        await RebuildEntries(connection, tx, accountId, ct);
+        await Audit(connection, tx, command, "run " + runId, reason, actor, ct);
+        await tx.CommitAsync(ct);
+        return null;
+    }
+
+    async Task<string?> ActOnAccount(string command, string accountId, string? reason, string actor, string sql, string? value, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        await LockAccount(connection, tx, accountId, ct);
+        if (await Exec(connection, tx, sql, ct, ("value", value), ("id", accountId)) == 0) return $"No account {accountId}.";
+        await RebuildEntries(connection, tx, accountId, ct);
+        await Audit(connection, tx, command, "account " + accountId, reason, actor, ct);
+        await tx.CommitAsync(ct);
+        return null;
+    }
+
+    async Task Audit(DbConnection connection, DbTransaction tx, string command, string target, string? reason, string actor, CancellationToken ct) =>
+        await Exec(connection, tx, "INSERT INTO moderation_log (at, command, target, reason, actor) VALUES (@at, @command, @target, @reason, @actor)", ct,
+            ("at", Clock.GetUtcNow().ToUnixTimeMilliseconds()), ("command", command), ("target", target), ("reason", reason), ("actor", actor));
+
+    public async Task<IReadOnlyList<ModerationAct>> ModerationLogAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var reader = await Query(connection, null, "SELECT at, command, target, reason, actor FROM moderation_log ORDER BY seq", ct);
+        var acts = new List<ModerationAct>();
+        while (await reader.ReadAsync(ct))
+            acts.Add(new ModerationAct(DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(0)), reader.GetString(1), reader.GetString(2),
+                reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetString(4)));
+        return acts;
+    }
+
+    /// <summary>Held runs and runs with open reports, oldest first.</summary>
+    public async Task<IReadOnlyList<ReviewItem>> ReviewAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        var reports = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        await using (var reader = await Query(connection, null, "SELECT run_id, reason FROM reports WHERE handled = 0 ORDER BY at", ct))
+            while (await reader.ReadAsync(ct))
+            {
+                if (!reports.TryGetValue(reader.GetString(0), out var list)) reports[reader.GetString(0)] = list = [];
+                list.Add(reader.GetString(1));
+            }
+        var items = new List<ReviewItem>();
+        await using (var reader = await Query(connection, null,
+            "SELECT r.id, r.account_id, a.name, r.status, r.score, r.frames, r.reason, r.signals, r.submitted_at, t.expires_at, a.banned " +
+            "FROM runs r JOIN accounts a ON a.id = r.account_id LEFT JOIN tickets t ON t.id = r.ticket_id " +
+            "WHERE r.status = @held OR EXISTS (SELECT 1 FROM reports p WHERE p.run_id = r.id AND p.handled = 0) ORDER BY r.seq", ct,
+            ("held", LeaderboardApi.Held)))
+            while (await reader.ReadAsync(ct))
+            {
+                var id = reader.GetString(0);
+                items.Add(new ReviewItem(id, reader.GetString(1), reader.GetString(2), reader.GetString(3),
+                    reader.IsDBNull(4) ? null : Convert.ToInt32(reader.GetValue(4)), reader.IsDBNull(5) ? null : Convert.ToInt32(reader.GetValue(5)),
+                    reader.IsDBNull(6) ? null : reader.GetString(6), reader.IsDBNull(7) ? null : reader.GetString(7),
+                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(8)),
+                    reader.IsDBNull(9) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(9)),
+                    reader.IsDBNull(10) ? null : reader.GetString(10), reports.TryGetValue(id, out var said) ? said : []));
+            }
+        return items;
+    }
+
+    // ---- players' side
+
+    /// <summary>Why the account may not send runs, or null.</summary>
+    public async Task<string?> BannedAsync(string accountId, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await Scalar(connection, null, "SELECT banned FROM accounts WHERE id = @id", ct, ("id", accountId)) as string;
+    }
+
+    /// <summary>A player's report on a ranked run: false when this account reported it before.</summary>
+    public async Task<bool> ReportAsync(string runId, string accountId, string reason, DateTimeOffset now, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await Exec(connection, null,
+            "INSERT INTO reports (run_id, account_id, reason, at) VALUES (@run, @account, @reason, @now) ON CONFLICT DO NOTHING", ct,
+            ("run", runId), ("account", accountId), ("reason", reason), ("now", now.ToUnixTimeMilliseconds())) == 1;
+    }
+}
