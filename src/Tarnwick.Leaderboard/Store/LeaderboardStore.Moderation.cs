@@ -109,6 +109,10 @@ public abstract partial class LeaderboardStore
         var status = (string?)await Scalar(connection, tx, "SELECT status FROM runs WHERE id = @id", ct, ("id", runId));
         if (status is null || !from.Contains(status))
             return $"Run {runId} is {status ?? "gone"}: {command} takes a run that is {string.Join(" or ", from)}.";
+        // A ranked run is approved only to close its reports.
+        if (command == "approve" && status == LeaderboardApi.Verified
+            && await Scalar(connection, tx, "SELECT 1 FROM reports WHERE run_id = @id AND handled = 0", ct, ("id", runId)) is null)
+            return $"Run {runId} ranks already and has no open report: nothing to approve.";
         await Exec(connection, tx, "UPDATE runs SET status = @to, reason = @reason WHERE id = @id", ct, ("to", to), ("reason", reason), ("id", runId));
         await Exec(connection, tx, "UPDATE reports SET handled = 1 WHERE run_id = @id AND handled = 0", ct, ("id", runId));
         await RebuildEntries(connection, tx, accountId, ct);

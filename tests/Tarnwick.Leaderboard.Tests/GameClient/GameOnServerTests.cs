@@ -64,10 +64,12 @@ public sealed class GameOnServerTests : IDisposable
         int best = onTickets.Max(h => h.ClaimedScore);
         string me = game.Online.PlayerId;
 
-        var top = Get(LeaderboardApi.Top(LeaderboardApi.AllTime, 10), LeaderboardJson.Default.BoardPage);
+        // The game's bot marks its runs: they rank on the bots' twin of each board, never on the people's.
+        Assert.Empty(Get(LeaderboardApi.Top(LeaderboardApi.AllTime, 10), LeaderboardJson.Default.BoardPage).Entries);
+        var top = Get(LeaderboardApi.Top(LeaderboardApi.AllTime, 10, bots: true), LeaderboardJson.Default.BoardPage);
         var entry = Assert.Single(top.Entries);
         Assert.Equal((me, "Autoplay", best), (entry.AccountId, entry.Name, entry.Score));
-        var around = Get(LeaderboardApi.Around(LeaderboardApi.Weekly, me, 5), LeaderboardJson.Default.BoardPage);
+        var around = Get(LeaderboardApi.Around(LeaderboardApi.Weekly, me, 5, bots: true), LeaderboardJson.Default.BoardPage);
         Assert.Equal(best, Assert.Single(around.Entries, e => e.AccountId == me).Score);
         // Every run the bot finished was on a ticket, so the best the records hold is the one on the boards.
         Assert.True(game.Recorded.Count == onTickets.Count, string.Join("\n", game.Log.Lines));
@@ -95,7 +97,7 @@ public sealed class GameOnServerTests : IDisposable
         string me = game.Online.PlayerId;
         Assert.Equal(1, VerifiedRunCount(me));
         Assert.Equal(waiting.Score, game.Uploads[0].Score);
-        Assert.Equal(game.Uploads[0].RunId, Get(LeaderboardApi.Entry(LeaderboardApi.AllTime, me), LeaderboardJson.Default.BoardEntry).RunId);
+        Assert.Equal(game.Uploads[0].RunId, Get(LeaderboardApi.Entry(LeaderboardApi.AllTime, me, bots: true), LeaderboardJson.Default.BoardEntry).RunId);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public sealed class ServerProcess : IDisposable
             ArgumentList = { dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir, "--workers", workers.ToString(),
                 "--Leaderboard:RateLimits:TicketsPerMinute=1000000", "--Leaderboard:RateLimits:RunsPerHour=1000000",
                 "--Leaderboard:RateLimits:AccountsPerHour=1000000", "--Leaderboard:RateLimits:RequestsPerMinute=1000000",
-                "--Leaderboard:Runs:MaxPendingPerAccount=1000000",
+                "--Leaderboard:Runs:MaxPendingPerAccount=1000000", "--Leaderboard:Review:TopPlaces=0",
                 "--Logging:LogLevel:Default=Warning" },
         };
         if (database is not null) { start.ArgumentList.Add("--database"); start.ArgumentList.Add(database); }

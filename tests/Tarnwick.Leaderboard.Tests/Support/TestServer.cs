@@ -19,8 +19,9 @@ public sealed class TestServer : IAsyncDisposable
     readonly WebApplication app;
     readonly TempFolder folder;
 
-    TestServer(WebApplication app, TempFolder folder, Uri address)
+    TestServer(WebApplication app, TempFolder folder, Uri address, string? database)
     {
+        Database = database;
         this.app = app;
         this.folder = folder;
         Address = address;
@@ -30,6 +31,18 @@ public sealed class TestServer : IAsyncDisposable
     public Uri Address { get; }
     public HttpClient Client { get; }
     public string DataDir => folder.Path;
+
+    /// <summary>The PostgreSQL connection string, or null on SQLite.</summary>
+    public string? Database { get; }
+
+    /// <summary>"admin COMMAND ..." on this server's database, in this process: its exit code and what it printed.</summary>
+    public async Task<(int Code, string Output)> AdminAsync(params string[] args)
+    {
+        var output = new StringWriter();
+        string[] options = Database is null ? ["--data-dir", DataDir] : ["--data-dir", DataDir, "--database", Database];
+        var code = await Admin.AdminCommands.RunAsync([.. args, .. options], output);
+        return (code, output.ToString());
+    }
     public LeaderboardStore Store => app.Services.GetRequiredService<LeaderboardStore>();
     public TicketSigner Signer => app.Services.GetRequiredService<TicketSigner>();
 
@@ -46,6 +59,8 @@ public sealed class TestServer : IAsyncDisposable
             ["Leaderboard:RateLimits:AccountsPerHour"] = "1000000",
             ["Leaderboard:RateLimits:RequestsPerMinute"] = "1000000",
             ["Leaderboard:Runs:MaxPendingPerAccount"] = "1000000",
+            // Review has tests of its own; elsewhere a verified run ranks at once.
+            ["Leaderboard:Review:TopPlaces"] = "0",
         };
         foreach (var (k, v) in settings ?? new Dictionary<string, string>()) all[k] = v;
         foreach (var (k, v) in all) args.Add($"--{k}={v}");
@@ -57,7 +72,7 @@ public sealed class TestServer : IAsyncDisposable
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new TestServer(app, folder, new Uri(address));
+        return new TestServer(app, folder, new Uri(address), database);
     }
 
     public HttpClient NewClient(string? token = null)
