@@ -87,6 +87,7 @@ public class ModerationTests
         Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync(LeaderboardApi.Entry(LeaderboardApi.AllTime, bot.AccountId))).StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await server.Client.GetAsync(LeaderboardApi.Top(LeaderboardApi.AllTime, 10) + "&bots=maybe")).StatusCode);
         Assert.True(await server.Store.CountsAgreeAsync(default));
+        Assert.Equal(0, server.Services.GetRequiredService<StoreFailures>().Total);
     }
 
     [Theory, MemberData(nameof(Stores))]
@@ -111,6 +112,8 @@ public class ModerationTests
         await using var strict = await Support.Stores.StartAsync(store, new Dictionary<string, string> { ["Leaderboard:Review:ScoreAbove"] = "1" });
         var scored = await SubmitAndDecide(strict, await strict.CreateAccountAsync("D"), Recordings.Get(order[0]));
         Assert.Equal((LeaderboardApi.Held, $"score {Recordings.Score(order[0])} at or above 1"), (scored.Status, scored.Reason));
+        Assert.Equal(0, server.Services.GetRequiredService<StoreFailures>().Total);
+        Assert.Equal(0, strict.Services.GetRequiredService<StoreFailures>().Total);
     }
 
     [Theory, MemberData(nameof(Stores))]
@@ -167,6 +170,7 @@ public class ModerationTests
         Assert.Contains($"ban  account {all[0]}  by {Environment.UserName}  \"cheating\"", log[0]);
         Assert.Contains("\"Renamed\"", log[4]);
         Assert.True(await server.Store.CountsAgreeAsync(default));
+        Assert.Equal(0, server.Services.GetRequiredService<StoreFailures>().Total);
     }
 
     [Theory, MemberData(nameof(Stores))]
@@ -196,6 +200,7 @@ public class ModerationTests
         Assert.Equal(0, (await server.AdminAsync("approve", run.RunId)).Code);
         Assert.Equal("Nothing to review.", (await server.AdminAsync("review")).Output.Trim());
         Assert.Equal(run.RunId, Assert.Single((await TopAsync(server)).Entries).RunId);
+        Assert.Equal(0, server.Services.GetRequiredService<StoreFailures>().Total);
     }
 
     [Theory, MemberData(nameof(Stores))]
@@ -236,5 +241,6 @@ public class ModerationTests
         Assert.Equal(Recordings.Score(0), (await server.Store.EntryAsync(BoardKey.AllTime, other.AccountId, default))!.Score);
         Assert.True(await server.Store.CountsAgreeAsync(default));
         Assert.Equal(Recordings.Count + 1, checker.Simulations);
+        Assert.Equal(0, server.Services.GetRequiredService<StoreFailures>().Total);
     }
 }

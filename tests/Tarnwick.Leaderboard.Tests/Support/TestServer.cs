@@ -44,6 +44,7 @@ public sealed class TestServer : IAsyncDisposable
         return (code, output.ToString());
     }
     public LeaderboardStore Store => app.Services.GetRequiredService<LeaderboardStore>();
+    public IServiceProvider Services => app.Services;
     public TicketSigner Signer => app.Services.GetRequiredService<TicketSigner>();
 
     public static async Task<TestServer> StartAsync(string? database = null, IDictionary<string, string>? settings = null,
