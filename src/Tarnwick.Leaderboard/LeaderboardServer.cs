@@ -21,13 +21,15 @@ public static class LeaderboardServer
         LeaderboardSettings.RefuseUnknownOptions(args);
         // appsettings.json is read from the folder the server is started in, under dotnet run as well as published.
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = Directory.GetCurrentDirectory() });
+        // The short switches are keys of the section; this source comes last, so the command line wins.
+        builder.Configuration.AddCommandLine(args, LeaderboardSettings.Switches);
         // Bad options stop here, before the host starts, as one line.
         var settings = LeaderboardSettings.From(builder.Configuration);
         var proxies = ForwardedHeaders(settings.Proxy);
         // One line per request from the request log below; the framework's own request lines stay quiet.
         // A failing health check is told by StoreFailures, once, not at every probe.
         builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
-        if (settings.JsonLog)
+        if (settings.Log.Json)
             builder.Logging.AddJsonConsole(o => { o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; o.UseUtcTimestamp = true; });
         else
             builder.Logging.AddSimpleConsole(o => { o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; o.UseUtcTimestamp = true; o.SingleLine = true; });
@@ -41,7 +43,7 @@ public static class LeaderboardServer
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
         var services = builder.Services;
-        services.AddSingleton(sp => LeaderboardSettings.From(sp.GetRequiredService<IConfiguration>()));
+        LeaderboardSettings.AddTo(services);
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp =>
         {
@@ -73,6 +75,7 @@ public static class LeaderboardServer
         services.AddHostedService<QueueWatch>();
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, LeaderboardJson.Default));
         services.AddOpenApi();
+        services.AddProblemDetails();
         services.AddAuthentication(TokenAuthentication.SchemeName).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, TokenAuthentication>(TokenAuthentication.SchemeName, null);
         services.AddAuthorization();
         RateLimits.Add(services);

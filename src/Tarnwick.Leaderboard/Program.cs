@@ -15,6 +15,11 @@ public sealed class ServerProgram
             await app.RunAsync();
             return 0;
         }
+        catch (Microsoft.Extensions.Options.OptionsValidationException e)
+        {
+            Console.Error.WriteLine(string.Join(" ", e.Failures));
+            return 1;
+        }
         catch (LeaderboardSetupException e)
         {
             Console.Error.WriteLine(e.Message);

@@ -12,7 +12,7 @@ public class HostingTests
     public async Task The_server_hosts_in_process_under_WebApplicationFactory_with_its_options_and_OpenAPI_document()
     {
         using var folder = new TempFolder();
-        await using var factory = new WebApplicationFactory<ServerProgram>().WithWebHostBuilder(b => b.UseSetting("data-dir", folder.Path));
+        await using var factory = new WebApplicationFactory<ServerProgram>().WithWebHostBuilder(b => b.UseSetting("Leaderboard:DataDir", folder.Path));
         using var client = factory.CreateClient();
         Assert.Equal("ok", await client.GetStringAsync(LeaderboardApi.Health));
         var made = await client.PostAsJsonAsync(LeaderboardApi.Accounts, new CreateAccountRequest("Ann"), LeaderboardJson.Default.CreateAccountRequest);

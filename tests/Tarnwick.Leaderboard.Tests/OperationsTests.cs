@@ -33,6 +33,8 @@ public class OperationsTests
         var secret = me.Token[(me.Token.IndexOf('.') + 1)..];
         Assert.DoesNotContain(log.Lines, l => l.Contains(secret) || l.Contains("c2VjcmV0Y3Vyc29y"));
         Assert.DoesNotContain(requests, l => l.Contains(run.RunId));
+        // Started in order: nothing read the store before its schema was there.
+        Assert.DoesNotContain(log.Lines, l => l.Contains("The store is failing"));
     }
 
     [Fact]
@@ -54,15 +56,15 @@ public class OperationsTests
             if (text.Contains("tarnwick_pending_runs") && text.Contains("tarnwick_verifications_total")) break;
             await Task.Delay(200);
         }
-        Assert.Matches("tarnwick_submissions_total\\{[^}]*outcome=\"pending\"[^}]*\\} 1", text);
-        Assert.Matches("tarnwick_submissions_total\\{[^}]*outcome=\"rejected\"[^}]*\\} 1", text);
-        Assert.Matches("tarnwick_verifications_total\\{[^}]*verdict=\"verified\"[^}]*\\} 1", text);
+        // Counts at least: the exporter listens to meters by name, and other servers of this test process count too.
+        Assert.Matches("tarnwick_submissions_total\\{[^}]*outcome=\"pending\"[^}]*\\} [1-9]", text);
+        Assert.Matches("tarnwick_submissions_total\\{[^}]*outcome=\"rejected\"[^}]*\\} [1-9]", text);
+        Assert.Matches("tarnwick_verifications_total\\{[^}]*verdict=\"verified\"[^}]*\\} [1-9]", text);
         Assert.Contains("tarnwick_verification_duration_seconds_bucket", text);
         Assert.Contains("tarnwick_pending_runs", text);
         Assert.Contains("tarnwick_pending_oldest_seconds", text);
         Assert.Matches("http_server_request_duration_seconds_count\\{[^}]*http_response_status_code=\"202\",http_route=\"/v1/runs\"", text);
-        // Started in order: nothing read the store before its schema was there.
-        Assert.DoesNotMatch("tarnwick_store_failures_total\\{[^}]*\\} [1-9]", text);
+
     }
 
     [Fact]

@@ -8,10 +8,10 @@ static class AccountEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapPost(LeaderboardApi.Accounts, Create).RequireRateLimiting(RateLimits.Accounts)
-            .Accepts<CreateAccountRequest>("application/json").Produces<AccountCreated>(201).Produces<ApiError>(400);
+            .Accepts<CreateAccountRequest>("application/json").Produces<AccountCreated>(201).ProducesProblem(400);
         app.MapPatch(LeaderboardApi.Me, Rename).RequireAuthorization()
-            .Accepts<RenameRequest>("application/json").Produces<AccountInfo>().Produces<ApiError>(401);
-        app.MapDelete(LeaderboardApi.Me, Delete).RequireAuthorization().Produces(204).Produces<ApiError>(401);
+            .Accepts<RenameRequest>("application/json").Produces<AccountInfo>().ProducesProblem(401);
+        app.MapDelete(LeaderboardApi.Me, Delete).RequireAuthorization().Produces(204).ProducesProblem(401);
     }
 
     static async Task<IResult> Create(HttpContext context, LeaderboardStore store, TimeProvider clock, RefusedWords refused)

@@ -9,9 +9,9 @@ static class BoardEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         var boards = LeaderboardApi.Boards + "/{board}";
-        app.MapGet(boards + "/top", Top).Produces<BoardPage>().Produces<ApiError>(400).Produces<ApiError>(404);
-        app.MapGet(boards + "/around/{accountId}", Around).Produces<BoardPage>().Produces<ApiError>(404);
-        app.MapGet(boards + "/accounts/{accountId}", Entry).Produces<BoardEntry>().Produces<ApiError>(404);
+        app.MapGet(boards + "/top", Top).Produces<BoardPage>().ProducesProblem(400).ProducesProblem(404);
+        app.MapGet(boards + "/around/{accountId}", Around).Produces<BoardPage>().ProducesProblem(404);
+        app.MapGet(boards + "/accounts/{accountId}", Entry).Produces<BoardEntry>().ProducesProblem(404);
     }
 
     static async Task<IResult> Top(string board, HttpContext context, LeaderboardStore store, TimeProvider clock)

@@ -36,7 +36,7 @@ static class RateLimits
             PermitLimit = permits, Window = window, QueueLimit = 0, AutoReplenishment = true,
         });
 
-    static RateLimitSettings Settings(HttpContext context) => context.RequestServices.GetRequiredService<LeaderboardSettings>().Limits;
+    static RateLimitSettings Settings(HttpContext context) => context.RequestServices.GetRequiredService<LeaderboardSettings>().RateLimits;
 
     // Authentication runs first: a good token's account has its own bucket; anything else shares its address's.
     static string AccountOrAddress(HttpContext context) =>

@@ -11,12 +11,12 @@ static class RunEndpoints
     {
         app.MapPost(LeaderboardApi.Runs, Submit).RequireAuthorization().RequireRateLimiting(RateLimits.Runs)
             .Accepts<byte[]>(LeaderboardApi.ReplayMediaType).Produces<RunAccepted>(202)
-            .Produces<ApiError>(400).Produces<ApiError>(401).Produces<ApiError>(403).Produces<ApiError>(413).Produces<ApiError>(429);
-        app.MapGet(LeaderboardApi.Runs + "/{runId}", Get).Produces<RunStatus>().Produces<ApiError>(404);
+            .ProducesProblem(400).ProducesProblem(401).ProducesProblem(403).ProducesProblem(413).ProducesProblem(429);
+        app.MapGet(LeaderboardApi.Runs + "/{runId}", Get).Produces<RunStatus>().ProducesProblem(404);
         app.MapPost(LeaderboardApi.Runs + "/{runId}/reports", Report).RequireAuthorization().RequireRateLimiting(RateLimits.Reports)
             .Accepts<ReportRequest>("application/json").Produces<ReportAccepted>(201)
-            .Produces<ApiError>(400).Produces<ApiError>(401).Produces<ApiError>(404).Produces<ApiError>(409).Produces<ApiError>(429);
-        app.MapGet(LeaderboardApi.Runs + "/{runId}/replay", Replay).Produces<byte[]>(200, LeaderboardApi.ReplayMediaType).Produces<ApiError>(404);
+            .ProducesProblem(400).ProducesProblem(401).ProducesProblem(404).ProducesProblem(409).ProducesProblem(429);
+        app.MapGet(LeaderboardApi.Runs + "/{runId}/replay", Replay).Produces<byte[]>(200, LeaderboardApi.ReplayMediaType).ProducesProblem(404);
     }
 
     /// <summary>Answered 202 only once the replay is stored durably; verification happens later, off the request.

@@ -9,7 +9,7 @@ static class TicketEndpoints
 {
     public static void Map(IEndpointRouteBuilder app) =>
         app.MapPost(LeaderboardApi.Tickets, Issue).RequireAuthorization().RequireRateLimiting(RateLimits.Tickets)
-            .Produces<TicketIssued>(201).Produces<ApiError>(401).Produces<ApiError>(429);
+            .Produces<TicketIssued>(201).ProducesProblem(401).ProducesProblem(429);
 
     /// <summary>The server picks the seed, so nobody can search offline for a lucky one.</summary>
     static async Task<IResult> Issue(HttpContext context, LeaderboardStore store, TicketSigner signer, TimeProvider clock, LeaderboardSettings settings)
