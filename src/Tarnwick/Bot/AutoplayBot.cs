@@ -47,7 +47,7 @@ public sealed partial class AutoplayBot
         rng = new SeededRandom(seed ^ 0x5EED);
         Slip = slip;
         host.InputPolled += Act;
-        // Its runs say they are a bot's, so they rank among bots.
+        // Its runs say they are a bot's, so that a leaderboard can keep them apart from people's.
         if (ReplayRecorder.Of(host) is { } recorder) recorder.PlayedByBot = true;
     }
 

@@ -10,7 +10,8 @@ namespace Tarnwick.Replays;
 
 /// <summary>
 /// Plays a replay again headless, at full speed, in a host of its own, and says whether the run gives the score
-/// and length it claims. Opens no window, file, sound device or network; stops at <see cref="FrameCap"/>.
+/// and length it claims; a verified run also gets its signals (<see cref="RunSignals"/>), which never change the
+/// verdict. Opens no window, file, sound device or network; stops at <see cref="FrameCap"/>.
 /// Thread-safe: the game's published controllers are per thread, and each verification makes its own host.
 /// </summary>
 public static class ReplayVerifier
