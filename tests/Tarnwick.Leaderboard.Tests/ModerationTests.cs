@@ -86,6 +86,15 @@ public class ModerationTests
         Assert.Equal(HttpStatusCode.OK, entryOfBot.StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync(LeaderboardApi.Entry(LeaderboardApi.AllTime, bot.AccountId))).StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await server.Client.GetAsync(LeaderboardApi.Top(LeaderboardApi.AllTime, 10) + "&bots=maybe")).StatusCode);
+        // The web page: the people's boards, and the bots' on a tab of their own.
+        var people = await server.Client.GetStringAsync("/");
+        var bots = await server.Client.GetStringAsync("/?bots=true");
+        Assert.Contains("Ann", people);
+        Assert.DoesNotContain("Autoplay", people);
+        Assert.Contains("href=\"/?bots=true\">Bots</a>", people);
+        Assert.Contains("Autoplay", bots);
+        Assert.DoesNotContain(">Ann<", bots);
+        Assert.Contains("href=\"/\">People</a>", bots);
         Assert.True(await server.Store.CountsAgreeAsync(default));
         Assert.Equal(0, server.Services.GetRequiredService<StoreFailures>().Total);
     }
