@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Dapper;
 using Tarnwick.Leaderboard.Contracts;
 
 namespace Tarnwick.Leaderboard.Store;
@@ -21,7 +22,7 @@ public abstract partial class LeaderboardStore
         foreach (var board in BoardKey.Of(run.SubmittedAt, bot: false))
         {
             // A run that does not beat the account's own entry takes no place.
-            var own = await ReadEntries(connection, tx, $"SELECT {EntryColumns} {EntryFrom} AND e.account_id = @account", ct, ("board", board), ("account", run.AccountId));
+            var own = await ReadEntries(connection, $"SELECT {EntryColumnList} {EntryFrom} AND e.account_id = @account", new { board, account = run.AccountId }, ct, tx);
             if (own.Count > 0 && (own[0].Score > score || (own[0].Score == score && own[0].At.ToUnixTimeMilliseconds() <= at))) continue;
             var place = 1 + await AheadOf(connection, board, new RankedEntry(0, run.AccountId, "", score, run.RunId, run.SubmittedAt), ct, tx);
             if (place <= Review.TopPlaces)
@@ -34,37 +35,33 @@ public abstract partial class LeaderboardStore
     /// the earlier), or none while the account is banned; the counts move with every entry that changes.</summary>
     async Task RebuildEntries(DbConnection connection, DbTransaction tx, string accountId, CancellationToken ct)
     {
-        var banned = await Scalar(connection, tx, "SELECT banned FROM accounts WHERE id = @id", ct, ("id", accountId)) is string;
+        var banned = await connection.ExecuteScalarAsync<string?>(Sql("SELECT banned FROM accounts WHERE id = @id", new { id = accountId }, ct, tx)) is not null;
         var best = new Dictionary<string, (long Neg, long At, string Run)>(StringComparer.Ordinal);
         if (!banned)
         {
-            await using var reader = await Query(connection, tx,
-                "SELECT id, score, submitted_at, bot FROM runs WHERE account_id = @id AND status = @verified", ct,
-                ("id", accountId), ("verified", LeaderboardApi.Verified));
-            while (await reader.ReadAsync(ct))
+            var runs = await connection.QueryAsync<ShownRunColumns>(Sql(
+                "SELECT id, score, submitted_at, bot FROM runs WHERE account_id = @id AND status = @verified",
+                new { id = accountId, verified = LeaderboardApi.Verified }, ct, tx));
+            foreach (var r in runs)
             {
-                var key = (Neg: -Convert.ToInt64(reader.GetValue(1)), At: reader.GetInt64(2), Run: reader.GetString(0));
-                foreach (var board in BoardKey.Of(DateTimeOffset.FromUnixTimeMilliseconds(key.At), Convert.ToInt32(reader.GetValue(3)) != 0))
+                var key = (Neg: -r.Score, At: r.SubmittedAt, Run: r.Id);
+                foreach (var board in BoardKey.Of(DateTimeOffset.FromUnixTimeMilliseconds(r.SubmittedAt), r.Bot != 0))
                     if (!best.TryGetValue(board, out var kept) || Before(key, kept)) best[board] = key;
             }
         }
-        var current = new Dictionary<string, (long Neg, long At, string Run)>(StringComparer.Ordinal);
-        await using (var reader = await Query(connection, tx, "SELECT board, neg_score, at, run_id FROM entries WHERE account_id = @id", ct, ("id", accountId)))
-            while (await reader.ReadAsync(ct)) current[reader.GetString(0)] = (reader.GetInt64(1), reader.GetInt64(2), reader.GetString(3));
+        var current = (await connection.QueryAsync<EntryRowColumns>(Sql("SELECT board, neg_score, at, run_id FROM entries WHERE account_id = @id",
+            new { id = accountId }, ct, tx))).ToDictionary(e => e.Board, e => (Neg: e.NegScore, e.At, Run: e.RunId), StringComparer.Ordinal);
         // Boards in one order in every transaction, as the workers take them.
         foreach (var board in best.Keys.Union(current.Keys).Order(StringComparer.Ordinal))
         {
             var has = current.TryGetValue(board, out var was);
             var wants = best.TryGetValue(board, out var next);
             if (has && wants && was == next) continue;
-            if (!wants)
-                await Exec(connection, tx, "DELETE FROM entries WHERE board = @board AND account_id = @account", ct, ("board", board), ("account", accountId));
-            else if (!has)
-                await Exec(connection, tx, "INSERT INTO entries (board, account_id, neg_score, at, run_id) VALUES (@board, @account, @neg, @at, @run)", ct,
-                    ("board", board), ("account", accountId), ("neg", next.Neg), ("at", next.At), ("run", next.Run));
-            else
-                await Exec(connection, tx, "UPDATE entries SET neg_score = @neg, at = @at, run_id = @run WHERE board = @board AND account_id = @account", ct,
-                    ("board", board), ("account", accountId), ("neg", next.Neg), ("at", next.At), ("run", next.Run));
+            var args = new { board, account = accountId, neg = next.Neg, at = next.At, run = next.Run };
+            await connection.ExecuteAsync(Sql(
+                !wants ? "DELETE FROM entries WHERE board = @board AND account_id = @account"
+                : !has ? "INSERT INTO entries (board, account_id, neg_score, at, run_id) VALUES (@board, @account, @neg, @at, @run)"
+                : "UPDATE entries SET neg_score = @neg, at = @at, run_id = @run WHERE board = @board AND account_id = @account", args, ct, tx));
             await MoveCounts(connection, tx, board, wants ? (next.Neg, next.At) : null, has ? (was.Neg, was.At) : null, ct);
         }
     }
@@ -100,21 +97,22 @@ public abstract partial class LeaderboardStore
     /// closes its reports), closes its reports and rebuilds its account's entries.</summary>
     async Task<string?> ActOnRun(string command, string runId, string? reason, string actor, string[] from, string to, CancellationToken ct)
     {
+        using var turn = await WritingAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
-        var accountId = await Scalar(connection, tx, "SELECT account_id FROM runs WHERE id = @id", ct, ("id", runId)) as string;
+        var accountId = await connection.ExecuteScalarAsync<string?>(Sql("SELECT account_id FROM runs WHERE id = @id", new { id = runId }, ct, tx));
         if (accountId is null) return $"No run {runId}.";
         await LockAccount(connection, tx, accountId, ct);
         // Read again under the lock: a worker may have decided the run meanwhile.
-        var status = (string?)await Scalar(connection, tx, "SELECT status FROM runs WHERE id = @id", ct, ("id", runId));
+        var status = await connection.ExecuteScalarAsync<string?>(Sql("SELECT status FROM runs WHERE id = @id", new { id = runId }, ct, tx));
         if (status is null || !from.Contains(status))
             return $"Run {runId} is {status ?? "gone"}: {command} takes a run that is {string.Join(" or ", from)}.";
         // A ranked run is approved only to close its reports.
         if (command == "approve" && status == LeaderboardApi.Verified
-            && await Scalar(connection, tx, "SELECT 1 FROM reports WHERE run_id = @id AND handled = 0", ct, ("id", runId)) is null)
+            && await connection.ExecuteScalarAsync<int?>(Sql("SELECT 1 FROM reports WHERE run_id = @id AND handled = 0", new { id = runId }, ct, tx)) is null)
             return $"Run {runId} ranks already and has no open report: nothing to approve.";
-        await Exec(connection, tx, "UPDATE runs SET status = @to, reason = @reason WHERE id = @id", ct, ("to", to), ("reason", reason), ("id", runId));
-        await Exec(connection, tx, "UPDATE reports SET handled = 1 WHERE run_id = @id AND handled = 0", ct, ("id", runId));
+        await connection.ExecuteAsync(Sql("UPDATE runs SET status = @to, reason = @reason WHERE id = @id", new { to, reason, id = runId }, ct, tx));
+        await connection.ExecuteAsync(Sql("UPDATE reports SET handled = 1 WHERE run_id = @id AND handled = 0", new { id = runId }, ct, tx));
         await RebuildEntries(connection, tx, accountId, ct);
         await Audit(connection, tx, command, "run " + runId, reason, actor, ct);
         await tx.CommitAsync(ct);
@@ -123,59 +121,42 @@ public abstract partial class LeaderboardStore
 
     async Task<string?> ActOnAccount(string command, string accountId, string? reason, string actor, string sql, string? value, CancellationToken ct)
     {
+        using var turn = await WritingAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
         await LockAccount(connection, tx, accountId, ct);
-        if (await Exec(connection, tx, sql, ct, ("value", value), ("id", accountId)) == 0) return $"No account {accountId}.";
+        if (await connection.ExecuteAsync(Sql(sql, new { value, id = accountId }, ct, tx)) == 0) return $"No account {accountId}.";
         await RebuildEntries(connection, tx, accountId, ct);
         await Audit(connection, tx, command, "account " + accountId, reason, actor, ct);
         await tx.CommitAsync(ct);
         return null;
     }
 
-    async Task Audit(DbConnection connection, DbTransaction tx, string command, string target, string? reason, string actor, CancellationToken ct) =>
-        await Exec(connection, tx, "INSERT INTO moderation_log (at, command, target, reason, actor) VALUES (@at, @command, @target, @reason, @actor)", ct,
-            ("at", Clock.GetUtcNow().ToUnixTimeMilliseconds()), ("command", command), ("target", target), ("reason", reason), ("actor", actor));
+    Task Audit(DbConnection connection, DbTransaction tx, string command, string target, string? reason, string actor, CancellationToken ct) =>
+        connection.ExecuteAsync(Sql("INSERT INTO moderation_log (at, command, target, reason, actor) VALUES (@at, @command, @target, @reason, @actor)",
+            new { at = Clock.GetUtcNow().ToUnixTimeMilliseconds(), command, target, reason, actor }, ct, tx));
 
     public async Task<IReadOnlyList<ModerationAct>> ModerationLogAsync(CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        await using var reader = await Query(connection, null, "SELECT at, command, target, reason, actor FROM moderation_log ORDER BY seq", ct);
-        var acts = new List<ModerationAct>();
-        while (await reader.ReadAsync(ct))
-            acts.Add(new ModerationAct(DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(0)), reader.GetString(1), reader.GetString(2),
-                reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetString(4)));
-        return acts;
+        var rows = await connection.QueryAsync<ActColumns>(Sql("SELECT at, command, target, reason, actor FROM moderation_log ORDER BY seq", null, ct));
+        return [.. rows.Select(r => new ModerationAct(DateTimeOffset.FromUnixTimeMilliseconds(r.At), r.Command, r.Target, r.Reason, r.Actor))];
     }
 
     /// <summary>Held runs and runs with open reports, oldest first.</summary>
     public async Task<IReadOnlyList<ReviewItem>> ReviewAsync(CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        var reports = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        await using (var reader = await Query(connection, null, "SELECT run_id, reason FROM reports WHERE handled = 0 ORDER BY at", ct))
-            while (await reader.ReadAsync(ct))
-            {
-                if (!reports.TryGetValue(reader.GetString(0), out var list)) reports[reader.GetString(0)] = list = [];
-                list.Add(reader.GetString(1));
-            }
-        var items = new List<ReviewItem>();
-        await using (var reader = await Query(connection, null,
-            "SELECT r.id, r.account_id, a.name, r.status, r.score, r.frames, r.reason, r.signals, r.submitted_at, t.expires_at, a.banned " +
+        var reports = (await connection.QueryAsync<ReportColumns>(Sql("SELECT run_id, reason FROM reports WHERE handled = 0 ORDER BY at", null, ct)))
+            .GroupBy(r => r.RunId).ToDictionary(g => g.Key, g => g.Select(r => r.Reason).ToList());
+        var rows = await connection.QueryAsync<ReviewColumns>(Sql(
+            "SELECT r.id, r.account_id, a.name, r.status, r.score, r.frames, r.reason, r.signals, r.submitted_at, t.expires_at AS ticket_expires_at, a.banned " +
             "FROM runs r JOIN accounts a ON a.id = r.account_id LEFT JOIN tickets t ON t.id = r.ticket_id " +
-            "WHERE r.status = @held OR EXISTS (SELECT 1 FROM reports p WHERE p.run_id = r.id AND p.handled = 0) ORDER BY r.seq", ct,
-            ("held", LeaderboardApi.Held)))
-            while (await reader.ReadAsync(ct))
-            {
-                var id = reader.GetString(0);
-                items.Add(new ReviewItem(id, reader.GetString(1), reader.GetString(2), reader.GetString(3),
-                    reader.IsDBNull(4) ? null : Convert.ToInt32(reader.GetValue(4)), reader.IsDBNull(5) ? null : Convert.ToInt32(reader.GetValue(5)),
-                    reader.IsDBNull(6) ? null : reader.GetString(6), reader.IsDBNull(7) ? null : reader.GetString(7),
-                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(8)),
-                    reader.IsDBNull(9) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(9)),
-                    reader.IsDBNull(10) ? null : reader.GetString(10), reports.TryGetValue(id, out var said) ? said : []));
-            }
-        return items;
+            "WHERE r.status = @held OR EXISTS (SELECT 1 FROM reports p WHERE p.run_id = r.id AND p.handled = 0) ORDER BY r.seq",
+            new { held = LeaderboardApi.Held }, ct));
+        return [.. rows.Select(r => new ReviewItem(r.Id, r.AccountId, r.Name, r.Status, r.Score, r.Frames, r.Reason, r.Signals,
+            DateTimeOffset.FromUnixTimeMilliseconds(r.SubmittedAt), r.TicketExpiresAt is { } e ? DateTimeOffset.FromUnixTimeMilliseconds(e) : null,
+            r.Banned, reports.TryGetValue(r.Id, out var said) ? said : []))];
     }
 
     // ---- players' side
@@ -184,15 +165,61 @@ public abstract partial class LeaderboardStore
     public async Task<string?> BannedAsync(string accountId, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        return await Scalar(connection, null, "SELECT banned FROM accounts WHERE id = @id", ct, ("id", accountId)) as string;
+        return await connection.ExecuteScalarAsync<string?>(Sql("SELECT banned FROM accounts WHERE id = @id", new { id = accountId }, ct));
     }
 
     /// <summary>A player's report on a ranked run: false when this account reported it before.</summary>
     public async Task<bool> ReportAsync(string runId, string accountId, string reason, DateTimeOffset now, CancellationToken ct)
     {
+        using var turn = await WritingAsync(ct);
         await using var connection = await OpenAsync(ct);
-        return await Exec(connection, null,
-            "INSERT INTO reports (run_id, account_id, reason, at) VALUES (@run, @account, @reason, @now) ON CONFLICT DO NOTHING", ct,
-            ("run", runId), ("account", accountId), ("reason", reason), ("now", now.ToUnixTimeMilliseconds())) == 1;
+        return await connection.ExecuteAsync(Sql("INSERT INTO reports (run_id, account_id, reason, at) VALUES (@run, @account, @reason, @now) ON CONFLICT DO NOTHING",
+            new { run = runId, account = accountId, reason, now = now.ToUnixTimeMilliseconds() }, ct)) == 1;
+    }
+
+    sealed class ShownRunColumns
+    {
+        public string Id { get; set; } = "";
+        public long Score { get; set; }
+        public long SubmittedAt { get; set; }
+        public long Bot { get; set; }
+    }
+
+    sealed class EntryRowColumns
+    {
+        public string Board { get; set; } = "";
+        public long NegScore { get; set; }
+        public long At { get; set; }
+        public string RunId { get; set; } = "";
+    }
+
+    sealed class ActColumns
+    {
+        public long At { get; set; }
+        public string Command { get; set; } = "";
+        public string Target { get; set; } = "";
+        public string? Reason { get; set; }
+        public string Actor { get; set; } = "";
+    }
+
+    sealed class ReportColumns
+    {
+        public string RunId { get; set; } = "";
+        public string Reason { get; set; } = "";
+    }
+
+    sealed class ReviewColumns
+    {
+        public string Id { get; set; } = "";
+        public string AccountId { get; set; } = "";
+        public string Name { get; set; } = "";
+        public string Status { get; set; } = "";
+        public int? Score { get; set; }
+        public int? Frames { get; set; }
+        public string? Reason { get; set; }
+        public string? Signals { get; set; }
+        public long SubmittedAt { get; set; }
+        public long? TicketExpiresAt { get; set; }
+        public string? Banned { get; set; }
     }
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Dapper;
 using Npgsql;
 using Tarnwick.Leaderboard.Contracts;
 
@@ -29,20 +30,21 @@ public sealed class PostgresLeaderboardStore(string connectionString) : Leaderbo
         }
     }
 
-    protected override DbConnection NewConnection() => source.CreateConnection();
+    /// <summary>From Npgsql's pool, which rolls back whatever a connection left open when it comes back.</summary>
+    protected override async Task<DbConnection> OpenAsync(CancellationToken ct = default) => await source.OpenConnectionAsync(ct);
 
     protected override async Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct)
     {
         var tx = await connection.BeginTransactionAsync(ct);
         // Servers starting together take turns at the schema.
-        await Exec(connection, tx, "SELECT pg_advisory_xact_lock(7346110519)", ct);
+        await connection.ExecuteAsync(Sql("SELECT pg_advisory_xact_lock(7346110519)", null, ct, tx));
         return tx;
     }
 
     protected override string Spell(string sql) => Schema.Spell(sql, "bytea", "bigint", "bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY");
 
     protected override async Task LockAccount(DbConnection connection, DbTransaction tx, string accountId, CancellationToken ct) =>
-        await Exec(connection, tx, "SELECT 1 FROM accounts WHERE id = @id FOR UPDATE", ct, ("id", accountId));
+        await connection.ExecuteAsync(Sql("SELECT 1 FROM accounts WHERE id = @id FOR UPDATE", new { id = accountId }, ct, tx));
 
     public override async Task<IRunClaim?> ClaimAsync(CancellationToken ct)
     {
@@ -51,15 +53,9 @@ public sealed class PostgresLeaderboardStore(string connectionString) : Leaderbo
         try
         {
             tx = await connection.BeginTransactionAsync(ct);
-            PendingRun? run = null;
-            await using (var reader = await Query(connection, tx,
-                "SELECT id, account_id, replay, submitted_at FROM runs WHERE status = @pending ORDER BY seq LIMIT 1 FOR UPDATE SKIP LOCKED", ct,
-                ("pending", LeaderboardApi.Pending)))
-            {
-                if (await reader.ReadAsync(ct))
-                    run = new PendingRun(reader.GetString(0), reader.GetString(1), reader.GetFieldValue<byte[]>(2),
-                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
-            }
+            var run = (await connection.QuerySingleOrDefaultAsync<PendingColumns>(Sql(
+                "SELECT id, account_id, replay, submitted_at FROM runs WHERE status = @pending ORDER BY seq LIMIT 1 FOR UPDATE SKIP LOCKED",
+                new { pending = LeaderboardApi.Pending }, ct, tx)))?.ToRun();
             if (run is null)
             {
                 await tx.DisposeAsync();
