@@ -29,6 +29,10 @@ public static class LeaderboardApi
     /// <summary>Taken off every board by a moderator; the reason says why.</summary>
     public const string Hidden = "hidden";
 
+    /// <summary>The few reasons a player picks from when reporting a run (the server takes any line up to 200 characters).</summary>
+    public static readonly IReadOnlyList<string> ReportReasons = ["looks like a bot", "impossible timing", "slow motion", "offensive name"];
+    public const int MaxReportLength = 200;
+
     /// <summary>The query that reads a board's bots' twin: runs the game's autoplay says it played, ranked apart.</summary>
     public const string BotsQuery = "bots=true";
 

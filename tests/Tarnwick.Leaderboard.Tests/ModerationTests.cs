@@ -50,6 +50,7 @@ public class ModerationTests
         Assert.Contains($"run {held.RunId}  held  score {held.Score}", review);
         Assert.Contains("\"Ann\"", review);
         Assert.Contains("signal: ", review);
+        Assert.DoesNotContain("held: ", review); // the signals alone hold it, said once
         Assert.Contains("after its ticket was issued", review);
         Assert.Contains("points/min", review);
 
@@ -109,6 +110,7 @@ public class ModerationTests
         var first = await SubmitAndDecide(server, await server.CreateAccountAsync("A"), Recordings.Get(order[2]));
         Assert.Equal(LeaderboardApi.Held, first.Status);
         Assert.Equal("would take place 1 of the all-time board; would take place 1 of the weekly board", first.Reason);
+        Assert.Contains("  held: would take place 1 of the weekly board", (await server.AdminAsync("review")).Output);
         Assert.Equal(0, (await server.AdminAsync("approve", first.RunId)).Code);
         var second = await SubmitAndDecide(server, await server.CreateAccountAsync("B"), Recordings.Get(order[0]));
         Assert.Contains("would take place 1 of the all-time board", second.Reason);

@@ -36,9 +36,11 @@ static class Moderation
                 o.WriteLine(string.Create(c, $"  received {sent}, {Span(after)} after its ticket was issued"));
             }
             else o.WriteLine($"  received {sent}");
-            if (item.Status == Contracts.LeaderboardApi.Held && item.Reason is not null) o.WriteLine($"  held: {Terminal(item.Reason)}");
-            if (item.Signals is not null)
-                foreach (var line in item.Signals.Split('\n')) o.WriteLine($"  signal: {Terminal(line)}");
+            var signals = item.Signals?.Split('\n') ?? [];
+            foreach (var line in signals) o.WriteLine($"  signal: {Terminal(line)}");
+            // The held reason repeats the signals; the rest of it (places, score) is said once more here.
+            if (item.Status == Contracts.LeaderboardApi.Held && item.Reason is not null)
+                foreach (var why in item.Reason.Split("; ").Where(r => !signals.Contains(r))) o.WriteLine($"  held: {Terminal(why)}");
             foreach (var report in item.Reports) o.WriteLine($"  reported: {Terminal(report)}");
         }
         o.WriteLine(string.Create(c, $"{items.Count} to review: admin approve RUN, reject RUN --reason TEXT, hide RUN --reason TEXT, ban ACCOUNT --reason TEXT"));

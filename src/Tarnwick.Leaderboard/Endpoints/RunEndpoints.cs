@@ -61,7 +61,8 @@ static class RunEndpoints
         var (request, error) = await ApiResults.ReadJsonAsync(context.Request, LeaderboardJson.Default.ReportRequest, context.RequestAborted);
         if (error is not null) return error;
         var reason = (request!.Reason ?? "").ReplaceLineEndings(" ").Trim();
-        if (reason.Length is 0 or > 200) return ApiResults.Error(400, "reason: 1 to 200 characters.");
+        if (reason.Length is 0 or > LeaderboardApi.MaxReportLength)
+            return ApiResults.Error(400, $"reason: 1 to {LeaderboardApi.MaxReportLength} characters.");
         var run = IsId(runId) ? await store.GetRunAsync(runId, context.RequestAborted) : null;
         if (run is null || run.Status != LeaderboardApi.Verified) return NotFound();
         if (!await store.ReportAsync(runId, accountId, reason, clock.GetUtcNow(), context.RequestAborted))
