@@ -211,6 +211,10 @@ public class ModerationTests
         Assert.Equal(0, (await server.AdminAsync("approve", run.RunId)).Code);
         Assert.Equal("Nothing to review.", (await server.AdminAsync("review")).Output.Trim());
         Assert.Equal(run.RunId, Assert.Single((await TopAsync(server)).Entries).RunId);
+        // A ranked run rejected later leaves the boards; its owner reads why.
+        Assert.Equal(0, (await server.AdminAsync("reject", run.RunId, "--reason", "seen again: a bot")).Code);
+        Assert.Empty((await TopAsync(server)).Entries);
+        Assert.Equal("seen again: a bot", (await server.DecidedAsync(run.RunId, owner.Token)).Reason);
         Assert.Equal(0, server.Services.GetRequiredService<StoreFailures>().Total);
     }
 
