@@ -103,10 +103,11 @@ public static class LeaderboardServer
         app.MapOpenApi();
         // Prometheus text on the server's own address (the README shows how to keep it off the public side).
         app.MapPrometheusScrapingEndpoint().DisableRateLimiting();
-        AccountEndpoints.Map(app);
-        TicketEndpoints.Map(app);
-        RunEndpoints.Map(app);
-        BoardEndpoints.Map(app);
+        var v1 = app.MapGroup(V1.Prefix);
+        AccountEndpoints.Map(v1);
+        TicketEndpoints.Map(v1);
+        RunEndpoints.Map(v1);
+        BoardEndpoints.Map(v1);
         BoardPages.Map(app);
         // Readiness: the store takes a write. Liveness: the process answers. Neither is rate limited; both answer HEAD.
         app.MapHealthChecks(LeaderboardApi.Health, new HealthCheckOptions { Predicate = c => c.Tags.Contains(StoreWriteCheck.Ready), ResponseWriter = WriteHealth })

@@ -13,29 +13,23 @@ public class BackupTests(ITestOutputHelper output)
     public async Task Backups_taken_under_four_submitters_each_hold_every_run_answered_before_they_began()
     {
         await using var server = await TestServer.StartAsync();
-        var players = new List<(AccountCreated Account, List<byte[]> Runs)>();
-        for (var p = 0; p < 4; p++)
-        {
-            var account = await server.CreateAccountAsync("B" + p);
-            var runs = new List<byte[]>();
-            for (var i = 0; i < 60; i++) runs.Add(await Recordings.OnTicketAsync(server, account.AccountId, i % Recordings.Count));
-            players.Add((account, runs));
-        }
+        var players = new List<AccountCreated>();
+        for (var p = 0; p < 4; p++) players.Add(await server.CreateAccountAsync("B" + p));
         var answered = new List<string>();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        // Each submitter goes on, a fresh ticket a run, until the backups are done.
         var submitters = players.Select(p => Task.Run(async () =>
         {
-            foreach (var replay in p.Runs)
+            for (var i = 0; !stop.IsCancellationRequested; i++)
             {
-                if (stop.IsCancellationRequested) return;
-                var accepted = await server.SubmitOkAsync(p.Account.Token, replay);
+                var accepted = await server.SubmitOkAsync(p.Token, await Recordings.OnTicketAsync(server, p.AccountId, i % Recordings.Count));
                 lock (answered) answered.Add(accepted.RunId);
             }
         })).ToList();
 
         var backups = 0;
         using var folder = new TempFolder();
-        while (submitters.Any(s => !s.IsCompleted) && backups < 12)
+        while (backups < 8 && !stop.IsCancellationRequested)
         {
             string[] before;
             lock (answered) before = [.. answered];
@@ -58,7 +52,8 @@ public class BackupTests(ITestOutputHelper output)
         await stop.CancelAsync();
         await Task.WhenAll(submitters);
         output.WriteLine($"{backups} backups while {answered.Count} runs were answered");
-        Assert.True(backups >= 3, $"{backups} backups");
+        Assert.Equal(8, backups);
+        Assert.True(answered.Count > 100, $"{answered.Count} runs");
     }
 
     [Fact]

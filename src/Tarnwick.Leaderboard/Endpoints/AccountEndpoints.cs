@@ -5,13 +5,14 @@ namespace Tarnwick.Leaderboard.Endpoints;
 
 static class AccountEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    /// <summary>Maps onto the "/v1" group.</summary>
+    public static void Map(RouteGroupBuilder app)
     {
-        app.MapPost(LeaderboardApi.Accounts, Create).RequireRateLimiting(RateLimits.Accounts)
+        app.MapPost(V1.Of(LeaderboardApi.Accounts), Create).RequireRateLimiting(RateLimits.Accounts)
             .Accepts<CreateAccountRequest>("application/json").Produces<AccountCreated>(201).ProducesProblem(400);
-        app.MapPatch(LeaderboardApi.Me, Rename).RequireAuthorization()
+        app.MapPatch(V1.Of(LeaderboardApi.Me), Rename).RequireAuthorization()
             .Accepts<RenameRequest>("application/json").Produces<AccountInfo>().ProducesProblem(401);
-        app.MapDelete(LeaderboardApi.Me, Delete).RequireAuthorization().Produces(204).ProducesProblem(401);
+        app.MapDelete(V1.Of(LeaderboardApi.Me), Delete).RequireAuthorization().Produces(204).ProducesProblem(401);
     }
 
     static async Task<IResult> Create(HttpContext context, LeaderboardStore store, TimeProvider clock, RefusedWords refused)

@@ -6,9 +6,10 @@ namespace Tarnwick.Leaderboard.Endpoints;
 
 static class BoardEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    /// <summary>Maps onto the "/v1" group.</summary>
+    public static void Map(RouteGroupBuilder app)
     {
-        var boards = LeaderboardApi.Boards + "/{board}";
+        var boards = V1.Of(LeaderboardApi.Boards) + "/{board}";
         app.MapGet(boards + "/top", Top).Produces<BoardPage>().ProducesProblem(400).ProducesProblem(404);
         app.MapGet(boards + "/around/{accountId}", Around).Produces<BoardPage>().ProducesProblem(404);
         app.MapGet(boards + "/accounts/{accountId}", Entry).Produces<BoardEntry>().ProducesProblem(404);

@@ -7,16 +7,17 @@ namespace Tarnwick.Leaderboard.Endpoints;
 
 static class RunEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    /// <summary>Maps onto the "/v1" group.</summary>
+    public static void Map(RouteGroupBuilder app)
     {
-        app.MapPost(LeaderboardApi.Runs, Submit).RequireAuthorization().RequireRateLimiting(RateLimits.Runs)
+        app.MapPost(V1.Of(LeaderboardApi.Runs), Submit).RequireAuthorization().RequireRateLimiting(RateLimits.Runs)
             .Accepts<byte[]>(LeaderboardApi.ReplayMediaType).Produces<RunAccepted>(202)
             .ProducesProblem(400).ProducesProblem(401).ProducesProblem(403).ProducesProblem(413).ProducesProblem(429);
-        app.MapGet(LeaderboardApi.Runs + "/{runId}", Get).Produces<RunStatus>().ProducesProblem(404);
-        app.MapPost(LeaderboardApi.Runs + "/{runId}/reports", Report).RequireAuthorization().RequireRateLimiting(RateLimits.Reports)
+        app.MapGet(V1.Of(LeaderboardApi.Runs) + "/{runId}", Get).Produces<RunStatus>().ProducesProblem(404);
+        app.MapPost(V1.Of(LeaderboardApi.Runs) + "/{runId}/reports", Report).RequireAuthorization().RequireRateLimiting(RateLimits.Reports)
             .Accepts<ReportRequest>("application/json").Produces<ReportAccepted>(201)
             .ProducesProblem(400).ProducesProblem(401).ProducesProblem(404).ProducesProblem(409).ProducesProblem(429);
-        app.MapGet(LeaderboardApi.Runs + "/{runId}/replay", Replay).Produces<byte[]>(200, LeaderboardApi.ReplayMediaType).ProducesProblem(404);
+        app.MapGet(V1.Of(LeaderboardApi.Runs) + "/{runId}/replay", Replay).Produces<byte[]>(200, LeaderboardApi.ReplayMediaType).ProducesProblem(404);
     }
 
     /// <summary>Answered 202 only once the replay is stored durably; verification happens later, off the request.

@@ -7,8 +7,9 @@ namespace Tarnwick.Leaderboard.Endpoints;
 
 static class TicketEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app) =>
-        app.MapPost(LeaderboardApi.Tickets, Issue).RequireAuthorization().RequireRateLimiting(RateLimits.Tickets)
+    /// <summary>Maps onto the "/v1" group.</summary>
+    public static void Map(RouteGroupBuilder app) =>
+        app.MapPost(V1.Of(LeaderboardApi.Tickets), Issue).RequireAuthorization().RequireRateLimiting(RateLimits.Tickets)
             .Produces<TicketIssued>(201).ProducesProblem(401).ProducesProblem(429);
 
     /// <summary>The server picks the seed, so nobody can search offline for a lucky one.</summary>
