@@ -153,6 +153,7 @@ public class ModerationTests
         var refused = await TestServer.SubmitAsync(server.NewClient(top.Token), Recordings.Get(order[4]));
         Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
         Assert.Contains("cheating", await refused.Content.ReadAsStringAsync());
+        Assert.DoesNotContain(runs[0].RunId, await server.Client.GetStringAsync("/players/" + top.AccountId));
         // Its token still reads.
         Assert.Equal(HttpStatusCode.OK, (await server.NewClient(top.Token).GetAsync(LeaderboardApi.Run(runs[0].RunId))).StatusCode);
 
@@ -161,6 +162,7 @@ public class ModerationTests
         Assert.Equal(all, Ids(back));
         Assert.Equal([1L, 2, 3], back.Entries.Select(e => e.Rank));
         Assert.Equal(botRun.RunId, Assert.Single((await TopAsync(server, bots: true)).Entries).RunId);
+        Assert.Contains(runs[0].RunId, await server.Client.GetStringAsync("/players/" + top.AccountId));
 
         Assert.Equal(2, (await server.AdminAsync("hide", runs[1].RunId)).Code);
         Assert.Equal(0, (await server.AdminAsync("hide", runs[1].RunId, "--reason", "offensive replay")).Code);

@@ -55,7 +55,8 @@ static class BoardPages
             html.Append("<h1>No such player</h1><p><a href=\"/\">Back to the boards</a></p>");
             return Close(html, 404);
         }
-        var runs = await store.VerifiedRunsAsync(accountId, Shown, ct);
+        // A banned account's runs leave its page as its entries leave the boards.
+        IReadOnlyList<RunRow> runs = await store.BannedAsync(accountId, ct) is null ? await store.VerifiedRunsAsync(accountId, Shown, ct) : [];
         var entry = await store.EntryAsync(BoardKey.AllTime, accountId, ct);
         Open(html, name + " on the Tarnwick leaderboard");
         html.Append("<p><a href=\"/\">← All boards</a></p><h1>").Append(Encode(name)).Append("</h1>");
