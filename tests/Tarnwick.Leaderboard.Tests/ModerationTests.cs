@@ -54,6 +54,13 @@ public class ModerationTests
         Assert.Contains("after its ticket was issued", review);
         Assert.Contains("points/min", review);
 
+        // The moderator watches it: its replay, as its owner sent it.
+        using (var folder = new TempFolder())
+        {
+            Assert.Equal(0, (await server.AdminAsync("replay", held.RunId, folder.File("held.replay"))).Code);
+            Assert.Equal(GameRuns.Header(recording).ClaimedFrames, GameRuns.Header(File.ReadAllBytes(folder.File("held.replay"))).ClaimedFrames);
+            Assert.Equal(1, (await server.AdminAsync("replay", new string('0', 24), folder.File("none.replay"))).Code);
+        }
         Assert.Equal(0, (await server.AdminAsync("approve", held.RunId)).Code);
         var entry = Assert.Single((await TopAsync(server)).Entries);
         Assert.Equal((1L, held.RunId, held.Score!.Value), (entry.Rank, entry.RunId, entry.Score));

@@ -22,6 +22,7 @@ public static class AdminCommands
         new("unban", "unban ACCOUNT", "the account's runs rank again", 1, Moderation.UnbanAsync),
         new("rename", "rename ACCOUNT NAME", "gives an account another name", 2, Moderation.RenameAsync),
         new("log", "log", "every moderator's act: when, what, why and by whom", 0, Moderation.LogAsync),
+        new("replay", "replay RUN FILE", "writes a run's replay (held ones too) to watch with Tarnwick --replay FILE", 2, Moderation.ReplayAsync),
     ];
 
     /// <summary>args: what follows "admin". Exit codes: 0 done, 1 failed (one line said why), 2 a bad command line.</summary>

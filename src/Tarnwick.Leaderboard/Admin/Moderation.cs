@@ -87,6 +87,27 @@ static class Moderation
         return 0;
     }
 
+    /// <summary>A moderator watches a held run in the game: its replay written to a file (only reads the store).</summary>
+    public static async Task<int> ReplayAsync(AdminContext context, string[] args)
+    {
+        var store = await OpenAsync(context);
+        if (store is null) return 1;
+        if (!IsId(args[0]) || await store.GetReplayAsync(args[0], default) is not { } replay)
+        {
+            Console.Error.WriteLine($"No replay of run {args[0]} (an unknown run, or a rejected one whose replay was purged).");
+            return 1;
+        }
+        var file = Path.GetFullPath(args[1]);
+        try { await File.WriteAllBytesAsync(file, replay); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot write {file}: {e.Message}");
+            return 1;
+        }
+        context.Output.WriteLine($"Wrote the replay of run {args[0]} to {file}: watch it with Tarnwick --replay \"{file}\".");
+        return 0;
+    }
+
     static Task<int> WithReason(AdminContext context, string command, Func<string, Task<int>> then)
     {
         if (context.Reason?.Trim() is { Length: > 0 } reason) return then(reason.ReplaceLineEndings(" "));
