@@ -79,6 +79,17 @@ public class HostingTests
     }
 
     [Fact]
+    public async Task Appsettings_json_is_read_from_the_folder_the_server_is_started_in_and_its_unknown_keys_are_refused()
+    {
+        using var folder = new TempFolder();
+        await File.WriteAllTextAsync(folder.File("appsettings.json"), """{ "Leaderboard": { "Workrs": 2 } }""");
+        var (code, output) = await ServerProcess.RunToEndInAsync(folder.Path, "--urls", "http://127.0.0.1:0", "--data-dir", folder.File("data"));
+        Assert.Equal(1, code);
+        Assert.Contains("Leaderboard:Workrs", output);
+        Assert.DoesNotContain("   at ", output);
+    }
+
+    [Fact]
     public async Task A_taken_port_stops_the_server_with_one_clear_line()
     {
         using var folder = new TempFolder();
