@@ -37,14 +37,7 @@ public class HostingTests
         var content = new ByteArrayContent(GameRuns.Record(ticket.Seed, ticket.Ticket));
         content.Headers.ContentType = new(LeaderboardApi.ReplayMediaType);
         var run = (await (await http.PostAsync(LeaderboardApi.Runs, content)).Content.ReadFromJsonAsync(LeaderboardJson.Default.RunAccepted))!;
-        RunStatus status;
-        var until = DateTime.UtcNow.AddSeconds(30);
-        do
-        {
-            await Task.Delay(20);
-            status = (await http.GetFromJsonAsync(LeaderboardApi.Run(run.RunId), LeaderboardJson.Default.RunStatus))!;
-        } while (status.Status == LeaderboardApi.Pending && DateTime.UtcNow < until);
-        Assert.Equal(LeaderboardApi.Verified, status.Status);
+        Assert.Equal(LeaderboardApi.Verified, (await TestServer.DecidedAsync(http, run.RunId, TimeSpan.FromSeconds(30))).Status);
 
         var maps = await File.ReadAllTextAsync($"/proc/{server.Id}/maps");
         foreach (var desktop in new[] { "raylib", "libglfw", "libasound", "libGL", "libX11" }) Assert.DoesNotContain(desktop, maps);
