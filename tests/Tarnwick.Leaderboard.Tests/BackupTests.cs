@@ -91,14 +91,7 @@ public class BackupTests(ITestOutputHelper output)
         client.DefaultRequestHeaders.Authorization = new("Bearer", me.Token);
         Assert.Equal(runId, (await client.GetFromJsonAsync(LeaderboardApi.Run(runId), LeaderboardJson.Default.RunStatus))!.RunId);
         var late = (await (await TestServer.SubmitAsync(client, GameRuns.Record(ticket.Seed, ticket.Ticket))).Content.ReadFromJsonAsync(LeaderboardJson.Default.RunAccepted))!;
-        RunStatus status;
-        var until = DateTime.UtcNow.AddSeconds(30);
-        do
-        {
-            await Task.Delay(20);
-            status = (await client.GetFromJsonAsync(LeaderboardApi.Run(late.RunId), LeaderboardJson.Default.RunStatus))!;
-        } while (status.Status == LeaderboardApi.Pending && DateTime.UtcNow < until);
-        Assert.Equal(LeaderboardApi.Verified, status.Status);
+        Assert.Equal(LeaderboardApi.Verified, (await TestServer.DecidedAsync(client, late.RunId, TimeSpan.FromSeconds(30))).Status);
     }
 
     public static TheoryData<string[], int, string> BadCommands => new()

@@ -6,6 +6,7 @@ using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
@@ -165,6 +166,23 @@ public class PublicHostingTests
         // The journal is there while a connection is open, and takes the database's mode.
         foreach (var file in new[] { "leaderboard.db", "leaderboard.db-wal" }.Where(f => f == "leaderboard.db" || File.Exists(Path.Combine(server.DataDir, f))))
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(server.DataDir, file)));
+    }
+
+    [Fact]
+    public void The_database_password_can_come_from_a_file_and_is_taken_as_it_is_whatever_it_holds()
+    {
+        using var secrets = new TempFolder();
+        const string password = "se;cr\"et=1 '";
+        File.WriteAllText(secrets.File("database-password"), password + "\n");
+        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Leaderboard:DataDir"] = secrets.Path,
+            ["Leaderboard:Database"] = "Host=127.0.0.1;Port=5432;Username=board;Database=board",
+            ["Leaderboard:DatabasePasswordFile"] = secrets.File("database-password"),
+        }).Build();
+        var given = new NpgsqlConnectionStringBuilder(LeaderboardSettings.From(config).Database);
+        Assert.Equal(password, given.Password);
+        Assert.Equal(("board", "board", 5432), (given.Username, given.Database, given.Port));
     }
 
     [Fact]

@@ -38,9 +38,13 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>Runs the server to its end with <paramref name="args"/> (for start-up failures): its exit code and output.</summary>
-    public static async Task<(int Code, string Output)> RunToEndAsync(params string[] args)
+    public static Task<(int Code, string Output)> RunToEndAsync(params string[] args) => RunToEndInAsync(null, args);
+
+    /// <summary>The same, started in <paramref name="workingDirectory"/>.</summary>
+    public static async Task<(int Code, string Output)> RunToEndInAsync(string? workingDirectory, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (workingDirectory is not null) start.WorkingDirectory = workingDirectory;
         start.ArgumentList.Add(ServerDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;

@@ -121,9 +121,11 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>The run once a worker has decided it.</summary>
-    public async Task<RunStatus> DecidedAsync(string runId, string token, TimeSpan? within = null)
+    public Task<RunStatus> DecidedAsync(string runId, string token, TimeSpan? within = null) => DecidedAsync(NewClient(token), runId, within);
+
+    /// <summary>The same through a client of the caller's (a server process's, say).</summary>
+    public static async Task<RunStatus> DecidedAsync(HttpClient client, string runId, TimeSpan? within = null)
     {
-        var client = NewClient(token);
         var until = DateTime.UtcNow + (within ?? TimeSpan.FromSeconds(60));
         while (true)
         {
