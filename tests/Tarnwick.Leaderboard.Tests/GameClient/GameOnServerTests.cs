@@ -58,12 +58,7 @@ public sealed class GameOnServerTests : IDisposable
         http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", account.Token);
         var runId = http.PostAsync(LeaderboardApi.Runs, content).GetAwaiter().GetResult().Content
             .ReadFromJsonAsync(LeaderboardJson.Default.RunAccepted).GetAwaiter().GetResult()!.RunId;
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (http.GetFromJsonAsync(LeaderboardApi.Run(runId), LeaderboardJson.Default.RunStatus).GetAwaiter().GetResult()!.Status != LeaderboardApi.Verified)
-        {
-            Assert.True(DateTime.UtcNow < until, "the person's run was not verified");
-            Thread.Sleep(20);
-        }
+        Assert.Equal(LeaderboardApi.Verified, TestServer.DecidedAsync(http, runId).GetAwaiter().GetResult().Status);
     }
 
     int VerifiedRunCount(string accountId) => server.Store.VerifiedRunsAsync(accountId, 10, default).GetAwaiter().GetResult().Count;
