@@ -35,6 +35,7 @@ sealed class BenchServer : IAsyncDisposable
     [
         "--Leaderboard:RateLimits:TicketsPerMinute=100000000", "--Leaderboard:RateLimits:RunsPerHour=100000000",
         "--Leaderboard:RateLimits:AccountsPerHour=100000000", "--Leaderboard:RateLimits:RequestsPerMinute=100000000",
+        "--Leaderboard:Runs:MaxPendingPerAccount=100000000",
     ];
 
     public async Task<string> MintAsync(string accountId, long seed)

@@ -8,13 +8,17 @@ using Tarnwick.Leaderboard.Store;
 namespace Tarnwick.Leaderboard.Bench;
 
 /// <summary>p50/p99 of top, around and one entry over HTTP with a board of a million accounts, ranks found from
-/// the per-score counts (the server's way) against counting every entry ahead over the board's index.</summary>
+/// the per-score counts (the server's way) against counting every entry ahead over the board's index. With
+/// --ties F, a share F of the accounts sits at one score (0), as on a board where many players never score.</summary>
 static class BoardBench
 {
     const int Requests = 1000;
 
-    public static async Task RunAsync(string? postgres, int accounts, string? only)
+    static double ties;
+
+    public static async Task RunAsync(string? postgres, int accounts, string? only, double tiedShare = 0)
     {
+        ties = tiedShare;
         foreach (var kind in (postgres is null ? new[] { "SQLite" } : ["SQLite", "PostgreSQL"]).Where(k => only is null || k.Equals(only, StringComparison.OrdinalIgnoreCase)))
         {
             var dir = Figures.TempFolder("boards");
@@ -24,7 +28,7 @@ static class BoardBench
                 var sw = Stopwatch.StartNew();
                 if (database is null) await FillSqlite(Path.Combine(dir, SqliteLeaderboardStore.FileName), accounts);
                 else await FillPostgres(database, accounts);
-                Console.WriteLine($"boards, {kind}: {accounts} accounts on the all-time board, filled in {sw.Elapsed.TotalSeconds:F0} s");
+                Console.WriteLine($"boards, {kind}: {accounts} accounts on the all-time board ({ties:P0} at score 0), filled in {sw.Elapsed.TotalSeconds:F0} s");
                 await using var server = await BenchServer.StartAsync(dir, database, workers: 1);
                 await Measure(kind, server, accounts);
             }
@@ -72,7 +76,7 @@ static class BoardBench
 
     /// <summary>Scores as a game's tend to fall: many low ones, few high (exponential, mean 40), so ties are common.</summary>
     static (long Neg, long At) Entry(Random r, int i) =>
-        (-Math.Min(2000, (long)(-Math.Log(1 - r.NextDouble()) * 40)), 1_790_000_000_000L + i * 7L + r.Next(5));
+        (r.NextDouble() < ties ? 0 : -Math.Min(2000, (long)(-Math.Log(1 - r.NextDouble()) * 40)), 1_790_000_000_000L + i * 7L + r.Next(5));
 
     static async Task Migrate(LeaderboardStore store)
     {
@@ -111,7 +115,7 @@ static class BoardBench
         }
         using (var counts = c.CreateCommand())
         {
-            counts.CommandText = "INSERT INTO score_counts (board, neg_score, n) SELECT board, neg_score, COUNT(*) FROM entries GROUP BY board, neg_score; ANALYZE";
+            counts.CommandText = string.Join("; ", Schema.Recount()) + "; ANALYZE";
             counts.ExecuteNonQuery();
         }
         tx.Commit();
@@ -150,8 +154,8 @@ static class BoardBench
             }
             await copy.CompleteAsync();
         }
-        foreach (var sql in new[] { "INSERT INTO score_counts (board, neg_score, n) SELECT board, neg_score, COUNT(*) FROM entries GROUP BY board, neg_score",
-                     "VACUUM ANALYZE entries", "VACUUM ANALYZE accounts", "VACUUM ANALYZE score_counts" })
+        foreach (var sql in Schema.Recount().Concat(["VACUUM ANALYZE entries", "VACUUM ANALYZE accounts", "VACUUM ANALYZE score_counts",
+                     "VACUUM ANALYZE day_counts", "VACUUM ANALYZE hour_counts", "VACUUM ANALYZE minute_counts"]))
         {
             await using var command = new NpgsqlCommand(sql, c);
             await command.ExecuteNonQueryAsync();

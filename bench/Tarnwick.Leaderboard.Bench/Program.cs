@@ -2,6 +2,7 @@ using Tarnwick.Leaderboard.Bench;
 
 // dotnet run -c Release --project bench/Tarnwick.Leaderboard.Bench -- [verify|submit|boards|memory|all]
 //     [--postgres "Host=127.0.0.1;Port=...;Username=...;Database=postgres"] [--accounts 1000000] [--store sqlite|postgresql]
+//     [--ties 0.3] (boards: that share of the accounts at one score)
 // Every request goes to 127.0.0.1; each part is bounded in count and stops by itself.
 var mode = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
 string? Option(string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
@@ -11,5 +12,6 @@ if (postgres is null) Console.WriteLine("(no --postgres ADMIN_CONNECTION_STRING:
 
 if (mode is "verify" or "all") await VerifyBench.RunAsync();
 if (mode is "submit" or "all") await SubmitBench.RunAsync(postgres);
-if (mode is "boards" or "all") await BoardBench.RunAsync(postgres, accounts, Option("--store"));
+if (mode is "boards" or "all") await BoardBench.RunAsync(postgres, accounts, Option("--store"),
+    double.Parse(Option("--ties") ?? "0", System.Globalization.CultureInfo.InvariantCulture));
 if (mode is "memory" or "all") await MemoryBench.RunAsync();

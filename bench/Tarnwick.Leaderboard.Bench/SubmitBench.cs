@@ -1,11 +1,21 @@
+using System.Data.Common;
 using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using Tarnwick.Leaderboard.Contracts;
+using Tarnwick.Leaderboard.Store;
 
 namespace Tarnwick.Leaderboard.Bench;
 
-/// <summary>Submissions accepted per second: 32 clients sending distinct short replays, answered once stored durably.</summary>
+/// <summary>Submissions accepted per second (32 clients sending distinct short replays, each answered once stored
+/// durably) beside the database's own durable-commit floor: 32 writers each committing one row of the same size
+/// on the same kind of database, with the same durability, on the same disk. Rounds of the two alternate, and
+/// the medians are compared. Then a top-10 read through the store beside the same SQL on an open connection.</summary>
 static class SubmitBench
 {
-    const int Count = 3000;
+    const int PerRound = 1000;
+    const int Rounds = 5;
+    const int Writers = 32;
 
     public static async Task RunAsync(string? postgres)
     {
@@ -14,23 +24,183 @@ static class SubmitBench
         foreach (var kind in postgres is null ? new[] { "SQLite" } : ["SQLite", "PostgreSQL"])
         {
             var database = kind == "PostgreSQL" ? await Figures.NewDatabaseAsync(postgres!) : null;
+            var floorDatabase = kind == "PostgreSQL" ? await Figures.NewDatabaseAsync(postgres!) : null;
+            var floorDir = Figures.TempFolder("floor");
             try
             {
                 await using var server = await BenchServer.StartAsync(Figures.TempFolder("submit"), database, workers: 1);
                 using var http = new HttpClient { BaseAddress = server.Address };
-                var accounts = new List<Contracts.AccountCreated>();
+                var accounts = new List<AccountCreated>();
                 for (var i = 0; i < 50; i++) accounts.Add(await Load.AccountAsync(http, "S" + i));
-                var replays = new byte[Count][];
-                for (var i = 0; i < Count; i++) replays[i] = BenchRuns.WithTicket(run, await server.MintAsync(accounts[i % 50].AccountId, seed));
+                var replays = new byte[PerRound * Rounds][];
+                for (var i = 0; i < replays.Length; i++) replays[i] = BenchRuns.WithTicket(run, await server.MintAsync(accounts[i % 50].AccountId, seed));
                 await Load.ManyAsync(100, 8, i => Load.SubmitAsync(http, accounts[i % 50].Token, BenchRuns.WithTicket(run, "warm-up " + i)));
-                var sw = Stopwatch.StartNew();
-                await Load.ManyAsync(Count, 32, i => Load.SubmitAsync(http, accounts[i % 50].Token, replays[i]));
-                Console.WriteLine($"submit, {kind}: {Count} replays of {run.Length} bytes from 32 clients: {Count / sw.Elapsed.TotalSeconds:F0} accepted/s");
+
+                await using var floor = await Floor.OpenAsync(floorDatabase, Path.Combine(floorDir, "floor.db"), run.Length);
+                await floor.WriteAsync(100, 8, 0);
+                var served = new List<double>();
+                var floors = new List<double>();
+                for (var round = 0; round < Rounds; round++)
+                {
+                    var first = round * PerRound;
+                    var sw = Stopwatch.StartNew();
+                    await Load.ManyAsync(PerRound, Writers, i => Load.SubmitAsync(http, accounts[(first + i) % 50].Token, replays[first + i]));
+                    served.Add(PerRound / sw.Elapsed.TotalSeconds);
+                    sw.Restart();
+                    await floor.WriteAsync(PerRound, Writers, 1_000_000 + first);
+                    floors.Add(PerRound / sw.Elapsed.TotalSeconds);
+                }
+                var (s, f) = (Median(served), Median(floors));
+                Console.WriteLine($"submit, {kind}: {Writers} clients, replays of {run.Length} bytes, {Rounds} interleaved rounds of {PerRound}: " +
+                    $"server {s:F0} accepted/s, the database's floor {f:F0} commits/s ({Writers} writers, one row each): {s / f:F2}x");
+                await TopBeside(kind, server, database);
             }
             finally
             {
                 if (database is not null) await Figures.DropDatabaseAsync(postgres!, database);
+                if (floorDatabase is not null) await Figures.DropDatabaseAsync(postgres!, floorDatabase);
+                Directory.Delete(floorDir, true);
             }
+        }
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    /// <summary>The store's top 10 (its connection from the pool, its own statement) beside the same SQL run on a
+    /// connection held open.</summary>
+    static async Task TopBeside(string kind, BenchServer server, string? database)
+    {
+        const int n = 2000;
+        await using DbConnection open = database is null
+            ? new SqliteConnection($"Data Source={((SqliteLeaderboardStore)server.Store).Path}")
+            : new NpgsqlConnection(database);
+        await open.OpenAsync();
+        await using var command = open.CreateCommand();
+        command.CommandText = "SELECT e.account_id, a.name, e.neg_score, e.run_id, e.at FROM entries e JOIN accounts a ON a.id = e.account_id " +
+            "WHERE e.board = @board ORDER BY e.neg_score, e.at, e.run_id LIMIT @limit";
+        var board = command.CreateParameter();
+        board.ParameterName = "board";
+        board.Value = LeaderboardApi.AllTime;
+        var limit = command.CreateParameter();
+        limit.ParameterName = "limit";
+        limit.Value = 11;
+        command.Parameters.Add(board);
+        command.Parameters.Add(limit);
+        async Task Raw()
+        {
+            await using var reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync()) { _ = reader.GetString(0); _ = reader.GetString(1); _ = reader.GetInt64(2); _ = reader.GetString(3); _ = reader.GetInt64(4); }
+        }
+        Task Store() => server.Store.TopAsync(LeaderboardApi.AllTime, 10, null, default);
+        var store = new List<double>();
+        var raw = new List<double>();
+        for (var i = 0; i < 200; i++) { await Store(); await Raw(); }
+        for (var i = 0; i < n; i++)
+        {
+            store.Add(await Figures.TimeMsAsync(Store));
+            raw.Add(await Figures.TimeMsAsync(Raw));
+        }
+        var (s, r) = (Median(store), Median(raw));
+        Console.WriteLine($"top 10, {kind}: the store {s * 1000:F0} µs, the same SQL on an open connection {r * 1000:F0} µs (medians of {n}, interleaved): {s / r:F1}x");
+    }
+
+    /// <summary>The floor: a table shaped like runs, written by many writers, one durable commit per row.</summary>
+    sealed class Floor : IAsyncDisposable
+    {
+        readonly Func<Task<DbConnection>> open;
+        readonly byte[] payload;
+        readonly DbDataSource? source;
+
+        Floor(Func<Task<DbConnection>> open, int size, DbDataSource? source)
+        {
+            this.open = open;
+            payload = new byte[size];
+            Random.Shared.NextBytes(payload);
+            this.source = source;
+        }
+
+        public static async Task<Floor> OpenAsync(string? postgres, string sqlitePath, int size)
+        {
+            Floor floor;
+            if (postgres is not null)
+            {
+                var source = NpgsqlDataSource.Create(postgres);
+                floor = new Floor(async () => await source.OpenConnectionAsync(), size, source);
+            }
+            else
+            {
+                var connectionString = new SqliteConnectionStringBuilder { DataSource = sqlitePath, DefaultTimeout = 30 }.ToString();
+                floor = new Floor(async () =>
+                {
+                    var c = new SqliteConnection(connectionString);
+                    await c.OpenAsync();
+                    await using var pragma = c.CreateCommand();
+                    pragma.CommandText = "PRAGMA synchronous = FULL";
+                    await pragma.ExecuteNonQueryAsync();
+                    return c;
+                }, size, null);
+                await using var wal = await floor.open();
+                await using var mode = wal.CreateCommand();
+                mode.CommandText = "PRAGMA journal_mode = WAL";
+                await mode.ExecuteNonQueryAsync();
+            }
+            await using var c = await floor.open();
+            await using var create = c.CreateCommand();
+            create.CommandText = postgres is null
+                ? "CREATE TABLE floor (id TEXT PRIMARY KEY, account_id TEXT NOT NULL, hash BLOB NOT NULL, replay BLOB NOT NULL, at INTEGER NOT NULL)"
+                : "CREATE TABLE floor (id text PRIMARY KEY, account_id text NOT NULL, hash bytea NOT NULL, replay bytea NOT NULL, at bigint NOT NULL)";
+            await create.ExecuteNonQueryAsync();
+            return floor;
+        }
+
+        public async Task WriteAsync(int count, int writers, int first)
+        {
+            var connections = new DbConnection[writers];
+            for (var w = 0; w < writers; w++) connections[w] = await open();
+            try
+            {
+                var next = -1;
+                await Task.WhenAll(connections.Select(async c =>
+                {
+                    await using var insert = c.CreateCommand();
+                    insert.CommandText = "INSERT INTO floor (id, account_id, hash, replay, at) VALUES (@id, @account, @hash, @replay, @at)";
+                    var id = Add(insert, "id");
+                    var hash = Add(insert, "hash");
+                    Add(insert, "account").Value = "a";
+                    Add(insert, "replay").Value = payload;
+                    Add(insert, "at").Value = 0L;
+                    while (true)
+                    {
+                        var i = Interlocked.Increment(ref next);
+                        if (i >= count) return;
+                        id.Value = (first + i).ToString("x24");
+                        hash.Value = BitConverter.GetBytes(first + i);
+                        await insert.ExecuteNonQueryAsync();
+                    }
+                }));
+            }
+            finally
+            {
+                foreach (var c in connections) await c.DisposeAsync();
+            }
+        }
+
+        static DbParameter Add(DbCommand command, string name)
+        {
+            var p = command.CreateParameter();
+            p.ParameterName = name;
+            command.Parameters.Add(p);
+            return p;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (source is not null) await source.DisposeAsync();
+            SqliteConnection.ClearAllPools();
         }
     }
 }

@@ -24,17 +24,32 @@ public static class LeaderboardApi
     public const string Pending = "pending";
     public const string Verified = "verified";
     public const string Rejected = "rejected";
+    /// <summary>Verified by the simulation, waiting for a moderator: on no board until approved; the reason says why.</summary>
+    public const string Held = "held";
+    /// <summary>Taken off every board by a moderator; the reason says why.</summary>
+    public const string Hidden = "hidden";
+
+    /// <summary>The few reasons a player picks from when reporting a run (the server takes any line up to 200 characters).</summary>
+    public static readonly IReadOnlyList<string> ReportReasons = ["looks like a bot", "impossible timing", "slow motion", "offensive name"];
+    public const int MaxReportLength = 200;
+
+    /// <summary>The query that reads a board's bots' twin: runs the game's autoplay says it played, ranked apart.</summary>
+    public const string BotsQuery = "bots=true";
 
     public static string Run(string runId) => $"{Runs}/{Uri.EscapeDataString(runId)}";
     public static string RunReplay(string runId) => $"{Run(runId)}/replay";
-    public static string Top(string board, int limit, string? after = null, string? week = null) =>
-        $"{Boards}/{board}/top?limit={limit}" + (after is null ? "" : $"&after={Uri.EscapeDataString(after)}") + WeekQuery(week);
-    public static string Around(string board, string accountId, int limit, string? week = null) =>
-        $"{Boards}/{board}/around/{Uri.EscapeDataString(accountId)}?limit={limit}" + WeekQuery(week);
-    public static string Entry(string board, string accountId, string? week = null) =>
-        $"{Boards}/{board}/accounts/{Uri.EscapeDataString(accountId)}" + (week is null ? "" : $"?week={Uri.EscapeDataString(week)}");
+    public static string RunReports(string runId) => $"{Run(runId)}/reports";
+    public static string Top(string board, int limit, string? after = null, string? week = null, bool bots = false) =>
+        $"{Boards}/{board}/top?limit={limit}" + (after is null ? "" : $"&after={Uri.EscapeDataString(after)}") + WeekQuery(week) + BotQuery(bots);
+    public static string Around(string board, string accountId, int limit, string? week = null, bool bots = false) =>
+        $"{Boards}/{board}/around/{Uri.EscapeDataString(accountId)}?limit={limit}" + WeekQuery(week) + BotQuery(bots);
+    public static string Entry(string board, string accountId, string? week = null, bool bots = false) =>
+        $"{Boards}/{board}/accounts/{Uri.EscapeDataString(accountId)}" + (week is null ? "" : $"?week={Uri.EscapeDataString(week)}")
+        + (bots ? (week is null ? "?" : "&") + BotsQuery : "");
 
     static string WeekQuery(string? week) => week is null ? "" : $"&week={Uri.EscapeDataString(week)}";
+
+    static string BotQuery(bool bots) => bots ? "&" + BotsQuery : "";
 }
 
 public sealed record CreateAccountRequest(string Name);
@@ -44,6 +59,9 @@ public sealed record AccountInfo(string AccountId, string Name);
 public sealed record TicketIssued(string Ticket, long Seed, DateTimeOffset ExpiresAt);
 public sealed record RunAccepted(string RunId, string Status);
 public sealed record RunStatus(string RunId, string AccountId, string Status, int? Score, string? Reason);
+/// <summary>A report on a run someone watched: one of a few reasons, or a line of the player's own.</summary>
+public sealed record ReportRequest(string Reason);
+public sealed record ReportAccepted(string RunId);
 public sealed record BoardEntry(long Rank, string AccountId, string Name, int Score, string RunId, DateTimeOffset At);
 public sealed record BoardPage(IReadOnlyList<BoardEntry> Entries, string? Next);
 /// <summary>Every 4xx answer: one line saying what was wrong.</summary>
@@ -58,6 +76,8 @@ public sealed record ApiError(string Error);
 [JsonSerializable(typeof(TicketIssued))]
 [JsonSerializable(typeof(RunAccepted))]
 [JsonSerializable(typeof(RunStatus))]
+[JsonSerializable(typeof(ReportRequest))]
+[JsonSerializable(typeof(ReportAccepted))]
 [JsonSerializable(typeof(BoardEntry))]
 [JsonSerializable(typeof(BoardPage))]
 [JsonSerializable(typeof(ApiError))]

@@ -1,6 +1,9 @@
 using System.Data.Common;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using OpenTelemetry.Metrics;
 using Tarnwick.Leaderboard.Contracts;
 using Tarnwick.Leaderboard.Endpoints;
 using Tarnwick.Leaderboard.Pages;
@@ -16,9 +19,20 @@ public static class LeaderboardServer
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         LeaderboardSettings.RefuseUnknownOptions(args);
-        var builder = WebApplication.CreateBuilder(args);
+        // appsettings.json is read from the folder the server is started in, under dotnet run as well as published.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = Directory.GetCurrentDirectory() });
+        // The short switches are keys of the section; this source comes last, so the command line wins.
+        builder.Configuration.AddCommandLine(args, LeaderboardSettings.Switches);
         // Bad options stop here, before the host starts, as one line.
-        LeaderboardSettings.From(builder.Configuration);
+        var settings = LeaderboardSettings.From(builder.Configuration);
+        var proxies = ForwardedHeaders(settings.Proxy);
+        // One line per request from the request log below; the framework's own request lines stay quiet.
+        // A failing health check is told by StoreFailures, once, not at every probe.
+        builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
+        if (settings.Log.Json)
+            builder.Logging.AddJsonConsole(o => { o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; o.UseUtcTimestamp = true; });
+        else
+            builder.Logging.AddSimpleConsole(o => { o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; o.UseUtcTimestamp = true; o.SingleLine = true; });
         if (builder.Configuration["urls"] is null && builder.Configuration["ASPNETCORE_URLS"] is null)
             builder.WebHost.UseUrls(LeaderboardSettings.DefaultUrl);
         // Each endpoint has its own, smaller limit; past this one Kestrel closes the connection.
@@ -29,41 +43,77 @@ public static class LeaderboardServer
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
         var services = builder.Services;
-        services.AddSingleton(sp => LeaderboardSettings.From(sp.GetRequiredService<IConfiguration>()));
+        LeaderboardSettings.AddTo(services);
         services.AddSingleton(TimeProvider.System);
-        services.AddSingleton(sp => OpenStore(sp.GetRequiredService<LeaderboardSettings>()));
+        services.AddSingleton(sp =>
+        {
+            var settings = sp.GetRequiredService<LeaderboardSettings>();
+            var store = OpenStore(settings);
+            store.Clock = sp.GetRequiredService<TimeProvider>();
+            store.Review = new ReviewRules(settings.Review.TopPlaces, settings.Review.ScoreAbove);
+            return store;
+        });
         services.AddSingleton(sp =>
         {
             var s = sp.GetRequiredService<LeaderboardSettings>();
             return new TicketSigner(TicketKey.Load(s.TicketKey, s.DataDir));
         });
+        services.AddSingleton(RefusedWords.Load(settings.Names.RefusedWordsFile));
         services.AddSingleton<IReplayChecker, GameReplayChecker>();
         services.AddSingleton<RunVerifier>();
         services.AddSingleton<RunQueue>();
+        services.AddSingleton<StoreFailures>();
+        services.AddSingleton<LeaderboardMetrics>();
+        services.AddOpenTelemetry().WithMetrics(m => m
+            .AddMeter(LeaderboardMetrics.MeterName)
+            .AddAspNetCoreInstrumentation()
+            .AddPrometheusExporter());
+        services.AddHealthChecks().AddCheck<StoreWriteCheck>("store", tags: [StoreWriteCheck.Ready]);
         services.AddHostedService<StoreMigration>();
         services.AddHostedService<VerificationWorkers>();
+        services.AddHostedService<Housekeeping>();
+        services.AddHostedService<QueueWatch>();
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, LeaderboardJson.Default));
         services.AddOpenApi();
+        services.AddProblemDetails();
+        services.AddAuthentication(TokenAuthentication.SchemeName).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, TokenAuthentication>(TokenAuthentication.SchemeName, null);
+        services.AddAuthorization();
         RateLimits.Add(services);
         configure?.Invoke(builder);
 
         var app = builder.Build();
-        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
-        app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = AnswerFailure, SuppressDiagnosticsCallback = _ => false });
+        app.UseForwardedHeaders(proxies);
+        app.UseRequestLog();
+        app.Use(SecurityHeaders);
+        // Store failures are told by StoreFailures (once a run of them, no stack trace); anything else is logged in full.
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = AnswerFailure,
+            SuppressDiagnosticsCallback = c => StoreFailures.IsStoreFailure(c.Exception),
+        });
         app.UseStatusCodePages(async status =>
         {
             var response = status.HttpContext.Response;
             if (response.ContentLength is null && response.ContentType is null)
                 await ApiResults.WriteErrorAsync(status.HttpContext, response.StatusCode, ReasonFor(response.StatusCode));
         });
+        app.UseAuthentication();
+        app.UseAuthorization();
         app.UseRateLimiter();
         app.MapOpenApi();
-        AccountEndpoints.Map(app);
-        TicketEndpoints.Map(app);
-        RunEndpoints.Map(app);
-        BoardEndpoints.Map(app);
+        // Prometheus text on the server's own address (the README shows how to keep it off the public side).
+        app.MapPrometheusScrapingEndpoint().DisableRateLimiting();
+        var v1 = app.MapGroup(V1.Prefix);
+        AccountEndpoints.Map(v1);
+        TicketEndpoints.Map(v1);
+        RunEndpoints.Map(v1);
+        BoardEndpoints.Map(v1);
         BoardPages.Map(app);
-        app.MapGet(LeaderboardApi.Health, Health).ExcludeFromDescription();
+        // Readiness: the store takes a write. Liveness: the process answers. Neither is rate limited; both answer HEAD.
+        app.MapHealthChecks(LeaderboardApi.Health, new HealthCheckOptions { Predicate = c => c.Tags.Contains(StoreWriteCheck.Ready), ResponseWriter = WriteHealth })
+            .DisableRateLimiting().ExcludeFromDescription();
+        app.MapHealthChecks(LeaderboardApi.Health + "/live", new HealthCheckOptions { Predicate = _ => false, ResponseWriter = WriteHealth })
+            .DisableRateLimiting().ExcludeFromDescription();
         return app;
     }
 
@@ -71,9 +121,7 @@ public static class LeaderboardServer
     /// so a start-up problem is reported as one line by the caller rather than as a failed host.</summary>
     public static async Task PrepareAsync(WebApplication app)
     {
-        var store = app.Services.GetRequiredService<LeaderboardStore>();
-        app.Services.GetRequiredService<TicketSigner>();
-        await store.MigrateAsync();
+        await StoreMigration.PrepareAsync(app.Services.GetRequiredService<LeaderboardStore>(), app.Services.GetRequiredService<TicketSigner>(), default);
     }
 
     static LeaderboardStore OpenStore(LeaderboardSettings settings)
@@ -83,7 +131,7 @@ public static class LeaderboardServer
             try { return new PostgresLeaderboardStore(connectionString); }
             catch (ArgumentException e) { throw new LeaderboardSetupException("--database is not a PostgreSQL connection string: " + e.Message, e); }
         }
-        try { Directory.CreateDirectory(settings.DataDir); }
+        try { CreatePrivateFolder(settings.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LeaderboardSetupException($"Cannot use the data folder {settings.DataDir}: {e.Message}", e);
@@ -91,22 +139,69 @@ public static class LeaderboardServer
         return new SqliteLeaderboardStore(Path.Combine(settings.DataDir, SqliteLeaderboardStore.FileName));
     }
 
-    static async Task<IResult> Health(LeaderboardStore store, CancellationToken ct)
+    static ForwardedHeadersOptions ForwardedHeaders(ProxySettings proxy)
     {
-        try
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto };
+        // Loopback stays trusted (the defaults); a proxy on another host or a container bridge is named here.
+        foreach (var text in proxy.KnownNetworks)
         {
-            return await store.PingAsync(ct) ? Results.Text("ok") : ApiResults.Error(503, "The store does not answer.");
+            if (!System.Net.IPNetwork.TryParse(text, out var network))
+                throw new LeaderboardSetupException($"Proxy:KnownNetworks: \"{text}\" is not a network such as 10.0.0.0/8.");
+            options.KnownIPNetworks.Add(network);
         }
-        catch (DbException)
+        foreach (var text in proxy.KnownProxies)
         {
-            return ApiResults.Error(503, "The store does not answer.");
+            if (!System.Net.IPAddress.TryParse(text, out var address))
+                throw new LeaderboardSetupException($"Proxy:KnownProxies: \"{text}\" is not an IP address.");
+            options.KnownProxies.Add(address);
         }
+        return options;
+    }
+
+    /// <summary>No response is sniffed into another type; the pages run no script and load nothing from elsewhere;
+    /// a 401 names the scheme it wants.</summary>
+    static Task SecurityHeaders(HttpContext context, RequestDelegate next)
+    {
+        var response = context.Response;
+        response.OnStarting(() =>
+        {
+            response.Headers.XContentTypeOptions = "nosniff";
+            if (response.ContentType?.StartsWith("text/html", StringComparison.OrdinalIgnoreCase) == true)
+            {
+                response.Headers.ContentSecurityPolicy = BoardPages.ContentSecurityPolicy;
+                response.Headers.XFrameOptions = "DENY";
+                response.Headers["Referrer-Policy"] = "no-referrer";
+            }
+            if (response.StatusCode == StatusCodes.Status401Unauthorized) response.Headers.WWWAuthenticate = "Bearer";
+            return Task.CompletedTask;
+        });
+        return next(context);
+    }
+
+    static Task WriteHealth(HttpContext context, HealthReport report)
+    {
+        if (report.Status == HealthStatus.Healthy)
+        {
+            context.Response.ContentType = "text/plain";
+            return context.Response.WriteAsync("ok");
+        }
+        var why = report.Entries.Values.Select(e => e.Description).FirstOrDefault(d => d is not null) ?? "not ready";
+        return ApiResults.WriteErrorAsync(context, StatusCodes.Status503ServiceUnavailable, why);
+    }
+
+    /// <summary>The data folder holds the accounts' token hashes and the ticket key: made readable by its owner only.</summary>
+    public static void CreatePrivateFolder(string path)
+    {
+        if (Directory.Exists(path)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     /// <summary>Whatever went wrong, the client gets one line and no stack trace; the log keeps the details.</summary>
     static async Task AnswerFailure(HttpContext context)
     {
         var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+        if (error is not null && StoreFailures.IsStoreFailure(error)) context.RequestServices.GetRequiredService<StoreFailures>().Failed(error);
         var (status, message) = error switch
         {
             BadHttpRequestException bad => (bad.StatusCode, bad.StatusCode == 413 ? "The body is over the limit." : "Bad request."),

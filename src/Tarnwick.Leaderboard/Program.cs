@@ -9,10 +9,16 @@ public sealed class ServerProgram
     {
         try
         {
+            if (args.Length > 0 && args[0] == "admin") return await Admin.AdminCommands.RunAsync(args[1..]);
             await using var app = LeaderboardServer.Build(args);
             await LeaderboardServer.PrepareAsync(app);
             await app.RunAsync();
             return 0;
+        }
+        catch (Microsoft.Extensions.Options.OptionsValidationException e)
+        {
+            Console.Error.WriteLine(string.Join(" ", e.Failures));
+            return 1;
         }
         catch (LeaderboardSetupException e)
         {

@@ -173,7 +173,14 @@ public class BadInputTests
     internal static async Task AssertOneLineError(HttpResponseMessage response)
     {
         var body = await response.Content.ReadAsStringAsync();
-        Assert.StartsWith("application/json", response.Content.Headers.ContentType?.ToString());
+        // ProblemDetails, with the one line also as "error", the field the game reads.
+        Assert.StartsWith("application/problem+json", response.Content.Headers.ContentType?.ToString());
+        using (var problem = System.Text.Json.JsonDocument.Parse(body))
+        {
+            Assert.Equal((int)response.StatusCode, problem.RootElement.GetProperty("status").GetInt32());
+            Assert.Equal(problem.RootElement.GetProperty("error").GetString(), problem.RootElement.GetProperty("detail").GetString());
+            Assert.False(string.IsNullOrWhiteSpace(problem.RootElement.GetProperty("title").GetString()), body);
+        }
         var error = System.Text.Json.JsonSerializer.Deserialize(body, LeaderboardJson.Default.ApiError);
         Assert.False(string.IsNullOrWhiteSpace(error?.Error), body);
         Assert.DoesNotContain('\n', error!.Error);

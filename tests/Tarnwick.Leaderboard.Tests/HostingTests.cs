@@ -12,7 +12,7 @@ public class HostingTests
     public async Task The_server_hosts_in_process_under_WebApplicationFactory_with_its_options_and_OpenAPI_document()
     {
         using var folder = new TempFolder();
-        await using var factory = new WebApplicationFactory<ServerProgram>().WithWebHostBuilder(b => b.UseSetting("data-dir", folder.Path));
+        await using var factory = new WebApplicationFactory<ServerProgram>().WithWebHostBuilder(b => b.UseSetting("Leaderboard:DataDir", folder.Path));
         using var client = factory.CreateClient();
         Assert.Equal("ok", await client.GetStringAsync(LeaderboardApi.Health));
         var made = await client.PostAsJsonAsync(LeaderboardApi.Accounts, new CreateAccountRequest("Ann"), LeaderboardJson.Default.CreateAccountRequest);
@@ -37,14 +37,7 @@ public class HostingTests
         var content = new ByteArrayContent(GameRuns.Record(ticket.Seed, ticket.Ticket));
         content.Headers.ContentType = new(LeaderboardApi.ReplayMediaType);
         var run = (await (await http.PostAsync(LeaderboardApi.Runs, content)).Content.ReadFromJsonAsync(LeaderboardJson.Default.RunAccepted))!;
-        RunStatus status;
-        var until = DateTime.UtcNow.AddSeconds(30);
-        do
-        {
-            await Task.Delay(20);
-            status = (await http.GetFromJsonAsync(LeaderboardApi.Run(run.RunId), LeaderboardJson.Default.RunStatus))!;
-        } while (status.Status == LeaderboardApi.Pending && DateTime.UtcNow < until);
-        Assert.Equal(LeaderboardApi.Verified, status.Status);
+        Assert.Equal(LeaderboardApi.Verified, (await TestServer.DecidedAsync(http, run.RunId, TimeSpan.FromSeconds(30))).Status);
 
         var maps = await File.ReadAllTextAsync($"/proc/{server.Id}/maps");
         foreach (var desktop in new[] { "raylib", "libglfw", "libasound", "libGL", "libX11" }) Assert.DoesNotContain(desktop, maps);
@@ -63,6 +56,10 @@ public class HostingTests
         // A mistyped option must not start a server on the default folder as if nothing were wrong.
         { ["--datadir", "/tmp/elsewhere"], "--datadir" },
         { ["--worker=4"], "--worker" },
+        { ["--Leaderboard:Workrs=2"], "Workrs" },
+        { ["--Leaderboard:RateLimits:RunPerHour=2"], "RunPerHour" },
+        { ["--Leaderboard:TicketKeyFile=/nonexistent/ticket-key"], "TicketKeyFile" },
+        { ["--Leaderboard:Proxy:KnownNetworks=10.0.0.0/99"], "KnownNetworks" },
     };
 
     [Theory, MemberData(nameof(Refusals))]
@@ -71,6 +68,17 @@ public class HostingTests
         var (code, output) = await ServerProcess.RunToEndAsync([.. args, "--urls", "http://127.0.0.1:0"]);
         Assert.Equal(1, code);
         Assert.Contains(mentions, output);
+        Assert.DoesNotContain("   at ", output);
+    }
+
+    [Fact]
+    public async Task Appsettings_json_is_read_from_the_folder_the_server_is_started_in_and_its_unknown_keys_are_refused()
+    {
+        using var folder = new TempFolder();
+        await File.WriteAllTextAsync(folder.File("appsettings.json"), """{ "Leaderboard": { "Workrs": 2 } }""");
+        var (code, output) = await ServerProcess.RunToEndInAsync(folder.Path, "--urls", "http://127.0.0.1:0", "--data-dir", folder.File("data"));
+        Assert.Equal(1, code);
+        Assert.Contains("Leaderboard:Workrs", output);
         Assert.DoesNotContain("   at ", output);
     }
 

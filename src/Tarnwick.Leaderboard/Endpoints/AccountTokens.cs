@@ -42,7 +42,4 @@ public static class AccountTokens
         var token = header[scheme.Length..].Trim();
         return token.Length is > 0 and <= 128 ? token : null;
     }
-
-    /// <summary>A stable name for a token that is not the token: its partition in the rate limiter.</summary>
-    public static string PartitionOf(string token) => "t:" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)), 0, 12);
 }

@@ -9,15 +9,24 @@ static class ApiResults
 {
     public const int MaxJsonBytes = 16 * 1024;
 
+    /// <summary>A refusal as ProblemDetails (application/problem+json), its one line both as "detail" and as "error",
+    /// the field the game reads.</summary>
     public static IResult Error(int status, string message) =>
-        Results.Json(new ApiError(message), LeaderboardJson.Default.ApiError, statusCode: status);
+        TypedResults.Problem(detail: message, statusCode: status, extensions: new Dictionary<string, object?> { [ErrorField] = message });
 
-    public static IResult Json<T>(T value, JsonTypeInfo<T> type, int status = 200) => Results.Json(value, type, statusCode: status);
+    public const string ErrorField = "error";
 
-    public static Task WriteErrorAsync(HttpContext context, int status, string message)
+    public static IResult Json<T>(T value, JsonTypeInfo<T> type, int status = 200) => TypedResults.Json(value, type, statusCode: status);
+
+    /// <summary>The same answer from a middleware (status pages, the exception handler, the rate limiter, a challenge).</summary>
+    public static async Task WriteErrorAsync(HttpContext context, int status, string message)
     {
         context.Response.StatusCode = status;
-        return context.Response.WriteAsJsonAsync(new ApiError(message), LeaderboardJson.Default.ApiError);
+        var problem = new ProblemDetailsContext { HttpContext = context, ProblemDetails = { Status = status, Detail = message } };
+        problem.ProblemDetails.Extensions[ErrorField] = message;
+        // The service declines a client that accepts no JSON; such a client still gets the line, as JSON.
+        if (!await context.RequestServices.GetRequiredService<IProblemDetailsService>().TryWriteAsync(problem))
+            await context.Response.WriteAsJsonAsync(new ApiError(message), LeaderboardJson.Default.ApiError);
     }
 
     /// <summary>Bodies up to this size are read to their end even when refused, so the client, still sending,

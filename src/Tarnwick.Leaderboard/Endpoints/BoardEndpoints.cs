@@ -6,12 +6,13 @@ namespace Tarnwick.Leaderboard.Endpoints;
 
 static class BoardEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    /// <summary>Maps onto the "/v1" group.</summary>
+    public static void Map(RouteGroupBuilder app)
     {
-        var boards = LeaderboardApi.Boards + "/{board}";
-        app.MapGet(boards + "/top", Top).Produces<BoardPage>().Produces<ApiError>(400).Produces<ApiError>(404);
-        app.MapGet(boards + "/around/{accountId}", Around).Produces<BoardPage>().Produces<ApiError>(404);
-        app.MapGet(boards + "/accounts/{accountId}", Entry).Produces<BoardEntry>().Produces<ApiError>(404);
+        var boards = V1.Of(LeaderboardApi.Boards) + "/{board}";
+        app.MapGet(boards + "/top", Top).Produces<BoardPage>().ProducesProblem(400).ProducesProblem(404);
+        app.MapGet(boards + "/around/{accountId}", Around).Produces<BoardPage>().ProducesProblem(404);
+        app.MapGet(boards + "/accounts/{accountId}", Entry).Produces<BoardEntry>().ProducesProblem(404);
     }
 
     static async Task<IResult> Top(string board, HttpContext context, LeaderboardStore store, TimeProvider clock)
@@ -45,8 +46,17 @@ static class BoardEndpoints
         return entry is null ? NoEntry() : ApiResults.Json(entry, LeaderboardJson.Default.BoardEntry);
     }
 
-    /// <summary>"all-time", or "weekly" for this week or the ?week=2026-W52 given.</summary>
+    /// <summary>"all-time", or "weekly" for this week or the ?week=2026-W52 given; with ?bots=true, its bots' twin.</summary>
     static (string? Key, IResult? Error) Resolve(string board, HttpContext context, TimeProvider clock)
+    {
+        var bots = false;
+        if (context.Request.Query["bots"] is { Count: > 0 } text && !bool.TryParse(text.ToString(), out bots))
+            return (null, ApiResults.Error(400, "bots: true or false."));
+        var (key, error) = ResolveBoard(board, context, clock);
+        return (bots && key is not null ? BoardKey.Bots(key) : key, error);
+    }
+
+    static (string? Key, IResult? Error) ResolveBoard(string board, HttpContext context, TimeProvider clock)
     {
         if (board == LeaderboardApi.AllTime) return (BoardKey.AllTime, null);
         if (board != LeaderboardApi.Weekly) return (null, ApiResults.Error(404, $"No board \"{Clip(board)}\": the boards are all-time and weekly."));

@@ -5,12 +5,13 @@ using Microsoft.AspNetCore.RateLimiting;
 namespace Tarnwick.Leaderboard.Endpoints;
 
 /// <summary>ASP.NET Core's rate limiter: every request counts against its address; tickets and runs also against
-/// the account (its token), account creation against the address. Over a limit: 429 with Retry-After.</summary>
+/// the authenticated account, account creation against the address. Over a limit: 429 with Retry-After.</summary>
 static class RateLimits
 {
     public const string Tickets = "tickets";
     public const string Runs = "runs";
     public const string Accounts = "accounts";
+    public const string Reports = "reports";
 
     public static void Add(IServiceCollection services) => services.AddRateLimiter(o =>
     {
@@ -18,6 +19,7 @@ static class RateLimits
             Window("a:" + Address(context), Settings(context).RequestsPerMinute, TimeSpan.FromMinutes(1)));
         o.AddPolicy(Tickets, context => Window(AccountOrAddress(context), Settings(context).TicketsPerMinute, TimeSpan.FromMinutes(1)));
         o.AddPolicy(Runs, context => Window(AccountOrAddress(context), Settings(context).RunsPerHour, TimeSpan.FromHours(1)));
+        o.AddPolicy(Reports, context => Window(AccountOrAddress(context), Settings(context).ReportsPerHour, TimeSpan.FromHours(1)));
         o.AddPolicy(Accounts, context => Window("a:" + Address(context), Settings(context).AccountsPerHour, TimeSpan.FromHours(1)));
         o.OnRejected = async (rejected, ct) =>
         {
@@ -34,10 +36,11 @@ static class RateLimits
             PermitLimit = permits, Window = window, QueueLimit = 0, AutoReplenishment = true,
         });
 
-    static RateLimitSettings Settings(HttpContext context) => context.RequestServices.GetRequiredService<LeaderboardSettings>().Limits;
+    static RateLimitSettings Settings(HttpContext context) => context.RequestServices.GetRequiredService<LeaderboardSettings>().RateLimits;
 
+    // Authentication runs first: a good token's account has its own bucket; anything else shares its address's.
     static string AccountOrAddress(HttpContext context) =>
-        AccountTokens.BearerToken(context.Request) is { } token ? AccountTokens.PartitionOf(token) : "a:" + Address(context);
+        TokenAuthentication.AccountOf(context) is { } account ? "u:" + account : "a:" + Address(context);
 
     static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 }

@@ -7,16 +7,15 @@ namespace Tarnwick.Leaderboard.Endpoints;
 
 static class TicketEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app) =>
-        app.MapPost(LeaderboardApi.Tickets, Issue).RequireRateLimiting(RateLimits.Tickets)
-            .Produces<TicketIssued>(201).Produces<ApiError>(401).Produces<ApiError>(429);
+    /// <summary>Maps onto the "/v1" group.</summary>
+    public static void Map(RouteGroupBuilder app) =>
+        app.MapPost(V1.Of(LeaderboardApi.Tickets), Issue).RequireAuthorization().RequireRateLimiting(RateLimits.Tickets)
+            .Produces<TicketIssued>(201).ProducesProblem(401).ProducesProblem(429);
 
     /// <summary>The server picks the seed, so nobody can search offline for a lucky one.</summary>
     static async Task<IResult> Issue(HttpContext context, LeaderboardStore store, TicketSigner signer, TimeProvider clock, LeaderboardSettings settings)
     {
-        var account = await AccountTokens.AuthenticateAsync(context, store);
-        if (account is null) return AccountEndpoints.Unauthorized();
-        var claims = new TicketClaims(AccountTokens.NewId(), account.Id, RandomNumberGenerator.GetInt32(1, int.MaxValue),
+        var claims = new TicketClaims(AccountTokens.NewId(), TokenAuthentication.AccountOf(context)!, RandomNumberGenerator.GetInt32(1, int.MaxValue),
             clock.GetUtcNow().Add(settings.TicketLifetime));
         var expires = DateTimeOffset.FromUnixTimeSeconds(claims.ExpiresAt.ToUnixTimeSeconds());
         claims = claims with { ExpiresAt = expires };

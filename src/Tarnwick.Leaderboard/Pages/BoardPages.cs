@@ -13,20 +13,31 @@ static class BoardPages
 {
     const int Shown = 100;
 
+    /// <summary>Nothing but the pages' own inline style (by its hash), their links and their downloads.</summary>
+    public static readonly string ContentSecurityPolicy =
+        $"default-src 'none'; style-src 'sha256-{Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Style)))}'; " +
+        "img-src 'self'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
+
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapGet("/", Home).ExcludeFromDescription();
         app.MapGet("/players/{accountId}", Player).ExcludeFromDescription();
     }
 
-    static async Task<IResult> Home(LeaderboardStore store, TimeProvider clock, CancellationToken ct)
+    /// <summary>The people's boards, or with ?bots=true (a tab of its own) the bots' twins.</summary>
+    static async Task<IResult> Home(HttpContext context, LeaderboardStore store, TimeProvider clock, CancellationToken ct)
     {
+        var bots = context.Request.Query["bots"].ToString() == "true";
         var now = clock.GetUtcNow();
-        var allTime = await store.TopAsync(BoardKey.AllTime, Shown, null, ct);
-        var weekly = await store.TopAsync(BoardKey.Week(now), Shown, null, ct);
+        var allTime = await store.TopAsync(bots ? BoardKey.Bots(BoardKey.AllTime) : BoardKey.AllTime, Shown, null, ct);
+        var weekly = await store.TopAsync(bots ? BoardKey.Bots(BoardKey.Week(now)) : BoardKey.Week(now), Shown, null, ct);
         var html = new StringBuilder();
-        Open(html, "Tarnwick leaderboard");
-        html.Append("<h1>Tarnwick leaderboard</h1><p class=\"note\">Every score here was checked by playing its run again on the server.</p>");
+        Open(html, bots ? "Tarnwick leaderboard: bots" : "Tarnwick leaderboard");
+        html.Append("<h1>Tarnwick leaderboard</h1><nav class=\"tabs\">")
+            .Append(bots ? "<a href=\"/\">People</a><span class=\"on\">Bots</span>" : "<span class=\"on\">People</span><a href=\"/?bots=true\">Bots</a>")
+            .Append("</nav><p class=\"note\">")
+            .Append(bots ? "Runs the game's own bot played, ranked apart from people's. " : "")
+            .Append("Every score here was checked by playing its run again on the server.</p>");
         html.Append("<div class=\"boards\">");
         Board(html, "All time", "all-time", allTime.Entries);
         Board(html, "This week (" + BoardKey.WeekName(now) + ")", "weekly", weekly.Entries);
@@ -44,7 +55,8 @@ static class BoardPages
             html.Append("<h1>No such player</h1><p><a href=\"/\">Back to the boards</a></p>");
             return Close(html, 404);
         }
-        var runs = await store.VerifiedRunsAsync(accountId, Shown, ct);
+        // A banned account's runs leave its page as its entries leave the boards.
+        IReadOnlyList<RunRow> runs = await store.BannedAsync(accountId, ct) is null ? await store.VerifiedRunsAsync(accountId, Shown, ct) : [];
         var entry = await store.EntryAsync(BoardKey.AllTime, accountId, ct);
         Open(html, name + " on the Tarnwick leaderboard");
         html.Append("<p><a href=\"/\">← All boards</a></p><h1>").Append(Encode(name)).Append("</h1>");
@@ -103,6 +115,7 @@ static class BoardPages
         main{max-width:1100px;margin:0 auto;padding:16px}
         h1{margin:8px 0;font-size:28px} h2{font-size:20px;margin:8px 0}
         .note,.empty{color:#a9abb3}
+        .tabs{display:flex;gap:16px;margin:8px 0} .tabs .on{font-weight:600;border-bottom:2px solid #7cb7ff}
         a{color:#7cb7ff} a:visited{color:#b49cff}
         .boards{display:flex;flex-wrap:wrap;gap:24px}
         section{flex:1 1 420px;min-width:0}

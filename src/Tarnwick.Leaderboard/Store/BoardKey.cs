@@ -3,12 +3,20 @@ using Tarnwick.Leaderboard.Contracts;
 
 namespace Tarnwick.Leaderboard.Store;
 
-/// <summary>Which board a row belongs to: "all-time", or "week:2026-W52" for an ISO week (Monday 00:00 UTC on).</summary>
+/// <summary>Which board a row belongs to: "all-time", or "week:2026-W52" for an ISO week (Monday 00:00 UTC on);
+/// the bots' twins carry "bots:" before it.</summary>
 public static class BoardKey
 {
     public const string AllTime = LeaderboardApi.AllTime;
 
     public static string Week(DateTimeOffset at) => "week:" + WeekName(at);
+
+    /// <summary>The bots' twin of a board: "bots:all-time", "bots:week:2026-W52".</summary>
+    public static string Bots(string board) => "bots:" + board;
+
+    /// <summary>The boards a verified run ranks on.</summary>
+    public static string[] Of(DateTimeOffset submittedAt, bool bot) =>
+        bot ? [Bots(AllTime), Bots(Week(submittedAt))] : [AllTime, Week(submittedAt)];
 
     public static string WeekName(DateTimeOffset at)
     {

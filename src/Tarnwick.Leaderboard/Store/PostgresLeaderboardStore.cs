@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Dapper;
 using Npgsql;
 using Tarnwick.Leaderboard.Contracts;
 
@@ -29,40 +30,21 @@ public sealed class PostgresLeaderboardStore(string connectionString) : Leaderbo
         }
     }
 
-    protected override DbConnection NewConnection() => source.CreateConnection();
+    /// <summary>From Npgsql's pool, which rolls back whatever a connection left open when it comes back.</summary>
+    protected override async Task<DbConnection> OpenAsync(CancellationToken ct = default) => await source.OpenConnectionAsync(ct);
 
     protected override async Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct)
     {
         var tx = await connection.BeginTransactionAsync(ct);
         // Servers starting together take turns at the schema.
-        await Exec(connection, tx, "SELECT pg_advisory_xact_lock(7346110519)", ct);
+        await connection.ExecuteAsync(Sql("SELECT pg_advisory_xact_lock(7346110519)", null, ct, tx));
         return tx;
     }
 
-    protected override IReadOnlyList<string[]> Migrations { get; } =
-    [
-        [
-            "CREATE TABLE accounts (id text PRIMARY KEY, name text NOT NULL, token_hash bytea NOT NULL, created_at bigint NOT NULL)",
-            "CREATE TABLE tickets (id text PRIMARY KEY, account_id text NOT NULL, seed bigint NOT NULL, expires_at bigint NOT NULL, run_id text)",
-            "CREATE INDEX tickets_account ON tickets (account_id)",
-            "CREATE TABLE runs (seq bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY, id text NOT NULL UNIQUE, account_id text NOT NULL, " +
-                "replay_hash bytea NOT NULL, replay bytea NOT NULL, status text NOT NULL, score integer, frames integer, reason text, " +
-                "submitted_at bigint NOT NULL, checked_at bigint, checks integer NOT NULL DEFAULT 0, UNIQUE (account_id, replay_hash))",
-            "CREATE INDEX runs_pending ON runs (seq) WHERE status = 'pending'",
-            "CREATE INDEX runs_account ON runs (account_id, status, score DESC)",
-            "CREATE TABLE entries (board text NOT NULL, account_id text NOT NULL, neg_score bigint NOT NULL, at bigint NOT NULL, " +
-                "run_id text NOT NULL, PRIMARY KEY (board, account_id))",
-            "CREATE INDEX entries_rank ON entries (board, neg_score, at, run_id)",
-        ],
-        [
-            // The number of entries at each score of each board: a rank without counting every entry ahead.
-            "CREATE TABLE score_counts (board text NOT NULL, neg_score bigint NOT NULL, n bigint NOT NULL, PRIMARY KEY (board, neg_score))",
-            "INSERT INTO score_counts (board, neg_score, n) SELECT board, neg_score, COUNT(*) FROM entries GROUP BY board, neg_score",
-        ],
-    ];
+    protected override string Spell(string sql) => Schema.Spell(sql, "bytea", "bigint", "bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY");
 
     protected override async Task LockAccount(DbConnection connection, DbTransaction tx, string accountId, CancellationToken ct) =>
-        await Exec(connection, tx, "SELECT 1 FROM accounts WHERE id = @id FOR UPDATE", ct, ("id", accountId));
+        await connection.ExecuteAsync(Sql("SELECT 1 FROM accounts WHERE id = @id FOR UPDATE", new { id = accountId }, ct, tx));
 
     public override async Task<IRunClaim?> ClaimAsync(CancellationToken ct)
     {
@@ -71,15 +53,9 @@ public sealed class PostgresLeaderboardStore(string connectionString) : Leaderbo
         try
         {
             tx = await connection.BeginTransactionAsync(ct);
-            PendingRun? run = null;
-            await using (var reader = await Query(connection, tx,
-                "SELECT id, account_id, replay, submitted_at FROM runs WHERE status = @pending ORDER BY seq LIMIT 1 FOR UPDATE SKIP LOCKED", ct,
-                ("pending", LeaderboardApi.Pending)))
-            {
-                if (await reader.ReadAsync(ct))
-                    run = new PendingRun(reader.GetString(0), reader.GetString(1), reader.GetFieldValue<byte[]>(2),
-                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
-            }
+            var run = (await connection.QuerySingleOrDefaultAsync<PendingColumns>(Sql(
+                "SELECT id, account_id, replay, submitted_at FROM runs WHERE status = @pending ORDER BY seq LIMIT 1 FOR UPDATE SKIP LOCKED",
+                new { pending = LeaderboardApi.Pending }, ct, tx)))?.ToRun();
             if (run is null)
             {
                 await tx.DisposeAsync();

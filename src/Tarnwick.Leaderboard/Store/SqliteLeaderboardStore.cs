@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Dapper;
 using Microsoft.Data.Sqlite;
 using Tarnwick.Leaderboard.Contracts;
 
@@ -17,72 +18,188 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
     public SqliteLeaderboardStore(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
-        // No pooling: a pooled connection was seen coming back still inside a transaction under concurrent
-        // submissions and verifications ("Safety level may not be changed inside a transaction"), and a fresh
-        // handle per use costs little next to a synced commit.
-        connectionString = new SqliteConnectionStringBuilder { DataSource = Path, Pooling = false, DefaultTimeout = 30 }.ToString();
+        // Pooled: a fresh handle per use cost more than the commit (its WAL deleted and made again at low traffic).
+        // A connection goes back to the pool with its transaction rolled back by the driver (Close disposes it).
+        connectionString = new SqliteConnectionStringBuilder { DataSource = Path, Pooling = true, DefaultTimeout = 30 }.ToString();
+        MakePrivate(Path);
+    }
+
+    /// <summary>The database and its journal files are its owner's only: made so before SQLite first opens the file
+    /// (its WAL and shared-memory files then take the same mode), and set so on files an older server made.</summary>
+    static void MakePrivate(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            if (!File.Exists(path))
+                using (new FileStream(path, new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Write, UnixCreateMode = owner })) { }
+            foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+                if (File.Exists(file) && (File.GetUnixFileMode(file) & ~owner) != 0) File.SetUnixFileMode(file, owner);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LeaderboardSetupException($"Cannot use the database file {path}: {e.Message}", e);
+        }
     }
 
     public string Path { get; }
 
     public override string Kind => "SQLite " + Path;
 
-    protected override DbConnection NewConnection() => new SqliteConnection(connectionString);
+    /// <summary>A pooled connection with full syncs: set on a handle new to the pool, which is never inside a
+    /// transaction (the setting may not change inside one); a handle the pool had keeps it.</summary>
+    protected override async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            await connection.OpenAsync(ct);
+            // The pool hands back the same SQLite handle: one set already needs nothing more.
+            if (connection.Handle is { } handle && synced.TryGetValue(handle, out _)) return connection;
+            if (await connection.ExecuteScalarAsync<long>(Sql("PRAGMA synchronous", null, ct)) != FullSync)
+                await connection.ExecuteAsync(Sql("PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000", null, ct));
+            if (connection.Handle is { } set) synced.AddOrUpdate(set, Synced);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
 
-    protected override async Task OnOpenedAsync(DbConnection connection, CancellationToken ct) =>
-        await Exec(connection, null, "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000", ct);
+    const long FullSync = 2;
+    static readonly object Synced = new();
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> synced = new();
+
+    readonly SemaphoreSlim writer = new(1, 1);
+
+    protected override async ValueTask<IDisposable?> WritingAsync(CancellationToken ct)
+    {
+        await writer.WaitAsync(ct);
+        return new Turn(writer);
+    }
+
+    readonly Lock gathering = new();
+    List<BatchedWrite> gathered = [];
+    bool draining;
+
+    protected override Task<T> InBatchAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> write, CancellationToken ct)
+    {
+        var item = new BatchedWrite<T>(write);
+        bool start;
+        lock (gathering)
+        {
+            gathered.Add(item);
+            start = !draining;
+            draining = true;
+        }
+        if (start) _ = Task.Run(DrainAsync, CancellationToken.None);
+        return item.Result;
+    }
+
+    /// <summary>One transaction for whatever was gathered, each write under a savepoint of its own (a write that
+    /// fails is undone alone and told to its caller); answers go out once the commit is synced.</summary>
+    async Task DrainAsync()
+    {
+        while (true)
+        {
+            List<BatchedWrite> batch;
+            lock (gathering)
+            {
+                if (gathered.Count == 0) { draining = false; return; }
+                batch = gathered;
+                gathered = [];
+            }
+            var done = new List<BatchedWrite>(batch.Count);
+            try
+            {
+                using var turn = await WritingAsync(CancellationToken.None);
+                await using var connection = (SqliteConnection)await OpenAsync();
+                await using var tx = await connection.BeginTransactionAsync();
+                foreach (var write in batch)
+                {
+                    await tx.SaveAsync("w");
+                    try
+                    {
+                        await write.RunAsync(connection, tx);
+                        await tx.ReleaseAsync("w");
+                        done.Add(write);
+                    }
+                    catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 10 or 13 }) // not an I/O error or a full disk
+                    {
+                        await tx.RollbackAsync("w");
+                        await tx.ReleaseAsync("w");
+                        write.Fail(e);
+                    }
+                }
+                await tx.CommitAsync();
+            }
+            catch (Exception e)
+            {
+                foreach (var write in batch) write.Fail(e);
+                continue;
+            }
+            foreach (var write in done) write.Finish();
+        }
+    }
+
+    abstract class BatchedWrite
+    {
+        public abstract Task RunAsync(DbConnection connection, DbTransaction tx);
+        public abstract void Finish();
+        public abstract void Fail(Exception e);
+    }
+
+    sealed class BatchedWrite<T>(Func<DbConnection, DbTransaction?, Task<T>> write) : BatchedWrite
+    {
+        readonly TaskCompletionSource<T> result = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T value = default!;
+
+        public Task<T> Result => result.Task;
+
+        public override async Task RunAsync(DbConnection connection, DbTransaction tx) => value = await write(connection, tx);
+
+        public override void Finish() => result.TrySetResult(value);
+
+        public override void Fail(Exception e) => result.TrySetException(e);
+    }
+
+    sealed class Turn(SemaphoreSlim writer) : IDisposable
+    {
+        int done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref done, 1) == 0) writer.Release();
+        }
+    }
 
     protected override async Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct)
     {
-        await Exec(connection, null, "PRAGMA journal_mode = WAL", ct);
+        await connection.ExecuteAsync(Sql("PRAGMA journal_mode = WAL", null, ct));
         return await connection.BeginTransactionAsync(ct);
     }
 
-    protected override IReadOnlyList<string[]> Migrations { get; } =
-    [
-        [
-            "CREATE TABLE accounts (id TEXT PRIMARY KEY, name TEXT NOT NULL, token_hash BLOB NOT NULL, created_at INTEGER NOT NULL)",
-            "CREATE TABLE tickets (id TEXT PRIMARY KEY, account_id TEXT NOT NULL, seed INTEGER NOT NULL, expires_at INTEGER NOT NULL, run_id TEXT)",
-            "CREATE INDEX tickets_account ON tickets (account_id)",
-            "CREATE TABLE runs (seq INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT NOT NULL UNIQUE, account_id TEXT NOT NULL, " +
-                "replay_hash BLOB NOT NULL, replay BLOB NOT NULL, status TEXT NOT NULL, score INTEGER, frames INTEGER, reason TEXT, " +
-                "submitted_at INTEGER NOT NULL, checked_at INTEGER, checks INTEGER NOT NULL DEFAULT 0, UNIQUE (account_id, replay_hash))",
-            "CREATE INDEX runs_pending ON runs (seq) WHERE status = 'pending'",
-            "CREATE INDEX runs_account ON runs (account_id, status, score DESC)",
-            "CREATE TABLE entries (board TEXT NOT NULL, account_id TEXT NOT NULL, neg_score INTEGER NOT NULL, at INTEGER NOT NULL, " +
-                "run_id TEXT NOT NULL, PRIMARY KEY (board, account_id))",
-            "CREATE INDEX entries_rank ON entries (board, neg_score, at, run_id)",
-        ],
-        [
-            // The number of entries at each score of each board: a rank without counting every entry ahead.
-            "CREATE TABLE score_counts (board TEXT NOT NULL, neg_score INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (board, neg_score))",
-            "INSERT INTO score_counts (board, neg_score, n) SELECT board, neg_score, COUNT(*) FROM entries GROUP BY board, neg_score",
-        ],
-    ];
+    protected override string Spell(string sql) => Schema.Spell(sql, "BLOB", "INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
 
     public override async Task<IRunClaim?> ClaimAsync(CancellationToken ct)
     {
         await claiming.WaitAsync(ct);
         try
         {
-            var connection = await OpenAsync(ct);
-            try
-            {
-                // Oldest first, skipping the runs this process's other workers hold.
-                await using var reader = await Query(connection, null,
-                    "SELECT id, account_id, replay, submitted_at FROM runs WHERE status = @pending ORDER BY seq LIMIT @n", ct,
-                    ("pending", LeaderboardApi.Pending), ("n", held.Count + 1));
-                while (await reader.ReadAsync(ct))
-                {
-                    var id = reader.GetString(0);
-                    if (held.Contains(id)) continue;
-                    held.Add(id);
-                    var run = new PendingRun(id, reader.GetString(1), reader.GetFieldValue<byte[]>(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
-                    return new Claim(this, run);
-                }
-                return null;
-            }
-            finally { await connection.DisposeAsync(); }
+            await using var connection = await OpenAsync(ct);
+            // Oldest first, skipping the runs this process's other workers hold.
+            var waiting = await connection.QueryAsync<string>(Sql("SELECT id FROM runs WHERE status = @pending ORDER BY seq LIMIT @n",
+                new { pending = LeaderboardApi.Pending, n = held.Count + 1 }, ct));
+            var id = waiting.FirstOrDefault(w => !held.Contains(w));
+            if (id is null) return null;
+            var row = await connection.QuerySingleOrDefaultAsync<PendingColumns>(Sql(
+                "SELECT id, account_id, replay, submitted_at FROM runs WHERE id = @id", new { id }, ct));
+            if (row is null) return null;
+            held.Add(id);
+            return new Claim(this, row.ToRun());
         }
         finally { claiming.Release(); }
     }
@@ -94,25 +211,86 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
         finally { claiming.Release(); }
     }
 
+    const string KeySetting = "backup_ticket_key";
+
+    /// <summary>Copies the database as committed when the copy begins, through SQLite's backup API, into a file
+    /// of its owner's only, written beside the target and renamed onto it once complete and synced. With a ticket
+    /// key, the copy keeps it too (a backup of the data folder, not only of the database).</summary>
+    public async Task BackupToAsync(string file, byte[]? ticketKey, CancellationToken ct)
+    {
+        var temp = file + ".partial";
+        File.Delete(temp);
+        MakePrivate(temp);
+        try
+        {
+            await using (var source = (SqliteConnection)await OpenAsync(ct))
+            await using (var target = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = temp, Pooling = false }.ToString()))
+            {
+                await target.OpenAsync(ct);
+                source.BackupDatabase(target);
+                // The copy is one file: no WAL beside it.
+                await target.ExecuteAsync(Sql("PRAGMA journal_mode = DELETE", null, ct));
+                if (ticketKey is not null)
+                    await target.ExecuteAsync(Sql("INSERT INTO server_settings (key, value) VALUES (@key, @value) ON CONFLICT (key) DO UPDATE SET value = @value",
+                        new { key = KeySetting, value = Convert.ToBase64String(ticketKey) }, ct));
+            }
+            using (var written = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite)) written.Flush(true);
+            File.Move(temp, file, overwrite: true);
+        }
+        finally { File.Delete(temp); }
+    }
+
+    /// <summary>Makes this (empty) database a copy of a backup, and writes the ticket key the backup kept to
+    /// <paramref name="keyFile"/>. Null when done, else why not (the file is no backup of this server's).</summary>
+    public async Task<string?> RestoreFromAsync(string file, string keyFile, CancellationToken ct)
+    {
+        await using (var backup = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        {
+            try
+            {
+                await backup.OpenAsync(ct);
+                if (await backup.ExecuteScalarAsync<string>(Sql("PRAGMA integrity_check", null, ct)) != "ok") return "the file is damaged";
+                if (await backup.ExecuteScalarAsync<string?>(Sql("SELECT name FROM sqlite_master WHERE name = 'schema_version'", null, ct)) is null)
+                    return "it is not a leaderboard database";
+            }
+            catch (SqliteException e) { return e.Message; }
+            await using var target = (SqliteConnection)await OpenAsync(ct);
+            backup.BackupDatabase(target);
+            await target.ExecuteAsync(Sql("PRAGMA journal_mode = WAL", null, ct));
+        }
+        await using var connection = await OpenAsync(ct);
+        if (await connection.ExecuteScalarAsync<string?>(Sql("SELECT value FROM server_settings WHERE key = @key", new { key = KeySetting }, ct)) is { } key)
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            await using (var written = new FileStream(keyFile, options))
+            {
+                await written.WriteAsync(Convert.FromBase64String(key), ct);
+                written.Flush(true);
+            }
+            await connection.ExecuteAsync(Sql("DELETE FROM server_settings WHERE key = @key", new { key = KeySetting }, ct));
+        }
+        return null;
+    }
+
+    /// <summary>Before the schema changes, a copy of the database as it was ("leaderboard.db.schema-N.bak").</summary>
+    protected override Task BeforeMigrationAsync(int fromVersion, CancellationToken ct) =>
+        BackupToAsync($"{Path}.schema-{fromVersion}.bak", null, ct);
+
     /// <summary>"ok" when SQLite finds the file sound.</summary>
     public async Task<string> IntegrityCheckAsync(CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        return (string)(await Scalar(connection, null, "PRAGMA integrity_check", ct))!;
+        return await connection.ExecuteScalarAsync<string>(Sql("PRAGMA integrity_check", null, ct)) ?? "";
     }
 
     sealed class Claim(SqliteLeaderboardStore store, PendingRun run) : IRunClaim
     {
         public PendingRun Run => run;
 
-        public async Task<StoredOutcome?> CompleteAsync(RunOutcome outcome, CancellationToken ct)
-        {
-            await using var connection = await store.OpenAsync(ct);
-            await using var tx = await connection.BeginTransactionAsync(ct);
-            var stored = await store.CompleteAsync(connection, tx, run, outcome, ct);
-            await tx.CommitAsync(ct);
-            return stored;
-        }
+        /// <summary>Verdicts are gathered with the other writes: several workers' outcomes, one commit.</summary>
+        public Task<StoredOutcome?> CompleteAsync(RunOutcome outcome, CancellationToken ct) =>
+            store.InBatchAsync((connection, tx) => store.CompleteAsync(connection, tx!, run, outcome, ct), ct);
 
         public ValueTask DisposeAsync()
         {

@@ -9,8 +9,16 @@ public interface IReplayChecker
     ReplayCheck Verify(ReadOnlySpan<byte> replay);
 }
 
-/// <summary>What a replay's header says about its run, before anything is re-simulated.</summary>
-public sealed record ReplayClaim(long Seed, string? Ticket, string PlayerName, int ClaimedScore, int ClaimedFrames);
+/// <summary>What a replay's header says about its run, before anything is re-simulated. HeaderBytes is about what
+/// the header's texts and records take (UTF-16 code units, 8 a number), for a cap on padded headers.</summary>
+public sealed record ReplayClaim(long Seed, string? Ticket, string PlayerName, int ClaimedScore, int ClaimedFrames, int HeaderBytes = 0);
 
 /// <summary>The outcome of re-simulating a replay: the score the server's own run reached.</summary>
-public sealed record ReplayCheck(bool Verified, int Score, int Frames, string? Reason, ReplayClaim? Claim);
+public sealed record ReplayCheck(bool Verified, int Score, int Frames, string? Reason, ReplayClaim? Claim)
+{
+    /// <summary>What the re-simulation measured that people rarely show, one line each (a verified run only).</summary>
+    public IReadOnlyList<string> Signals { get; init; } = [];
+
+    /// <summary>The replay's header says the game's bot played it.</summary>
+    public bool PlayedByBot { get; init; }
+}

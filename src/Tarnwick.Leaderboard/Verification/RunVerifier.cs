@@ -1,4 +1,5 @@
 using Tarnwick.Leaderboard.Store;
+using Tarnwick.Replays;
 
 namespace Tarnwick.Leaderboard.Verification;
 
@@ -14,6 +15,23 @@ public sealed class RunVerifier(IReplayChecker checker, TicketSigner signer)
         catch (Exception e) when (e is not OutOfMemoryException) { return Rejected("could not be re-simulated (" + e.GetType().Name + ")", null); }
     }
 
+    /// <summary>What can be told without simulating, when the run arrives: the reason it must be refused, or null
+    /// with the ticket it will spend. So a run that cannot count never takes a worker's time.</summary>
+    public string? Precheck(ReplayClaim claim, string accountId, DateTimeOffset arrived, int maxHeaderBytes, out string? ticketId)
+    {
+        ticketId = null;
+        if (claim.HeaderBytes > maxHeaderBytes) return $"header too large: over {maxHeaderBytes / 1024} KB";
+        if (claim.ClaimedFrames > ReplayVerifier.FrameCap) return $"too long: {claim.ClaimedFrames} frames, more than the {ReplayVerifier.FrameCap} of an hour";
+        if (claim.ClaimedFrames < 0 || claim.ClaimedScore < 0) return "damaged: negative claims";
+        var ticket = signer.Read(claim.Ticket, out var problem);
+        if (ticket is null) return problem;
+        if (ticket.AccountId != accountId) return "ticket of another account";
+        if (ticket.ExpiresAt < arrived) return "ticket expired";
+        if (ticket.Seed != claim.Seed) return "seed differs from the ticket's";
+        ticketId = ticket.TicketId;
+        return null;
+    }
+
     RunOutcome DecideOrThrow(PendingRun run)
     {
         if (!checker.TryReadClaim(run.Replay, out var claim, out var reason))
@@ -26,7 +44,7 @@ public sealed class RunVerifier(IReplayChecker checker, TicketSigner signer)
         if (ticket.Seed != claim.Seed) return Rejected("seed differs from the ticket's", ticket.TicketId);
         var check = checker.Verify(run.Replay);
         if (!check.Verified) return Rejected(check.Reason ?? "rejected", ticket.TicketId);
-        return new RunOutcome(true, check.Score, check.Frames, null, ticket.TicketId);
+        return new RunOutcome(true, check.Score, check.Frames, null, ticket.TicketId) { Signals = check.Signals, Bot = check.PlayedByBot };
     }
 
     static RunOutcome Rejected(string reason, string? ticketId) => new(false, null, null, reason, ticketId);

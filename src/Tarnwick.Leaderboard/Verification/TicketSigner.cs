@@ -14,6 +14,9 @@ public sealed class TicketSigner(byte[] key)
 
     readonly byte[] key = key.Length >= 32 ? key : throw new ArgumentException("A ticket key needs at least 32 bytes.", nameof(key));
 
+    /// <summary>Names the key without giving it away: the first 8 bytes of SHA-256 of "tarnwick ticket key" and the key.</summary>
+    public string Fingerprint => Convert.ToHexStringLower(SHA256.HashData([.. "tarnwick ticket key"u8, .. key]), 0, 8);
+
     public string Sign(TicketClaims claims)
     {
         var body = string.Join('.', Prefix, claims.TicketId, claims.AccountId,

@@ -6,7 +6,7 @@ namespace Tarnwick.Leaderboard.Verification;
 /// stores the outcome. No request waits for them. Runs left pending by a stopped or killed server are simply
 /// pending still, and are taken up at the next start.</summary>
 public sealed class VerificationWorkers(LeaderboardStore store, RunVerifier verifier, RunQueue queue, LeaderboardSettings settings,
-    ILogger<VerificationWorkers> log) : BackgroundService
+    StoreFailures failures, LeaderboardMetrics metrics, ILogger<VerificationWorkers> log) : BackgroundService
 {
     static readonly TimeSpan IdleLook = TimeSpan.FromMilliseconds(500);
 
@@ -24,7 +24,9 @@ public sealed class VerificationWorkers(LeaderboardStore store, RunVerifier veri
         {
             try
             {
-                if (!await TakeOne(stop)) await queue.WaitAsync(IdleLook, stop);
+                var took = await TakeOne(stop);
+                failures.Worked();
+                if (!took) await queue.WaitAsync(IdleLook, stop);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
@@ -33,7 +35,8 @@ public sealed class VerificationWorkers(LeaderboardStore store, RunVerifier veri
             catch (Exception e)
             {
                 // The store went away for a moment: the run stays pending; look again shortly.
-                log.LogWarning("Verification paused: {Message}", e.Message);
+                if (StoreFailures.IsStoreFailure(e)) failures.Failed(e);
+                else log.LogWarning("Verification paused: {Message}", e.Message);
                 try { await Task.Delay(TimeSpan.FromSeconds(1), stop); }
                 catch (OperationCanceledException) { return; }
             }
@@ -44,8 +47,10 @@ public sealed class VerificationWorkers(LeaderboardStore store, RunVerifier veri
     {
         await using var claim = await store.ClaimAsync(stop);
         if (claim is null) return false;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var outcome = verifier.Decide(claim.Run);
         var stored = await claim.CompleteAsync(outcome, stop);
+        if (stored is not null) metrics.Verified(stored.Status, System.Diagnostics.Stopwatch.GetElapsedTime(started));
         if (stored is not null)
             log.LogInformation("Run {RunId}: {Status}{Reason}", claim.Run.RunId, stored.Status, stored.Reason is null ? "" : " (" + stored.Reason + ")");
         return true;

@@ -42,6 +42,25 @@ public sealed class GameOnServerTests : IDisposable
         return http.GetFromJsonAsync(path, type).GetAwaiter().GetResult()!;
     }
 
+    /// <summary>A recording with no bot mark, posted from an account of its own and verified.</summary>
+    void PostPersonsRun()
+    {
+        using var http = server.CreateClient();
+        var account = http.PostAsJsonAsync(LeaderboardApi.Accounts, new CreateAccountRequest("Person"), LeaderboardJson.Default.CreateAccountRequest)
+            .GetAwaiter().GetResult().Content.ReadFromJsonAsync(LeaderboardJson.Default.AccountCreated).GetAwaiter().GetResult()!;
+        var recording = Recordings.Get(0);
+        var seed = GameRuns.Header(recording).Seed;
+        var claims = new Verification.TicketClaims(Guid.NewGuid().ToString("N")[..24], account.AccountId, seed, DateTimeOffset.UtcNow.AddDays(1));
+        server.Store.AddTicketAsync(claims.TicketId, account.AccountId, seed, claims.ExpiresAt, default).GetAwaiter().GetResult();
+        var signer = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Verification.TicketSigner>(server.Services);
+        var content = new ByteArrayContent(GameRuns.Rewrite(recording, h => h with { Ticket = signer.Sign(claims) }));
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(LeaderboardApi.ReplayMediaType);
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", account.Token);
+        var runId = http.PostAsync(LeaderboardApi.Runs, content).GetAwaiter().GetResult().Content
+            .ReadFromJsonAsync(LeaderboardJson.Default.RunAccepted).GetAwaiter().GetResult()!.RunId;
+        Assert.Equal(LeaderboardApi.Verified, TestServer.DecidedAsync(http, runId).GetAwaiter().GetResult().Status);
+    }
+
     int VerifiedRunCount(string accountId) => server.Store.VerifiedRunsAsync(accountId, 10, default).GetAwaiter().GetResult().Count;
 
     static bool SignedInWithTickets(GameRig game) =>
@@ -64,10 +83,12 @@ public sealed class GameOnServerTests : IDisposable
         int best = onTickets.Max(h => h.ClaimedScore);
         string me = game.Online.PlayerId;
 
-        var top = Get(LeaderboardApi.Top(LeaderboardApi.AllTime, 10), LeaderboardJson.Default.BoardPage);
+        // The game's bot marks its runs: they rank on the bots' twin of each board, never on the people's.
+        Assert.Empty(Get(LeaderboardApi.Top(LeaderboardApi.AllTime, 10), LeaderboardJson.Default.BoardPage).Entries);
+        var top = Get(LeaderboardApi.Top(LeaderboardApi.AllTime, 10, bots: true), LeaderboardJson.Default.BoardPage);
         var entry = Assert.Single(top.Entries);
         Assert.Equal((me, "Autoplay", best), (entry.AccountId, entry.Name, entry.Score));
-        var around = Get(LeaderboardApi.Around(LeaderboardApi.Weekly, me, 5), LeaderboardJson.Default.BoardPage);
+        var around = Get(LeaderboardApi.Around(LeaderboardApi.Weekly, me, 5, bots: true), LeaderboardJson.Default.BoardPage);
         Assert.Equal(best, Assert.Single(around.Entries, e => e.AccountId == me).Score);
         // Every run the bot finished was on a ticket, so the best the records hold is the one on the boards.
         Assert.True(game.Recorded.Count == onTickets.Count, string.Join("\n", game.Log.Lines));
@@ -95,7 +116,7 @@ public sealed class GameOnServerTests : IDisposable
         string me = game.Online.PlayerId;
         Assert.Equal(1, VerifiedRunCount(me));
         Assert.Equal(waiting.Score, game.Uploads[0].Score);
-        Assert.Equal(game.Uploads[0].RunId, Get(LeaderboardApi.Entry(LeaderboardApi.AllTime, me), LeaderboardJson.Default.BoardEntry).RunId);
+        Assert.Equal(game.Uploads[0].RunId, Get(LeaderboardApi.Entry(LeaderboardApi.AllTime, me, bots: true), LeaderboardJson.Default.BoardEntry).RunId);
     }
 
     [Fact]
@@ -124,6 +145,8 @@ public sealed class GameOnServerTests : IDisposable
         Assert.True(game.Until(() => game.Uploads.Any(u => u.Status == LeaderboardApi.Verified)));
         game.StopPlaying();
         Assert.True(game.Until(() => game.Host.Overlays.Top is null)); // an ad the bot left open closes by itself
+        // The bot's own runs rank among bots: a person's run puts a row on the people's board.
+        PostPersonsRun();
 
         game.Online.ShowLeaderboards();
         Assert.True(game.Until(() => game.Online.Screen.Notice is null));

@@ -15,6 +15,8 @@ sealed class InProcessServer(string dataDir) : WebApplicationFactory<ServerProgr
         builder.UseSetting("workers", "2");
         foreach (var limit in new[] { "TicketsPerMinute", "RunsPerHour", "AccountsPerHour", "RequestsPerMinute" })
             builder.UseSetting($"Leaderboard:RateLimits:{limit}", "1000000");
+        // The game's tests are not about review: a run ranks once verified.
+        builder.UseSetting("Leaderboard:Review:TopPlaces", "0");
         builder.ConfigureLogging(l => l.SetMinimumLevel(LogLevel.Warning));
     }
 

@@ -16,15 +16,28 @@ public static class GameRuns
     static readonly string Folder = Path.Combine(Path.GetTempPath(), "tarnwick-leaderboard-tests", "game");
 
     /// <summary>The replay of the first run the bot finishes on <paramref name="seed"/>, carrying <paramref name="ticket"/>.
-    /// With <paramref name="seconds"/>, a bot that never slips plays that long, then lets go and the run is lost.</summary>
-    public static byte[] Record(long seed, string? ticket, float slip = 0.3f, int? seconds = null)
+    /// With <paramref name="seconds"/>, a bot that never slips plays that long, then lets go and the run is lost.
+    /// The bot's mark is taken off, as a copy of the client changed to hide it would (a person's run to the server),
+    /// unless <paramref name="markedAsBot"/>.</summary>
+    public static byte[] Record(long seed, string? ticket, float slip = 0.3f, int? seconds = null, bool markedAsBot = false, bool timedToIdeal = false)
+    {
+        var marked = RecordMarked(seed, ticket, slip, seconds, timedToIdeal);
+        return markedAsBot ? marked : Rewrite(marked, h => h with { PlayedByBot = false });
+    }
+
+    /// <summary>A slip-free bot that jumps with no spread at the ideal moment (half a frame late), for
+    /// <paramref name="seconds"/>: the verifier's streak signal fires within two minutes.</summary>
+    public static byte[] RecordTimedToIdeal(long seed, string? ticket, int seconds, bool markedAsBot = false) =>
+        Record(seed, ticket, 0, seconds, markedAsBot, timedToIdeal: true);
+
+    static byte[] RecordMarked(long seed, string? ticket, float slip, int? seconds, bool timedToIdeal)
     {
         byte[]? bytes = null;
         Exception? failure = null;
         // The game's controllers are published per thread: a thread of its own keeps runs apart.
         var thread = new Thread(() =>
         {
-            try { bytes = RecordHere(seed, ticket, seconds is null ? slip : 0, seconds); }
+            try { bytes = RecordHere(seed, ticket, seconds is null ? slip : 0, seconds, timedToIdeal); }
             catch (Exception e) { failure = e; }
         }, 16 * 1024 * 1024);
         thread.Start();
@@ -33,7 +46,7 @@ public static class GameRuns
         return bytes ?? throw new InvalidOperationException($"the bot finished no run on seed {seed}");
     }
 
-    static byte[]? RecordHere(long seed, string? ticket, float slip, int? seconds)
+    static byte[]? RecordHere(long seed, string? ticket, float slip, int? seconds, bool timedToIdeal)
     {
         Directory.CreateDirectory(Folder);
         var store = new MemoryPreferences();
@@ -53,7 +66,9 @@ public static class GameRuns
         recorder.Next = new NextRun(seed, ticket);
         byte[]? replay = null;
         recorder.Recorded += (_, b) => replay ??= b;
-        var bot = new AutoplayBot(host, seed, slip);
+        var bot = timedToIdeal
+            ? new AutoplayBot(host, seed, 0) { TimingSpread = 0, Lead = RunSignals.IdealLeadSeconds + 1 / 120f }
+            : new AutoplayBot(host, seed, slip);
         if (seconds is { } played)
         {
             host.StepUntil(() => replay is not null || recorder.IsRecording, 60 * 60);

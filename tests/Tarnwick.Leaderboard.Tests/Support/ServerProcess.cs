@@ -38,9 +38,13 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>Runs the server to its end with <paramref name="args"/> (for start-up failures): its exit code and output.</summary>
-    public static async Task<(int Code, string Output)> RunToEndAsync(params string[] args)
+    public static Task<(int Code, string Output)> RunToEndAsync(params string[] args) => RunToEndInAsync(null, args);
+
+    /// <summary>The same, started in <paramref name="workingDirectory"/>.</summary>
+    public static async Task<(int Code, string Output)> RunToEndInAsync(string? workingDirectory, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (workingDirectory is not null) start.WorkingDirectory = workingDirectory;
         start.ArgumentList.Add(ServerDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
@@ -52,7 +56,8 @@ public sealed class ServerProcess : IDisposable
         return (p.ExitCode, await output + await errors);
     }
 
-    public static async Task<ServerProcess> StartAsync(string dataDir, string? database = null, string? ticketKey = null, int workers = 2)
+    public static async Task<ServerProcess> StartAsync(string dataDir, string? database = null, string? ticketKey = null, int workers = 2,
+        IEnumerable<string>? extra = null)
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
@@ -64,10 +69,12 @@ public sealed class ServerProcess : IDisposable
             ArgumentList = { dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir, "--workers", workers.ToString(),
                 "--Leaderboard:RateLimits:TicketsPerMinute=1000000", "--Leaderboard:RateLimits:RunsPerHour=1000000",
                 "--Leaderboard:RateLimits:AccountsPerHour=1000000", "--Leaderboard:RateLimits:RequestsPerMinute=1000000",
+                "--Leaderboard:Runs:MaxPendingPerAccount=1000000", "--Leaderboard:Review:TopPlaces=0",
                 "--Logging:LogLevel:Default=Warning" },
         };
         if (database is not null) { start.ArgumentList.Add("--database"); start.ArgumentList.Add(database); }
         if (ticketKey is not null) { start.ArgumentList.Add("--ticket-key"); start.ArgumentList.Add(ticketKey); }
+        foreach (var arg in extra ?? []) start.ArgumentList.Add(arg);
         var server = new ServerProcess(Process.Start(start)!, new Uri($"http://127.0.0.1:{port}"));
         server.process.OutputDataReceived += (_, e) => server.Keep(e.Data);
         server.process.ErrorDataReceived += (_, e) => server.Keep(e.Data);
@@ -97,6 +104,8 @@ public sealed class ServerProcess : IDisposable
     }
 
     public string Output { get { lock (lines) return string.Join("\n", lines); } }
+
+    public IReadOnlyList<string> Lines { get { lock (lines) return [.. lines]; } }
 
     /// <summary>kill -9: no shutdown, no flush, whatever it was doing.</summary>
     public void Kill()

@@ -19,8 +19,9 @@ public sealed class TestServer : IAsyncDisposable
     readonly WebApplication app;
     readonly TempFolder folder;
 
-    TestServer(WebApplication app, TempFolder folder, Uri address)
+    TestServer(WebApplication app, TempFolder folder, Uri address, string? database)
     {
+        Database = database;
         this.app = app;
         this.folder = folder;
         Address = address;
@@ -30,7 +31,20 @@ public sealed class TestServer : IAsyncDisposable
     public Uri Address { get; }
     public HttpClient Client { get; }
     public string DataDir => folder.Path;
+
+    /// <summary>The PostgreSQL connection string, or null on SQLite.</summary>
+    public string? Database { get; }
+
+    /// <summary>"admin COMMAND ..." on this server's database, in this process: its exit code and what it printed.</summary>
+    public async Task<(int Code, string Output)> AdminAsync(params string[] args)
+    {
+        var output = new StringWriter();
+        string[] options = Database is null ? ["--data-dir", DataDir] : ["--data-dir", DataDir, "--database", Database];
+        var code = await Admin.AdminCommands.RunAsync([.. args, .. options], output);
+        return (code, output.ToString());
+    }
     public LeaderboardStore Store => app.Services.GetRequiredService<LeaderboardStore>();
+    public IServiceProvider Services => app.Services;
     public TicketSigner Signer => app.Services.GetRequiredService<TicketSigner>();
 
     public static async Task<TestServer> StartAsync(string? database = null, IDictionary<string, string>? settings = null,
@@ -45,6 +59,9 @@ public sealed class TestServer : IAsyncDisposable
             ["Leaderboard:RateLimits:RunsPerHour"] = "1000000",
             ["Leaderboard:RateLimits:AccountsPerHour"] = "1000000",
             ["Leaderboard:RateLimits:RequestsPerMinute"] = "1000000",
+            ["Leaderboard:Runs:MaxPendingPerAccount"] = "1000000",
+            // Review has tests of its own; elsewhere a verified run ranks at once.
+            ["Leaderboard:Review:TopPlaces"] = "0",
         };
         foreach (var (k, v) in settings ?? new Dictionary<string, string>()) all[k] = v;
         foreach (var (k, v) in all) args.Add($"--{k}={v}");
@@ -56,7 +73,7 @@ public sealed class TestServer : IAsyncDisposable
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new TestServer(app, folder, new Uri(address));
+        return new TestServer(app, folder, new Uri(address), database);
     }
 
     public HttpClient NewClient(string? token = null)
@@ -104,9 +121,11 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>The run once a worker has decided it.</summary>
-    public async Task<RunStatus> DecidedAsync(string runId, string token, TimeSpan? within = null)
+    public Task<RunStatus> DecidedAsync(string runId, string token, TimeSpan? within = null) => DecidedAsync(NewClient(token), runId, within);
+
+    /// <summary>The same through a client of the caller's (a server process's, say).</summary>
+    public static async Task<RunStatus> DecidedAsync(HttpClient client, string runId, TimeSpan? within = null)
     {
-        var client = NewClient(token);
         var until = DateTime.UtcNow + (within ?? TimeSpan.FromSeconds(60));
         while (true)
         {
