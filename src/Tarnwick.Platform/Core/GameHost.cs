@@ -65,6 +65,12 @@ public abstract partial class GameHost : IDisposable
     /// </summary>
     public bool DrawsFrames { get; set; } = true;
 
+    /// <summary>
+    /// False for a host nobody hears (a replay's verifier): the mixer is not moved on. Nothing the game reads
+    /// depends on where a sound has got to.
+    /// </summary>
+    public bool PlaysSound { get; set; } = true;
+
     /// <summary>Raised in each held frame with the window's input.</summary>
     public event Action<InputFrame>? WhileHeld;
 
@@ -150,7 +156,7 @@ public abstract partial class GameHost : IDisposable
         Clock.BeginFrame(realSeconds);
 
         for (int i = 0; i < services.Count; i++) services[i].Pump(this, Clock.UnscaledDeltaTime);
-        Audio.Pump(Clock.UnscaledDeltaTime);
+        if (PlaysSound) Audio.Pump(Clock.UnscaledDeltaTime);
         Notices.Advance(Clock.UnscaledDeltaTime);
 
         // 2. set-ups before first ticks

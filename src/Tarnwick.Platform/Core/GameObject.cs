@@ -157,8 +157,8 @@ public sealed class GameObject
 
     public T? Get<T>() where T : class
     {
-        foreach (var c in components)
-            if (c is T t && !c.IsRemoved) return t;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsRemoved) return t;
         return null;
     }
 

@@ -64,7 +64,9 @@ public static class ReplayVerifier
             CacheFolder = "",
         });
         host.Tap = player;
-        host.DrawsFrames = false; // nobody sees it, and drawing changes nothing the run reads
+        // Nobody sees or hears it, and neither drawing nor the mixer changes anything the run reads.
+        host.DrawsFrames = false;
+        host.PlaysSound = false;
         RunInstances.Restore(default); // this thread's earlier controllers belong to another host
         host.Scenes.Register(GameScene.Name, GameScene.Build);
         host.Scenes.LoadNow(GameScene.Name);
