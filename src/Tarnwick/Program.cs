@@ -23,6 +23,7 @@ static class Program
         {
             X11ComposeCache.Use(CacheFolder.DefaultPath());
             WindowedHost.PreloadNative();
+            StartupJobs.Rehearse();
         }
         var parsed = PlainStart.Parse(args);
         StartupTrace.Mark("parsed");
