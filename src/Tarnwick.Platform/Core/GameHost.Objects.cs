@@ -6,6 +6,8 @@ public abstract partial class GameHost
 {
     readonly List<GameObject> roots = new();
     readonly List<Behaviour> behaviours = new();
+    // Behaviours whose set-up has not run yet, in creation order (inactive ones wait here): a frame looks at these only.
+    readonly List<Behaviour> awaitingSetUp = new();
     readonly List<Behaviour> pendingCreated = new();
     bool building;
     bool needsCompact;
@@ -80,6 +82,7 @@ public abstract partial class GameHost
         {
             b.registered = true;
             behaviours.Add(b);
+            awaitingSetUp.Add(b);
         }
         if (building) { pendingCreated.Add(b); return; }
         RunCreationHooks(b);

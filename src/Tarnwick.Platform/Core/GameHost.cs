@@ -235,14 +235,21 @@ public abstract partial class GameHost : IDisposable
 
     void RunSetUps()
     {
-        // A set-up may create objects whose own set-up runs in this same pass.
-        for (int i = 0; i < behaviours.Count; i++)
+        // A set-up may create objects whose own set-up runs in this same pass; one not live yet waits for a later frame.
+        int kept = 0;
+        for (int i = 0; i < awaitingSetUp.Count; i++)
         {
-            var b = behaviours[i];
-            if (b.setUpDone || !b.IsLive) continue;
+            var b = awaitingSetUp[i];
+            if (b.setUpDone || b.IsRemoved) continue;
+            if (!b.IsLive)
+            {
+                awaitingSetUp[kept++] = b;
+                continue;
+            }
             b.setUpDone = true;
             b.SetUp();
         }
+        awaitingSetUp.RemoveRange(kept, awaitingSetUp.Count - kept);
     }
 
     void NotifyFocus(bool focused)
