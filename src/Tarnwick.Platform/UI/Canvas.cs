@@ -237,10 +237,10 @@ public sealed class Canvas
     void Gather(List<UIElement> into)
     {
         into.Clear();
-        Visit(host.Roots, 0, into);
+        Visit(host.RootList, 0, into);
     }
 
-    void Visit(IReadOnlyList<GameObject> siblings, int depth, List<UIElement> into)
+    void Visit(List<GameObject> siblings, int depth, List<UIElement> into)
     {
         if (levels.Count <= depth) levels.Add(new Level());
         var level = levels[depth];
@@ -250,14 +250,14 @@ public sealed class Canvas
             var o = siblings[i];
             if (!o.ActiveInHierarchy) continue;
             // Stable insertion by layer: equal layers keep creation order. Each object's element is looked up once.
-            var e = o.Get<UIElement>();
+            var e = o.GetUIElement();
             level.Insert(o, e, e?.Layer ?? 0);
         }
         for (int i = 0; i < level.Count; i++)
         {
             var o = level.Objects[i]!;
             if (level.Elements[i] is { } e) into.Add(e);
-            if (o.Children.Count > 0) Visit(o.Children, depth + 1, into);
+            if (o.ChildList.Count > 0) Visit(o.ChildList, depth + 1, into);
         }
         level.Clear(0);
     }
