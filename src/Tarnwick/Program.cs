@@ -23,8 +23,9 @@ static class Program
         {
             X11ComposeCache.Use(CacheFolder.DefaultPath());
             WindowedHost.PreloadNative();
+            StartupJobs.Rehearse();
         }
-        var parsed = CommandLineParser.Parse(args);
+        var parsed = PlainStart.Parse(args);
         StartupTrace.Mark("parsed");
         if (parsed.ShouldExit) return parsed.Report(Console.Out, Console.Error);
         var options = parsed.Options!;

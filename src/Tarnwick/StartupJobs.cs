@@ -1,9 +1,15 @@
+using System.Runtime.CompilerServices;
 using Tarnwick.Art;
 using Tarnwick.Platform.Audio;
+using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
+using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.UI;
+using Tarnwick.Run;
+using Tarnwick.Scenes;
 
 namespace Tarnwick;
 
@@ -39,6 +45,48 @@ sealed class StartupJobs : IDisposable
         if (system.IsAudible) SoundBank.ForDevice(cacheFolder, log);
         return system;
     });
+
+    /// <summary>
+    /// Under the JIT, the first frames of a run are played headless on a worker while the command line is read and the
+    /// window opens, in a host
+    /// of their own with records in memory (as a replay is verified): the frame loop, the canvas, the physics and
+    /// the run's code are compiled before the game needs them. Nobody waits for it; native code has nothing to compile.
+    /// </summary>
+    public static void Rehearse()
+    {
+        // A thread of its own: the run's controllers it publishes go with it.
+        if (RuntimeFeature.IsDynamicCodeCompiled) new Thread(RehearseRun) { IsBackground = true, Name = "rehearsal" }.Start();
+    }
+
+    internal const int RehearsedFrames = 90;
+
+    static void RehearseRun()
+    {
+        try { Rehearsal(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A rehearsal only saves time; the game itself reports what matters.
+        }
+    }
+
+    /// <summary>The rehearsal itself; returns the frames it played and whether they held a run.</summary>
+    internal static (long Frames, bool RunBuilt) Rehearsal()
+    {
+        using var host = new HeadlessHost(new HostOptions
+        {
+            Log = new MemoryLog { Keep = false },
+            Store = new MemoryPreferences(),
+            Random = new SeededRandom(1),
+            Reachability = static () => false,
+            Offline = true,
+            CacheFolder = "",
+        });
+        host.PlaysSound = false;
+        host.Scenes.Register(GameScene.Name, GameScene.Build);
+        host.Scenes.LoadNow(GameScene.Name);
+        host.Step(RehearsedFrames);
+        return (host.Clock.Frame, host.Find<GameSceneController>() is not null);
+    }
 
     /// <summary>The sound system for the window: the device's once it is open, or a silent one if none was started.</summary>
     public AudioSystem Audio() => audio?.GetAwaiter().GetResult() ?? AudioSystem.CreateSilent();

@@ -34,6 +34,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default device, or says so in one log line and returns a silent backend.</summary>
     public static IAudioBackend OpenOrSilent(ILog log)
     {
+        // Without a device the libraries are not even loaded; the player hears of it the same way.
+        if (!SoundDevices.MayExist()) return Silent(log, closeDevice: false);
         try
         {
             AlsaQuiet.Apply();

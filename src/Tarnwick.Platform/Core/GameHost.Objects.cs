@@ -5,7 +5,12 @@ namespace Tarnwick.Platform.Core;
 public abstract partial class GameHost
 {
     readonly List<GameObject> roots = new();
+
+    /// <summary>The roots as the list itself: walks every frame call it directly, not through an interface.</summary>
+    internal List<GameObject> RootList => roots;
     readonly List<Behaviour> behaviours = new();
+    // Behaviours whose set-up has not run yet, in creation order (inactive ones wait here): a frame looks at these only.
+    readonly List<Behaviour> awaitingSetUp = new();
     readonly List<Behaviour> pendingCreated = new();
     bool building;
     bool needsCompact;
@@ -80,6 +85,7 @@ public abstract partial class GameHost
         {
             b.registered = true;
             behaviours.Add(b);
+            awaitingSetUp.Add(b);
         }
         if (building) { pendingCreated.Add(b); return; }
         RunCreationHooks(b);

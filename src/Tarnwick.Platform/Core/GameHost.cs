@@ -67,6 +67,12 @@ public abstract partial class GameHost : IDisposable
     /// </summary>
     public bool DrawsFrames { get; set; } = true;
 
+    /// <summary>
+    /// False for a host nobody hears (a replay's verifier): the mixer is not moved on. Nothing the game reads
+    /// depends on where a sound has got to.
+    /// </summary>
+    public bool PlaysSound { get; set; } = true;
+
     /// <summary>Raised in each held frame with the window's input.</summary>
     public event Action<InputFrame>? WhileHeld;
 
@@ -162,7 +168,7 @@ public abstract partial class GameHost : IDisposable
         Clock.BeginFrame(realSeconds);
 
         for (int i = 0; i < services.Count; i++) services[i].Pump(this, Clock.UnscaledDeltaTime);
-        Audio.Pump(Clock.UnscaledDeltaTime);
+        if (PlaysSound) Audio.Pump(Clock.UnscaledDeltaTime);
         Notices.Advance(Clock.UnscaledDeltaTime);
 
         // 2. set-ups before first ticks
@@ -241,14 +247,21 @@ public abstract partial class GameHost : IDisposable
 
     void RunSetUps()
     {
-        // A set-up may create objects whose own set-up runs in this same pass.
-        for (int i = 0; i < behaviours.Count; i++)
+        // A set-up may create objects whose own set-up runs in this same pass; one not live yet waits for a later frame.
+        int kept = 0;
+        for (int i = 0; i < awaitingSetUp.Count; i++)
         {
-            var b = behaviours[i];
-            if (b.setUpDone || !b.IsLive) continue;
+            var b = awaitingSetUp[i];
+            if (b.setUpDone || b.IsRemoved) continue;
+            if (!b.IsLive)
+            {
+                awaitingSetUp[kept++] = b;
+                continue;
+            }
             b.setUpDone = true;
             b.SetUp();
         }
+        awaitingSetUp.RemoveRange(kept, awaitingSetUp.Count - kept);
     }
 
     void NotifyFocus(bool focused)

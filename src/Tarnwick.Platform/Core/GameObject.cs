@@ -27,6 +27,7 @@ public sealed class GameObject
     public string Tag { get; set; } = "";
     public GameObject? Parent { get; private set; }
     public IReadOnlyList<GameObject> Children => children;
+    internal List<GameObject> ChildList => children;
     public IReadOnlyList<Component> Components => components;
     public bool IsDestroyed { get; private set; }
 
@@ -157,8 +158,16 @@ public sealed class GameObject
 
     public T? Get<T>() where T : class
     {
-        foreach (var c in components)
-            if (c is T t && !c.IsRemoved) return t;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsRemoved) return t;
+        return null;
+    }
+
+    /// <summary><see cref="Get{T}"/> for the canvas's walk of every object each frame, without the shared generic cast.</summary>
+    internal UI.UIElement? GetUIElement()
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UI.UIElement e && !e.IsRemoved) return e;
         return null;
     }
 

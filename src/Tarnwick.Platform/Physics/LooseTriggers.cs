@@ -39,7 +39,9 @@ internal sealed class LooseTriggers
     }
 
     readonly List<Collider> colliders = new();
-    readonly List<Mover> movers = new();
+    // A plain array: a standard list over this struct is code the JIT compiles at start, even in a precompiled build.
+    Mover[] movers = new Mover[8];
+    int moverCount;
 
     public int Count => colliders.Count;
 
@@ -67,7 +69,7 @@ internal sealed class LooseTriggers
     {
         if (colliders.Count == 0) return;
         FindMovers(bodies);
-        if (movers.Count == 0) return;
+        if (moverCount == 0) return;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -76,7 +78,7 @@ internal sealed class LooseTriggers
             int meets = world.MaskOf(c.Layer);
             owner.Body.GetTransform(out Transform xf);
             var box = BoxOf(c.Pieces, ref xf);
-            for (int m = 0; m < movers.Count; m++)
+            for (int m = 0; m < moverCount; m++)
             {
                 var mover = movers[m];
                 if ((meets & mover.Layers) == 0) continue;
@@ -89,7 +91,8 @@ internal sealed class LooseTriggers
 
     void FindMovers(List<PhysicsBody> bodies)
     {
-        movers.Clear();
+        Array.Clear(movers, 0, moverCount); // the bodies may go
+        moverCount = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -107,7 +110,9 @@ internal sealed class LooseTriggers
                 else box = piecesBox;
                 any = true;
             }
-            if (any) movers.Add(new Mover(b, box, layers));
+            if (!any) continue;
+            if (moverCount == movers.Length) Array.Resize(ref movers, movers.Length * 2);
+            movers[moverCount++] = new Mover(b, box, layers);
         }
     }
 

@@ -17,7 +17,9 @@ internal sealed class TriggerPairs
 
     HashSet<(long, long)> touching = new();
     HashSet<(long, long)> next = new();
-    readonly List<Entry> entries = new();
+    // A plain array: a standard list over this struct is code the JIT compiles at start, even in a precompiled build.
+    Entry[] entries = new Entry[8];
+    int entryCount;
     readonly Predicate<(long, long)> involvesForgotten;
     long forgotten;
 
@@ -27,14 +29,14 @@ internal sealed class TriggerPairs
     public void Begin()
     {
         next.Clear();
-        entries.Clear();
+        ClearEntries();
     }
 
     /// <summary>A trigger touches <paramref name="other"/> in this step.</summary>
     public void Touch(PhysicsBody trigger, PhysicsBody other)
     {
         var key = trigger.Id < other.Id ? (trigger.Id, other.Id) : (other.Id, trigger.Id);
-        if (next.Add(key) && !touching.Contains(key)) entries.Add(new Entry(trigger, other));
+        if (next.Add(key) && !touching.Contains(key)) AddEntry(new Entry(trigger, other));
     }
 
     /// <summary>Adds the touching trigger contacts of the engine's world and ends the step's count.</summary>
@@ -52,7 +54,7 @@ internal sealed class TriggerPairs
             var key = a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
             // Several pieces of one object may touch at once: one entry per pair of objects.
             if (!next.Add(key) || touching.Contains(key)) continue;
-            entries.Add(ta ? new Entry(a, b) : new Entry(b, a));
+            AddEntry(ta ? new Entry(a, b) : new Entry(b, a));
         }
         (touching, next) = (next, touching);
     }
@@ -60,13 +62,25 @@ internal sealed class TriggerPairs
     public void Deliver(GameHost host)
     {
         // A handler may switch objects off or destroy them; the list was taken before any ran.
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = 0; i < entryCount; i++)
         {
             var e = entries[i];
             host.DeliverTrigger(e.Trigger.Owner, e.Other.Owner);
             host.DeliverTrigger(e.Other.Owner, e.Trigger.Owner);
         }
-        entries.Clear();
+        ClearEntries();
+    }
+
+    void AddEntry(Entry e)
+    {
+        if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+        entries[entryCount++] = e;
+    }
+
+    void ClearEntries()
+    {
+        Array.Clear(entries, 0, entryCount); // the bodies may go
+        entryCount = 0;
     }
 
     /// <summary>A body switched off or removed: its next overlap is a new entry.</summary>

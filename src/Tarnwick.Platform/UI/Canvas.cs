@@ -20,7 +20,7 @@ public sealed class Canvas
     readonly List<UIElement> order = new();
     readonly List<UIElement> dispatch = new();
     readonly List<UIElement> query = new();
-    readonly List<List<GameObject>> levels = new();
+    readonly List<Level> levels = new();
     long processedFrame = -1;
     UIButton? hovered;
     UIElement? topModal;
@@ -235,31 +235,67 @@ public sealed class Canvas
     void Gather(List<UIElement> into)
     {
         into.Clear();
-        Visit(host.Roots, 0, into);
+        Visit(host.RootList, 0, into);
     }
 
-    void Visit(IReadOnlyList<GameObject> siblings, int depth, List<UIElement> into)
+    void Visit(List<GameObject> siblings, int depth, List<UIElement> into)
     {
-        if (levels.Count <= depth) levels.Add(new List<GameObject>());
+        if (levels.Count <= depth) levels.Add(new Level());
         var level = levels[depth];
-        level.Clear();
+        level.Clear(siblings.Count);
         for (int i = 0; i < siblings.Count; i++)
         {
             var o = siblings[i];
             if (!o.ActiveInHierarchy) continue;
-            // Stable insertion by layer: equal layers keep creation order.
-            int layer = LayerOf(o), at = level.Count;
-            while (at > 0 && LayerOf(level[at - 1]) > layer) at--;
-            level.Insert(at, o);
+            // Stable insertion by layer: equal layers keep creation order. Each object's element is looked up once.
+            var e = o.GetUIElement();
+            level.Insert(o, e, e?.Layer ?? 0);
         }
         for (int i = 0; i < level.Count; i++)
         {
-            var o = level[i];
-            if (o.Get<UIElement>() is { } e) into.Add(e);
-            if (o.Children.Count > 0) Visit(o.Children, depth + 1, into);
+            var o = level.Objects[i]!;
+            if (level.Elements[i] is { } e) into.Add(e);
+            if (o.ChildList.Count > 0) Visit(o.ChildList, depth + 1, into);
         }
-        level.Clear();
+        level.Clear(0);
     }
 
-    static int LayerOf(GameObject o) => o.Get<UIElement>()?.Layer ?? 0;
+    /// <summary>One depth of the walk: the active siblings sorted by layer, with their elements.</summary>
+    sealed class Level
+    {
+        public GameObject?[] Objects = new GameObject?[8];
+        public UIElement?[] Elements = new UIElement?[8];
+        int[] layers = new int[8];
+        public int Count;
+
+        public void Clear(int room)
+        {
+            Array.Clear(Objects, 0, Count);
+            Array.Clear(Elements, 0, Count);
+            Count = 0;
+            if (room <= Objects.Length) return;
+            int size = Math.Max(room, Objects.Length * 2);
+            Objects = new GameObject?[size];
+            Elements = new UIElement?[size];
+            layers = new int[size];
+        }
+
+        public void Insert(GameObject o, UIElement? e, int layer)
+        {
+            int at = Count;
+            while (at > 0 && layers[at - 1] > layer) at--;
+            int move = Count - at;
+            if (move > 0)
+            {
+                Array.Copy(Objects, at, Objects, at + 1, move);
+                Array.Copy(Elements, at, Elements, at + 1, move);
+                Array.Copy(layers, at, layers, at + 1, move);
+            }
+            Objects[at] = o;
+            Elements[at] = e;
+            layers[at] = layer;
+            Count++;
+        }
+    }
+
 }

@@ -1,4 +1,4 @@
-using System.Collections.Immutable;
+using System.Text;
 using Tarnwick.Platform.Core;
 
 namespace Tarnwick.Platform.UI;
@@ -7,23 +7,37 @@ namespace Tarnwick.Platform.UI;
 /// The keys and pad buttons that press one button, and the hint the button shows for them. The hint names
 /// the first <c>hintKeys</c> keys and the first <c>hintPads</c> pad buttons, so it never disagrees with the binding.
 /// </summary>
+/// <remarks>Plain arrays and a loop: the scenes make these on the way to the first frame, where every generic
+/// collection over the game's own key types is code the JIT compiles first.</remarks>
 public sealed class KeyBinding
 {
     const string Separator = "  /  ";
 
-    public KeyBinding(IEnumerable<Key> keys, IEnumerable<PadButton>? pads = null, int hintKeys = int.MaxValue, int hintPads = 0)
+    readonly Key[] keys;
+    readonly PadButton[] pads;
+
+    public KeyBinding(Key[] keys, PadButton[]? pads = null, int hintKeys = int.MaxValue, int hintPads = 0)
     {
-        Keys = [.. keys];
-        Pads = pads is null ? [] : [.. pads];
-        Hint = string.Join(Separator, Keys.Take(hintKeys).Select(KeyNames.Of).Concat(Pads.Take(hintPads).Select(KeyNames.Of)));
+        this.keys = (Key[])keys.Clone();
+        this.pads = pads is null ? [] : (PadButton[])pads.Clone();
+        var hint = new StringBuilder();
+        for (int i = 0; i < this.keys.Length && i < hintKeys; i++) Name(hint, KeyNames.Of(this.keys[i]));
+        for (int i = 0; i < this.pads.Length && i < hintPads; i++) Name(hint, KeyNames.Of(this.pads[i]));
+        Hint = hint.ToString();
     }
 
-    public ImmutableArray<Key> Keys { get; }
-    public ImmutableArray<PadButton> Pads { get; }
+    static void Name(StringBuilder hint, string name)
+    {
+        if (hint.Length > 0) hint.Append(Separator);
+        hint.Append(name);
+    }
+
+    public ReadOnlySpan<Key> Keys => keys;
+    public ReadOnlySpan<PadButton> Pads => pads;
 
     /// <summary>For the button's key hint, e.g. "W  /  ↑  /  F  /  LB".</summary>
     public string Hint { get; }
 
     /// <summary>The first key: the one a bot or a test presses.</summary>
-    public Key Key => Keys[0];
+    public Key Key => keys[0];
 }

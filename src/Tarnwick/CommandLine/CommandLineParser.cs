@@ -149,7 +149,7 @@ public static class CommandLineParser
 
         // A bot keeps a folder of its own, so it never spoils a person's statistics.
         string? dataDir = Given(DataDirOption) ? parsed.GetValue(DataDirOption) : DataFolder.DefaultFor(defaultDataDir, Given(AutoplayOption));
-        if (dataDir is null) return Fail("Cannot find the user data folder on this system; give one with --data-dir DIR.");
+        if (dataDir is null) return Fail(PlainStart.NoDataFolder);
 
         return new ParseResult
         {

@@ -65,7 +65,9 @@ public static class ReplayVerifier
             CacheFolder = "",
         });
         host.Tap = player;
-        host.DrawsFrames = false; // nobody sees it, and drawing changes nothing the run reads
+        // Nobody sees or hears it, and neither drawing nor the mixer changes anything the run reads.
+        host.DrawsFrames = false;
+        host.PlaysSound = false;
         host.Scenes.Register(GameScene.Name, GameScene.Build);
         host.Scenes.LoadNow(GameScene.Name);
         host.Clock.Restore(header.Clock);

@@ -134,6 +134,20 @@ public sealed class CommandLineParserTests
         Assert.Equal(Path.GetFullPath("/srv/t"), CommandLineParser.Parse(["--data-dir", "/srv/t"], null).Options?.DataDir);
     }
 
+    // A start with no arguments skips the parser: it must mean just what the parser would make of it.
+    [Theory]
+    [InlineData("/users/ada/.local/share/Tarnwick")]
+    [InlineData(null)]
+    public void A_start_without_arguments_means_what_the_parser_reads_from_an_empty_line(string? defaultDir)
+    {
+        var parsed = CommandLineParser.Parse([], defaultDir);
+        var plain = PlainStart.Defaults(defaultDir);
+
+        Assert.Equal(parsed.Options, plain.Options);
+        Assert.Equal(parsed.Error, plain.Error);
+        Assert.Equal(parsed.ExitCode, plain.ExitCode);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
