@@ -44,6 +44,10 @@ public class HostingTests
         Assert.Contains(typeof(Tarnwick.Replays.ReplayVerifier).Assembly.GetName().Name + ".dll", maps);
         // The server's build carries the game's code but none of raylib's native libraries.
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(ServerProcess.ServerDll)!, "*raylib*", SearchOption.AllDirectories));
+        // It carries the game's library, not the game: its build names no game launcher among what it depends on.
+        var deps = await File.ReadAllTextAsync(Path.ChangeExtension(ServerProcess.ServerDll, ".deps.json"));
+        Assert.Contains("\"Tarnwick.Game/", deps);
+        Assert.DoesNotContain("\"Tarnwick/", deps);
     }
 
     public static TheoryData<string[], string> Refusals => new()

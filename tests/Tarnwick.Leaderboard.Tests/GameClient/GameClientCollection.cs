@@ -1,10 +1,10 @@
 namespace Tarnwick.Leaderboard.Tests.GameClient;
 
 /// <summary>
-/// The game keeps its game-services facade for the whole process, so a game host of these tests must not run
-/// beside another test's (the server's tests record runs with the game too): this collection runs on its own.
+/// The game's tests against a server: one after another among themselves (each starts servers and games of its own),
+/// beside the server's other tests, since every game host keeps its state to itself.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class GameClientCollection
 {
     public const string Name = "Game client";
