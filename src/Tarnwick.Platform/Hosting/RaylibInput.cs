@@ -18,6 +18,8 @@ public sealed class RaylibInput : IInputSource
     const int Pad = 0;
     readonly bool[] queued = new bool[(int)Key.Count];
     bool pointerWasDown;
+    Vector2? firstPointer;
+    bool pointerMoved;
 
     public void Poll(InputFrame frame)
     {
@@ -55,7 +57,14 @@ public sealed class RaylibInput : IInputSource
         // Events between two polls: a press and a release both seen here make a click in this one frame.
         var (presses, releases) = GlfwMouseEvents.Installed ? GlfwMouseEvents.Take() : (0, 0);
         frame.Pointer = at;
-        frame.HasPointer = touching || Raylib.IsCursorOnScreen();
+        // Before the mouse first moves, raylib reports a made-up position (the monitor's middle): there is no pointer
+        // until it moves from there, presses or touches, so nothing hovers under a mouse that never came.
+        if (!pointerMoved)
+        {
+            firstPointer ??= at;
+            pointerMoved = touching || down || presses > 0 || at != firstPointer.Value;
+        }
+        frame.HasPointer = pointerMoved && (touching || Raylib.IsCursorOnScreen());
         frame.PointerDown = down;
         frame.PointerPressed = (down && !pointerWasDown) || presses > 0;
         frame.PointerReleased = (!down && pointerWasDown) || releases > 0;

@@ -22,6 +22,7 @@ public sealed class Canvas
     readonly List<UIElement> query = new();
     readonly List<List<GameObject>> levels = new();
     long processedFrame = -1;
+    Vector2? lastWindowPointer;
     UIButton? hovered;
     UIElement? topModal;
     double modalOpenedAt;
@@ -77,6 +78,9 @@ public sealed class Canvas
         processedFrame = host.Clock.Frame;
         Gather(dispatch);
         var box = Letterbox;
+        // A pointer that stays where it was (never moved yet, or left resting while keys work) hovers, but never takes the ring.
+        bool pointerMoved = input.HasPointer && (input.PointerPressed || (lastWindowPointer is { } was && was != input.Pointer));
+        lastWindowPointer = input.Pointer;
         Pointer = box.WindowToCanvas(input.Pointer);
         PointerOnCanvas = input.HasPointer && box.IsOnCanvas(input.Pointer);
         if (FocusedInput is { } f && (!f.IsShown || !f.Interactable)) SetFocus(null);
@@ -107,7 +111,7 @@ public sealed class Canvas
         }
         // A button's own keys win over navigation (arrows may page, Esc goes back).
         PressBoundButtons(input);
-        if (KeyboardNavigation) Navigation.Navigate(input, dispatch, hovered);
+        if (KeyboardNavigation) Navigation.Navigate(input, dispatch, hovered, pointerMoved);
         dispatch.Clear();
     }
 
