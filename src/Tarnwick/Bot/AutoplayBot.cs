@@ -45,6 +45,8 @@ public sealed partial class AutoplayBot
         this.host = host;
         rng = new SeededRandom(seed ^ 0x5EED);
         Slip = slip;
+        // The bot needs no lesson: its runs play from the first shape on.
+        if (!host.Store.HasKey(RecordKeys.FirstRunTaught)) host.Store.SetInt(RecordKeys.FirstRunTaught, 1);
         host.InputPolled += Act;
     }
 

@@ -13,6 +13,7 @@ public static class MenuKeys
     public static IReadOnlyList<Key> RedShape { get; } = [Key.R];
     public static IReadOnlyList<Key> BlueShape { get; } = [Key.B];
     public static IReadOnlyList<Key> HowToPlay { get; } = [Key.H];
+    public static IReadOnlyList<Key> ShowMe { get; } = [Key.G];
     public static IReadOnlyList<Key> Exit { get; } = [Key.Q];
     public static IReadOnlyList<Key> SignIn { get; } = [Key.I];
     public static IReadOnlyList<Key> SignOut { get; } = [Key.O];

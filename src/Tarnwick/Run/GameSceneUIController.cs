@@ -36,7 +36,12 @@ public sealed partial class GameSceneUIController : Behaviour
     Vector2 moveUp = new(0, 1);
     Vector2 moveDown = new(0, -1);
 
+    FirstRunCoach? coach;
+
     internal bool WatchedAd => watchedAd;
+
+    /// <summary>The lesson of a first run, on this object; null in scenes built without it.</summary>
+    internal FirstRunCoach? Coach => coach;
     internal int GameOverCount => gameOverCount;
 
     protected override void Created() => instance = this;
@@ -44,6 +49,7 @@ public sealed partial class GameSceneUIController : Behaviour
     protected override void SetUp()
     {
         watchedAd = false;
+        coach = GameObject.Get<FirstRunCoach>();
         AskForAds();
         AudioManager.instance?.PlayGameMusic();
         redRB2D = redPlayer?.Get<RigidBody>();
@@ -91,13 +97,14 @@ public sealed partial class GameSceneUIController : Behaviour
         if (scoreText is not null) scoreText.Text = NumberText.Of(score);
     }
 
-    public void jumpRed() => Jump(redRB2D, ref movedDownRed);
+    public void jumpRed() => Jump(redRB2D, ref movedDownRed, red: true);
 
-    public void jumpBlue() => Jump(blueRB2D, ref movedDownBlue);
+    public void jumpBlue() => Jump(blueRB2D, ref movedDownBlue, red: false);
 
-    void Jump(RigidBody? body, ref bool movedDown)
+    void Jump(RigidBody? body, ref bool movedDown, bool red)
     {
         if (GameSceneController.Instance?.isCollide ?? false) return;
+        if (coach is not null && coach.TakeJump(red)) return;
         if (body is null) return;
         if (body.Velocity.Y == 0f)
         {

@@ -82,6 +82,7 @@ public sealed class SpawnedPrefabController : Behaviour
             return;
         }
 
+        if (ui?.Coach is { IsWaiting: true } coach) coach.ShapeAt(GameObject.Position.X);
         switch (LaneRule.OnMove(GameObject.Position.X, IsMatching, scoreUpdated))
         {
             case LaneOutcome.Leave:

@@ -28,6 +28,7 @@ public static class GameSceneUILayout
             adDisplayDelay = GameSceneValues.AdDisplayDelay,
         });
         uiObject.Add(new PauseOnFocusLoss());
+        BuildCoach(host, uiObject.Add(new FirstRunCoach()));
 
         // Score and pause keep to the top strip, above the red air row.
         ui.scoreText = Widgets.Label(host, "Score", null, "0", new Vector2(W / 2, 68), 100, Palette.Text, 600);
@@ -50,6 +51,28 @@ public static class GameSceneUILayout
         ui.gameOverPanel = BuildGameOverPanel(host, ui, ShareScreen.BuildResultShare(host));
         ui.WatchAdToContinuePanel.Active = false;
         return ui;
+    }
+
+    /// <summary>Canvas heights of the gap between each lane's ground row and air row: no shape ever passes there.</summary>
+    internal static float RedGapY => WorldToCanvasY(GameSceneValues.RedRestY + GameSceneValues.AirLift / 2);
+    internal static float BlueGapY => WorldToCanvasY(GameSceneValues.BlueRestY + GameSceneValues.AirLift / 2);
+
+    // The camera at rest shows 12 world units over the canvas's height, centred on 0.
+    static float WorldToCanvasY(float y) => H / 2 - y * (H / 12f);
+
+    static void BuildCoach(GameHost host, FirstRunCoach coach)
+    {
+        (GameObject, UILabel) Hint(string name, float y, Color edge)
+        {
+            var box = Widgets.Panel(host, name, null, new Vector2(W / 2, y), new Vector2(1840, 76), new Color(12, 10, 20, 225), layer: 9);
+            box.BlocksPointer = false;
+            box.OutlineColor = edge;
+            var text = Widgets.Label(host, name + " Text", box.GameObject, "", new Vector2(920, 38), 42, Palette.Text, 1800);
+            return (box.GameObject, text);
+        }
+        (coach.redHint, coach.redHintText) = Hint("Red Hint", RedGapY, Palette.Red);
+        (coach.blueHint, coach.blueHintText) = Hint("Blue Hint", BlueGapY, Palette.Blue);
+        coach.redHint.Active = coach.blueHint.Active = false;
     }
 
     /// <summary>

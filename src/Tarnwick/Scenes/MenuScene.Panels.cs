@@ -225,6 +225,8 @@ public static partial class MenuScene
             Palette.Good, "→", MenuKeys.Next, MenuKeys.NextPad, 42).GameObject;
         ui.nextButton.Get<UIButton>()!.DefaultFocus = true;
         Back(host, ui, panel, box, new Vector2(size.X / 2, 880));
+        Widgets.Button(host, "Show Me", box, "Show me", new Vector2(size.X - 190, 70), new Vector2(280, 96), ui.ShowMe,
+            Palette.Good, "G", MenuKeys.ShowMe, null, 40);
     }
 
     static void BuildRateUsPanel(GameHost host, MenuSceneUIController ui)

@@ -15,6 +15,10 @@ public static class RecordKeys
     public const string MusicMute = "MusicMute";
     public const string SignedIn = "signedIn";
 
+    // Records of this desktop game's own (none of them changes what the records above mean).
+    /// <summary>0: the next run teaches the lanes (a new player's first, or one asked for with "Show me"); 1: taught.</summary>
+    public const string FirstRunTaught = "firstRunTaught";
+
     /// <summary>Number of score slots; slot n is <see cref="LastFiveScores"/>(n).</summary>
     public const int ScoreSlotCount = 5;
 
