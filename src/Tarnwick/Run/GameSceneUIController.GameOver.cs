@@ -1,3 +1,4 @@
+using Tarnwick.Art;
 using Tarnwick.Platform.Core;
 using Tarnwick.Replays;
 using Tarnwick.Services.Ads;
@@ -22,6 +23,7 @@ public sealed partial class GameSceneUIController
         SetSpawner(false);
         if (pauseButton is not null) pauseButton.Active = false;
         if (WatchAdToContinuePanel is not null) WatchAdToContinuePanel.Active = true;
+        if (adLossText is not null) adLossText.Text = GameSceneController.Instance?.Loss?.Text ?? "";
         SetScoreBeforeGameOver();
     }
 
@@ -85,7 +87,21 @@ public sealed partial class GameSceneUIController
 
         FillScoreSlot(finalScore);
         SetHighScore();
+        ShowWhy(finalScore);
         DeactivAll();
+    }
+
+    // Why it ended, and whether it beat the best the run started from.
+    void ShowWhy(int finalScore)
+    {
+        var run = GameSceneController.Instance;
+        if (lossText is not null) lossText.Text = run?.Loss?.Text ?? "";
+        bool newBest = run is not null && finalScore > run.BestBefore;
+        if (bestCaption is not null)
+        {
+            bestCaption.Text = newBest ? "New best!" : "Best";
+            bestCaption.Color = newBest ? Palette.Accent : Palette.TextDim;
+        }
     }
 
     void FillScoreSlot(int finalScore)

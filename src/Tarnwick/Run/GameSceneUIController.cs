@@ -26,6 +26,7 @@ public sealed partial class GameSceneUIController : Behaviour
     public UILabel? scoreText;
     public UILabel? finalScoreText, highScoreText;
     public UILabel? adFinalScoreText, adHighScoreText;
+    public UILabel? lossText, adLossText, bestCaption;
     public bool isDeactivate;
     public bool movedDownRed, movedDownBlue;
     bool watchedAd;

@@ -89,7 +89,7 @@ public sealed class SpawnedPrefabController : Behaviour
                 BackToPool();
                 break;
             case LaneOutcome.End:
-                run.Collided();
+                run.LostTo(GameObject, letPass: true);
                 AudioManager.instance?.PlayGameOverMusic();
                 burstShape();
                 break;
@@ -125,7 +125,7 @@ public sealed class SpawnedPrefabController : Behaviour
                 break;
             case LaneOutcome.End:
                 AudioManager.instance?.PlayGameOverMusic();
-                run.Collided();
+                run.LostTo(GameObject, letPass: false);
                 burstShape();
                 break;
         }

@@ -59,6 +59,7 @@ public static class GameScene
             speedIncreasingAmount = V.SpeedIncreasingAmount,
         });
         AssignSprites(run);
+        run.lossMarker = BuildLossMarker(host);
         controllerObject.Add(new ObjectSpawner
         {
             spawnPositionRed = V.RedSpawnPositions,
@@ -118,6 +119,25 @@ public static class GameScene
         Backdrop(host, "Blue Lane", 0, (redBottom + blueBottom) / 2, width, redBottom - blueBottom, Palette.BlueLane);
         Ground(host, "Red Ground", V.RedGroundTop - V.GroundThickness / 2, width, Palette.Red);
         Ground(host, "Blue Ground", V.BlueGroundTop - V.GroundThickness / 2, width, Palette.Blue);
+    }
+
+    // An outline over the shape that ended the run, and a flash over its lane (drawn above the lane, under everything else).
+    static LossMarker BuildLossMarker(GameHost host)
+    {
+        var marker = host.CreateObject("Loss Mark").Add(new LossMarker());
+        var outline = host.CreateObject("Loss Outline", marker.GameObject);
+        outline.LocalScale = new Vector2(ShapeArt.ObjectScale * 1.25f);
+        marker.outline = outline.Add(new SpriteRenderer { Color = Color.Transparent, OutlineColor = Palette.Accent, OutlineWidth = 8, Order = 6 });
+        float top = 7f, redBottom = V.RedGroundTop, blueBottom = V.BlueGroundTop;
+        SpriteRenderer Flash(string name, float y0, float y1, Color c)
+        {
+            var o = host.CreateObject(name, marker.GameObject);
+            o.Position = new Vector3(0, (y0 + y1) / 2, 4.5f);
+            return o.Add(new SpriteRenderer { Sprite = Widgets.Rect(name, 24f, y1 - y0), Color = c.WithAlpha(0.45f), OutlineWidth = 0, Order = -8 });
+        }
+        marker.redFlash = Flash("Red Lane Flash", redBottom, top, Palette.Red);
+        marker.blueFlash = Flash("Blue Lane Flash", blueBottom, redBottom - V.GroundThickness, Palette.Blue);
+        return marker;
     }
 
     static void Backdrop(GameHost host, string name, float x, float y, float w, float h, Color color)

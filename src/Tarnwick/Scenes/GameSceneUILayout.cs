@@ -107,6 +107,7 @@ public static class GameSceneUILayout
         var root = dim.GameObject;
         Widgets.Panel(host, "Continue Box", root, new Vector2(W / 2, H / 2), new Vector2(900, 700));
         Widgets.Label(host, "Continue Title", root, "KEEP GOING?", new Vector2(W / 2, H / 2 - 250), 88, Palette.Accent);
+        ui.adLossText = Widgets.Label(host, "Continue Reason", root, "", new Vector2(W / 2, H / 2 - 190), 40, Palette.Warning, 840);
         Widgets.Label(host, "Continue Score Caption", root, "Score", new Vector2(W / 2 - 200, H / 2 - 140), 40, Palette.TextDim, 360);
         Widgets.Label(host, "Continue Best Caption", root, "Best", new Vector2(W / 2 + 200, H / 2 - 140), 40, Palette.TextDim, 360);
         ui.adFinalScoreText = Widgets.Label(host, "Continue Score", root, "0", new Vector2(W / 2 - 200, H / 2 - 60), 96, Palette.Text, 360);
@@ -124,9 +125,10 @@ public static class GameSceneUILayout
         dim.ArmingTime = GameSceneValues.PanelArmingTime;
         var root = dim.GameObject;
         Widgets.Panel(host, "Game Over Box", root, new Vector2(W / 2, H / 2), new Vector2(1100, 740));
-        Widgets.Label(host, "Game Over Title", root, "GAME OVER", new Vector2(W / 2, H / 2 - 300), 104, Palette.Accent);
+        Widgets.Label(host, "Game Over Title", root, "GAME OVER", new Vector2(W / 2, H / 2 - 310), 104, Palette.Accent);
+        ui.lossText = Widgets.Label(host, "Game Over Reason", root, "", new Vector2(W / 2, H / 2 - 238), 40, Palette.Warning, 1040);
         Widgets.Label(host, "Final Caption", root, "Score", new Vector2(W / 2 - 230, H / 2 - 180), 42, Palette.TextDim, 400);
-        Widgets.Label(host, "Best Caption", root, "Best", new Vector2(W / 2 + 230, H / 2 - 180), 42, Palette.TextDim, 400);
+        ui.bestCaption = Widgets.Label(host, "Best Caption", root, "Best", new Vector2(W / 2 + 230, H / 2 - 180), 42, Palette.TextDim, 400);
         ui.finalScoreText = Widgets.Label(host, "Final Score", root, "0", new Vector2(W / 2 - 230, H / 2 - 90), 120, Palette.Text, 400);
         ui.highScoreText = Widgets.Label(host, "High Score", root, "0", new Vector2(W / 2 + 230, H / 2 - 90), 120, Palette.Text, 400);
         Widgets.Button(host, "Restart", root, "Play again", new Vector2(W / 2, H / 2 + 60), new Vector2(640, 140), ui.Reload,
