@@ -91,17 +91,38 @@ public sealed partial class GameSceneUIController
         DeactivAll();
     }
 
+    readonly RunPlace place = new();
+    string why = "";
+
     // Why it ended, and whether it beat the best the run started from.
     void ShowWhy(int finalScore)
     {
         var run = GameSceneController.Instance;
-        if (lossText is not null) lossText.Text = run?.Loss?.Text ?? "";
+        why = run?.Loss?.Text ?? "";
+        if (!RunOutside.IsReplaying(Host))
+        {
+            place.Changed ??= ShowPlace;
+            place.Follow(Host, finalScore);
+        }
+        ShowPlace();
         bool newBest = run is not null && finalScore > run.BestBefore;
         if (bestCaption is not null)
         {
             bestCaption.Text = newBest ? "New best!" : "Best";
             bestCaption.Color = newBest ? Palette.Accent : Palette.TextDim;
         }
+    }
+
+    void ShowPlace()
+    {
+        if (lossText is null) return;
+        lossText.Text = place.Text.Length == 0 ? why : why.Length == 0 ? place.Text : why + "  ·  " + place.Text;
+    }
+
+    /// <summary>While the game-over panel is up: the run's place, once the server has judged the run.</summary>
+    void FollowPlace()
+    {
+        if (gameOverPanel is { ActiveInHierarchy: true } && place.Step(Clock.RealTime)) ShowPlace();
     }
 
     void FillScoreSlot(int finalScore)

@@ -153,8 +153,11 @@ public sealed partial class GameSceneUIController : Behaviour
     }
 
     // The ring and the arrow keys move between a panel's buttons; without a panel the arrows are jump keys.
-    protected override void Tick() =>
+    protected override void Tick()
+    {
         Host.Canvas.KeyboardNavigation = IsShown(pausePanel) || IsShown(WatchAdToContinuePanel) || IsShown(gameOverPanel);
+        FollowPlace();
+    }
 
     static bool IsShown(GameObject? panel) => panel is { ActiveInHierarchy: true };
 
