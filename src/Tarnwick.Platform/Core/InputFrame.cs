@@ -42,6 +42,15 @@ public sealed class InputFrame
 
     public void AddTyped(char c) => typed.Add(c);
 
+    /// <summary>Some key, pad button or the pointer is held, or was pressed this frame.</summary>
+    public bool AnythingHeld()
+    {
+        if (PointerDown || PointerPressed || typed.Count > 0) return true;
+        for (int i = 0; i < keysDown.Length; i++) if (keysDown[i] || keysPressed[i]) return true;
+        for (int i = 0; i < padDown.Length; i++) if (padDown[i] || padPressed[i]) return true;
+        return false;
+    }
+
     /// <summary>Marks a key press as used so that nothing else acts on it this frame.</summary>
     public void Consume(Key k) => keysPressed[(int)k] = false;
 

@@ -144,6 +144,29 @@ public sealed partial class MenuSceneUIController
         var store = Host.Store;
         if (!store.HasKey(RecordKeys.Rate)) store.SetString(RecordKeys.Rate, RecordKeys.RateLater);
         if (store.GetString(RecordKeys.Rate) != RecordKeys.RateLater || n == 0 || n % rateUsPopUpDelay != 0) return;
+        // Once per count: a menu opened again with the same count (after a replay, the board, a relaunch) does not ask again.
+        if (store.HasKey(RecordKeys.RateAskedAt) && store.GetInt(RecordKeys.RateAskedAt) == n) return;
+        store.SetInt(RecordKeys.RateAskedAt, n);
+        rateDue = true;
+        rateQuietSince = Clock.RealTime;
+    }
+
+    const double RateQuietSeconds = 0.8;
+    bool rateDue;
+    double rateQuietSince;
+
+    /// <summary>A prompt due opens once the main menu has been left alone a moment, so a key pressed as the menu appears acts on the menu.</summary>
+    void OpenRateUsWhenQuiet()
+    {
+        if (!rateDue) return;
+        bool mainScreen = playButton is { ActiveInHierarchy: true } && !slideIn && Host.Overlays.Top is null;
+        if (!mainScreen || Host.Input.AnythingHeld())
+        {
+            rateQuietSince = Clock.RealTime;
+            return;
+        }
+        if (Clock.RealTime - rateQuietSince < RateQuietSeconds) return;
+        rateDue = false;
         Show(menuButton, false);
         DeactiveAll();
         Show(rateUsPanel, true);

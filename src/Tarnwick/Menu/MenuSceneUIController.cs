@@ -77,6 +77,7 @@ public sealed partial class MenuSceneUIController : Behaviour
             Show(signOutButton, false);
         }
         CloseSideMenuOnBack();
+        OpenRateUsWhenQuiet();
         ShowSigningIn();
     }
 

@@ -18,6 +18,8 @@ public static class RecordKeys
     // Records of this desktop game's own (none of them changes what the records above mean).
     /// <summary>0: the next run teaches the lanes (a new player's first, or one asked for with "Show me"); 1: taught.</summary>
     public const string FirstRunTaught = "firstRunTaught";
+    /// <summary>The count of games played when the rating prompt was last considered: it is considered once per count.</summary>
+    public const string RateAskedAt = "rateAskedAt";
 
     /// <summary>Number of score slots; slot n is <see cref="LastFiveScores"/>(n).</summary>
     public const int ScoreSlotCount = 5;
