@@ -167,7 +167,11 @@ public abstract partial class GameHost : IDisposable
         InputPolled?.Invoke(input);
         var overlay = Overlays.Top;
         bool toGame = tap?.InputRead(this, input, overlay is not null) ?? true;
-        if (overlay is not null) overlay.Update(input, Canvas, Clock.UnscaledDeltaTime);
+        if (overlay is not null)
+        {
+            overlay.Update(input, Canvas, Clock.UnscaledDeltaTime);
+            Canvas.InputWentElsewhere();
+        }
         else if (toGame) Canvas.ProcessInput(input);
 
         // 4. physics in fixed steps of game clock; trigger entries after each step

@@ -119,6 +119,12 @@ public sealed class Canvas
     // something now under the panel) ends without a click, and a self-opening panel ignores presses while it arms.
     void GuardNewModal(InputFrame input)
     {
+        var modal = NoteTopModal();
+        if (modal is { ArmingTime: > 0 } && host.Clock.RealTime - modalOpenedAt < modal.ArmingTime) input.DropPresses();
+    }
+
+    UIElement? NoteTopModal()
+    {
         UIElement? modal = null;
         for (int i = dispatch.Count - 1; i >= 0; i--)
             if (dispatch[i].BlocksKeys) { modal = dispatch[i]; break; }
@@ -128,7 +134,18 @@ public sealed class Canvas
             modalOpenedAt = host.Clock.RealTime;
             PressedButton = null;
         }
-        if (modal is { ArmingTime: > 0 } && host.Clock.RealTime - modalOpenedAt < modal.ArmingTime) input.DropPresses();
+        return modal;
+    }
+
+    /// <summary>
+    /// A frame whose input went to a platform screen above the canvas (an ad): a panel that opened beneath it still
+    /// arms from when it opened, so once the screen closes the panel takes the next press at once.
+    /// </summary>
+    internal void InputWentElsewhere()
+    {
+        Gather(dispatch);
+        NoteTopModal();
+        dispatch.Clear();
     }
 
     void Release()

@@ -207,7 +207,24 @@ public sealed partial class GameSceneUIController
     public void Leaderboard()
     {
         AudioManager.instance?.PlayClickSound();
+        // A guest gets the menu's notice, which offers the sign-in.
         if (IsSignedIn()) GooglePlayServiceManager.instance?.ShowLeaderboard();
+        else if (!RunOutside.IsReplaying(Host) && notSignedInPanel is not null) notSignedInPanel.Active = true;
+    }
+
+    /// <summary>The notice's sign-in: the service's own screen; the records follow as from the menu.</summary>
+    public void SignInFromNotice()
+    {
+        AudioManager.instance?.PlayClickSound();
+        if (notSignedInPanel is not null) notSignedInPanel.Active = false;
+        var store = Host.Store;
+        GooglePlayServiceManager.platform?.Authenticate(ok => { if (ok) Tarnwick.Menu.MenuSceneUIController.RecordSignIn(store); }, silent: false);
+    }
+
+    public void CloseNotSignedIn()
+    {
+        AudioManager.instance?.PlayClickSound();
+        if (notSignedInPanel is not null) notSignedInPanel.Active = false;
     }
 
     public void Exit()

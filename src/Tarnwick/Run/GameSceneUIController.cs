@@ -17,6 +17,7 @@ public sealed partial class GameSceneUIController : Behaviour
     public static GameSceneUIController? instance;
     public GameObject? redPlayer, bluePlayer;
     public GameObject? gameOverPanel;
+    public GameObject? notSignedInPanel;
     public GameObject? redJumpButton, blueJumpButton;
     public GameObject? pauseButton;
     public GameObject? pausePanel;

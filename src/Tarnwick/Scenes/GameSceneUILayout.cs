@@ -49,6 +49,7 @@ public static class GameSceneUILayout
         ui.pausePanel = BuildPausePanel(host, ui);
         ui.WatchAdToContinuePanel = BuildContinuePanel(host, ui);
         ui.gameOverPanel = BuildGameOverPanel(host, ui, ShareScreen.BuildResultShare(host));
+        ui.notSignedInPanel = MenuScene.NotSignedInNotice(host, 13, ui.SignInFromNotice, ui.CloseNotSignedIn);
         ui.WatchAdToContinuePanel.Active = false;
         return ui;
     }

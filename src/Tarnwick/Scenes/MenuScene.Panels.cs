@@ -242,6 +242,20 @@ public static partial class MenuScene
         Widgets.Button(host, "Never", box, "Never", new Vector2(size.X / 2 + 350, y), new Vector2(300, 120), ui.OnClickNever, Palette.Button, "N", MenuKeys.RateNever, null, 46);
     }
 
+    /// <summary>What a guest gets for the leaderboard, in the menu and on the game-over panel alike.</summary>
+    internal static GameObject NotSignedInNotice(GameHost host, int layer, Action signIn, Action close)
+    {
+        var size = new Vector2(1000, 520);
+        var notLogged = Modal(host, "Not Logged In Panel", layer, size, out var box);
+        Widgets.Label(host, "Not Logged In Title", box, "You are not signed in", new Vector2(size.X / 2, 100), 70, Palette.Accent, 950);
+        Widgets.Label(host, "Not Logged In Line", box, "Sign in to see the leaderboard and post your best.", new Vector2(size.X / 2, 200), 38, Palette.Text, 950);
+        Widgets.Button(host, "Not Logged In Sign In", box, "Sign in", new Vector2(size.X / 2 - 200, 380), new Vector2(340, 120), signIn,
+            Palette.Blue.WithAlpha(0.9f), "I", MenuKeys.SignIn, null, 48).DefaultFocus = true;
+        Widgets.Button(host, "Not Logged In Close", box, "Close", new Vector2(size.X / 2 + 200, 380), new Vector2(340, 120), close,
+            Palette.Button, "Esc", MenuKeys.Back, MenuKeys.BackPad, 48);
+        return notLogged;
+    }
+
     static void BuildNotices(GameHost host, MenuSceneUIController ui)
     {
         var signing = Widgets.Panel(host, "Signing In Text", null, new Vector2(W / 2, H - 70), new Vector2(560, 90), layer: 20);
@@ -250,15 +264,7 @@ public static partial class MenuScene
         signing.GameObject.Active = false;
         ui.SigningInText = signing.GameObject;
 
-        var size = new Vector2(1000, 520);
-        var notLogged = Modal(host, "Not Logged In Panel", NoticeLayer, size, out var box);
-        ui.notLoggedInPanel = notLogged;
-        Widgets.Label(host, "Not Logged In Title", box, "You are not signed in", new Vector2(size.X / 2, 100), 70, Palette.Accent, 950);
-        Widgets.Label(host, "Not Logged In Line", box, "Sign in to see the leaderboard and post your best.", new Vector2(size.X / 2, 200), 38, Palette.Text, 950);
-        Widgets.Button(host, "Not Logged In Sign In", box, "Sign in", new Vector2(size.X / 2 - 200, 380), new Vector2(340, 120), ui.SignIn,
-            Palette.Blue.WithAlpha(0.9f), "I", MenuKeys.SignIn, null, 48).DefaultFocus = true;
-        Widgets.Button(host, "Not Logged In Close", box, "Close", new Vector2(size.X / 2 + 200, 380), new Vector2(340, 120), ui.CloseNotLoggedIn,
-            Palette.Button, "Esc", MenuKeys.Back, MenuKeys.BackPad, 48);
+        ui.notLoggedInPanel = NotSignedInNotice(host, NoticeLayer, ui.SignIn, ui.CloseNotLoggedIn);
 
         var waitSize = new Vector2(760, 300);
         var waiting = Modal(host, "Waiting Panel", NoticeLayer, waitSize, out var waitBox);
