@@ -42,6 +42,12 @@ public sealed class InputFrame
 
     public void AddTyped(char c) => typed.Add(c);
 
+    /// <summary>Alt, Ctrl or Super is held, or was tapped this frame (a chord typed faster than a frame).</summary>
+    public bool ModifierHeld() =>
+        Held(Key.LeftAlt) || Held(Key.RightAlt) || Held(Key.LeftControl) || Held(Key.RightControl) || Held(Key.LeftSuper) || Held(Key.RightSuper);
+
+    bool Held(Key k) => keysDown[(int)k] || keysPressed[(int)k];
+
     /// <summary>Some key, pad button or the pointer is held, or was pressed this frame.</summary>
     public bool AnythingHeld()
     {

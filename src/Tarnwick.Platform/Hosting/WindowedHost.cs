@@ -189,7 +189,8 @@ public sealed class WindowedHost : GameHost
         UpdateScreen();
         input.Poll(frame);
         if (!frame.Focused) return;
-        bool alt = frame.IsDown(Key.LeftAlt) || frame.IsDown(Key.RightAlt);
+        // Pressed counts as held: xdotool's or a quick hand's Alt+Enter can start and end between two frames.
+        bool alt = frame.IsDown(Key.LeftAlt) || frame.IsDown(Key.RightAlt) || frame.WasPressed(Key.LeftAlt) || frame.WasPressed(Key.RightAlt);
         if (frame.WasPressed(Key.F11) || (alt && frame.WasPressed(Key.Enter)))
         {
             // Taken here, before the canvas sees the keys, so Alt+Enter does not also press a button.

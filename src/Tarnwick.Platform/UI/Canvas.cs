@@ -109,6 +109,9 @@ public sealed class Canvas
             field.TakeInput(input);
             ConsumeTypingKeys(input);
         }
+        // On menus and panels a key pressed with Alt, Ctrl or Super held is the system's or the window's
+        // (Alt+Enter, Ctrl+Q, Super+…), never a button's.
+        if (KeyboardNavigation && input.ModifierHeld()) DropKeys(input);
         // A button's own keys win over navigation (arrows may page, Esc goes back).
         PressBoundButtons(input);
         if (KeyboardNavigation) Navigation.Navigate(input, dispatch, hovered, pointerMoved);
@@ -207,6 +210,11 @@ public sealed class Canvas
             b.Flash();
             b.Click();
         }
+    }
+
+    static void DropKeys(InputFrame input)
+    {
+        for (var k = Key.None + 1; k < Key.Count; k++) input.Consume(k);
     }
 
     // Keys that edit text belong to the focused field, not to buttons bound to them.

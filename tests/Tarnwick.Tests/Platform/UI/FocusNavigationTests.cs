@@ -142,6 +142,25 @@ public class FocusNavigationTests
 
     static void Key1At(HeadlessHost host, Vector2 pointer, Key key) => Feed(host, pointer, more: f => f.SetKey(key, true, true));
 
+    [Theory]
+    [InlineData(Key.LeftAlt, true)]   // Alt+Enter is the window's (fullscreen), held or tapped within the frame
+    [InlineData(Key.RightAlt, false)]
+    [InlineData(Key.LeftControl, true)]
+    [InlineData(Key.RightSuper, true)]
+    public void A_key_with_alt_ctrl_or_super_presses_nothing(Key modifier, bool tapped)
+    {
+        var (host, grid) = Grid();
+        using var _h = host;
+        grid[0].Keys.Add(Key.Q);
+        Feed(host, Away);
+        Feed(host, Away, more: f => { f.SetKey(modifier, !tapped, tapped); f.SetKey(Key.Enter, true, true); f.SetKey(Key.Q, true, true); });
+        Feed(host, Away, more: f => { f.SetKey(modifier, true, false); f.SetKey(Key.Right, true, true); });
+        Assert.All(grid, b => Assert.Equal(0, Clicks(b)));
+        Assert.Same(grid[0], host.Canvas.FocusedButton);
+        Key1(host, Key.Enter); // without it, the same key presses
+        Assert.Equal(1, Clicks(grid[0]));
+    }
+
     [Fact]
     public void A_bound_key_wins_over_navigation_and_navigation_is_off_by_default()
     {
