@@ -93,13 +93,22 @@ public class MenuFlowTests
         f.Seconds(0.5);
         Assert.True(f.Ui.menuButtonAnimator!.IsIn);
         Assert.True(statistics.CanvasRect.X >= 0);
-        f.Press(Key.T);
-        Assert.True(MenuFixture.Shown(f.Ui.statisticsPanel));
-        f.Press(Key.Escape); // closes the panel first
-        Assert.True(f.Ui.SideMenuIn);
-        f.Press(Key.Escape); // then the side menu
+        f.Press(Key.Escape);
         Assert.False(f.Ui.SideMenuIn);
         f.Seconds(0.5);
+        Assert.True(statistics.CanvasRect.Right <= 0);
+
+        // A panel of the side menu opens once the side menu has slid away, so it is never drawn over it.
+        f.Press(Key.M);
+        f.Seconds(0.5);
+        f.Press(Key.T);
+        Assert.False(f.Ui.SideMenuIn);
+        Assert.False(MenuFixture.Shown(f.Ui.statisticsPanel));
+        f.Seconds(0.5);
+        Assert.True(MenuFixture.Shown(f.Ui.statisticsPanel));
+        Assert.True(statistics.CanvasRect.Right <= 0);
+        f.Press(Key.Escape);
+        Assert.False(MenuFixture.Shown(f.Ui.statisticsPanel));
         // Slid off the canvas, its buttons take no keys.
         f.Press(Key.T);
         Assert.False(MenuFixture.Shown(f.Ui.statisticsPanel));
