@@ -88,6 +88,7 @@ public sealed partial class GameSceneUIController
         FillScoreSlot(finalScore);
         SetHighScore();
         ShowWhy(finalScore);
+        if (!leaving) ShowUnlocks();
         DeactivAll();
     }
 
@@ -111,6 +112,15 @@ public sealed partial class GameSceneUIController
             bestCaption.Text = newBest ? "New best!" : "Best";
             bestCaption.Color = newBest ? Palette.Accent : Palette.TextDim;
         }
+    }
+
+    // A shape this run unlocked is announced here, where it was earned (the menu then finds it unlocked already).
+    void ShowUnlocks()
+    {
+        var names = Tarnwick.Menu.ShapeUnlocks.UnlockNow(Host.Store);
+        if (unlockedBanner is not null) unlockedBanner.Active = names.Count > 0;
+        if (unlockedText is not null && names.Count > 0)
+            unlockedText.Text = (names.Count == 1 ? "New shape unlocked: " : "New shapes unlocked: ") + string.Join(", ", names);
     }
 
     void ShowPlace()

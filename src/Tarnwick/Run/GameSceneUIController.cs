@@ -28,6 +28,8 @@ public sealed partial class GameSceneUIController : Behaviour
     public UILabel? finalScoreText, highScoreText;
     public UILabel? adFinalScoreText, adHighScoreText;
     public UILabel? lossText, adLossText, bestCaption;
+    public GameObject? unlockedBanner;
+    public UILabel? unlockedText;
     public bool isDeactivate;
     public bool movedDownRed, movedDownBlue;
     bool watchedAd;

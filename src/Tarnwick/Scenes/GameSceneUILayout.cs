@@ -126,6 +126,12 @@ public static class GameSceneUILayout
         dim.ArmingTime = GameSceneValues.PanelArmingTime;
         var root = dim.GameObject;
         Widgets.Panel(host, "Game Over Box", root, new Vector2(W / 2, H / 2), new Vector2(1100, 740));
+        // Above the box, in the top strip: a new shape never covers the result.
+        var banner = Widgets.Panel(host, "Unlocked Banner", root, new Vector2(W / 2, 88), new Vector2(1100, 112));
+        banner.OutlineColor = Palette.Accent.WithAlpha(0.8f);
+        ui.unlockedText = Widgets.Label(host, "Unlocked Text", banner.GameObject, "", new Vector2(550, 56), 44, Palette.Accent, 1040);
+        ui.unlockedBanner = banner.GameObject;
+        banner.GameObject.Active = false;
         Widgets.Label(host, "Game Over Title", root, "GAME OVER", new Vector2(W / 2, H / 2 - 310), 104, Palette.Accent);
         ui.lossText = Widgets.Label(host, "Game Over Reason", root, "", new Vector2(W / 2, H / 2 - 238), 40, Palette.Warning, 1040);
         Widgets.Label(host, "Final Caption", root, "Score", new Vector2(W / 2 - 230, H / 2 - 180), 42, Palette.TextDim, 400);

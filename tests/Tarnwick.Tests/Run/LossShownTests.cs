@@ -78,3 +78,38 @@ public class LossShownTests
         Assert.False(Marker(f).redFlash!.Enabled);
     }
 }
+
+/// <summary>A shape unlocked by a run is announced on its game over, above the panel, and not again at home.</summary>
+public class UnlockOnGameOverTests
+{
+    [Fact]
+    public void The_run_that_reaches_a_goal_announces_it_and_the_menu_stays_quiet()
+    {
+        using var f = new RunFixture(s => s.SetInt(RecordKeys.HighScore, 40), ads: AdsMode.NoFill);
+        f.Settle();
+        f.SetScore(55);
+        f.LoseOnRed();
+        Assert.True(f.IsOverShown);
+        Assert.True(f.Ui.unlockedBanner!.ActiveInHierarchy);
+        Assert.Equal("New shape unlocked: Red Ring", f.Ui.unlockedText!.Text);
+        Assert.Equal(1, f.Int("redRingComplete"));
+        // Clear of the panel's box.
+        var banner = f.Ui.unlockedBanner.Get<Tarnwick.Platform.UI.UIImage>()!.CanvasRect;
+        var box = f.Host.Find("Game Over Box")!.Get<Tarnwick.Platform.UI.UIImage>()!.CanvasRect;
+        Assert.True(banner.Bottom < box.Y, $"{banner} overlaps {box}");
+
+        f.Press(Key.H);
+        f.Host.Step(3);
+        var menu = Tarnwick.Menu.MenuSceneUIController.instance!;
+        Assert.NotEqual("Red Ring", menu.ObjectivesCurrectStat!.Text);
+    }
+
+    [Fact]
+    public void A_run_that_unlocks_nothing_shows_no_banner()
+    {
+        using var f = new RunFixture(ads: AdsMode.NoFill);
+        f.Settle();
+        f.LoseOnRed();
+        Assert.False(f.Ui.unlockedBanner!.ActiveInHierarchy);
+    }
+}
