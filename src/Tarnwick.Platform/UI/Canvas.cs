@@ -245,12 +245,30 @@ public sealed class Canvas
     {
         FrameUndrawn();
         Gather(order);
+        AllowHints(order);
         for (int i = 0; i < order.Count; i++)
         {
             var e = order[i];
             if (e.IsShown) e.Paint(painter, e.CanvasRect);
         }
         order.Clear();
+    }
+
+    // Key hints go by panel: a panel (the elements from one modal to the next, in drawing order) shows all its
+    // buttons' hints or none, never the few that happen to fit.
+    static void AllowHints(List<UIElement> elements)
+    {
+        for (int start = 0; start < elements.Count;)
+        {
+            int end = start + 1;
+            while (end < elements.Count && !elements[end].BlocksKeys) end++;
+            bool all = true;
+            for (int i = start; i < end && all; i++)
+                if (elements[i] is UIButton { IsShown: true } b && IsOnCanvas(b.CanvasRect) && !b.HasHintRoom(out bool has) && has) all = false;
+            for (int i = start; i < end; i++)
+                if (elements[i] is UIButton b) b.HintAllowed = all;
+            start = end;
+        }
     }
 
     static UIElement? TopAt(List<UIElement> elements, Vector2 point)

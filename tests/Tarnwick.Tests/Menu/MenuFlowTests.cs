@@ -145,7 +145,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void An_unlock_earned_in_a_run_is_announced_on_the_way_home()
+    public void An_unlock_earned_in_a_run_is_announced_on_its_game_over_not_again_at_home()
     {
         using var f = new MenuFixture();
         f.Press(Key.P);
@@ -157,13 +157,15 @@ public class MenuFlowTests
         runUi.UpdateScore(57);
         runUi.GameOver();
         Assert.True(runUi.gameOverPanel!.ActiveSelf);
+        Assert.Equal("New shape unlocked: Red Ring", runUi.unlockedText!.Text);
         f.Host.Step((int)(GameSceneValues.PanelArmingTime * 60) + 1); // the panel arms
         f.Press(Key.H);
         f.Host.Step();
         Assert.Equal(MenuScene.Name, f.Host.Scenes.Current);
         Assert.Equal("57", f.Ui.highScoreText!.Text);
-        Assert.Equal("Red Ring", f.Ui.ObjectivesCurrectStat!.Text);
-        Assert.True(f.Ui.ObjectivesPanelAnimator!.IsIn);
+        Assert.Equal(1, f.Int("redRingComplete"));
+        Assert.NotEqual("Red Ring", f.Ui.ObjectivesCurrectStat!.Text); // said where it was earned; the logo stays clear
+        Assert.False(f.Ui.ObjectivesPanelAnimator!.IsIn);
         Assert.Equal(1, f.Stats.gamesPlayed);
     }
 
