@@ -249,7 +249,7 @@ public sealed class Canvas
         for (int i = 0; i < order.Count; i++)
         {
             var e = order[i];
-            if (e.IsShown) e.Paint(painter, e.CanvasRect);
+            if (e.IsShown && e.DrawnInHierarchy) e.Paint(painter, e.CanvasRect);
         }
         order.Clear();
     }

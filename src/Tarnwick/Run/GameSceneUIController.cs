@@ -81,6 +81,10 @@ public sealed partial class GameSceneUIController : Behaviour
         Show(redPlayer, true);
         Show(bluePlayer, true);
         UpdateScore(0);
+        // Watched, the run still presses its recorded keys on these, unseen: the watcher's own panel and banner say what to do.
+        bool watched = Replays.RunOutside.IsReplaying(Host);
+        foreach (var o in new[] { redJumpButton, blueJumpButton, pauseButton, gameOverPanel })
+            if (o?.Get<UIElement>() is { } e) e.Drawn = !watched;
     }
 
     void AskForAds()
