@@ -126,7 +126,9 @@ static class Program
         if (host is null) return Fail(noWindow!);
         StartupTrace.Mark("records, sprites, icon waited");
         host.SetIcon(icon);
-        TarnwickGame.Start(host, options);
+        // A watcher's services (the local stand-in's store) keep to a scratch folder of their own: the data folder gains nothing.
+        using var scratch = watch is null ? null : new ScratchFolder();
+        TarnwickGame.Start(host, scratch is null ? options : options with { DataDir = scratch.Path });
         if (watch is not null) Replays.ReplayWatch.Start(host, watch, host.Device.Quit);
         StartupTrace.Mark("game started");
         return host.Run(options.Frames, options.Screenshot) ? 0 : Fail(host.ScreenshotError!);
@@ -158,5 +160,17 @@ static class Program
     {
         Console.Error.WriteLine(message);
         return 1;
+    }
+}
+
+/// <summary>A temporary folder, deleted with everything in it when disposed.</summary>
+sealed class ScratchFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("tarnwick-watch-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
