@@ -126,12 +126,15 @@ static class Program
         if (host is null) return Fail(noWindow!);
         StartupTrace.Mark("records, sprites, icon waited");
         host.SetIcon(icon);
+        if (watch is null) WindowPlace.Restore(host, options);
         // A watcher's services (the local stand-in's store) keep to a scratch folder of their own: the data folder gains nothing.
         using var scratch = watch is null ? null : new ScratchFolder();
         TarnwickGame.Start(host, scratch is null ? options : options with { DataDir = scratch.Path });
         if (watch is not null) Replays.ReplayWatch.Start(host, watch, host.Device.Quit);
         StartupTrace.Mark("game started");
-        return host.Run(options.Frames, options.Screenshot) ? 0 : Fail(host.ScreenshotError!);
+        bool shot = host.Run(options.Frames, options.Screenshot);
+        if (watch is null) WindowPlace.Remember(host);
+        return shot ? 0 : Fail(host.ScreenshotError!);
     }
 
     // The sound device opens beside the window, only once a display is known to be there. Null, with the

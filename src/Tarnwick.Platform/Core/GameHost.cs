@@ -72,6 +72,12 @@ public abstract partial class GameHost : IDisposable
 
     /// <summary>How many frames a second the host aims at; the headless host runs as fast as it can whatever it is told.</summary>
     public virtual void SetFrameRate(int framesPerSecond) { }
+
+    /// <summary>The window fills its monitor; always false without a window.</summary>
+    public virtual bool IsFullscreen => false;
+
+    /// <summary>Switches between a window and the whole monitor (F11 does the same); nothing without a window.</summary>
+    public virtual void ToggleFullscreen() { }
     public IRandom Random { get; private set; }
 
     /// <summary>Starts the shared random sequence again from <paramref name="seed"/> (a run does, at its first frame).</summary>

@@ -10,6 +10,14 @@ public sealed partial class MenuSceneUIController
     public GameObject? soundButton, soundMuteButton;
     public GameObject? musicButton, musicMuteButton;
     public GameObject? vibrateOnButton, vibrateOffButton;
+    public GameObject? fullscreenOnButton, fullscreenOffButton;
+    public GameObject? reducedMotionOnButton, reducedMotionOffButton;
+    public GameObject? shapeMarksOnButton, shapeMarksOffButton;
+    public UIImage? soundLevelBar, musicLevelBar;
+    public UILabel? soundLevelText, musicLevelText;
+
+    public const int VolumeStep = 10;
+    public const float VolumeBarWidth = 260f;
     public GameObject? howToPlayPanel;
     public UIPicture? howToPlayImage;
     public Picture?[] howToPlaySprites = new Picture?[8];
@@ -33,6 +41,10 @@ public sealed partial class MenuSceneUIController
         bool vibrate = store.GetInt(RecordKeys.IsVibrate) == 1;
         Show(vibrateOnButton, vibrate);
         Show(vibrateOffButton, !vibrate);
+        Twin(fullscreenOnButton, fullscreenOffButton, Host.IsFullscreen);
+        Twin(reducedMotionOnButton, reducedMotionOffButton, store.GetInt(RecordKeys.ReducedMotion) == 1);
+        Twin(shapeMarksOnButton, shapeMarksOffButton, store.GetInt(RecordKeys.ShapeMarks) == 1);
+        ShowVolumes();
         // Without a sound device the switches would claim "On" for a sound nobody hears.
         if (!Host.Audio.DeviceMissing) return;
         foreach (var o in new[] { soundButton, soundMuteButton, musicButton, musicMuteButton })
@@ -42,6 +54,56 @@ public sealed partial class MenuSceneUIController
                 b.FontSize = 40;
                 b.Interactable = false;
             }
+    }
+
+    static void Twin(GameObject? on, GameObject? off, bool isOn)
+    {
+        Show(on, isOn);
+        Show(off, !isOn);
+    }
+
+    void ShowVolumes()
+    {
+        var audio = AudioManager.instance;
+        ShowVolume(soundLevelBar, soundLevelText, audio?.Level(RecordKeys.SoundVolume) ?? 1f);
+        ShowVolume(musicLevelBar, musicLevelText, audio?.Level(RecordKeys.MusicVolume) ?? 1f);
+    }
+
+    static void ShowVolume(UIImage? bar, UILabel? text, float level)
+    {
+        if (bar is not null)
+        {
+            // The fill grows from the track's left end.
+            float left = bar.Center.X - bar.Size.X / 2;
+            bar.Place(new System.Numerics.Vector2(left + VolumeBarWidth * level / 2, bar.Center.Y), new System.Numerics.Vector2(MathF.Max(1f, VolumeBarWidth * level), bar.Size.Y));
+        }
+        if (text is not null) text.Text = NumberText.Of((int)MathF.Round(level * 100)) + "%";
+    }
+
+    /// <summary>The − and + of a volume: steps of <see cref="VolumeStep"/> within 0 to 100, heard at once.</summary>
+    public void StepVolume(string record, int by)
+    {
+        int now = (int)MathF.Round((AudioManager.instance?.Level(record) ?? 1f) * 100);
+        Host.Store.SetInt(record, Math.Clamp(now + by, 0, 100));
+        AudioManager.instance?.ApplyLevels();
+        Click();
+        ShowVolumes();
+    }
+
+    public void ToggleFullscreen()
+    {
+        Click();
+        Host.ToggleFullscreen();
+        Host.Store.SetInt(RecordKeys.Fullscreen, Host.IsFullscreen ? 1 : 0);
+        Twin(fullscreenOnButton, fullscreenOffButton, Host.IsFullscreen);
+    }
+
+    /// <summary>A switch of this game's own (reduced motion, shape marks): 1 on, 0 off.</summary>
+    public void SetOption(string record, int value)
+    {
+        Click();
+        Host.Store.SetInt(record, value);
+        ShowSwitchesFromRecords();
     }
 
     public void OnClickSoundButton()

@@ -17,8 +17,8 @@ public sealed class LossMarker : Behaviour
     SpriteRenderer? flashing;
     float markedAt;
 
-    /// <summary>Steady lane colour instead of a flash (reduced motion).</summary>
-    public bool steady;
+    /// <summary>Steady lane colour instead of a flash (reduced motion, read when a loss is marked).</summary>
+    bool steady;
 
     public bool IsShown => outline is { Enabled: true };
 
@@ -36,6 +36,7 @@ public sealed class LossMarker : Behaviour
         flashing = lane == ShapeColour.Red ? redFlash : blueFlash;
         if (flashing is not null) flashing.Enabled = true;
         markedAt = Clock.Time;
+        steady = Host.Store.GetInt(RecordKeys.ReducedMotion) == 1;
     }
 
     protected override void Tick()

@@ -28,6 +28,9 @@ public sealed class SpawnedPrefabController : Behaviour
     bool isBursted;
     Vector2 moveLeft = new(1, 0);
 
+    /// <summary>The shape's corner dots (the shape-mark option); null for the round forms.</summary>
+    public GameObject? marks;
+
     internal bool IsBursted => isBursted;
     internal bool ScoreUpdated => scoreUpdated;
     internal float Speed => speed;
@@ -44,6 +47,7 @@ public sealed class SpawnedPrefabController : Behaviour
         ps = GameObject.Get<ParticleSystem>();
         sr = GameObject.Get<SpriteRenderer>();
         if (sr is not null) sr.Enabled = true;
+        if (marks is not null) marks.Active = Host.Store.GetInt(RecordKeys.ShapeMarks) == 1;
         ps?.Stop();
         if (rb2d is not null) rb2d.Velocity = moveLeft * speed;
         redSpriteName = SpriteNameOf(GameSceneController.Instance?.redPlayer);
@@ -144,6 +148,7 @@ public sealed class SpawnedPrefabController : Behaviour
         if (rb2d is not null) rb2d.Velocity = Vector2.Zero;
         isBursted = true;
         if (sr is not null) sr.Enabled = false;
+        if (marks is not null) marks.Active = false;
         ps?.Play();
     }
 

@@ -224,7 +224,51 @@ public static class GameScene
             StartColor = Palette.Of(shape.Colour),
             Order = 3,
         });
-        o.Add(new SpawnedPrefabController());
+        o.Add(new SpawnedPrefabController { marks = BuildMarks(host, o, shape) });
         return o;
+    }
+
+    /// <summary>Corners of the forms whose outlines are told apart by them; the round forms need no mark.</summary>
+    internal static int CornersOf(ShapeForm form) => form switch
+    {
+        ShapeForm.Square or ShapeForm.Diamond => 4,
+        ShapeForm.Pentagon or ShapeForm.Star => 5,
+        ShapeForm.Hexagon => 6,
+        _ => 0,
+    };
+
+    static readonly Sprite Dot = Octagon(0.6f);
+
+    static Sprite Octagon(float r)
+    {
+        var points = new Vector2[8];
+        // Fixed corners, no trigonometry: a dot's outline is the same on every machine.
+        const float d = 0.7071068f;
+        Vector2[] unit = [new(1, 0), new(d, d), new(0, 1), new(-d, d), new(-1, 0), new(-d, -d), new(0, -1), new(d, -d)];
+        for (int i = 0; i < 8; i++) points[i] = unit[i] * r;
+        return new Sprite("Mark Dot", points);
+    }
+
+    // The shape-mark option's second cue: one dot per corner, in a small ring inside the shape. Off by default.
+    static GameObject? BuildMarks(GameHost host, GameObject shapeObject, ShapeInfo shape)
+    {
+        int corners = CornersOf(shape.Form);
+        if (corners == 0) return null;
+        var marks = host.CreateObject(shape.Key + " Marks", shapeObject);
+        // Dots evenly round a ring of radius 1.8 (local units, a shape is about 10 across), first one at the top.
+        Vector2[] at = corners switch
+        {
+            4 => [new(0, 1.8f), new(1.8f, 0), new(0, -1.8f), new(-1.8f, 0)],
+            5 => [new(0, 1.8f), new(1.712f, 0.556f), new(1.058f, -1.456f), new(-1.058f, -1.456f), new(-1.712f, 0.556f)],
+            _ => [new(0, 1.8f), new(1.559f, 0.9f), new(1.559f, -0.9f), new(0, -1.8f), new(-1.559f, -0.9f), new(-1.559f, 0.9f)],
+        };
+        foreach (var p in at)
+        {
+            var dot = host.CreateObject("Mark Dot", marks);
+            dot.LocalPosition = new Vector3(p.X, p.Y, 0);
+            dot.Add(new SpriteRenderer { Sprite = Dot, Color = Color.White, OutlineColor = Palette.DarkOf(shape.Colour), OutlineWidth = 2, Order = 1 });
+        }
+        marks.Active = false;
+        return marks;
     }
 }

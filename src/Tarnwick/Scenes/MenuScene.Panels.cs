@@ -132,17 +132,19 @@ public static partial class MenuScene
 
     static void BuildSettingsPanel(GameHost host, MenuSceneUIController ui)
     {
-        var size = new Vector2(980, 760);
+        // Two columns: the phone game's three switches on the left, the desktop's own settings on the right.
+        var size = new Vector2(1760, 900);
         var panel = Modal(host, "Settings Panel", PanelLayer, size, out var box);
         ui.settingsPanel = panel;
-        Widgets.Label(host, "Settings Title", box, "Settings", new Vector2(size.X / 2, 90), 80, Palette.Accent, 900);
+        Widgets.Label(host, "Settings Title", box, "Settings", new Vector2(size.X / 2, 80), 80, Palette.Accent, 900);
         float y = 230;
+        float captionX = 80, switchX = 650;
         GameObject Switch(string caption, string hint, Key key, Action on, Action off, out GameObject offButton)
         {
-            Text(host, caption + " Caption", box, caption, new Vector2(110, y), 48, Palette.Text, TextAlign.Left, 460);
-            var at = new Vector2(size.X - 250, y);
-            var onButton = Widgets.Button(host, caption + " On", box, "On", at, new Vector2(300, 110), on, Palette.Good, hint, [key], null, 48).GameObject;
-            offButton = Widgets.Button(host, caption + " Off", box, "Off", at, new Vector2(300, 110), off, Palette.Button, hint, [key], null, 48).GameObject;
+            Text(host, caption + " Caption", box, caption, new Vector2(captionX, y), 46, Palette.Text, TextAlign.Left, 400);
+            var at = new Vector2(switchX, y);
+            var onButton = Widgets.Button(host, caption + " On", box, "On", at, new Vector2(260, 104), on, Palette.Good, hint, [key], null, 46).GameObject;
+            offButton = Widgets.Button(host, caption + " Off", box, "Off", at, new Vector2(260, 104), off, Palette.Button, hint, [key], null, 46).GameObject;
             y += 150;
             return onButton;
         }
@@ -150,7 +152,32 @@ public static partial class MenuScene
         ui.soundButton = Switch("Sound effects", "1", Key.Digit1, ui.OnClickSoundButton, ui.OnClickSoundMuteButton, out ui.soundMuteButton);
         ui.musicButton = Switch("Music", "2", Key.Digit2, ui.OnClickMusicButton, ui.OnClickMusicMuteButton, out ui.musicMuteButton);
         ui.vibrateOnButton = Switch("Vibration", "3", Key.Digit3, ui.OnClickVibrateOff, ui.OnClickVibrateOn, out ui.vibrateOffButton);
-        Back(host, ui, panel, box, new Vector2(size.X / 2, 670)).DefaultFocus = true;
+
+        // The right column.
+        y = 200;
+        captionX = 920;
+        switchX = size.X - 230;
+        (UIImage, UILabel) Volume(string caption, string record)
+        {
+            Text(host, caption + " Caption", box, caption, new Vector2(captionX, y), 42, Palette.Text, TextAlign.Left, 380);
+            Widgets.Button(host, caption + " Down", box, "\u2212", new Vector2(size.X - 470, y), new Vector2(96, 90), () => ui.StepVolume(record, -MenuSceneUIController.VolumeStep), Palette.Button, (KeyBinding?)null, 56);
+            Widgets.Button(host, caption + " Up", box, "+", new Vector2(size.X - 110, y), new Vector2(96, 90), () => ui.StepVolume(record, MenuSceneUIController.VolumeStep), Palette.Button, (KeyBinding?)null, 56);
+            var track = host.CreateObject(caption + " Track", box).Add(new UIImage { Color = Color.White.WithAlpha(0.1f), CornerRadius = 12, BlocksPointer = false });
+            track.Place(new Vector2(size.X - 290, y), new Vector2(MenuSceneUIController.VolumeBarWidth, 44));
+            var fill = host.CreateObject(caption + " Level", box).Add(new UIImage { Color = Palette.Good, CornerRadius = 12, BlocksPointer = false });
+            fill.Place(new Vector2(size.X - 290, y), new Vector2(MenuSceneUIController.VolumeBarWidth, 44));
+            var text = Widgets.Label(host, caption + " Percent", box, "100%", new Vector2(size.X - 290, y), 34, Palette.Text, MenuSceneUIController.VolumeBarWidth);
+            y += 120;
+            return (fill, text);
+        }
+        (ui.soundLevelBar, ui.soundLevelText) = Volume("Sound volume", RecordKeys.SoundVolume);
+        (ui.musicLevelBar, ui.musicLevelText) = Volume("Music volume", RecordKeys.MusicVolume);
+        ui.fullscreenOnButton = Switch("Fullscreen", "4", Key.Digit4, ui.ToggleFullscreen, ui.ToggleFullscreen, out ui.fullscreenOffButton);
+        y -= 30;
+        ui.reducedMotionOnButton = Switch("Reduced motion", "5", Key.Digit5, () => ui.SetOption(RecordKeys.ReducedMotion, 0), () => ui.SetOption(RecordKeys.ReducedMotion, 1), out ui.reducedMotionOffButton);
+        y -= 30;
+        ui.shapeMarksOnButton = Switch("Shape marks", "6", Key.Digit6, () => ui.SetOption(RecordKeys.ShapeMarks, 0), () => ui.SetOption(RecordKeys.ShapeMarks, 1), out ui.shapeMarksOffButton);
+        Back(host, ui, panel, box, new Vector2(size.X / 2, 820)).DefaultFocus = true;
     }
 
     static void BuildStatisticsPanel(GameHost host, MenuSceneUIController ui)
@@ -193,7 +220,10 @@ public static partial class MenuScene
             Speed = 1.5f,
             Colors = [ColorF.Of(new Color(24, 22, 36, 235)), ColorF.Of(new Color(22, 34, 52, 235)), ColorF.Of(new Color(40, 24, 40, 235)), ColorF.Of(new Color(20, 40, 36, 235))],
         });
-        box.Add(new Effects.Timer { RunEvery = 8, Loop = true, RunOnAwake = false }).OnTimerEnd.Add(cycler.Cycle);
+        box.Add(new Effects.Timer { RunEvery = 8, Loop = true, RunOnAwake = false }).OnTimerEnd.Add(() =>
+        {
+            if (host.Store.GetInt(RecordKeys.ReducedMotion) != 1) cycler.Cycle();
+        });
         Widgets.Label(host, "Credits Title", box, "Credits", new Vector2(size.X / 2, 90), 80, Palette.Accent, 1000);
         string[] lines =
         [

@@ -20,6 +20,19 @@ public static class RecordKeys
     public const string FirstRunTaught = "firstRunTaught";
     /// <summary>The count of games played when the rating prompt was last considered: it is considered once per count.</summary>
     public const string RateAskedAt = "rateAskedAt";
+    /// <summary>Sound effects' and music's loudness, 0 to 100 (missing: 100); the mute switches still silence them.</summary>
+    public const string SoundVolume = "soundVolume";
+    public const string MusicVolume = "musicVolume";
+    /// <summary>1: no camera shake, no lane flashing, no colour cycling on buttons.</summary>
+    public const string ReducedMotion = "reducedMotion";
+    /// <summary>1: every moving shape also shows its corners as dots.</summary>
+    public const string ShapeMarks = "shapeMarks";
+    /// <summary>The window as it was left: fullscreen (0 or 1), and its windowed size and position in pixels.</summary>
+    public const string Fullscreen = "fullscreen";
+    public const string WindowWidth = "windowWidth";
+    public const string WindowHeight = "windowHeight";
+    public const string WindowX = "windowX";
+    public const string WindowY = "windowY";
 
     /// <summary>Number of score slots; slot n is <see cref="LastFiveScores"/>(n).</summary>
     public const int ScoreSlotCount = 5;
