@@ -20,6 +20,8 @@ public sealed class RaylibInput : IInputSource
     bool pointerWasDown;
     Vector2? firstPointer;
     bool pointerMoved;
+    int settlePolls;
+    const int PointerSettlePolls = 30;
 
     public void Poll(InputFrame frame)
     {
@@ -59,10 +61,16 @@ public sealed class RaylibInput : IInputSource
         frame.Pointer = at;
         // Before the mouse first moves, raylib reports a made-up position (the monitor's middle): there is no pointer
         // until it moves from there, presses or touches, so nothing hovers under a mouse that never came.
+        // The position read also shifts by itself while the window is being placed (centred, mapped) in its first
+        // moments: only a change after those counts as the mouse moving.
         if (!pointerMoved)
         {
-            firstPointer ??= at;
-            pointerMoved = touching || down || presses > 0 || at != firstPointer.Value;
+            if (settlePolls < PointerSettlePolls)
+            {
+                settlePolls++;
+                firstPointer = at;
+            }
+            pointerMoved = touching || down || presses > 0 || (firstPointer is { } first && at != first && settlePolls >= PointerSettlePolls);
         }
         frame.HasPointer = pointerMoved && (touching || Raylib.IsCursorOnScreen());
         frame.PointerDown = down;

@@ -237,7 +237,7 @@ public static class GameScene
         _ => 0,
     };
 
-    static readonly Sprite Dot = Octagon(0.6f);
+    static readonly Sprite Dot = Octagon(0.9f);
 
     static Sprite Octagon(float r)
     {
@@ -255,7 +255,8 @@ public static class GameScene
         int corners = CornersOf(shape.Form);
         if (corners == 0) return null;
         var marks = host.CreateObject(shape.Key + " Marks", shapeObject);
-        // Dots evenly round a ring of radius 1.8 (local units, a shape is about 10 across), first one at the top.
+        // Dots evenly round a ring of radius 1.8 × Spread (local units, a shape is about 10 across), first one at the top.
+        const float Spread = 1.25f;
         Vector2[] at = corners switch
         {
             4 => [new(0, 1.8f), new(1.8f, 0), new(0, -1.8f), new(-1.8f, 0)],
@@ -265,7 +266,7 @@ public static class GameScene
         foreach (var p in at)
         {
             var dot = host.CreateObject("Mark Dot", marks);
-            dot.LocalPosition = new Vector3(p.X, p.Y, 0);
+            dot.LocalPosition = new Vector3(p.X * Spread, p.Y * Spread, 0);
             dot.Add(new SpriteRenderer { Sprite = Dot, Color = Color.White, OutlineColor = Palette.DarkOf(shape.Colour), OutlineWidth = 2, Order = 1 });
         }
         marks.Active = false;

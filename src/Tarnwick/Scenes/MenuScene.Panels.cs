@@ -160,7 +160,7 @@ public static partial class MenuScene
         (UIImage, UILabel) Volume(string caption, string record)
         {
             Text(host, caption + " Caption", box, caption, new Vector2(captionX, y), 42, Palette.Text, TextAlign.Left, 380);
-            Widgets.Button(host, caption + " Down", box, "\u2212", new Vector2(size.X - 470, y), new Vector2(96, 90), () => ui.StepVolume(record, -MenuSceneUIController.VolumeStep), Palette.Button, (KeyBinding?)null, 56);
+            Widgets.Button(host, caption + " Down", box, "-", new Vector2(size.X - 470, y), new Vector2(96, 90), () => ui.StepVolume(record, -MenuSceneUIController.VolumeStep), Palette.Button, (KeyBinding?)null, 56);
             Widgets.Button(host, caption + " Up", box, "+", new Vector2(size.X - 110, y), new Vector2(96, 90), () => ui.StepVolume(record, MenuSceneUIController.VolumeStep), Palette.Button, (KeyBinding?)null, 56);
             var track = host.CreateObject(caption + " Track", box).Add(new UIImage { Color = Color.White.WithAlpha(0.1f), CornerRadius = 12, BlocksPointer = false });
             track.Place(new Vector2(size.X - 290, y), new Vector2(MenuSceneUIController.VolumeBarWidth, 44));
