@@ -106,8 +106,8 @@ public sealed partial class AutoplayBot
         restarted = false;
         if (run.isCollide || host.Clock.TimeScale == 0) return;
 
-        if (ShouldPress(run.redPlayer, ShapeColour.Red, GameSceneValues.RedRestY, run.speed, red)) input.SetKey(GameSceneKeys.RedJump, true, true);
-        if (ShouldPress(run.bluePlayer, ShapeColour.Blue, GameSceneValues.BlueRestY, run.speed, blue)) input.SetKey(GameSceneKeys.BlueJump, true, true);
+        if (ShouldPress(run.redPlayer, ShapeColour.Red, GameSceneValues.RedRestY, run.speed, red)) input.SetKey(ui.keys.RedJump.Key, true, true);
+        if (ShouldPress(run.bluePlayer, ShapeColour.Blue, GameSceneValues.BlueRestY, run.speed, blue)) input.SetKey(ui.keys.BlueJump.Key, true, true);
     }
 
     // A rewarded ad is watched to its reward, so a continuation it pays for is not thrown away.

@@ -23,6 +23,7 @@ public static class MenuKeys
     public static IReadOnlyList<Key> Leaderboard { get; } = [Key.L];
     public static IReadOnlyList<Key> Credits { get; } = [Key.C];
     public static IReadOnlyList<Key> WatchBest { get; } = [Key.V];
+    public static IReadOnlyList<Key> Keys { get; } = [Key.K];
 
     /// <summary>Every panel's back button; also closes the side menu when no panel is open.</summary>
     public static IReadOnlyList<Key> Back { get; } = [Key.Escape];

@@ -46,8 +46,9 @@ public sealed class FirstRunCoach : Behaviour
         var run = GameSceneController.Instance;
         stage = Stage.Holding;
         redUp = blueUp = true;
-        if (redHintText is not null) redHintText.Text = Line("Red", run?.redKey, GameSceneKeys.RedJumpKeys);
-        if (blueHintText is not null) blueHintText.Text = Line("Blue", run?.blueKey, GameSceneKeys.BlueJumpKeys);
+        var keys = GameObject.Get<GameSceneUIController>()?.keys ?? RunBindings.Defaults;
+        if (redHintText is not null) redHintText.Text = Line("Red", run?.redKey, keys.RedJump);
+        if (blueHintText is not null) blueHintText.Text = Line("Blue", run?.blueKey, keys.BlueJump);
         Show(redHint, true);
         Show(blueHint, true);
         Clock.TimeScale = 0;

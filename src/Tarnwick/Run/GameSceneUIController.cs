@@ -24,6 +24,9 @@ public sealed partial class GameSceneUIController : Behaviour
     public GameObject? WatchAdToContinuePanel;
     public GameObject? gameSceneControllerObject;
     public float jumpSpeed;
+
+    /// <summary>The run's keys as bound in the records when the scene was built.</summary>
+    public RunBindings keys = RunBindings.Defaults;
     public UILabel? scoreText;
     public UILabel? finalScoreText, highScoreText;
     public UILabel? adFinalScoreText, adHighScoreText;

@@ -26,6 +26,8 @@ public static class GameSceneUILayout
             gameSceneControllerObject = controllerObject,
             jumpSpeed = GameSceneValues.JumpSpeed,
             adDisplayDelay = GameSceneValues.AdDisplayDelay,
+            // Read as the scene is built: a watched replay has put the records of its own run in place by then.
+            keys = RunBindings.From(host.Store),
         });
         uiObject.Add(new PauseOnFocusLoss());
         BuildCoach(host, uiObject.Add(new FirstRunCoach()));
@@ -35,15 +37,15 @@ public static class GameSceneUILayout
 
         // The pads jump the moment they are pressed, as the keys do: a reflex game cannot wait for the release.
         var redPad = Widgets.Button(host, "Red Jump", null, "JUMP", new Vector2(W / 4, 978), new Vector2(900, 172), ui.jumpRed,
-            Palette.Red.WithAlpha(0.8f), K.RedJumpKeys, 64);
+            Palette.Red.WithAlpha(0.8f), ui.keys.RedJump, 64);
         var bluePad = Widgets.Button(host, "Blue Jump", null, "JUMP", new Vector2(3 * W / 4, 978), new Vector2(900, 172), ui.jumpBlue,
-            Palette.Blue.WithAlpha(0.8f), K.BlueJumpKeys, 64);
+            Palette.Blue.WithAlpha(0.8f), ui.keys.BlueJump, 64);
         redPad.ClicksOnPress = bluePad.ClicksOnPress = true;
         ui.redJumpButton = redPad.GameObject;
         ui.blueJumpButton = bluePad.GameObject;
 
         var pause = Widgets.Button(host, "Pause", null, "II", new Vector2(W - 90, 62), new Vector2(108, 104), ui.pasueGame,
-            Palette.Button.WithAlpha(0.85f), K.PauseKeys, 56);
+            Palette.Button.WithAlpha(0.85f), ui.keys.Pause, 56);
         ui.pauseButton = pause.GameObject;
 
         ui.pausePanel = BuildPausePanel(host, ui);
@@ -91,7 +93,7 @@ public static class GameSceneUILayout
         Widgets.Panel(host, "Pause Box", root, new Vector2(W / 2, y), new Vector2(1880, 112));
         Widgets.Label(host, "Paused", root, "PAUSED", new Vector2(230, y), 64, Palette.Accent, 380);
         var resume = Widgets.Button(host, "Resume", root, "Resume", new Vector2(760, y), new Vector2(400, 92), ui.playGame,
-            Palette.Good, K.ResumeKeys, 46);
+            Palette.Good, ui.keys.Resume, 46);
         resume.DefaultFocus = true;
         Widgets.Button(host, "Paused Restart", root, "Play again", new Vector2(1150, y), new Vector2(340, 92), ui.RestartFromPause,
             Palette.Button, K.PausedRestartKeys, 40);

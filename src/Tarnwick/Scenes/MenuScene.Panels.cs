@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarnwick.Art;
 using Tarnwick.Effects;
 using Tarnwick.Menu;
+using Tarnwick.Run;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.UI;
@@ -178,6 +179,35 @@ public static partial class MenuScene
         y -= 30;
         ui.shapeMarksOnButton = Switch("Shape marks", "6", Key.Digit6, () => ui.SetOption(RecordKeys.ShapeMarks, 0), () => ui.SetOption(RecordKeys.ShapeMarks, 1), out ui.shapeMarksOffButton);
         Back(host, ui, panel, box, new Vector2(size.X / 2, 820)).DefaultFocus = true;
+        Widgets.Button(host, "Keys Button", box, "Keys", new Vector2(size.X / 2 + 420, 820), new Vector2(300, 100), ui.OpenKeys,
+            Palette.Button, "K", MenuKeys.Keys, null, 42);
+        BuildKeysPanel(host, ui);
+    }
+
+    // Rebinding the run's keys: a row per action, its first key and first pad button; a press on a cell waits for the new one.
+    static void BuildKeysPanel(GameHost host, MenuSceneUIController ui)
+    {
+        var size = new Vector2(1300, 820);
+        var panel = Modal(host, "Keys Panel", PromptLayer, size, out var box);
+        ui.keysPanel = panel;
+        Widgets.Label(host, "Keys Title", box, "Keys", new Vector2(size.X / 2, 80), 80, Palette.Accent, 900);
+        Text(host, "Keys Keyboard Caption", box, "Keyboard", new Vector2(720, 170), 36, Palette.TextDim, TextAlign.Center, 300);
+        Text(host, "Keys Pad Caption", box, "Gamepad", new Vector2(1060, 170), 36, Palette.TextDim, TextAlign.Center, 300);
+        float y = 260;
+        foreach (var action in Enum.GetValues<RunAction>())
+        {
+            string name = RunBindings.Name(action);
+            Text(host, name + " Caption", box, char.ToUpperInvariant(name[0]) + name[1..], new Vector2(90, y), 46, Palette.Text, TextAlign.Left, 460);
+            var key = Widgets.Button(host, name + " Key", box, "", new Vector2(720, y), new Vector2(300, 100), () => ui.CaptureKey(action, pad: false), Palette.Button, (KeyBinding?)null, 46);
+            var pad = Widgets.Button(host, name + " Pad", box, "", new Vector2(1060, y), new Vector2(300, 100), () => ui.CaptureKey(action, pad: true), Palette.Button, (KeyBinding?)null, 46);
+            ui.keyCells[(int)action] = key;
+            ui.padCells[(int)action] = pad;
+            y += 130;
+        }
+        ui.keysStatus = Widgets.Label(host, "Keys Status", box, "", new Vector2(size.X / 2, 610), 36, Palette.TextDim, 1200);
+        Widgets.Button(host, "Keys Reset", box, "Reset", new Vector2(size.X / 2 - 200, 730), new Vector2(300, 100), ui.ResetKeys, Palette.Button, (KeyBinding?)null, 42);
+        Widgets.Button(host, "Keys Back", box, "Back", new Vector2(size.X / 2 + 200, 730), new Vector2(300, 100), ui.CloseKeys,
+            Palette.Button, "Esc", MenuKeys.Back, MenuKeys.BackPad, 42).DefaultFocus = true;
     }
 
     static void BuildStatisticsPanel(GameHost host, MenuSceneUIController ui)

@@ -33,6 +33,13 @@ public static class RecordKeys
     public const string WindowHeight = "windowHeight";
     public const string WindowX = "windowX";
     public const string WindowY = "windowY";
+    /// <summary>The run's bound keys and pad buttons, each a comma-separated list of names, the first one shown on the button.</summary>
+    public const string RedJumpKeys = "redJumpKeys";
+    public const string RedJumpPads = "redJumpPads";
+    public const string BlueJumpKeys = "blueJumpKeys";
+    public const string BlueJumpPads = "blueJumpPads";
+    public const string PauseKeys = "pauseKeys";
+    public const string PausePads = "pausePads";
 
     /// <summary>Number of score slots; slot n is <see cref="LastFiveScores"/>(n).</summary>
     public const int ScoreSlotCount = 5;
