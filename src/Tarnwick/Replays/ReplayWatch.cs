@@ -178,7 +178,7 @@ public sealed class ReplayWatch : IOverlay
         painter.FillRect(EndBox, new Color(24, 22, 36, 245), 28);
         painter.StrokeRect(EndBox, 3, new Color(255, 255, 255, 40), 28);
         painter.Text("Replay over", new Vector2(EndBox.Center.X, EndBox.Y + 36), 64, new Color(255, 200, 60), TextAlign.Center);
-        painter.Text(player.Divergence is not null ? "It went its own way: this game plays it otherwise" : detail,
+        painter.Text(player.Divergence is not null ? "It went its own way" : detail,
             new Vector2(EndBox.Center.X, EndBox.Y + 120), 36, new Color(200, 205, 220), TextAlign.Center);
         // Hints as the canvas's buttons have them: capitals at least 12 window pixels tall.
         float hintSize = MathF.Max(28f, UIButton.SmallestOnScreen / host.Canvas.Letterbox.Scale);

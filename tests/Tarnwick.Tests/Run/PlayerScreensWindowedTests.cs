@@ -47,6 +47,10 @@ public class PlayerScreensWindowedTests
         Assert.Equal("Play", host.Canvas.FocusedButton?.GameObject.Name);
         menu.Settings();
         Shot("settings", 5);
+        menu.OpenKeys();
+        menu.CaptureKey(RunAction.RedJump, pad: false);
+        Shot("keys", 5);
+        menu.CloseKeys();
         menu.BackToMenu(menu.settingsPanel!);
         menu.OnClickHowToPlay();
         Shot("howto-1", 5);
