@@ -117,10 +117,7 @@ public sealed class RunBindings
     {
         var now = From(store);
         if (now.Refusal(action, key) is { } no) return no;
-        var keys = now.Of(action).Keys.ToList();
-        keys.Remove(key);
-        if (keys.Count > 0) keys[0] = key; else keys.Add(key);
-        store.SetString(KeysRecord(action), string.Join(",", keys));
+        store.SetString(KeysRecord(action), InFront(now.Of(action).Keys, key));
         return null;
     }
 
@@ -128,11 +125,17 @@ public sealed class RunBindings
     {
         var now = From(store);
         if (now.Refusal(action, pad) is { } no) return no;
-        var pads = now.Of(action).Pads.ToList();
-        pads.Remove(pad);
-        if (pads.Count > 0) pads[0] = pad; else pads.Add(pad);
-        store.SetString(PadsRecord(action), string.Join(",", pads));
+        store.SetString(PadsRecord(action), InFront(now.Of(action).Pads, pad));
         return null;
+    }
+
+    // The list with its first entry replaced by the new one (taken out of wherever else it stood), as stored.
+    static string InFront<T>(IEnumerable<T> bound, T first) where T : struct, Enum
+    {
+        var list = bound.ToList();
+        list.Remove(first);
+        if (list.Count > 0) list[0] = first; else list.Add(first);
+        return string.Join(",", list);
     }
 
     /// <summary>Back to the game's own keys and pad buttons.</summary>
