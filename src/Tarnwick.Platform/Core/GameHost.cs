@@ -78,6 +78,9 @@ public abstract partial class GameHost : IDisposable
 
     /// <summary>Switches between a window and the whole monitor (F11 does the same); nothing without a window.</summary>
     public virtual void ToggleFullscreen() { }
+
+    /// <summary>Gives the window this size in pixels, where it stands; nothing without a window.</summary>
+    public virtual void ResizeWindow(int width, int height) { }
     public IRandom Random { get; private set; }
 
     /// <summary>Starts the shared random sequence again from <paramref name="seed"/> (a run does, at its first frame).</summary>

@@ -145,6 +145,13 @@ public sealed class WindowedHost : GameHost
 
     (int X, int Y) windowedPosition;
 
+    public override void ResizeWindow(int width, int height)
+    {
+        if (IsFullscreen) ToggleFullscreen();
+        var at = Raylib.GetWindowPosition();
+        PlaceWindow((int)at.X, (int)at.Y, width, height);
+    }
+
     /// <summary>
     /// Runs frames until the window is closed, the game asks to quit, or <paramref name="maxFrames"/> have run;
     /// then saves a PNG of the last frame to <paramref name="screenshotPath"/> when one is given. False when

@@ -14,6 +14,10 @@ public sealed partial class MenuSceneUIController
     public GameObject? reducedMotionOnButton, reducedMotionOffButton;
     public GameObject? shapeMarksOnButton, shapeMarksOffButton;
     public UIImage? soundLevelBar, musicLevelBar;
+    public UIButton? windowSizeButton;
+
+    /// <summary>The window sizes the settings step through, smallest first.</summary>
+    public static readonly (int Width, int Height)[] WindowSizes = [(800, 600), (1280, 720), (1600, 900), (1920, 1080)];
     public UILabel? soundLevelText, musicLevelText;
 
     public const int VolumeStep = 10;
@@ -45,6 +49,7 @@ public sealed partial class MenuSceneUIController
         Twin(reducedMotionOnButton, reducedMotionOffButton, store.GetInt(RecordKeys.ReducedMotion) == 1);
         Twin(shapeMarksOnButton, shapeMarksOffButton, store.GetInt(RecordKeys.ShapeMarks) == 1);
         ShowVolumes();
+        if (windowSizeButton is not null) windowSizeButton.Text = $"{Host.Screen.Width} × {Host.Screen.Height}";
         // Without a sound device the switches would claim "On" for a sound nobody hears.
         if (!Host.Audio.DeviceMissing) return;
         foreach (var o in new[] { soundButton, soundMuteButton, musicButton, musicMuteButton })
@@ -88,6 +93,20 @@ public sealed partial class MenuSceneUIController
         AudioManager.instance?.ApplyLevels();
         Click();
         ShowVolumes();
+    }
+
+    /// <summary>The window size's button: the next size up (after the largest, the smallest), kept for the next start.</summary>
+    public void NextWindowSize()
+    {
+        Click();
+        int w = Host.Screen.Width, at = 0;
+        while (at < WindowSizes.Length && WindowSizes[at].Width <= w) at++;
+        var (width, height) = WindowSizes[at % WindowSizes.Length];
+        Host.ResizeWindow(width, height);
+        Host.Store.SetInt(RecordKeys.WindowWidth, width);
+        Host.Store.SetInt(RecordKeys.WindowHeight, height);
+        Host.Store.SetInt(RecordKeys.Fullscreen, 0);
+        ShowSwitchesFromRecords();
     }
 
     public void ToggleFullscreen()

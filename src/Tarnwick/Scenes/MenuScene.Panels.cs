@@ -134,7 +134,7 @@ public static partial class MenuScene
     static void BuildSettingsPanel(GameHost host, MenuSceneUIController ui)
     {
         // Two columns: the phone game's three switches on the left, the desktop's own settings on the right.
-        var size = new Vector2(1760, 900);
+        var size = new Vector2(1760, 940);
         var panel = Modal(host, "Settings Panel", PanelLayer, size, out var box);
         ui.settingsPanel = panel;
         Widgets.Label(host, "Settings Title", box, "Settings", new Vector2(size.X / 2, 80), 80, Palette.Accent, 900);
@@ -144,8 +144,8 @@ public static partial class MenuScene
         {
             Text(host, caption + " Caption", box, caption, new Vector2(captionX, y), 46, Palette.Text, TextAlign.Left, 400);
             var at = new Vector2(switchX, y);
-            var onButton = Widgets.Button(host, caption + " On", box, "On", at, new Vector2(260, 104), on, Palette.Good, hint, [key], null, 46).GameObject;
-            offButton = Widgets.Button(host, caption + " Off", box, "Off", at, new Vector2(260, 104), off, Palette.Button, hint, [key], null, 46).GameObject;
+            var onButton = Widgets.Button(host, caption + " On", box, "On", at, new Vector2(260, 96), on, Palette.Good, hint, [key], null, 46).GameObject;
+            offButton = Widgets.Button(host, caption + " Off", box, "Off", at, new Vector2(260, 96), off, Palette.Button, hint, [key], null, 46).GameObject;
             y += 150;
             return onButton;
         }
@@ -154,8 +154,7 @@ public static partial class MenuScene
         ui.musicButton = Switch("Music", "2", Key.Digit2, ui.OnClickMusicButton, ui.OnClickMusicMuteButton, out ui.musicMuteButton);
         ui.vibrateOnButton = Switch("Vibration", "3", Key.Digit3, ui.OnClickVibrateOff, ui.OnClickVibrateOn, out ui.vibrateOffButton);
 
-        // The right column.
-        y = 200;
+        // The right column: six rows, 110 apart.
         captionX = 920;
         switchX = size.X - 230;
         (UIImage, UILabel) Volume(string caption, string record)
@@ -168,18 +167,25 @@ public static partial class MenuScene
             var fill = host.CreateObject(caption + " Level", box).Add(new UIImage { Color = Palette.Good, CornerRadius = 12, BlocksPointer = false });
             fill.Place(new Vector2(size.X - 290, y), new Vector2(MenuSceneUIController.VolumeBarWidth, 44));
             var text = Widgets.Label(host, caption + " Percent", box, "100%", new Vector2(size.X - 290, y), 34, Palette.Text, MenuSceneUIController.VolumeBarWidth);
-            y += 120;
             return (fill, text);
         }
+        const float top = 190, row = 110;
+        y = top;
         (ui.soundLevelBar, ui.soundLevelText) = Volume("Sound volume", RecordKeys.SoundVolume);
+        y = top + row;
         (ui.musicLevelBar, ui.musicLevelText) = Volume("Music volume", RecordKeys.MusicVolume);
+        y = top + 2 * row;
         ui.fullscreenOnButton = Switch("Fullscreen", "4", Key.Digit4, ui.ToggleFullscreen, ui.ToggleFullscreen, out ui.fullscreenOffButton);
-        y -= 30;
+        y = top + 3 * row;
+        Text(host, "Window Size Caption", box, "Window size", new Vector2(captionX, y), 46, Palette.Text, TextAlign.Left, 400);
+        ui.windowSizeButton = Widgets.Button(host, "Window Size", box, "", new Vector2(switchX - 40, y), new Vector2(340, 96), ui.NextWindowSize,
+            Palette.Button, "7", [Key.Digit7], null, 40);
+        y = top + 4 * row;
         ui.reducedMotionOnButton = Switch("Reduced motion", "5", Key.Digit5, () => ui.SetOption(RecordKeys.ReducedMotion, 0), () => ui.SetOption(RecordKeys.ReducedMotion, 1), out ui.reducedMotionOffButton);
-        y -= 30;
+        y = top + 5 * row;
         ui.shapeMarksOnButton = Switch("Shape marks", "6", Key.Digit6, () => ui.SetOption(RecordKeys.ShapeMarks, 0), () => ui.SetOption(RecordKeys.ShapeMarks, 1), out ui.shapeMarksOffButton);
-        Back(host, ui, panel, box, new Vector2(size.X / 2, 820)).DefaultFocus = true;
-        Widgets.Button(host, "Keys Button", box, "Keys", new Vector2(size.X / 2 + 420, 820), new Vector2(300, 100), ui.OpenKeys,
+        Back(host, ui, panel, box, new Vector2(size.X / 2, 860)).DefaultFocus = true;
+        Widgets.Button(host, "Keys Button", box, "Keys", new Vector2(size.X / 2 + 420, 860), new Vector2(300, 100), ui.OpenKeys,
             Palette.Button, "K", MenuKeys.Keys, null, 42);
         BuildKeysPanel(host, ui);
     }

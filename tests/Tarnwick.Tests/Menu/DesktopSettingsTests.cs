@@ -82,4 +82,16 @@ public class DesktopSettingsTests
             Assert.Equal(dots, copy.marks is { ActiveInHierarchy: true } m ? m.Children.Count : 0);
         }
     }
+
+    [Fact]
+    public void The_window_size_steps_to_the_next_size_up_and_is_kept_for_the_next_start()
+    {
+        using var f = new MenuFixture(); // a 1280×720 screen
+        f.Ui.Settings();
+        f.Host.Step(2);
+        Assert.Equal("1280 × 720", f.Ui.windowSizeButton!.Text);
+        f.Press(Key.Digit7);
+        Assert.Equal((1600, 900), (f.Int(RecordKeys.WindowWidth), f.Int(RecordKeys.WindowHeight)));
+        Assert.Equal(0, f.Int(RecordKeys.Fullscreen));
+    }
 }
