@@ -50,6 +50,7 @@ static class ReplayBench
     {
         var store = new MemoryPreferences();
         store.SetString(RecordKeys.PlayerName, "Bench");
+        store.SetInt(RecordKeys.FirstRunTaught, 1); // the bot joins after Play: no first-run lesson to hold the lanes
         using var host = TestHost.Create(store, new MemoryLog { Keep = false }, seed: 5, online: () => false);
         string dir = Path.Combine(Path.GetTempPath(), "tarnwick-bench-replay-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);

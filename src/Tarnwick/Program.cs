@@ -36,17 +36,24 @@ static class Program
         // Checking replays needs no data folder: nothing is stored.
         if (options.Command == GameCommand.Verify) return VerifyCommand.Run(options.Files, Console.Out);
 
+        // Watching a replay writes nothing in the data folder (no records, no log, no lock, not even a write test), so
+        // it works while a game plays on the same folder; it is offline, as it posts nothing anyway.
+        bool watchOnly = options.Replay is not null && !options.Headless;
+        if (watchOnly) options = options with { Offline = true };
         string dataDir;
-        try { dataDir = DataFolder.Prepare(options.DataDir); }
+        try { dataDir = watchOnly ? Path.GetFullPath(options.DataDir) : DataFolder.Prepare(options.DataDir); }
         catch (DataFolderException e) { return Fail(e.Message); }
-
-        DataFolderLock? folderLock;
-        try { folderLock = DataFolderLock.TryTake(dataDir); }
-        catch (DataFolderException e) { return Fail(e.Message); }
-        if (folderLock is null) return Fail(DataFolderLock.InUseMessage(dataDir));
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return Fail($"The data folder {options.DataDir} cannot be used: {e.Message}"); }
+        DataFolderLock? folderLock = null;
+        if (!watchOnly)
+        {
+            try { folderLock = DataFolderLock.TryTake(dataDir); }
+            catch (DataFolderException e) { return Fail(e.Message); }
+            if (folderLock is null) return Fail(DataFolderLock.InUseMessage(dataDir));
+        }
         using var heldLock = folderLock;
 
-        using var log = new FileLog(options.LogFile, options.Verbose ? ConsoleEcho.All : ConsoleEcho.Warnings);
+        using var log = new FileLog(watchOnly ? null : options.LogFile, options.Verbose ? ConsoleEcho.All : ConsoleEcho.Warnings);
         try
         {
             return Play(options, log);
@@ -101,7 +108,7 @@ static class Program
         Replays.Replay? watch = null;
         if (options.Replay is { } file && !Replays.ReplayWatching.TryLoad(file, out watch, out var why)) return Fail($"Cannot watch {file}: {why}.");
         var notices = new NoticeBoard();
-        using var jobs = new StartupJobs(options.RecordsFile, log, notices);
+        using var jobs = new StartupJobs(options.RecordsFile, log, notices, readOnly: watch is not null);
         var hostOptions = NewHostOptions(options, log, jobs.Store, notices);
         using var host = OpenWindow(options, hostOptions, jobs, out string? noWindow);
         StartupTrace.Mark("window open");
@@ -120,10 +127,15 @@ static class Program
         if (host is null) return Fail(noWindow!);
         StartupTrace.Mark("records, sprites, icon waited");
         host.SetIcon(icon);
-        TarnwickGame.Start(host, options);
+        if (watch is null) WindowPlace.Restore(host, options);
+        // A watcher's services (the local stand-in's store) keep to a scratch folder of their own: the data folder gains nothing.
+        using var scratch = watch is null ? null : new ScratchFolder();
+        TarnwickGame.Start(host, scratch is null ? options : options with { DataDir = scratch.Path });
         if (watch is not null) Replays.ReplayWatch.Start(host, watch, host.Device.Quit);
         StartupTrace.Mark("game started");
-        return host.Run(options.Frames, options.Screenshot) ? 0 : Fail(host.ScreenshotError!);
+        bool shot = host.Run(options.Frames, options.Screenshot);
+        if (watch is null) WindowPlace.Remember(host);
+        return shot ? 0 : Fail(host.ScreenshotError!);
     }
 
     // The sound device opens beside the window, only once a display is known to be there. Null, with the
@@ -152,5 +164,17 @@ static class Program
     {
         Console.Error.WriteLine(message);
         return 1;
+    }
+}
+
+/// <summary>A temporary folder, deleted with everything in it when disposed.</summary>
+sealed class ScratchFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("tarnwick-watch-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

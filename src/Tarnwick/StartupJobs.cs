@@ -21,18 +21,43 @@ namespace Tarnwick;
 /// </summary>
 sealed class StartupJobs : IDisposable
 {
-    readonly OpeningPreferences store;
+    readonly OpeningPreferences? opening;
+    readonly IPreferences store;
     readonly Task<RgbaImage> icon;
     readonly Task sprites;
     readonly ILog log;
     Task<AudioSystem>? audio;
 
-    public StartupJobs(string recordsFile, ILog log, NoticeBoard notices)
+    /// <param name="readOnly">Only watching: the records are read from a private copy into memory and the file is never
+    /// opened for writing, so a game playing on the same folder meanwhile is not disturbed.</param>
+    public StartupJobs(string recordsFile, ILog log, NoticeBoard notices, bool readOnly = false)
     {
         this.log = log;
-        store = new OpeningPreferences(Task.Run(() => SqlitePreferences.Open(recordsFile, log, notices)));
+        store = readOnly ? ReadCopy(recordsFile, log)
+            : opening = new OpeningPreferences(Task.Run(() => SqlitePreferences.Open(recordsFile, log, notices)));
         icon = Task.Run(() => WindowIcon.Make());
         sprites = Task.Run(() => ShapeArt.All.Count());
+    }
+
+    // The settings a watcher keeps (sound, music); anything unreadable just reads as the defaults.
+    static MemoryPreferences ReadCopy(string recordsFile, ILog log)
+    {
+        var copy = new MemoryPreferences();
+        if (!Path.Exists(recordsFile)) return copy;
+        try
+        {
+            foreach (var (_, reading) in SqlitePreferences.ReadRows(recordsFile, log))
+            {
+                if (reading.Record is not { } r) continue;
+                if (r.Kind == PreferenceKind.Int) copy.SetInt(r.Key, r.IntValue);
+                else copy.SetString(r.Key, r.StringValue);
+            }
+        }
+        catch (StoreUnavailableException e)
+        {
+            log.Warn($"The records could not be read for watching ({e.Message}); the default settings apply.");
+        }
+        return copy;
     }
 
     /// <summary>The records, usable at once: the first read waits for the file to be open.</summary>
@@ -97,11 +122,11 @@ sealed class StartupJobs : IDisposable
     /// </summary>
     public RgbaImage Wait()
     {
-        _ = store.Opened;
+        _ = opening?.Opened;
         sprites.GetAwaiter().GetResult();
         return icon.GetAwaiter().GetResult();
     }
 
     /// <summary>Closes the records once they are open; an opening that failed has nothing to close.</summary>
-    public void Dispose() => store.DisposeWhenOpened();
+    public void Dispose() => opening?.DisposeWhenOpened();
 }

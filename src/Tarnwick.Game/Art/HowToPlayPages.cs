@@ -104,8 +104,9 @@ public static class HowToPlayPages
         var p = Page("Keep going", 4, "Continue, and unlock new shapes");
         p.Rect(new RectF(120, 120, 560, 360), Palette.Panel, 20, Palette.PanelEdge, 3);
         p.Text("KEEP GOING?", new Vector2(400, 180), 48, Palette.Accent);
-        p.Rect(new RectF(190, 250, 420, 90), Palette.Good, 16);
-        p.Text("Watch an ad to continue", new Vector2(400, 295), 32, Palette.Text);
+        // A picture of the button, not one: faint and outlined, so nobody tries to press it here.
+        p.Rect(new RectF(190, 250, 420, 90), Palette.Good.WithAlpha(0.22f), 16, Palette.Good.WithAlpha(0.6f), 3);
+        p.Text("Watch an ad to continue", new Vector2(400, 295), 32, Dim);
         p.Text("twice a run at most", new Vector2(400, 400), 30, Dim);
         p.Rect(new RectF(800, 120, 540, 360), Palette.Panel, 20, Palette.PanelEdge, 3);
         p.Sprite(S(ShapeColour.Red, ShapeForm.Circle), new Vector2(930, 240), 110, Palette.Red, Color.White, 4);

@@ -46,6 +46,8 @@ public sealed partial class AutoplayBot
         this.host = host;
         rng = new SeededRandom(seed ^ 0x5EED);
         Slip = slip;
+        // The bot needs no lesson: its runs play from the first shape on.
+        if (!host.Store.HasKey(RecordKeys.FirstRunTaught)) host.Store.SetInt(RecordKeys.FirstRunTaught, 1);
         host.InputPolled += Act;
         // Its runs say they are a bot's, so that a leaderboard can keep them apart from people's.
         if (ReplayRecorder.Of(host) is { } recorder) recorder.PlayedByBot = true;
@@ -117,8 +119,8 @@ public sealed partial class AutoplayBot
         restarted = false;
         if (run.isCollide || host.Clock.TimeScale == 0) return;
 
-        if (ShouldPress(run.redPlayer, ShapeColour.Red, GameSceneValues.RedRestY, run.speed, red)) input.SetKey(GameSceneKeys.RedJump, true, true);
-        if (ShouldPress(run.bluePlayer, ShapeColour.Blue, GameSceneValues.BlueRestY, run.speed, blue)) input.SetKey(GameSceneKeys.BlueJump, true, true);
+        if (ShouldPress(run.redPlayer, ShapeColour.Red, GameSceneValues.RedRestY, run.speed, red)) input.SetKey(ui.keys.RedJump.Key, true, true);
+        if (ShouldPress(run.bluePlayer, ShapeColour.Blue, GameSceneValues.BlueRestY, run.speed, blue)) input.SetKey(ui.keys.BlueJump.Key, true, true);
     }
 
     // A rewarded ad is watched to its reward, so a continuation it pays for is not thrown away.

@@ -38,6 +38,8 @@ public sealed class UIButtonColorController : Behaviour
     protected override void Tick()
     {
         if (readMenuHue is null) return;
+        // Reduced motion: the buttons keep the colour they were built with.
+        if (Host.Store.GetInt(Shared.RecordKeys.ReducedMotion) == 1) return;
         int menuHue = readMenuHue();
         if (menuHue == (int)hue) return;
         saturation = 100;

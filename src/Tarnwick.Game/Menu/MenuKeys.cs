@@ -13,6 +13,7 @@ public static class MenuKeys
     public static IReadOnlyList<Key> RedShape { get; } = [Key.R];
     public static IReadOnlyList<Key> BlueShape { get; } = [Key.B];
     public static IReadOnlyList<Key> HowToPlay { get; } = [Key.H];
+    public static IReadOnlyList<Key> ShowMe { get; } = [Key.G];
     public static IReadOnlyList<Key> Exit { get; } = [Key.Q];
     public static IReadOnlyList<Key> SignIn { get; } = [Key.I];
     public static IReadOnlyList<Key> SignOut { get; } = [Key.O];
@@ -22,6 +23,7 @@ public static class MenuKeys
     public static IReadOnlyList<Key> Leaderboard { get; } = [Key.L];
     public static IReadOnlyList<Key> Credits { get; } = [Key.C];
     public static IReadOnlyList<Key> WatchBest { get; } = [Key.V];
+    public static IReadOnlyList<Key> Keys { get; } = [Key.K];
 
     /// <summary>Every panel's back button; also closes the side menu when no panel is open.</summary>
     public static IReadOnlyList<Key> Back { get; } = [Key.Escape];

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarnwick.Art;
 using Tarnwick.Effects;
 using Tarnwick.Menu;
+using Tarnwick.Run;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Platform.UI;
@@ -132,17 +133,19 @@ public static partial class MenuScene
 
     static void BuildSettingsPanel(GameHost host, MenuSceneUIController ui)
     {
-        var size = new Vector2(980, 760);
+        // Two columns: the phone game's three switches on the left, the desktop's own settings on the right.
+        var size = new Vector2(1760, 940);
         var panel = Modal(host, "Settings Panel", PanelLayer, size, out var box);
         ui.settingsPanel = panel;
-        Widgets.Label(host, "Settings Title", box, "Settings", new Vector2(size.X / 2, 90), 80, Palette.Accent, 900);
+        Widgets.Label(host, "Settings Title", box, "Settings", new Vector2(size.X / 2, 80), 80, Palette.Accent, 900);
         float y = 230;
+        float captionX = 80, switchX = 650;
         GameObject Switch(string caption, string hint, Key key, Action on, Action off, out GameObject offButton)
         {
-            Text(host, caption + " Caption", box, caption, new Vector2(110, y), 48, Palette.Text, TextAlign.Left, 460);
-            var at = new Vector2(size.X - 250, y);
-            var onButton = Widgets.Button(host, caption + " On", box, "On", at, new Vector2(300, 110), on, Palette.Good, hint, [key], null, 48).GameObject;
-            offButton = Widgets.Button(host, caption + " Off", box, "Off", at, new Vector2(300, 110), off, Palette.Button, hint, [key], null, 48).GameObject;
+            Text(host, caption + " Caption", box, caption, new Vector2(captionX, y), 46, Palette.Text, TextAlign.Left, 400);
+            var at = new Vector2(switchX, y);
+            var onButton = Widgets.Button(host, caption + " On", box, "On", at, new Vector2(260, 96), on, Palette.Good, hint, [key], null, 46).GameObject;
+            offButton = Widgets.Button(host, caption + " Off", box, "Off", at, new Vector2(260, 96), off, Palette.Button, hint, [key], null, 46).GameObject;
             y += 150;
             return onButton;
         }
@@ -150,7 +153,67 @@ public static partial class MenuScene
         ui.soundButton = Switch("Sound effects", "1", Key.Digit1, ui.OnClickSoundButton, ui.OnClickSoundMuteButton, out ui.soundMuteButton);
         ui.musicButton = Switch("Music", "2", Key.Digit2, ui.OnClickMusicButton, ui.OnClickMusicMuteButton, out ui.musicMuteButton);
         ui.vibrateOnButton = Switch("Vibration", "3", Key.Digit3, ui.OnClickVibrateOff, ui.OnClickVibrateOn, out ui.vibrateOffButton);
-        Back(host, ui, panel, box, new Vector2(size.X / 2, 670)).DefaultFocus = true;
+
+        // The right column: six rows, 110 apart.
+        captionX = 920;
+        switchX = size.X - 230;
+        (UIImage, UILabel) Volume(string caption, string record)
+        {
+            Text(host, caption + " Caption", box, caption, new Vector2(captionX, y), 42, Palette.Text, TextAlign.Left, 380);
+            Widgets.Button(host, caption + " Down", box, "-", new Vector2(size.X - 470, y), new Vector2(96, 90), () => ui.StepVolume(record, -MenuSceneUIController.VolumeStep), Palette.Button, (KeyBinding?)null, 56);
+            Widgets.Button(host, caption + " Up", box, "+", new Vector2(size.X - 110, y), new Vector2(96, 90), () => ui.StepVolume(record, MenuSceneUIController.VolumeStep), Palette.Button, (KeyBinding?)null, 56);
+            var track = host.CreateObject(caption + " Track", box).Add(new UIImage { Color = Color.White.WithAlpha(0.1f), CornerRadius = 12, BlocksPointer = false });
+            track.Place(new Vector2(size.X - 290, y), new Vector2(MenuSceneUIController.VolumeBarWidth, 44));
+            var fill = host.CreateObject(caption + " Level", box).Add(new UIImage { Color = Palette.Good, CornerRadius = 12, BlocksPointer = false });
+            fill.Place(new Vector2(size.X - 290, y), new Vector2(MenuSceneUIController.VolumeBarWidth, 44));
+            var text = Widgets.Label(host, caption + " Percent", box, "100%", new Vector2(size.X - 290, y), 34, Palette.Text, MenuSceneUIController.VolumeBarWidth);
+            return (fill, text);
+        }
+        const float top = 190, row = 110;
+        y = top;
+        (ui.soundLevelBar, ui.soundLevelText) = Volume("Sound volume", RecordKeys.SoundVolume);
+        y = top + row;
+        (ui.musicLevelBar, ui.musicLevelText) = Volume("Music volume", RecordKeys.MusicVolume);
+        y = top + 2 * row;
+        ui.fullscreenOnButton = Switch("Fullscreen", "4", Key.Digit4, ui.ToggleFullscreen, ui.ToggleFullscreen, out ui.fullscreenOffButton);
+        y = top + 3 * row;
+        Text(host, "Window Size Caption", box, "Window size", new Vector2(captionX, y), 46, Palette.Text, TextAlign.Left, 400);
+        ui.windowSizeButton = Widgets.Button(host, "Window Size", box, "", new Vector2(switchX - 40, y), new Vector2(340, 96), ui.NextWindowSize,
+            Palette.Button, "7", [Key.Digit7], null, 40);
+        y = top + 4 * row;
+        ui.reducedMotionOnButton = Switch("Reduced motion", "5", Key.Digit5, () => ui.SetOption(RecordKeys.ReducedMotion, 0), () => ui.SetOption(RecordKeys.ReducedMotion, 1), out ui.reducedMotionOffButton);
+        y = top + 5 * row;
+        ui.shapeMarksOnButton = Switch("Shape marks", "6", Key.Digit6, () => ui.SetOption(RecordKeys.ShapeMarks, 0), () => ui.SetOption(RecordKeys.ShapeMarks, 1), out ui.shapeMarksOffButton);
+        Back(host, ui, panel, box, new Vector2(size.X / 2, 860)).DefaultFocus = true;
+        Widgets.Button(host, "Keys Button", box, "Keys", new Vector2(size.X / 2 + 420, 860), new Vector2(300, 100), ui.OpenKeys,
+            Palette.Button, "K", MenuKeys.Keys, null, 42);
+        BuildKeysPanel(host, ui);
+    }
+
+    // Rebinding the run's keys: a row per action, its first key and first pad button; a press on a cell waits for the new one.
+    static void BuildKeysPanel(GameHost host, MenuSceneUIController ui)
+    {
+        var size = new Vector2(1300, 820);
+        var panel = Modal(host, "Keys Panel", PromptLayer, size, out var box);
+        ui.keysPanel = panel;
+        Widgets.Label(host, "Keys Title", box, "Keys", new Vector2(size.X / 2, 80), 80, Palette.Accent, 900);
+        Text(host, "Keys Keyboard Caption", box, "Keyboard", new Vector2(720, 170), 36, Palette.TextDim, TextAlign.Center, 300);
+        Text(host, "Keys Pad Caption", box, "Gamepad", new Vector2(1060, 170), 36, Palette.TextDim, TextAlign.Center, 300);
+        float y = 260;
+        foreach (var action in Enum.GetValues<RunAction>())
+        {
+            string name = RunBindings.Name(action);
+            Text(host, name + " Caption", box, char.ToUpperInvariant(name[0]) + name[1..], new Vector2(90, y), 46, Palette.Text, TextAlign.Left, 460);
+            var key = Widgets.Button(host, name + " Key", box, "", new Vector2(720, y), new Vector2(300, 100), () => ui.CaptureKey(action, pad: false), Palette.Button, (KeyBinding?)null, 46);
+            var pad = Widgets.Button(host, name + " Pad", box, "", new Vector2(1060, y), new Vector2(300, 100), () => ui.CaptureKey(action, pad: true), Palette.Button, (KeyBinding?)null, 46);
+            ui.keyCells[(int)action] = key;
+            ui.padCells[(int)action] = pad;
+            y += 130;
+        }
+        ui.keysStatus = Widgets.Label(host, "Keys Status", box, "", new Vector2(size.X / 2, 610), 36, Palette.TextDim, 1200);
+        Widgets.Button(host, "Keys Reset", box, "Reset", new Vector2(size.X / 2 - 200, 730), new Vector2(300, 100), ui.ResetKeys, Palette.Button, (KeyBinding?)null, 42);
+        Widgets.Button(host, "Keys Back", box, "Back", new Vector2(size.X / 2 + 200, 730), new Vector2(300, 100), ui.CloseKeys,
+            Palette.Button, "Esc", MenuKeys.Back, MenuKeys.BackPad, 42).DefaultFocus = true;
     }
 
     static void BuildStatisticsPanel(GameHost host, MenuSceneUIController ui)
@@ -193,7 +256,10 @@ public static partial class MenuScene
             Speed = 1.5f,
             Colors = [ColorF.Of(new Color(24, 22, 36, 235)), ColorF.Of(new Color(22, 34, 52, 235)), ColorF.Of(new Color(40, 24, 40, 235)), ColorF.Of(new Color(20, 40, 36, 235))],
         });
-        box.Add(new Effects.Timer { RunEvery = 8, Loop = true, RunOnAwake = false }).OnTimerEnd.Add(cycler.Cycle);
+        box.Add(new Effects.Timer { RunEvery = 8, Loop = true, RunOnAwake = false }).OnTimerEnd.Add(() =>
+        {
+            if (host.Store.GetInt(RecordKeys.ReducedMotion) != 1) cycler.Cycle();
+        });
         Widgets.Label(host, "Credits Title", box, "Credits", new Vector2(size.X / 2, 90), 80, Palette.Accent, 1000);
         string[] lines =
         [
@@ -225,6 +291,8 @@ public static partial class MenuScene
             Palette.Good, "→", MenuKeys.Next, MenuKeys.NextPad, 42).GameObject;
         ui.nextButton.Get<UIButton>()!.DefaultFocus = true;
         Back(host, ui, panel, box, new Vector2(size.X / 2, 880));
+        Widgets.Button(host, "Show Me", box, "Show me", new Vector2(size.X - 190, 70), new Vector2(280, 96), ui.ShowMe,
+            Palette.Good, "G", MenuKeys.ShowMe, null, 40);
     }
 
     static void BuildRateUsPanel(GameHost host, MenuSceneUIController ui)
@@ -240,6 +308,20 @@ public static partial class MenuScene
         Widgets.Button(host, "Never", box, "Never", new Vector2(size.X / 2 + 350, y), new Vector2(300, 120), ui.OnClickNever, Palette.Button, "N", MenuKeys.RateNever, null, 46);
     }
 
+    /// <summary>What a guest gets for the leaderboard, in the menu and on the game-over panel alike.</summary>
+    internal static GameObject NotSignedInNotice(GameHost host, int layer, Action signIn, Action close)
+    {
+        var size = new Vector2(1000, 520);
+        var notLogged = Modal(host, "Not Logged In Panel", layer, size, out var box);
+        Widgets.Label(host, "Not Logged In Title", box, "You are not signed in", new Vector2(size.X / 2, 100), 70, Palette.Accent, 950);
+        Widgets.Label(host, "Not Logged In Line", box, "Sign in to see the leaderboard and post your best.", new Vector2(size.X / 2, 200), 38, Palette.Text, 950);
+        Widgets.Button(host, "Not Logged In Sign In", box, "Sign in", new Vector2(size.X / 2 - 200, 380), new Vector2(340, 120), signIn,
+            Palette.Blue.WithAlpha(0.9f), "I", MenuKeys.SignIn, null, 48).DefaultFocus = true;
+        Widgets.Button(host, "Not Logged In Close", box, "Close", new Vector2(size.X / 2 + 200, 380), new Vector2(340, 120), close,
+            Palette.Button, "Esc", MenuKeys.Back, MenuKeys.BackPad, 48);
+        return notLogged;
+    }
+
     static void BuildNotices(GameHost host, MenuSceneUIController ui)
     {
         var signing = Widgets.Panel(host, "Signing In Text", null, new Vector2(W / 2, H - 70), new Vector2(560, 90), layer: 20);
@@ -248,15 +330,7 @@ public static partial class MenuScene
         signing.GameObject.Active = false;
         ui.SigningInText = signing.GameObject;
 
-        var size = new Vector2(1000, 520);
-        var notLogged = Modal(host, "Not Logged In Panel", NoticeLayer, size, out var box);
-        ui.notLoggedInPanel = notLogged;
-        Widgets.Label(host, "Not Logged In Title", box, "You are not signed in", new Vector2(size.X / 2, 100), 70, Palette.Accent, 950);
-        Widgets.Label(host, "Not Logged In Line", box, "Sign in to see the leaderboard and post your best.", new Vector2(size.X / 2, 200), 38, Palette.Text, 950);
-        Widgets.Button(host, "Not Logged In Sign In", box, "Sign in", new Vector2(size.X / 2 - 200, 380), new Vector2(340, 120), ui.SignIn,
-            Palette.Blue.WithAlpha(0.9f), "I", MenuKeys.SignIn, null, 48).DefaultFocus = true;
-        Widgets.Button(host, "Not Logged In Close", box, "Close", new Vector2(size.X / 2 + 200, 380), new Vector2(340, 120), ui.CloseNotLoggedIn,
-            Palette.Button, "Esc", MenuKeys.Back, MenuKeys.BackPad, 48);
+        ui.notLoggedInPanel = NotSignedInNotice(host, NoticeLayer, ui.SignIn, ui.CloseNotLoggedIn);
 
         // A strip at the foot of the menu, not a modal: the menu stays usable while the network takes its time.
         var waitSize = new Vector2(640, 90);

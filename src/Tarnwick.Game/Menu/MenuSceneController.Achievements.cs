@@ -12,22 +12,13 @@ public sealed partial class MenuSceneController
     public void UpdateAchievements()
     {
         var store = Host.Store;
-        int fiftyCount = store.GetInt(RecordKeys.FiftyCount);
-        int blueHexagon = store.GetInt(Flag(ShapeColour.Blue, ShapeForm.Hexagon));
-        int blueHeart = store.GetInt(Flag(ShapeColour.Blue, ShapeForm.Heart));
-
-        Unlock(ShapeColour.Red, ShapeForm.Ring, highScore >= 50);
-        Unlock(ShapeColour.Red, ShapeForm.Star, centuryCount >= 5);
-        Unlock(ShapeColour.Red, ShapeForm.Pentagon, gamesPlayed >= 100);
-        Unlock(ShapeColour.Red, ShapeForm.Hexagon, totalScore >= 5000);
-        Unlock(ShapeColour.Red, ShapeForm.Diamond, centuryCount >= 100);
-        Unlock(ShapeColour.Red, ShapeForm.Heart, gamesPlayed >= 500 && averageScore >= 20.0f);
-        Unlock(ShapeColour.Blue, ShapeForm.Ring, fiftyCount >= 5);
-        Unlock(ShapeColour.Blue, ShapeForm.Star, centuryCount >= 1);
-        Unlock(ShapeColour.Blue, ShapeForm.Pentagon, gamesPlayed >= 100 && averageScore >= 30.0f);
-        Announce(ShapeColour.Blue, ShapeForm.Hexagon, blueHexagon >= 100);
-        Unlock(ShapeColour.Blue, ShapeForm.Diamond, totalScore >= 10000);
-        Announce(ShapeColour.Blue, ShapeForm.Heart, blueHeart >= 200);
+        var stats = new UnlockStats(highScore, centuryCount, gamesPlayed, totalScore, averageScore, store.GetInt(RecordKeys.FiftyCount),
+            store.GetInt(Flag(ShapeColour.Blue, ShapeForm.Hexagon)), store.GetInt(Flag(ShapeColour.Blue, ShapeForm.Heart)));
+        foreach (var rule in ShapeUnlocks.Rules)
+        {
+            if (rule.Flagged) Unlock(rule.Colour, rule.Form, rule.Reached(stats));
+            else Announce(rule.Colour, rule.Form, rule.Reached(stats));
+        }
     }
 
     static string Flag(ShapeColour colour, ShapeForm form) => ShapeCatalog.Get(colour, form).UnlockFlag;

@@ -1,3 +1,4 @@
+using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.UI;
 using Tarnwick.Services;
@@ -49,6 +50,14 @@ public sealed partial class MenuSceneUIController
         GooglePlayServiceManager.platform?.Authenticate(SignInCallback, silent: false);
     }
 
+    /// <summary>The records of a sign-in that succeeded: the account's name, and the board to be read again.</summary>
+    public static void RecordSignIn(IPreferences store)
+    {
+        store.SetString(RecordKeys.PlayerName, DisplayName.Clean(GooglePlayServiceManager.platform?.LocalPlayer.UserName));
+        store.SetString(RecordKeys.LeaderBoardLoaded, RecordKeys.False);
+        store.SetInt(RecordKeys.SignedIn, 1);
+    }
+
     public void SignInCallback(bool success)
     {
         var store = Host.Store;
@@ -65,10 +74,8 @@ public sealed partial class MenuSceneUIController
                 Show(signInButton, false);
                 Show(signOutButton, true);
             }
-            store.SetString(RecordKeys.PlayerName, DisplayName.Clean(GooglePlayServiceManager.platform?.LocalPlayer.UserName));
+            RecordSignIn(store);
             if (onScreen) SetPlayerNameText();
-            store.SetString(RecordKeys.LeaderBoardLoaded, RecordKeys.False);
-            store.SetInt(RecordKeys.SignedIn, 1);
             return;
         }
         if (onScreen)

@@ -27,9 +27,19 @@ public sealed partial class MenuSceneUIController
 
     public void Play()
     {
+        // A new player's first run teaches the lanes; one who played before this record existed is not taught.
+        var store = Host.Store;
+        if (!store.HasKey(RecordKeys.FirstRunTaught)) store.SetInt(RecordKeys.FirstRunTaught, store.GetInt(RecordKeys.GamesPlayed) == 0 ? 0 : 1);
         Click();
         selectSpawningShapeRandomly();
         Host.Scenes.Load(GameScene.Name);
+    }
+
+    /// <summary>How to play's "Show me": the next run teaches the lanes again.</summary>
+    public void ShowMe()
+    {
+        Host.Store.SetInt(RecordKeys.FirstRunTaught, 0);
+        Play();
     }
 
     /// <summary>Entry 1 of each lane is the player's shape; entries 2 to 4 three others of its colour, all red draws first.</summary>

@@ -76,6 +76,7 @@ public sealed partial class MenuSceneUIController : Behaviour
             Show(signOutButton, false);
         }
         CloseSideMenuOnBack();
+        OpenRateUsWhenQuiet();
         ShowSigningIn();
         StartBestRunWhenRead();
     }
@@ -251,26 +252,36 @@ public sealed partial class MenuSceneUIController : Behaviour
 
     public const float SideMenuSlideOutSeconds = 0.4f;
 
+    // The side menu's panels open once it has slid away, so none is drawn over it.
     public void Settings()
     {
         Click();
-        DeactiveAll();
-        Show(settingsPanel, true);
-        ShowSwitchesFromRecords();
+        OpenAfterSideMenu(() =>
+        {
+            DeactiveAll();
+            Show(settingsPanel, true);
+            ShowSwitchesFromRecords();
+        });
     }
 
     public void Statistics()
     {
         Click();
-        DeactiveAll();
-        Show(statisticsPanel, true);
+        OpenAfterSideMenu(() =>
+        {
+            DeactiveAll();
+            Show(statisticsPanel, true);
+        });
     }
 
     public void OnClickCreditButton()
     {
         Click();
-        DeactiveAll();
-        Show(creditsPanel, true);
+        OpenAfterSideMenu(() =>
+        {
+            DeactiveAll();
+            Show(creditsPanel, true);
+        });
     }
 
     public void BackToMenu(GameObject from)

@@ -88,12 +88,45 @@ public sealed class ReplayWatch : IOverlay
         }
         // Pad B is the back button as everywhere; once the run is over, a click, Enter or pad A leaves too, so a
         // mouse or pad alone is never stuck on the ended run's panel (its buttons belong to the run, not the watcher).
-        bool leave = window.WasPressed(Key.Escape) || window.WasPressed(PadButton.FaceRight)
-            || (player.Finished && (window.PointerPressed || window.WasPressed(Key.Enter) || window.WasPressed(PadButton.FaceDown)));
-        if (leave) { End(); return; }
+        if (window.WasPressed(Key.Escape) || window.WasPressed(PadButton.FaceRight)) { End(); return; }
+        if (player.Finished)
+        {
+            EndPanel(window);
+            return;
+        }
         if (window.WasPressed(Key.Space)) host.Held = !host.Held;
         if (window.WasPressed(Key.Left) && speed > 0) SetSpeed(speed - 1);
         if (window.WasPressed(Key.Right) && speed < Speeds.Length - 1) SetSpeed(speed + 1);
+    }
+
+    // ---------------- the end panel: Watch again, Back ----------------
+
+    static readonly RectF EndBox = new(Canvas.Width / 2f - 420, Canvas.Height / 2f - 190, 840, 380);
+    static readonly RectF AgainButton = new(EndBox.X + 60, EndBox.Bottom - 170, 340, 130);
+    static readonly RectF BackButton = new(EndBox.Right - 400, EndBox.Bottom - 170, 340, 130);
+    bool ringOnAgain;
+
+    // The ring starts on Back, so Enter, a pad's A or a click anywhere but on Watch again leaves, as before the panel.
+    void EndPanel(InputFrame window)
+    {
+        if (window.WasPressed(Key.Left) || window.WasPressed(Key.Right) || window.WasPressed(Key.Tab)
+            || window.WasPressed(PadButton.DpadLeft) || window.WasPressed(PadButton.DpadRight)) ringOnAgain = !ringOnAgain;
+        bool again = window.WasPressed(Key.R)
+            || (window.PointerPressed && AgainButton.Contains(host.Canvas.WindowToCanvas(window.Pointer)));
+        bool pressRing = window.WasPressed(Key.Enter) || window.WasPressed(Key.Space) || window.WasPressed(PadButton.FaceDown);
+        if (again || (pressRing && ringOnAgain)) WatchAgain();
+        else if (pressRing || window.PointerPressed) End();
+    }
+
+    /// <summary>Plays the same replay again from its start, in a new watch.</summary>
+    public ReplayWatch? Again { get; private set; }
+
+    void WatchAgain()
+    {
+        var replay = player.Replay;
+        var then = ended;
+        EndQuietly();
+        Again = Start(host, replay, then);
     }
 
     void SetSpeed(int index)
@@ -104,6 +137,13 @@ public sealed class ReplayWatch : IOverlay
 
     /// <summary>Leaves the replay: the game's own records, input and frame rate come back.</summary>
     public void End()
+    {
+        if (!IsWatching) return;
+        EndQuietly();
+        ended?.Invoke();
+    }
+
+    void EndQuietly()
     {
         if (!IsWatching) return;
         IsWatching = false;
@@ -124,7 +164,6 @@ public sealed class ReplayWatch : IOverlay
             Frame = Math.Max(savedClock.Frame, host.Clock.Frame),
             TimeScale = 1,
         });
-        ended?.Invoke();
     }
 
     // ---------------- the banner ----------------
@@ -142,10 +181,34 @@ public sealed class ReplayWatch : IOverlay
         painter.FillRect(box, new Color(10, 12, 20, 200), 16);
         painter.Text(title, new Vector2(box.X + 24, box.Y + 12), 42, Color.White);
         painter.Text(detail, new Vector2(box.X + 24, box.Y + 66), 32, new Color(200, 205, 220));
-        string state = player.Divergence is not null ? "Went its own way   Esc or a click leaves"
-            : player.Finished ? "Replay over   Esc or a click leaves"
-            : (host.Held ? "Paused" : SpeedText(Speed)) + "   Space pause   \u2190 \u2192 speed   Esc ends";
+        string state = player.Divergence is not null ? "Went its own way"
+            : player.Finished ? "Replay over"
+            : host.Held ? "Paused \u00B7 Space resumes   Esc ends"
+            : SpeedText(Speed) + "   Space pause   \u2190 \u2192 speed   Esc ends";
         painter.Text(state, new Vector2(box.X + 24, box.Y + 118), 32, new Color(255, 220, 120));
+        if (player.Finished) DrawEndPanel(painter);
+    }
+
+    void DrawEndPanel(IPainter painter)
+    {
+        painter.FillRect(new RectF(0, 0, Canvas.Width, Canvas.Height), new Color(8, 6, 14, 150));
+        painter.FillRect(EndBox, new Color(24, 22, 36, 245), 28);
+        painter.StrokeRect(EndBox, 3, new Color(255, 255, 255, 40), 28);
+        painter.Text("Replay over", new Vector2(EndBox.Center.X, EndBox.Y + 36), 64, new Color(255, 200, 60), TextAlign.Center);
+        painter.Text(player.Divergence is not null ? "It went its own way" : detail,
+            new Vector2(EndBox.Center.X, EndBox.Y + 120), 36, new Color(200, 205, 220), TextAlign.Center);
+        // Hints as the canvas's buttons have them: capitals at least 12 window pixels tall.
+        float hintSize = MathF.Max(28f, UIButton.SmallestOnScreen / host.Canvas.Letterbox.Scale);
+        EndButton(painter, AgainButton, "Watch again", "R", new Color(80, 200, 120), ringOnAgain, hintSize);
+        EndButton(painter, BackButton, "Back", "Esc", new Color(64, 58, 96), !ringOnAgain, hintSize);
+    }
+
+    static void EndButton(IPainter painter, RectF r, string text, string hint, Color fill, bool ringed, float hintSize)
+    {
+        painter.FillRect(r, fill, 22);
+        if (ringed) Canvas.DrawRing(painter, r, 22);
+        painter.Text(text, new Vector2(r.Center.X, r.Y + 14), 44, Color.White, TextAlign.Center);
+        painter.Text(hint, new Vector2(r.Center.X, r.Bottom - 12 - hintSize), hintSize, new Color(255, 255, 255, 190), TextAlign.Center);
     }
 
     static string SpeedText(float s) => s == 0.5f ? "\u00BD\u00D7" : string.Create(CultureInfo.InvariantCulture, $"{s:0}\u00D7");

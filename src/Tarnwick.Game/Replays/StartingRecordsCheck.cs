@@ -10,8 +10,20 @@ namespace Tarnwick.Replays;
 /// must be ones its own records unlock, and the lists ones the menu draws (the player's shape, then three
 /// other shapes of the lane's colour). Anything else could be a run made easier by hand.
 /// </summary>
-static class StartingRecordsCheck
+public static class StartingRecordsCheck
 {
+    /// <summary>
+    /// A first run's lesson holds the lanes at the first shapes until the player jumps: a run of the rules, but not one
+    /// to rank. The game takes no ticket for it; a board refuses a replay that claims it (one line), and null otherwise.
+    /// </summary>
+    public static string? ForBoards(ReplayHeader header)
+    {
+        var store = header.StartingRecords();
+        return store.HasKey(RecordKeys.FirstRunTaught) && store.GetInt(RecordKeys.FirstRunTaught) == 0
+            ? "starting records: a first run's lesson, which holds the lanes, is not ranked"
+            : null;
+    }
+
     /// <summary>Null when the records could be a player's; otherwise why not, in one line.</summary>
     public static string? Check(ReplayHeader header)
     {

@@ -24,6 +24,8 @@ public sealed class CameraShaker : Behaviour
 
     public void StartShakingCamera()
     {
+        // Reduced motion: the landing is felt through the sound alone.
+        if (Host.Store.GetInt(Shared.RecordKeys.ReducedMotion) == 1) return;
         shake = true;
         shakingStartedTime = Clock.Time;
         GameObject.Position = FirstShakePosition;

@@ -59,6 +59,7 @@ public static class GameScene
             speedIncreasingAmount = V.SpeedIncreasingAmount,
         });
         AssignSprites(run);
+        run.lossMarker = BuildLossMarker(host);
         controllerObject.Add(new ObjectSpawner
         {
             spawnPositionRed = V.RedSpawnPositions,
@@ -118,6 +119,25 @@ public static class GameScene
         Backdrop(host, "Blue Lane", 0, (redBottom + blueBottom) / 2, width, redBottom - blueBottom, Palette.BlueLane);
         Ground(host, "Red Ground", V.RedGroundTop - V.GroundThickness / 2, width, Palette.Red);
         Ground(host, "Blue Ground", V.BlueGroundTop - V.GroundThickness / 2, width, Palette.Blue);
+    }
+
+    // An outline over the shape that ended the run, and a flash over its lane (drawn above the lane, under everything else).
+    static LossMarker BuildLossMarker(GameHost host)
+    {
+        var marker = host.CreateObject("Loss Mark").Add(new LossMarker());
+        var outline = host.CreateObject("Loss Outline", marker.GameObject);
+        outline.LocalScale = new Vector2(ShapeArt.ObjectScale * 1.25f);
+        marker.outline = outline.Add(new SpriteRenderer { Color = Color.Transparent, OutlineColor = Palette.Accent, OutlineWidth = 8, Order = 6 });
+        float top = 7f, redBottom = V.RedGroundTop, blueBottom = V.BlueGroundTop;
+        SpriteRenderer Flash(string name, float y0, float y1, Color c)
+        {
+            var o = host.CreateObject(name, marker.GameObject);
+            o.Position = new Vector3(0, (y0 + y1) / 2, 4.5f);
+            return o.Add(new SpriteRenderer { Sprite = Widgets.Rect(name, 24f, y1 - y0), Color = c.WithAlpha(0.45f), OutlineWidth = 0, Order = -8 });
+        }
+        marker.redFlash = Flash("Red Lane Flash", redBottom, top, Palette.Red);
+        marker.blueFlash = Flash("Blue Lane Flash", blueBottom, redBottom - V.GroundThickness, Palette.Blue);
+        return marker;
     }
 
     static void Backdrop(GameHost host, string name, float x, float y, float w, float h, Color color)
@@ -204,7 +224,52 @@ public static class GameScene
             StartColor = Palette.Of(shape.Colour),
             Order = 3,
         });
-        o.Add(new SpawnedPrefabController());
+        o.Add(new SpawnedPrefabController { marks = BuildMarks(host, o, shape) });
         return o;
+    }
+
+    /// <summary>Corners of the forms whose outlines are told apart by them; the round forms need no mark.</summary>
+    internal static int CornersOf(ShapeForm form) => form switch
+    {
+        ShapeForm.Square or ShapeForm.Diamond => 4,
+        ShapeForm.Pentagon or ShapeForm.Star => 5,
+        ShapeForm.Hexagon => 6,
+        _ => 0,
+    };
+
+    static readonly Sprite Dot = Octagon(0.9f);
+
+    static Sprite Octagon(float r)
+    {
+        var points = new Vector2[8];
+        // Fixed corners, no trigonometry: a dot's outline is the same on every machine.
+        const float d = 0.7071068f;
+        Vector2[] unit = [new(1, 0), new(d, d), new(0, 1), new(-d, d), new(-1, 0), new(-d, -d), new(0, -1), new(d, -d)];
+        for (int i = 0; i < 8; i++) points[i] = unit[i] * r;
+        return new Sprite("Mark Dot", points);
+    }
+
+    // The shape-mark option's second cue: one dot per corner, in a small ring inside the shape. Off by default.
+    static GameObject? BuildMarks(GameHost host, GameObject shapeObject, ShapeInfo shape)
+    {
+        int corners = CornersOf(shape.Form);
+        if (corners == 0) return null;
+        var marks = host.CreateObject(shape.Key + " Marks", shapeObject);
+        // Dots evenly round a ring of radius 1.8 × Spread (local units, a shape is about 10 across), first one at the top.
+        const float Spread = 1.25f;
+        Vector2[] at = corners switch
+        {
+            4 => [new(0, 1.8f), new(1.8f, 0), new(0, -1.8f), new(-1.8f, 0)],
+            5 => [new(0, 1.8f), new(1.712f, 0.556f), new(1.058f, -1.456f), new(-1.058f, -1.456f), new(-1.712f, 0.556f)],
+            _ => [new(0, 1.8f), new(1.559f, 0.9f), new(1.559f, -0.9f), new(0, -1.8f), new(-1.559f, -0.9f), new(-1.559f, 0.9f)],
+        };
+        foreach (var p in at)
+        {
+            var dot = host.CreateObject("Mark Dot", marks);
+            dot.LocalPosition = new Vector3(p.X * Spread, p.Y * Spread, 0);
+            dot.Add(new SpriteRenderer { Sprite = Dot, Color = Color.White, OutlineColor = Palette.DarkOf(shape.Colour), OutlineWidth = 2, Order = 1 });
+        }
+        marks.Active = false;
+        return marks;
     }
 }

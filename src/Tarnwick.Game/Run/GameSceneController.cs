@@ -29,10 +29,17 @@ public sealed class GameSceneController : Behaviour
     public bool isCollide;
     public float speed;
     public int score;
+    public LossMarker? lossMarker;
     float gameStartedTime;
 
     /// <summary>The current host's (the one created last in it), or null.</summary>
     public static GameSceneController? Instance => GameHost.Current?.Find<GameSceneController>();
+
+    /// <summary>What ended the run last (a continued run may end again); null while it has not.</summary>
+    public LossCause? Loss { get; private set; }
+
+    /// <summary>The best score before this run: a run above it is a new best.</summary>
+    public int BestBefore { get; private set; }
 
     /// <summary>True once this run's game-over flow has run; it must run only once per run.</summary>
     public bool IsOver { get; private set; }
@@ -46,6 +53,7 @@ public sealed class GameSceneController : Behaviour
         blueKey = ChosenShape(RecordKeys.BlueShape, ShapeColour.Blue);
         isCollide = false;
         score = 0;
+        BestBefore = Host.Store.GetInt(RecordKeys.HighScore);
         GameSceneUIController.instance?.UpdateScore(0);
         SetRedPlayer();
         SetBluePlayer();
@@ -132,6 +140,17 @@ public sealed class GameSceneController : Behaviour
                 spawner.blueSpawnDelay -= V.SpawnDelayCut;
             }
         }
+    }
+
+    /// <summary><paramref name="shape"/> ends the run: met by its lane's player, or (<paramref name="letPass"/>) let by.</summary>
+    public void LostTo(GameObject shape, bool letPass)
+    {
+        if (!isCollide && ShapeCatalog.Find(shape.Tag) is { } info)
+        {
+            Loss = new LossCause(info.Colour, info.Form, letPass);
+            lossMarker?.Mark(shape, info.Colour);
+        }
+        Collided();
     }
 
     public void Collided()

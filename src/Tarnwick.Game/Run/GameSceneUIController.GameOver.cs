@@ -1,3 +1,4 @@
+using Tarnwick.Art;
 using Tarnwick.Platform.Core;
 using Tarnwick.Replays;
 using Tarnwick.Services.Ads;
@@ -22,6 +23,7 @@ public sealed partial class GameSceneUIController
         SetSpawner(false);
         if (pauseButton is not null) pauseButton.Active = false;
         if (WatchAdToContinuePanel is not null) WatchAdToContinuePanel.Active = true;
+        if (adLossText is not null) adLossText.Text = GameSceneController.Instance?.Loss?.Text ?? "";
         SetScoreBeforeGameOver();
     }
 
@@ -85,7 +87,52 @@ public sealed partial class GameSceneUIController
 
         FillScoreSlot(finalScore);
         SetHighScore();
+        ShowWhy(finalScore);
+        if (!leaving) ShowUnlocks();
         DeactivAll();
+    }
+
+    readonly RunPlace place = new();
+    string why = "";
+
+    // Why it ended, and whether it beat the best the run started from.
+    void ShowWhy(int finalScore)
+    {
+        var run = GameSceneController.Instance;
+        why = run?.Loss?.Text ?? "";
+        if (!RunOutside.IsReplaying(Host))
+        {
+            place.Changed ??= ShowPlace;
+            place.Follow(Host, finalScore);
+        }
+        ShowPlace();
+        bool newBest = run is not null && finalScore > run.BestBefore;
+        if (bestCaption is not null)
+        {
+            bestCaption.Text = newBest ? "New best!" : "Best";
+            bestCaption.Color = newBest ? Palette.Accent : Palette.TextDim;
+        }
+    }
+
+    // A shape this run unlocked is announced here, where it was earned (the menu then finds it unlocked already).
+    void ShowUnlocks()
+    {
+        var names = Tarnwick.Menu.ShapeUnlocks.UnlockNow(Host.Store);
+        if (unlockedBanner is not null) unlockedBanner.Active = names.Count > 0;
+        if (unlockedText is not null && names.Count > 0)
+            unlockedText.Text = (names.Count == 1 ? "New shape unlocked: " : "New shapes unlocked: ") + string.Join(", ", names);
+    }
+
+    void ShowPlace()
+    {
+        if (lossText is null) return;
+        lossText.Text = place.Text.Length == 0 ? why : why.Length == 0 ? place.Text : why + "  ·  " + place.Text;
+    }
+
+    /// <summary>While the game-over panel is up: the run's place, once the server has judged the run.</summary>
+    void FollowPlace()
+    {
+        if (gameOverPanel is { ActiveInHierarchy: true } && place.Step(Clock.RealTime)) ShowPlace();
     }
 
     void FillScoreSlot(int finalScore)
@@ -170,7 +217,24 @@ public sealed partial class GameSceneUIController
     public void Leaderboard()
     {
         AudioManager.instance?.PlayClickSound();
+        // A guest gets the menu's notice, which offers the sign-in.
         if (IsSignedIn()) GooglePlayServiceManager.instance?.ShowLeaderboard();
+        else if (!RunOutside.IsReplaying(Host) && notSignedInPanel is not null) notSignedInPanel.Active = true;
+    }
+
+    /// <summary>The notice's sign-in: the service's own screen; the records follow as from the menu.</summary>
+    public void SignInFromNotice()
+    {
+        AudioManager.instance?.PlayClickSound();
+        if (notSignedInPanel is not null) notSignedInPanel.Active = false;
+        var store = Host.Store;
+        GooglePlayServiceManager.platform?.Authenticate(ok => { if (ok) Tarnwick.Menu.MenuSceneUIController.RecordSignIn(store); }, silent: false);
+    }
+
+    public void CloseNotSignedIn()
+    {
+        AudioManager.instance?.PlayClickSound();
+        if (notSignedInPanel is not null) notSignedInPanel.Active = false;
     }
 
     public void Exit()

@@ -16,15 +16,22 @@ public sealed partial class GameSceneUIController : Behaviour
     public static GameSceneUIController? instance => GameHost.Current?.Find<GameSceneUIController>();
     public GameObject? redPlayer, bluePlayer;
     public GameObject? gameOverPanel;
+    public GameObject? notSignedInPanel;
     public GameObject? redJumpButton, blueJumpButton;
     public GameObject? pauseButton;
     public GameObject? pausePanel;
     public GameObject? WatchAdToContinuePanel;
     public GameObject? gameSceneControllerObject;
     public float jumpSpeed;
+
+    /// <summary>The run's keys as bound in the records when the scene was built.</summary>
+    public RunBindings keys = RunBindings.Defaults;
     public UILabel? scoreText;
     public UILabel? finalScoreText, highScoreText;
     public UILabel? adFinalScoreText, adHighScoreText;
+    public UILabel? lossText, adLossText, bestCaption;
+    public GameObject? unlockedBanner;
+    public UILabel? unlockedText;
     public bool isDeactivate;
     public bool movedDownRed, movedDownBlue;
     bool watchedAd;
@@ -35,6 +42,10 @@ public sealed partial class GameSceneUIController : Behaviour
     Vector2 moveUp = new(0, 1);
     Vector2 moveDown = new(0, -1);
 
+    FirstRunCoach? coach;
+
+    /// <summary>The lesson of a first run, on this object; null in scenes built without it.</summary>
+    internal FirstRunCoach? Coach => coach;
     internal int GameOverCount => gameOverCount;
 
     protected override void Created() => Host.Publish(this);
@@ -42,6 +53,7 @@ public sealed partial class GameSceneUIController : Behaviour
     protected override void SetUp()
     {
         watchedAd = false;
+        coach = GameObject.Get<FirstRunCoach>();
         AskForAds();
         AudioManager.instance?.PlayGameMusic();
         redRB2D = redPlayer?.Get<RigidBody>();
@@ -69,6 +81,10 @@ public sealed partial class GameSceneUIController : Behaviour
         Show(redPlayer, true);
         Show(bluePlayer, true);
         UpdateScore(0);
+        // Watched, the run still presses its recorded keys on these, unseen: the watcher's own panel and banner say what to do.
+        bool watched = Replays.RunOutside.IsReplaying(Host);
+        foreach (var o in new[] { redJumpButton, blueJumpButton, pauseButton, gameOverPanel })
+            if (o?.Get<UIElement>() is { } e) e.Drawn = !watched;
     }
 
     void AskForAds()
@@ -89,13 +105,14 @@ public sealed partial class GameSceneUIController : Behaviour
         if (scoreText is not null) scoreText.Text = NumberText.Of(score);
     }
 
-    public void jumpRed() => Jump(redRB2D, ref movedDownRed);
+    public void jumpRed() => Jump(redRB2D, ref movedDownRed, red: true);
 
-    public void jumpBlue() => Jump(blueRB2D, ref movedDownBlue);
+    public void jumpBlue() => Jump(blueRB2D, ref movedDownBlue, red: false);
 
-    void Jump(RigidBody? body, ref bool movedDown)
+    void Jump(RigidBody? body, ref bool movedDown, bool red)
     {
         if (GameSceneController.Instance?.isCollide ?? false) return;
+        if (coach is not null && coach.TakeJump(red)) return;
         if (body is null) return;
         if (body.Velocity.Y == 0f)
         {
@@ -143,8 +160,11 @@ public sealed partial class GameSceneUIController : Behaviour
     }
 
     // The ring and the arrow keys move between a panel's buttons; without a panel the arrows are jump keys.
-    protected override void Tick() =>
+    protected override void Tick()
+    {
         Host.Canvas.KeyboardNavigation = IsShown(pausePanel) || IsShown(WatchAdToContinuePanel) || IsShown(gameOverPanel);
+        FollowPlace();
+    }
 
     static bool IsShown(GameObject? panel) => panel is { ActiveInHierarchy: true };
 

@@ -26,30 +26,56 @@ public static class GameSceneUILayout
             gameSceneControllerObject = controllerObject,
             jumpSpeed = GameSceneValues.JumpSpeed,
             adDisplayDelay = GameSceneValues.AdDisplayDelay,
+            // Read as the scene is built: a watched replay has put the records of its own run in place by then.
+            keys = RunBindings.From(host.Store),
         });
         uiObject.Add(new PauseOnFocusLoss());
+        BuildCoach(host, uiObject.Add(new FirstRunCoach()));
 
         // Score and pause keep to the top strip, above the red air row.
         ui.scoreText = Widgets.Label(host, "Score", null, "0", new Vector2(W / 2, 68), 100, Palette.Text, 600);
 
         // The pads jump the moment they are pressed, as the keys do: a reflex game cannot wait for the release.
         var redPad = Widgets.Button(host, "Red Jump", null, "JUMP", new Vector2(W / 4, 978), new Vector2(900, 172), ui.jumpRed,
-            Palette.Red.WithAlpha(0.8f), K.RedJumpKeys, 64);
+            Palette.Red.WithAlpha(0.8f), ui.keys.RedJump, 64);
         var bluePad = Widgets.Button(host, "Blue Jump", null, "JUMP", new Vector2(3 * W / 4, 978), new Vector2(900, 172), ui.jumpBlue,
-            Palette.Blue.WithAlpha(0.8f), K.BlueJumpKeys, 64);
+            Palette.Blue.WithAlpha(0.8f), ui.keys.BlueJump, 64);
         redPad.ClicksOnPress = bluePad.ClicksOnPress = true;
         ui.redJumpButton = redPad.GameObject;
         ui.blueJumpButton = bluePad.GameObject;
 
         var pause = Widgets.Button(host, "Pause", null, "II", new Vector2(W - 90, 62), new Vector2(108, 104), ui.pasueGame,
-            Palette.Button.WithAlpha(0.85f), K.PauseKeys, 56);
+            Palette.Button.WithAlpha(0.85f), ui.keys.Pause, 56);
         ui.pauseButton = pause.GameObject;
 
         ui.pausePanel = BuildPausePanel(host, ui);
         ui.WatchAdToContinuePanel = BuildContinuePanel(host, ui);
         ui.gameOverPanel = BuildGameOverPanel(host, ui, ShareScreen.BuildResultShare(host));
+        ui.notSignedInPanel = MenuScene.NotSignedInNotice(host, 13, ui.SignInFromNotice, ui.CloseNotSignedIn);
         ui.WatchAdToContinuePanel.Active = false;
         return ui;
+    }
+
+    /// <summary>Canvas heights of the gap between each lane's ground row and air row: no shape ever passes there.</summary>
+    internal static float RedGapY => WorldToCanvasY(GameSceneValues.RedRestY + GameSceneValues.AirLift / 2);
+    internal static float BlueGapY => WorldToCanvasY(GameSceneValues.BlueRestY + GameSceneValues.AirLift / 2);
+
+    // The camera at rest shows 12 world units over the canvas's height, centred on 0.
+    static float WorldToCanvasY(float y) => H / 2 - y * (H / 12f);
+
+    static void BuildCoach(GameHost host, FirstRunCoach coach)
+    {
+        (GameObject, UILabel) Hint(string name, float y, Color edge)
+        {
+            var box = Widgets.Panel(host, name, null, new Vector2(W / 2, y), new Vector2(1840, 76), new Color(12, 10, 20, 225), layer: 9);
+            box.BlocksPointer = false;
+            box.OutlineColor = edge;
+            var text = Widgets.Label(host, name + " Text", box.GameObject, "", new Vector2(920, 38), 42, Palette.Text, 1800);
+            return (box.GameObject, text);
+        }
+        (coach.redHint, coach.redHintText) = Hint("Red Hint", RedGapY, Palette.Red);
+        (coach.blueHint, coach.blueHintText) = Hint("Blue Hint", BlueGapY, Palette.Blue);
+        coach.redHint.Active = coach.blueHint.Active = false;
     }
 
     /// <summary>
@@ -67,7 +93,7 @@ public static class GameSceneUILayout
         Widgets.Panel(host, "Pause Box", root, new Vector2(W / 2, y), new Vector2(1880, 112));
         Widgets.Label(host, "Paused", root, "PAUSED", new Vector2(230, y), 64, Palette.Accent, 380);
         var resume = Widgets.Button(host, "Resume", root, "Resume", new Vector2(760, y), new Vector2(400, 92), ui.playGame,
-            Palette.Good, K.ResumeKeys, 46);
+            Palette.Good, ui.keys.Resume, 46);
         resume.DefaultFocus = true;
         Widgets.Button(host, "Paused Restart", root, "Play again", new Vector2(1150, y), new Vector2(340, 92), ui.RestartFromPause,
             Palette.Button, K.PausedRestartKeys, 40);
@@ -84,6 +110,7 @@ public static class GameSceneUILayout
         var root = dim.GameObject;
         Widgets.Panel(host, "Continue Box", root, new Vector2(W / 2, H / 2), new Vector2(900, 700));
         Widgets.Label(host, "Continue Title", root, "KEEP GOING?", new Vector2(W / 2, H / 2 - 250), 88, Palette.Accent);
+        ui.adLossText = Widgets.Label(host, "Continue Reason", root, "", new Vector2(W / 2, H / 2 - 190), 40, Palette.Warning, 840);
         Widgets.Label(host, "Continue Score Caption", root, "Score", new Vector2(W / 2 - 200, H / 2 - 140), 40, Palette.TextDim, 360);
         Widgets.Label(host, "Continue Best Caption", root, "Best", new Vector2(W / 2 + 200, H / 2 - 140), 40, Palette.TextDim, 360);
         ui.adFinalScoreText = Widgets.Label(host, "Continue Score", root, "0", new Vector2(W / 2 - 200, H / 2 - 60), 96, Palette.Text, 360);
@@ -101,9 +128,16 @@ public static class GameSceneUILayout
         dim.ArmingTime = GameSceneValues.PanelArmingTime;
         var root = dim.GameObject;
         Widgets.Panel(host, "Game Over Box", root, new Vector2(W / 2, H / 2), new Vector2(1100, 740));
-        Widgets.Label(host, "Game Over Title", root, "GAME OVER", new Vector2(W / 2, H / 2 - 300), 104, Palette.Accent);
+        // Above the box, in the top strip: a new shape never covers the result.
+        var banner = Widgets.Panel(host, "Unlocked Banner", root, new Vector2(W / 2, 88), new Vector2(1100, 112));
+        banner.OutlineColor = Palette.Accent.WithAlpha(0.8f);
+        ui.unlockedText = Widgets.Label(host, "Unlocked Text", banner.GameObject, "", new Vector2(550, 56), 44, Palette.Accent, 1040);
+        ui.unlockedBanner = banner.GameObject;
+        banner.GameObject.Active = false;
+        Widgets.Label(host, "Game Over Title", root, "GAME OVER", new Vector2(W / 2, H / 2 - 310), 104, Palette.Accent);
+        ui.lossText = Widgets.Label(host, "Game Over Reason", root, "", new Vector2(W / 2, H / 2 - 238), 40, Palette.Warning, 1040);
         Widgets.Label(host, "Final Caption", root, "Score", new Vector2(W / 2 - 230, H / 2 - 180), 42, Palette.TextDim, 400);
-        Widgets.Label(host, "Best Caption", root, "Best", new Vector2(W / 2 + 230, H / 2 - 180), 42, Palette.TextDim, 400);
+        ui.bestCaption = Widgets.Label(host, "Best Caption", root, "Best", new Vector2(W / 2 + 230, H / 2 - 180), 42, Palette.TextDim, 400);
         ui.finalScoreText = Widgets.Label(host, "Final Score", root, "0", new Vector2(W / 2 - 230, H / 2 - 90), 120, Palette.Text, 400);
         ui.highScoreText = Widgets.Label(host, "High Score", root, "0", new Vector2(W / 2 + 230, H / 2 - 90), 120, Palette.Text, 400);
         Widgets.Button(host, "Restart", root, "Play again", new Vector2(W / 2, H / 2 + 60), new Vector2(640, 140), ui.Reload,

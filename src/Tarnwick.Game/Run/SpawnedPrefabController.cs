@@ -28,6 +28,9 @@ public sealed class SpawnedPrefabController : Behaviour
     bool isBursted;
     Vector2 moveLeft = new(1, 0);
 
+    /// <summary>The shape's corner dots (the shape-mark option); null for the round forms.</summary>
+    public GameObject? marks;
+
     internal bool IsBursted => isBursted;
     internal float Speed => speed;
     internal Collider? Collider => col2d;
@@ -43,6 +46,7 @@ public sealed class SpawnedPrefabController : Behaviour
         ps = GameObject.Get<ParticleSystem>();
         sr = GameObject.Get<SpriteRenderer>();
         if (sr is not null) sr.Enabled = true;
+        if (marks is not null) marks.Active = Host.Store.GetInt(RecordKeys.ShapeMarks) == 1;
         ps?.Stop();
         if (rb2d is not null) rb2d.Velocity = moveLeft * speed;
         redSpriteName = SpriteNameOf(GameSceneController.Instance?.redPlayer);
@@ -81,13 +85,14 @@ public sealed class SpawnedPrefabController : Behaviour
             return;
         }
 
+        if (ui?.Coach is { IsWaiting: true } coach) coach.ShapeAt(GameObject.Position.X);
         switch (LaneRule.OnMove(GameObject.Position.X, IsMatching, scoreUpdated))
         {
             case LaneOutcome.Leave:
                 BackToPool();
                 break;
             case LaneOutcome.End:
-                run.Collided();
+                run.LostTo(GameObject, letPass: true);
                 AudioManager.instance?.PlayGameOverMusic();
                 burstShape();
                 break;
@@ -123,7 +128,7 @@ public sealed class SpawnedPrefabController : Behaviour
                 break;
             case LaneOutcome.End:
                 AudioManager.instance?.PlayGameOverMusic();
-                run.Collided();
+                run.LostTo(GameObject, letPass: false);
                 burstShape();
                 break;
         }
@@ -142,6 +147,7 @@ public sealed class SpawnedPrefabController : Behaviour
         if (rb2d is not null) rb2d.Velocity = Vector2.Zero;
         isBursted = true;
         if (sr is not null) sr.Enabled = false;
+        if (marks is not null) marks.Active = false;
         ps?.Play();
     }
 

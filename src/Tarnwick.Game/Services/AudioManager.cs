@@ -73,10 +73,8 @@ public sealed class AudioManager : Behaviour
         // Keep two slots even on a bare object, so a call finds an empty slot instead of failing.
         audioSources = new AudioSource?[Math.Max(2, found.Count)];
         for (int i = 0; i < found.Count; i++) audioSources[i] = found[i];
-        if (Music is { } music) music.Volume = MusicVolume;
-        // The settings panel stores the player's choice; apply it so a restart keeps the game quiet.
-        if (Host.Store.GetInt(RecordKeys.MusicMute) != 0) MuteMusic();
-        if (Host.Store.GetInt(RecordKeys.SoundMute) != 0) MuteSFX();
+        // The settings panel stores the player's choices; apply them so a restart keeps the game as quiet as it was.
+        ApplyLevels();
     }
 
     public void PlayGameMusic() => PlayOnMusic(gameMusics, loop: true);
@@ -97,11 +95,22 @@ public sealed class AudioManager : Behaviour
 
     public void MuteMusic() => SetVolume(Music, MutedVolume);
 
-    public void UnMuteMusic() => SetVolume(Music, MusicVolume);
+    public void UnMuteMusic() => SetVolume(Music, MusicVolume * Level(RecordKeys.MusicVolume));
 
     public void MuteSFX() => SetVolume(Effects, MutedVolume);
 
-    public void UnMuteSFX() => SetVolume(Effects, FullEffectsVolume);
+    public void UnMuteSFX() => SetVolume(Effects, FullEffectsVolume * Level(RecordKeys.SoundVolume));
+
+    /// <summary>Applies the stored volumes and mute switches (the settings panel calls it after each step).</summary>
+    public void ApplyLevels()
+    {
+        if (Host.Store.GetInt(RecordKeys.MusicMute) != 0) MuteMusic(); else UnMuteMusic();
+        if (Host.Store.GetInt(RecordKeys.SoundMute) != 0) MuteSFX(); else UnMuteSFX();
+    }
+
+    /// <summary>A volume record as a factor: missing is full, anything out of 0..100 is held to it.</summary>
+    public float Level(string record) =>
+        Host.Store.HasKey(record) ? Math.Clamp(Host.Store.GetInt(record), 0, 100) / 100f : 1f;
 
     void PlayOnMusic(AudioClip? clip, bool loop)
     {

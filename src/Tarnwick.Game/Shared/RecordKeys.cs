@@ -15,6 +15,32 @@ public static class RecordKeys
     public const string MusicMute = "MusicMute";
     public const string SignedIn = "signedIn";
 
+    // Records of this desktop game's own (none of them changes what the records above mean).
+    /// <summary>0: the next run teaches the lanes (a new player's first, or one asked for with "Show me"); 1: taught.</summary>
+    public const string FirstRunTaught = "firstRunTaught";
+    /// <summary>The count of games played when the rating prompt was last considered: it is considered once per count.</summary>
+    public const string RateAskedAt = "rateAskedAt";
+    /// <summary>Sound effects' and music's loudness, 0 to 100 (missing: 100); the mute switches still silence them.</summary>
+    public const string SoundVolume = "soundVolume";
+    public const string MusicVolume = "musicVolume";
+    /// <summary>1: no camera shake, no lane flashing, no colour cycling on buttons.</summary>
+    public const string ReducedMotion = "reducedMotion";
+    /// <summary>1: every moving shape also shows its corners as dots.</summary>
+    public const string ShapeMarks = "shapeMarks";
+    /// <summary>The window as it was left: fullscreen (0 or 1), and its windowed size and position in pixels.</summary>
+    public const string Fullscreen = "fullscreen";
+    public const string WindowWidth = "windowWidth";
+    public const string WindowHeight = "windowHeight";
+    public const string WindowX = "windowX";
+    public const string WindowY = "windowY";
+    /// <summary>The run's bound keys and pad buttons, each a comma-separated list of names, the first one shown on the button.</summary>
+    public const string RedJumpKeys = "redJumpKeys";
+    public const string RedJumpPads = "redJumpPads";
+    public const string BlueJumpKeys = "blueJumpKeys";
+    public const string BlueJumpPads = "blueJumpPads";
+    public const string PauseKeys = "pauseKeys";
+    public const string PausePads = "pausePads";
+
     /// <summary>Number of score slots; slot n is <see cref="LastFiveScores"/>(n).</summary>
     public const int ScoreSlotCount = 5;
 

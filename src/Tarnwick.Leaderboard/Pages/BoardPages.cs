@@ -71,7 +71,7 @@ static class BoardPages
             foreach (var run in runs)
                 html.Append("<tr><td class=\"score\">").Append(run.Score?.ToString(CultureInfo.InvariantCulture))
                     .Append("</td><td>").Append(Date(run.SubmittedAt))
-                    .Append("</td><td><a href=\"").Append(Encode(LeaderboardApi.RunReplay(run.Id))).Append("\" download>Download</a></td></tr>");
+                    .Append("</td><td><a href=\"").Append(Encode(LeaderboardApi.RunReplay(run.Id))).Append("\" download>Download</a> and watch it with <code>Tarnwick --replay FILE</code></td></tr>");
             html.Append("</tbody></table>");
         }
         html.Append("</section>");

@@ -24,7 +24,10 @@ public sealed class GameReplayChecker : IReplayChecker
         };
     }
 
-    static ReplayClaim Claim(ReplayHeader h) => new(h.Seed, h.Ticket, h.PlayerName, h.ClaimedScore, h.ClaimedFrames, HeaderBytes(h));
+    static ReplayClaim Claim(ReplayHeader h) => new(h.Seed, h.Ticket, h.PlayerName, h.ClaimedScore, h.ClaimedFrames, HeaderBytes(h))
+    {
+        RecordsRefusal = StartingRecordsCheck.ForBoards(h),
+    };
 
     static int HeaderBytes(ReplayHeader h)
     {

@@ -11,7 +11,11 @@ public interface IReplayChecker
 
 /// <summary>What a replay's header says about its run, before anything is re-simulated. HeaderBytes is about what
 /// the header's texts and records take (UTF-16 code units, 8 a number), for a cap on padded headers.</summary>
-public sealed record ReplayClaim(long Seed, string? Ticket, string PlayerName, int ClaimedScore, int ClaimedFrames, int HeaderBytes = 0);
+public sealed record ReplayClaim(long Seed, string? Ticket, string PlayerName, int ClaimedScore, int ClaimedFrames, int HeaderBytes = 0)
+{
+    /// <summary>Why the run's own starting records keep it off the boards (a first run's lesson), or null.</summary>
+    public string? RecordsRefusal { get; init; }
+}
 
 /// <summary>The outcome of re-simulating a replay: the score the server's own run reached.</summary>
 public sealed record ReplayCheck(bool Verified, int Score, int Frames, string? Reason, ReplayClaim? Claim)

@@ -23,6 +23,7 @@ public sealed class RunVerifier(IReplayChecker checker, TicketSigner signer)
         if (claim.HeaderBytes > maxHeaderBytes) return $"header too large: over {maxHeaderBytes / 1024} KB";
         if (claim.ClaimedFrames > ReplayVerifier.FrameCap) return $"too long: {claim.ClaimedFrames} frames, more than the {ReplayVerifier.FrameCap} of an hour";
         if (claim.ClaimedFrames < 0 || claim.ClaimedScore < 0) return "damaged: negative claims";
+        if (claim.RecordsRefusal is { } refused) return refused;
         var ticket = signer.Read(claim.Ticket, out var problem);
         if (ticket is null) return problem;
         if (ticket.AccountId != accountId) return "ticket of another account";
@@ -42,6 +43,7 @@ public sealed class RunVerifier(IReplayChecker checker, TicketSigner signer)
         // From here on the ticket is this account's and is spent by this run, whatever the verdict.
         if (ticket.ExpiresAt < run.SubmittedAt) return Rejected("ticket expired", ticket.TicketId);
         if (ticket.Seed != claim.Seed) return Rejected("seed differs from the ticket's", ticket.TicketId);
+        if (claim.RecordsRefusal is { } refused) return Rejected(refused, ticket.TicketId);
         var check = checker.Verify(run.Replay);
         if (!check.Verified) return Rejected(check.Reason ?? "rejected", ticket.TicketId);
         return new RunOutcome(true, check.Score, check.Frames, null, ticket.TicketId) { Signals = check.Signals, Bot = check.PlayedByBot };

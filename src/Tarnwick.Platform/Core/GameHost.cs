@@ -80,6 +80,15 @@ public abstract partial class GameHost : IDisposable
 
     /// <summary>How many frames a second the host aims at; the headless host runs as fast as it can whatever it is told.</summary>
     public virtual void SetFrameRate(int framesPerSecond) { }
+
+    /// <summary>The window fills its monitor; always false without a window.</summary>
+    public virtual bool IsFullscreen => false;
+
+    /// <summary>Switches between a window and the whole monitor (F11 does the same); nothing without a window.</summary>
+    public virtual void ToggleFullscreen() { }
+
+    /// <summary>Gives the window this size in pixels, where it stands; nothing without a window.</summary>
+    public virtual void ResizeWindow(int width, int height) { }
     public IRandom Random { get; private set; }
 
     /// <summary>Starts the shared random sequence again from <paramref name="seed"/> (a run does, at its first frame).</summary>
@@ -185,7 +194,11 @@ public abstract partial class GameHost : IDisposable
         InputPolled?.Invoke(input);
         var overlay = Overlays.Top;
         bool toGame = tap?.InputRead(this, input, overlay is not null) ?? true;
-        if (overlay is not null) overlay.Update(input, Canvas, Clock.UnscaledDeltaTime);
+        if (overlay is not null)
+        {
+            overlay.Update(input, Canvas, Clock.UnscaledDeltaTime);
+            Canvas.InputWentElsewhere();
+        }
         else if (toGame) Canvas.ProcessInput(input);
 
         // 4. physics in fixed steps of game clock; trigger entries after each step

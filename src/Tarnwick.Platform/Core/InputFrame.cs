@@ -42,6 +42,21 @@ public sealed class InputFrame
 
     public void AddTyped(char c) => typed.Add(c);
 
+    /// <summary>Alt, Ctrl or Super is held, or was tapped this frame (a chord typed faster than a frame).</summary>
+    public bool ModifierHeld() =>
+        Held(Key.LeftAlt) || Held(Key.RightAlt) || Held(Key.LeftControl) || Held(Key.RightControl) || Held(Key.LeftSuper) || Held(Key.RightSuper);
+
+    bool Held(Key k) => keysDown[(int)k] || keysPressed[(int)k];
+
+    /// <summary>Some key, pad button or the pointer is held, or was pressed this frame.</summary>
+    public bool AnythingHeld()
+    {
+        if (PointerDown || PointerPressed || typed.Count > 0) return true;
+        for (int i = 0; i < keysDown.Length; i++) if (keysDown[i] || keysPressed[i]) return true;
+        for (int i = 0; i < padDown.Length; i++) if (padDown[i] || padPressed[i]) return true;
+        return false;
+    }
+
     /// <summary>Marks a key press as used so that nothing else acts on it this frame.</summary>
     public void Consume(Key k) => keysPressed[(int)k] = false;
 

@@ -9,5 +9,7 @@ public enum Key
     Up, Down, Left, Right, Space, Enter, Escape, Backspace, Tab, Delete, Home, End,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    // Added last: replays keep keys by number.
+    LeftSuper, RightSuper,
     Count,
 }

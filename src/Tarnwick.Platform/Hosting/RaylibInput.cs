@@ -18,6 +18,10 @@ public sealed class RaylibInput : IInputSource
     const int Pad = 0;
     readonly bool[] queued = new bool[(int)Key.Count];
     bool pointerWasDown;
+    Vector2? firstPointer;
+    bool pointerMoved;
+    int settlePolls;
+    const int PointerSettlePolls = 30;
 
     public void Poll(InputFrame frame)
     {
@@ -55,7 +59,20 @@ public sealed class RaylibInput : IInputSource
         // Events between two polls: a press and a release both seen here make a click in this one frame.
         var (presses, releases) = GlfwMouseEvents.Installed ? GlfwMouseEvents.Take() : (0, 0);
         frame.Pointer = at;
-        frame.HasPointer = touching || Raylib.IsCursorOnScreen();
+        // Before the mouse first moves, raylib reports a made-up position (the monitor's middle): there is no pointer
+        // until it moves from there, presses or touches, so nothing hovers under a mouse that never came.
+        // The position read also shifts by itself while the window is being placed (centred, mapped) in its first
+        // moments: only a change after those counts as the mouse moving.
+        if (!pointerMoved)
+        {
+            if (settlePolls < PointerSettlePolls)
+            {
+                settlePolls++;
+                firstPointer = at;
+            }
+            pointerMoved = touching || down || presses > 0 || (firstPointer is { } first && at != first && settlePolls >= PointerSettlePolls);
+        }
+        frame.HasPointer = pointerMoved && (touching || Raylib.IsCursorOnScreen());
         frame.PointerDown = down;
         frame.PointerPressed = (down && !pointerWasDown) || presses > 0;
         frame.PointerReleased = (!down && pointerWasDown) || releases > 0;

@@ -51,6 +51,8 @@ public static class RaylibKeyMap
         map[(int)Key.RightControl] = KeyboardKey.RightControl;
         map[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
         map[(int)Key.RightAlt] = KeyboardKey.RightAlt;
+        map[(int)Key.LeftSuper] = KeyboardKey.LeftSuper;
+        map[(int)Key.RightSuper] = KeyboardKey.RightSuper;
         return map;
     }
 

@@ -16,6 +16,8 @@ public sealed class ScriptedInput : IInputSource
     readonly List<(long Frame, Key Key)> keys = new();
     readonly List<(long Frame, PadButton Button)> pads = new();
     readonly List<char> typed = new();
+    readonly List<Key> downKeys = new();
+    readonly List<PadButton> downPads = new();
     Vector2? click;
     Vector2 pointer;
     bool holding, pressPending, releasePending;
@@ -70,18 +72,25 @@ public sealed class ScriptedInput : IInputSource
     {
         long now = frameNumber();
         frame.Focused = Focused;
+        // A scripted press is a tap: down in its frame, up in the next.
+        foreach (var k in downKeys) frame.SetKey(k, false, false);
+        foreach (var b in downPads) frame.SetPad(b, false, false);
+        downKeys.Clear();
+        downPads.Clear();
         // A press stamped for a frame already gone still lands, late, rather than being lost.
         // Walked by hand: a frame of headless input allocates nothing.
         for (int i = keys.Count - 1; i >= 0; i--)
         {
             if (keys[i].Frame > now) continue;
             frame.SetKey(keys[i].Key, true, true);
+            downKeys.Add(keys[i].Key);
             keys.RemoveAt(i);
         }
         for (int i = pads.Count - 1; i >= 0; i--)
         {
             if (pads[i].Frame > now) continue;
             frame.SetPad(pads[i].Button, true, true);
+            downPads.Add(pads[i].Button);
             pads.RemoveAt(i);
         }
         foreach (var c in typed) frame.AddTyped(c);

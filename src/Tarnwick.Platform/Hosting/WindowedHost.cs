@@ -112,7 +112,45 @@ public sealed class WindowedHost : GameHost
 
     public override void SetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
 
-    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public override bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Where the window stands and how big it is when not fullscreen, in screen pixels.</summary>
+    public (int X, int Y, int Width, int Height) WindowedBounds
+    {
+        get
+        {
+            if (IsFullscreen) return (windowedPosition.X, windowedPosition.Y, windowedSize.Width, windowedSize.Height);
+            var at = Raylib.GetWindowPosition();
+            return ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Puts the window back where a player left it: its size, and its place when that lies on a monitor.</summary>
+    public void PlaceWindow(int x, int y, int width, int height)
+    {
+        if (width < 320 || height < 180 || width > 16384 || height > 16384) return;
+        Raylib.SetWindowSize(width, height);
+        // A place off every monitor (one unplugged since) would leave the window out of sight.
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            if (x >= origin.X && y >= origin.Y && x < origin.X + Raylib.GetMonitorWidth(m) - 40 && y < origin.Y + Raylib.GetMonitorHeight(m) - 40)
+            {
+                Raylib.SetWindowPosition(x, y);
+                break;
+            }
+        }
+        Screen.Update(width, height, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+    }
+
+    (int X, int Y) windowedPosition;
+
+    public override void ResizeWindow(int width, int height)
+    {
+        if (IsFullscreen) ToggleFullscreen();
+        var at = Raylib.GetWindowPosition();
+        PlaceWindow((int)at.X, (int)at.Y, width, height);
+    }
 
     /// <summary>
     /// Runs frames until the window is closed, the game asks to quit, or <paramref name="maxFrames"/> have run;
@@ -168,10 +206,15 @@ public sealed class WindowedHost : GameHost
         }
     }
 
-    public void ToggleFullscreen()
+    public override void ToggleFullscreen()
     {
         bool toFullscreen = !IsFullscreen;
-        if (toFullscreen) windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (toFullscreen)
+        {
+            windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var at = Raylib.GetWindowPosition();
+            windowedPosition = ((int)at.X, (int)at.Y);
+        }
         Raylib.ToggleBorderlessWindowed();
         // raylib learns the new size only from the next round of window events: say the size the switch asked for.
         int monitor = Raylib.GetCurrentMonitor();
@@ -189,7 +232,8 @@ public sealed class WindowedHost : GameHost
         UpdateScreen();
         input.Poll(frame);
         if (!frame.Focused) return;
-        bool alt = frame.IsDown(Key.LeftAlt) || frame.IsDown(Key.RightAlt);
+        // Pressed counts as held: xdotool's or a quick hand's Alt+Enter can start and end between two frames.
+        bool alt = frame.IsDown(Key.LeftAlt) || frame.IsDown(Key.RightAlt) || frame.WasPressed(Key.LeftAlt) || frame.WasPressed(Key.RightAlt);
         if (frame.WasPressed(Key.F11) || (alt && frame.WasPressed(Key.Enter)))
         {
             // Taken here, before the canvas sees the keys, so Alt+Enter does not also press a button.

@@ -22,6 +22,7 @@ public sealed class Canvas
     readonly List<UIElement> query = new();
     readonly List<Level> levels = new();
     long processedFrame = -1;
+    Vector2? lastWindowPointer;
     UIButton? hovered;
     UIElement? topModal;
     double modalOpenedAt;
@@ -75,6 +76,9 @@ public sealed class Canvas
         processedFrame = host.Clock.Frame;
         Gather(dispatch);
         var box = Letterbox;
+        // A pointer that stays where it was (never moved yet, or left resting while keys work) hovers, but never takes the ring.
+        bool pointerMoved = input.HasPointer && (input.PointerPressed || (lastWindowPointer is { } was && was != input.Pointer));
+        lastWindowPointer = input.Pointer;
         Pointer = box.WindowToCanvas(input.Pointer);
         PointerOnCanvas = input.HasPointer && box.IsOnCanvas(input.Pointer);
         if (FocusedInput is { } f && (!f.IsShown || !f.Interactable)) SetFocus(null);
@@ -103,15 +107,24 @@ public sealed class Canvas
             field.TakeInput(input);
             ConsumeTypingKeys(input);
         }
+        // On menus and panels a key pressed with Alt, Ctrl or Super held is the system's or the window's
+        // (Alt+Enter, Ctrl+Q, Super+…), never a button's.
+        if (KeyboardNavigation && input.ModifierHeld()) DropKeys(input);
         // A button's own keys win over navigation (arrows may page, Esc goes back).
         PressBoundButtons(input);
-        if (KeyboardNavigation) Navigation.Navigate(input, dispatch, hovered);
+        if (KeyboardNavigation) Navigation.Navigate(input, dispatch, hovered, pointerMoved);
         dispatch.Clear();
     }
 
     // A panel acts only on presses that began after it opened: a press held from before (the pointer's, on
     // something now under the panel) ends without a click, and a self-opening panel ignores presses while it arms.
     void GuardNewModal(InputFrame input)
+    {
+        var modal = NoteTopModal();
+        if (modal is { ArmingTime: > 0 } && host.Clock.RealTime - modalOpenedAt < modal.ArmingTime) input.DropPresses();
+    }
+
+    UIElement? NoteTopModal()
     {
         UIElement? modal = null;
         for (int i = dispatch.Count - 1; i >= 0; i--)
@@ -122,7 +135,18 @@ public sealed class Canvas
             modalOpenedAt = host.Clock.RealTime;
             PressedButton = null;
         }
-        if (modal is { ArmingTime: > 0 } && host.Clock.RealTime - modalOpenedAt < modal.ArmingTime) input.DropPresses();
+        return modal;
+    }
+
+    /// <summary>
+    /// A frame whose input went to a platform screen above the canvas (an ad): a panel that opened beneath it still
+    /// arms from when it opened, so once the screen closes the panel takes the next press at once.
+    /// </summary>
+    internal void InputWentElsewhere()
+    {
+        Gather(dispatch);
+        NoteTopModal();
+        dispatch.Clear();
     }
 
     void Release()
@@ -186,6 +210,11 @@ public sealed class Canvas
         }
     }
 
+    static void DropKeys(InputFrame input)
+    {
+        for (var k = Key.None + 1; k < Key.Count; k++) input.Consume(k);
+    }
+
     // Keys that edit text belong to the focused field, not to buttons bound to them.
     static void ConsumeTypingKeys(InputFrame input)
     {
@@ -214,12 +243,30 @@ public sealed class Canvas
     {
         FrameUndrawn();
         Gather(order);
+        AllowHints(order);
         for (int i = 0; i < order.Count; i++)
         {
             var e = order[i];
-            if (e.IsShown) e.Paint(painter, e.CanvasRect);
+            if (e.IsShown && e.DrawnInHierarchy) e.Paint(painter, e.CanvasRect);
         }
         order.Clear();
+    }
+
+    // Key hints go by panel: a panel (the elements from one modal to the next, in drawing order) shows all its
+    // buttons' hints or none, never the few that happen to fit.
+    static void AllowHints(List<UIElement> elements)
+    {
+        for (int start = 0; start < elements.Count;)
+        {
+            int end = start + 1;
+            while (end < elements.Count && !elements[end].BlocksKeys) end++;
+            bool all = true;
+            for (int i = start; i < end && all; i++)
+                if (elements[i] is UIButton { IsShown: true } b && IsOnCanvas(b.CanvasRect) && !b.HasHintRoom(out bool has) && has) all = false;
+            for (int i = start; i < end; i++)
+                if (elements[i] is UIButton b) b.HintAllowed = all;
+            start = end;
+        }
     }
 
     static UIElement? TopAt(List<UIElement> elements, Vector2 point)

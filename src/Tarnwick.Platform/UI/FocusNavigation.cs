@@ -7,7 +7,8 @@ namespace Tarnwick.Platform.UI;
 /// <summary>
 /// Keyboard and pad focus for the canvas's buttons. Only buttons above the topmost modal can take it,
 /// as only they take keys. With nothing focused, the topmost button marked <see cref="UIButton.DefaultFocus"/>
-/// (or else the first one) gets it, so Enter always presses something sensible. The pointer's hover moves it too.
+/// (or else the first one) gets it, so Enter always presses something sensible. The pointer takes it only when it
+/// moves (or presses): a pointer resting where a panel opens, or where the keys left it, steals nothing.
 /// A button that gives way to a twin in its place (a toggle's On and Off) hands the focus to it; a panel that
 /// closes gives the focus back to the button that had it when the panel opened.
 /// </summary>
@@ -16,7 +17,6 @@ sealed class FocusNavigation
     readonly List<UIButton> candidates = new();
     // The open modals, bottom first, each with the button that had the focus when it opened.
     readonly List<(UIElement Modal, UIButton? Opener)> modals = new();
-    UIButton? lastHovered;
     UIButton? requested;
     RectF lastRect;
 
@@ -25,7 +25,6 @@ sealed class FocusNavigation
     public void Reset()
     {
         Focused = null;
-        lastHovered = null;
         requested = null;
         modals.Clear();
         candidates.Clear();
@@ -34,7 +33,8 @@ sealed class FocusNavigation
     /// <summary>Moves the focus to <paramref name="button"/> as soon as it can take it (it may still be sliding in).</summary>
     public void Request(UIButton button) => requested = button;
 
-    public void Navigate(InputFrame input, List<UIElement> shown, UIButton? hovered)
+    /// <param name="pointerMoved">The pointer moved or pressed this frame: only then does the hovered button take the focus.</param>
+    public void Navigate(InputFrame input, List<UIElement> shown, UIButton? hovered, bool pointerMoved)
     {
         var modal = Gather(shown);
         TrackModals(modal);
@@ -44,11 +44,7 @@ sealed class FocusNavigation
             requested = null;
         }
         if (Focused is not null && !candidates.Contains(Focused)) Focused = TwinOf(lastRect);
-        if (hovered != lastHovered)
-        {
-            lastHovered = hovered;
-            if (hovered is not null && candidates.Contains(hovered)) Focused = hovered;
-        }
+        if (pointerMoved && hovered is not null && candidates.Contains(hovered)) Focused = hovered;
         Focused ??= Default();
         if (Focused is null) return;
 

@@ -18,6 +18,7 @@ public static class KeyNames
         Key.LeftShift or Key.RightShift => "Shift",
         Key.LeftControl or Key.RightControl => "Ctrl",
         Key.LeftAlt or Key.RightAlt => "Alt",
+        Key.LeftSuper or Key.RightSuper => "Super",
         _ => key.ToString(),
     };
 

@@ -84,7 +84,17 @@ public sealed class NoticeBoard
             {
                 n.Lines ??= TextWrap.Lines(p, n.Text, Width - Pad * 2, TextSize, MaxLines);
                 float height = Pad * 2 + n.Lines.Count * (TextSize + LineGap) - LineGap;
-                var box = new RectF((Canvas.Width - Width) / 2, y, Width, height);
+                // A confirmation ("Copied") is read at a glance: as wide as its text, in the top right corner, clear of
+                // the title every panel has at its top centre.
+                float width = Width;
+                if (n.Seconds < ShowSeconds)
+                {
+                    float widest = 0;
+                    foreach (var line in n.Lines) widest = MathF.Max(widest, p.MeasureText(line, TextSize).X);
+                    width = MathF.Min(Width, widest + Pad * 2);
+                }
+                float x = width < Width ? Canvas.Width - Top - width : (Canvas.Width - Width) / 2;
+                var box = new RectF(x, y, width, height);
                 p.FillRect(box, Back, 18);
                 p.StrokeRect(box, 4, Edge, 18);
                 for (int i = 0; i < n.Lines.Count; i++)

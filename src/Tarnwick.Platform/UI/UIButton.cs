@@ -112,8 +112,21 @@ public sealed class UIButton : UIElement
         foreach (var b in PadButtons) input.Consume(b);
     }
 
-    /// <summary>The least text size in window pixels for a hint: its capitals are then about 10 pixels tall.</summary>
-    public const float SmallestOnScreen = 14f;
+    /// <summary>The least text size in window pixels for a hint: its capitals are then 12 pixels tall.</summary>
+    public const float SmallestOnScreen = 17f;
+
+    /// <summary>Set by the canvas before each draw: false when some hint of the same panel has no room, so all of them go.</summary>
+    internal bool HintAllowed { get; set; } = true;
+
+    float HintSize => MathF.Max(MathF.Max(18f, FontSize * 0.5f), SmallestOnScreen / Canvas.Letterbox.Scale);
+
+    /// <summary>The button has a hint, and room for it at the smallest size it may be drawn at.</summary>
+    internal bool HasHintRoom(out bool hasHint)
+    {
+        hasHint = KeyHint.Length > 0;
+        float size = HintSize;
+        return hasHint && size <= FontSize * 0.75f && size * 1.3f <= CanvasRect.Height * 0.45f;
+    }
 
     protected internal override void Paint(IPainter painter, RectF rect)
     {
@@ -125,10 +138,11 @@ public sealed class UIButton : UIElement
         if (OutlineColor is { A: > 0 } line && OutlineWidth > 0) painter.StrokeRect(rect, OutlineWidth, line, CornerRadius);
         if (Canvas.FocusedButton == this) UI.Canvas.DrawRing(painter, rect, CornerRadius, Canvas.FocusColor);
         var content = rect;
-        // A hint's capitals are at least 10 window pixels tall, or the hint is left out when the button has no room for it.
-        float hintSize = MathF.Max(MathF.Max(18f, FontSize * 0.5f), SmallestOnScreen / Canvas.Letterbox.Scale);
+        // A hint's capitals are at least 12 window pixels tall, or the hint is left out when the button (or another
+        // of its panel) has no room for it.
+        float hintSize = HintSize;
         float band = hintSize * 1.3f;
-        bool hint = KeyHint.Length > 0 && hintSize <= FontSize * 0.75f && band <= rect.Height * 0.45f;
+        bool hint = HintAllowed && KeyHint.Length > 0 && hintSize <= FontSize * 0.75f && band <= rect.Height * 0.45f;
         if (hint) content = new RectF(rect.X, rect.Y, rect.Width, MathF.Max(0, rect.Height - band));
         if (Icon is not null)
         {

@@ -69,6 +69,23 @@ public class UIElement : Component
     /// <summary>True while the object is shown and the element still attached.</summary>
     public bool IsShown => IsAttached && !IsRemoved && GameObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// False: the element (with everything under it) still takes its keys and clicks but is not drawn. For controls that
+    /// must keep working unseen (a replay's run presses its recorded keys on buttons the watcher should not see).
+    /// </summary>
+    public bool Drawn { get; set; } = true;
+
+    internal bool DrawnInHierarchy
+    {
+        get
+        {
+            if (!Drawn) return false;
+            for (var o = GameObject.Parent; o is not null; o = o.Parent)
+                if (o.Get<UIElement>() is { Drawn: false }) return false;
+            return true;
+        }
+    }
+
     /// <summary>Draws the element into <paramref name="rect"/> (its canvas rectangle).</summary>
     protected internal virtual void Paint(IPainter painter, RectF rect) { }
 

@@ -93,13 +93,22 @@ public class MenuFlowTests
         f.Seconds(0.5);
         Assert.True(f.Ui.menuButtonAnimator!.IsIn);
         Assert.True(statistics.CanvasRect.X >= 0);
-        f.Press(Key.T);
-        Assert.True(MenuFixture.Shown(f.Ui.statisticsPanel));
-        f.Press(Key.Escape); // closes the panel first
-        Assert.True(f.Ui.SideMenuIn);
-        f.Press(Key.Escape); // then the side menu
+        f.Press(Key.Escape);
         Assert.False(f.Ui.SideMenuIn);
         f.Seconds(0.5);
+        Assert.True(statistics.CanvasRect.Right <= 0);
+
+        // A panel of the side menu opens once the side menu has slid away, so it is never drawn over it.
+        f.Press(Key.M);
+        f.Seconds(0.5);
+        f.Press(Key.T);
+        Assert.False(f.Ui.SideMenuIn);
+        Assert.False(MenuFixture.Shown(f.Ui.statisticsPanel));
+        f.Seconds(0.5);
+        Assert.True(MenuFixture.Shown(f.Ui.statisticsPanel));
+        Assert.True(statistics.CanvasRect.Right <= 0);
+        f.Press(Key.Escape);
+        Assert.False(MenuFixture.Shown(f.Ui.statisticsPanel));
         // Slid off the canvas, its buttons take no keys.
         f.Press(Key.T);
         Assert.False(MenuFixture.Shown(f.Ui.statisticsPanel));
@@ -136,7 +145,7 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void An_unlock_earned_in_a_run_is_announced_on_the_way_home()
+    public void An_unlock_earned_in_a_run_is_announced_on_its_game_over_not_again_at_home()
     {
         using var f = new MenuFixture();
         f.Press(Key.P);
@@ -148,13 +157,15 @@ public class MenuFlowTests
         runUi.UpdateScore(57);
         runUi.GameOver();
         Assert.True(runUi.gameOverPanel!.ActiveSelf);
+        Assert.Equal("New shape unlocked: Red Ring", runUi.unlockedText!.Text);
         f.Host.Step((int)(GameSceneValues.PanelArmingTime * 60) + 1); // the panel arms
         f.Press(Key.H);
         f.Host.Step();
         Assert.Equal(MenuScene.Name, f.Host.Scenes.Current);
         Assert.Equal("57", f.Ui.highScoreText!.Text);
-        Assert.Equal("Red Ring", f.Ui.ObjectivesCurrectStat!.Text);
-        Assert.True(f.Ui.ObjectivesPanelAnimator!.IsIn);
+        Assert.Equal(1, f.Int("redRingComplete"));
+        Assert.NotEqual("Red Ring", f.Ui.ObjectivesCurrectStat!.Text); // said where it was earned; the logo stays clear
+        Assert.False(f.Ui.ObjectivesPanelAnimator!.IsIn);
         Assert.Equal(1, f.Stats.gamesPlayed);
     }
 

@@ -117,6 +117,7 @@ public class SettingsAndPagesTests
     public void The_rating_prompt_comes_at_multiples_of_five_while_the_answer_is_later(int games, string rate, bool shown)
     {
         using var f = new MenuFixture(s => { s.SetInt(RecordKeys.GamesPlayed, games); s.SetString(RecordKeys.Rate, rate); });
+        f.Seconds(1); // it opens once the menu has been left alone a moment
         Assert.Equal(shown, MenuFixture.Shown(f.Ui.rateUsPanel));
         Assert.Equal(!shown, MenuFixture.Shown(f.Ui.playButton));
         Assert.Equal(!shown, MenuFixture.Shown(f.Ui.menuButton));
@@ -129,6 +130,7 @@ public class SettingsAndPagesTests
     public void Each_answer_is_stored_and_only_later_asks_again(Key answer, string stored, bool asksAgain)
     {
         using var f = new MenuFixture(s => s.SetInt(RecordKeys.GamesPlayed, 10));
+        f.Seconds(1);
         int clicks = f.Clicks;
         f.Press(answer);
         Assert.Equal(stored, f.Store.GetString(RecordKeys.Rate));
@@ -137,8 +139,33 @@ public class SettingsAndPagesTests
         Assert.True(MenuFixture.Shown(f.Ui.menuButton));
         Assert.Equal(clicks, f.Clicks);
         Assert.Equal(answer == Key.Y, f.Host.Device.OpenedUrls.Contains(OutsideLinks.GameStorePage));
+        // Not again for the same count of games (a replay, the board, a relaunch), only at the next fifth game.
         f.Revisit();
+        f.Seconds(1);
+        Assert.False(MenuFixture.Shown(f.Ui.rateUsPanel));
+        f.Relaunch();
+        f.Seconds(1);
+        Assert.False(MenuFixture.Shown(f.Ui.rateUsPanel));
+        f.Store.SetInt(RecordKeys.GamesPlayed, 15);
+        f.Revisit();
+        f.Seconds(1);
         Assert.Equal(asksAgain, MenuFixture.Shown(f.Ui.rateUsPanel));
+    }
+
+    [Fact]
+    public void A_key_pressed_as_the_menu_opens_acts_on_the_menu_and_the_prompt_waits_for_quiet()
+    {
+        using var f = new MenuFixture(s => s.SetInt(RecordKeys.GamesPlayed, 10));
+        f.Host.Script.Press(Key.M);
+        f.Host.Step();
+        f.Seconds(0.5);
+        Assert.True(f.Ui.SideMenuIn); // the key reached the menu
+        Assert.False(MenuFixture.Shown(f.Ui.rateUsPanel));
+        f.Press(Key.Escape);
+        f.Seconds(0.4);
+        Assert.False(MenuFixture.Shown(f.Ui.rateUsPanel)); // not yet: the menu was busy a moment ago
+        f.Seconds(1.2);
+        Assert.True(MenuFixture.Shown(f.Ui.rateUsPanel));
     }
 
     [Fact]

@@ -63,6 +63,7 @@ public class StatisticsPanelTests
         f.Press(Key.M);
         f.Seconds(0.5);
         f.Press(Key.T);
+        f.Seconds(0.5); // once the side menu has slid away
         Assert.True(MenuFixture.Shown(ui.statisticsPanel));
         Assert.Equal(["3", "21", "12", "7.0", ".7", "0", "1H:2M:5S"],
             new[] { ui.gamesPlayedText, ui.totalScoreText, ui.bestScoreText, ui.averageScoreText, ui.lastFiveAverageScoresText, ui.centuryCountText, ui.totalPlayedMinutesText }.Select(l => l!.Text));

@@ -61,6 +61,46 @@ public class ReplayLeavingTests
         Assert.Equal(GameScene.Name, f.Host.Scenes.Current);
     }
 
+    [Fact]
+    public void Watched_the_run_shows_no_pads_pause_button_or_live_panel_and_ends_on_watch_again_or_back()
+    {
+        using var f = new RunFixture(rngSeed: 33);
+        var watch = WatchOneRun(f, 33);
+        var painter = new Tarnwick.Platform.Rendering.RecordingPainter();
+        f.Host.Canvas.Draw(painter);
+        Assert.DoesNotContain("JUMP", painter.Texts);
+        Assert.DoesNotContain("II", painter.Texts);
+
+        Assert.True(f.Host.StepUntil(() => watch.Player.Finished, 100_000));
+        f.Host.Step(60);
+        Assert.True(f.IsOverShown); // the run's own panel is there, pressing its recorded keys, but unseen
+        painter.Reset();
+        f.Host.Canvas.Draw(painter);
+        Assert.DoesNotContain("GAME OVER", painter.Texts);
+        Assert.DoesNotContain("Play again", painter.Texts);
+
+        // R (or the ring moved onto it and Enter) watches the same run again from its start.
+        f.Host.Script.Press(Key.R);
+        f.Host.Step(3);
+        Assert.False(watch.IsWatching);
+        var again = watch.Again!;
+        Assert.True(again.IsWatching);
+        Assert.Equal(GameScene.Name, f.Host.Scenes.Current);
+        Assert.False(again.Player.Finished);
+        Assert.True(f.Host.StepUntil(() => again.Player.Finished, 100_000));
+        Assert.Null(again.Player.Divergence);
+        f.Host.Step(30);
+        f.Host.Script.Press(Key.Right);
+        f.Host.Step();
+        f.Host.Script.Press(Key.Right); // and back onto Back
+        f.Host.Step();
+        f.Host.Script.Press(Key.Enter);
+        f.Host.Step(3);
+        Assert.False(again.IsWatching);
+        Assert.Null(again.Again);
+        Assert.Equal(MenuScene.Name, f.Host.Scenes.Current);
+    }
+
     // The bot plays one run, goes home, and the statistics panel's "Watch best run" starts it; half a second in.
     static ReplayWatch WatchOneRun(RunFixture f, int seed)
     {

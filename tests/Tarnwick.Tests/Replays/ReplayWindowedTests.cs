@@ -28,6 +28,7 @@ public class ReplayWindowedTests
         var log = new MemoryLog();
         using var store = SqlitePreferences.Open(folder.File("records.db"), log);
         store.SetString(Tarnwick.Shared.RecordKeys.PlayerName, "Window");
+        store.SetInt(Tarnwick.Shared.RecordKeys.FirstRunTaught, 1); // the bot, joining late, plays from the first shape
         using var host = new WindowedHost(TestHost.Options(store, log, seed: 8), new WindowOptions { Width = 1280, Height = 720, Title = "Tarnwick replay" });
         TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 8 });
         byte[]? replay = null;

@@ -117,8 +117,9 @@ public class StartingRecordsTests
         }
     }
 
+    // The lesson of a first run holds the lanes at the first shapes: another run, which boards refuse (below).
     static bool DecidesTheRun(string key) =>
-        key is RecordKeys.RedShape or RecordKeys.BlueShape
+        key is RecordKeys.RedShape or RecordKeys.BlueShape or RecordKeys.FirstRunTaught
         || Enumerable.Range(1, RecordKeys.SpawnListLength).Any(n => key == RecordKeys.NthRedSpawningShape(n) || key == RecordKeys.NthBlueSpawningShape(n));
 
     // Every other record, changed to anything or removed, plays the same run to the same score and frame, on an
@@ -138,6 +139,7 @@ public class StartingRecordsTests
                 var verdict = VerifyWith(replay, records);
                 Assert.True(verdict.Verified, $"{key} = {value?.IntValue}{value?.StringValue}: {verdict.Reason}");
                 Assert.Equal((replay.Header.ClaimedScore, replay.FrameCount), (verdict.Score, verdict.Frames));
+                Assert.Null(StartingRecordsCheck.ForBoards(replay.Header with { Records = records }));
                 tried++;
             }
             Assert.True(tried > 200, $"only {tried} changes tried");

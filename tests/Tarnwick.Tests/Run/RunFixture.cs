@@ -31,6 +31,8 @@ sealed class RunFixture : IDisposable
         Store = SqlitePreferences.Open(folder.File("records.db"), Log);
         // A returning player: the menu opens on its main screen, not the first-launch panels.
         Store.SetString(RecordKeys.PlayerName, "Tester");
+        // Taught already: the runs here play from the first shape on (FirstRunCoachTests seed otherwise).
+        Store.SetInt(RecordKeys.FirstRunTaught, 1);
         seed?.Invoke(Store);
         Host = TestHost.Create(Store, Log, rngSeed, online: () => Online, width: width, height: height, cacheFolder: cacheFolder ?? folder.File("cache"));
         // Shares saved "to Pictures" stay in the test's folder.

@@ -1,3 +1,4 @@
+using Tarnwick.Run;
 using Tarnwick.Replays;
 using Tarnwick.Scenes;
 
@@ -26,6 +27,8 @@ public sealed partial class OnlineGameServices
     {
         // A replay being watched plays on its own seed and is never posted.
         if (disposed || scene != GameScene.Name || recorder is null || RunOutside.IsReplaying(host)) return;
+        // A first run's lesson holds the lanes, so boards refuse it: it plays unranked and keeps the ticket.
+        if (FirstRunCoach.Teaches(host)) return;
         if (TakeTicketForRun() is { } ticket) recorder.Next = new NextRun(ticket.Seed, ticket.Ticket);
     }
 

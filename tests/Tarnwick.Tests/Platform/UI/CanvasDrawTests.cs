@@ -126,11 +126,11 @@ public class CanvasDrawTests
 
     [Theory]
     [InlineData(1920, 1080, 44, true)]
-    [InlineData(1280, 720, 38, true)]   // drawn larger in canvas pixels, so its capitals are 10 on screen
+    [InlineData(1280, 720, 36, true)]   // drawn larger in canvas pixels, so its capitals are 12 on screen
     [InlineData(800, 600, 64, true)]
-    [InlineData(800, 600, 44, false)]   // no room for a hint that big beside so small a button text: left out
+    [InlineData(800, 600, 52, false)]   // no room for a hint that big beside so small a button text: left out
     [InlineData(320, 180, 64, false)]
-    public void A_key_hint_has_capitals_at_least_10_window_pixels_tall_or_is_not_drawn(int w, int h, float fontSize, bool shown)
+    public void A_key_hint_has_capitals_at_least_12_window_pixels_tall_or_is_not_drawn(int w, int h, float fontSize, bool shown)
     {
         using var host = TestHost.Create(width: w, height: h, seed: 42);
         var b = Button(host, "b", new Vector2(960, 540), new Vector2(300, 120));
@@ -142,5 +142,31 @@ public class CanvasDrawTests
         var hint = painter.OfKind(PaintKind.Text).Where(c => c.Text == "Esc").ToList();
         Assert.Equal(shown, hint.Count == 1);
         foreach (var c in hint) Assert.True(c.Size * host.Canvas.Letterbox.Scale >= UIButton.SmallestOnScreen - 0.01f, $"{c.Size * host.Canvas.Letterbox.Scale} px");
+    }
+
+    [Theory]
+    [InlineData(800, 600, false)]  // one button too small for its hint: none of the panel's hints is drawn
+    [InlineData(1920, 1080, true)]
+    public void A_panel_shows_all_its_hints_or_none(int w, int h, bool shown)
+    {
+        using var host = TestHost.Create(width: w, height: h, seed: 42);
+        var big = Button(host, "big", new Vector2(600, 540), new Vector2(400, 160));
+        big.FontSize = 64;
+        big.KeyHint = "R";
+        var small = Button(host, "small", new Vector2(1200, 540), new Vector2(200, 80));
+        small.FontSize = 36;
+        small.KeyHint = "Q";
+        // A panel above with its own buttons decides alone.
+        var modal = host.CreateObject("modal").Add(new UIImage { BlocksKeys = true });
+        modal.Place(new Vector2(960, 900), new Vector2(800, 300));
+        var ok = Button(host, "ok", new Vector2(960, 900), new Vector2(400, 160), modal.GameObject);
+        ok.FontSize = 64;
+        ok.KeyHint = "Enter";
+        var painter = new RecordingPainter();
+        host.Canvas.Draw(painter);
+        var texts = painter.Texts.ToList();
+        Assert.Equal(shown, texts.Contains("R"));
+        Assert.Equal(shown, texts.Contains("Q"));
+        Assert.Contains("Enter", texts);
     }
 }

@@ -104,6 +104,64 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void A_resting_pointer_never_takes_the_ring_only_a_moving_one_does()
+    {
+        var (host, grid) = Grid();
+        using var _h = host;
+        grid[4].DefaultFocus = true;
+        var overA = host.Canvas.CanvasToWindow(grid[0].CanvasRect.Center);
+        // The pointer rests over "a" from the first frame on (as a mouse that never moved is reported).
+        Feed(host, overA);
+        Feed(host, overA);
+        Assert.Same(grid[4], host.Canvas.FocusedButton);
+        Assert.True(grid[0].IsHovered); // it still lights up under the pointer
+
+        // A panel opens under the resting pointer: the ring goes to its default, not to what lies under the pointer.
+        var modal = host.CreateObject("modal").Add(new UIImage { BlocksKeys = true });
+        modal.Place(new Vector2(960, 540), new Vector2(1920, 1080));
+        var exit = Button(host, "exit", grid[0].CanvasRect.Center, new Vector2(200, 100), modal.GameObject);
+        var again = Button(host, "again", new Vector2(960, 900), new Vector2(200, 100), modal.GameObject);
+        again.DefaultFocus = true;
+        Counter(exit);
+        Counter(again);
+        Feed(host, overA);
+        Feed(host, overA, more: f => f.SetKey(Key.Enter, true, true));
+        Assert.Equal(1, Clicks(again));
+        Assert.Equal(0, Clicks(exit));
+
+        // Moving takes the ring; keys take it away again, and the pointer resting there does not take it back.
+        Feed(host, overA + new Vector2(3, 0));
+        Assert.Same(exit, host.Canvas.FocusedButton);
+        Key1At(host, overA + new Vector2(3, 0), Key.Down);
+        Assert.Same(again, host.Canvas.FocusedButton);
+        Feed(host, overA + new Vector2(3, 0));
+        Assert.Same(again, host.Canvas.FocusedButton);
+        Feed(host, overA + new Vector2(6, 0));
+        Assert.Same(exit, host.Canvas.FocusedButton);
+    }
+
+    static void Key1At(HeadlessHost host, Vector2 pointer, Key key) => Feed(host, pointer, more: f => f.SetKey(key, true, true));
+
+    [Theory]
+    [InlineData(Key.LeftAlt, true)]   // Alt+Enter is the window's (fullscreen), held or tapped within the frame
+    [InlineData(Key.RightAlt, false)]
+    [InlineData(Key.LeftControl, true)]
+    [InlineData(Key.RightSuper, true)]
+    public void A_key_with_alt_ctrl_or_super_presses_nothing(Key modifier, bool tapped)
+    {
+        var (host, grid) = Grid();
+        using var _h = host;
+        grid[0].Keys.Add(Key.Q);
+        Feed(host, Away);
+        Feed(host, Away, more: f => { f.SetKey(modifier, !tapped, tapped); f.SetKey(Key.Enter, true, true); f.SetKey(Key.Q, true, true); });
+        Feed(host, Away, more: f => { f.SetKey(modifier, true, false); f.SetKey(Key.Right, true, true); });
+        Assert.All(grid, b => Assert.Equal(0, Clicks(b)));
+        Assert.Same(grid[0], host.Canvas.FocusedButton);
+        Key1(host, Key.Enter); // without it, the same key presses
+        Assert.Equal(1, Clicks(grid[0]));
+    }
+
+    [Fact]
     public void A_bound_key_wins_over_navigation_and_navigation_is_off_by_default()
     {
         using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);

@@ -37,6 +37,22 @@ public class NoticeBoardTests
     }
 
     [Fact]
+    public void A_confirmation_sits_in_the_top_right_corner_clear_of_a_panels_title()
+    {
+        var board = new NoticeBoard();
+        board.Post("Copied", 2.5f);
+        board.Post("The records file was kept aside.");
+        board.Advance(0);
+        var painter = new RecordingPainter();
+        board.Draw(painter);
+        var boxes = painter.OfKind(PaintKind.FillRect).Select(c => c.Rect).ToArray();
+        Assert.Equal(2, boxes.Length);
+        // Panels are centred, at most 1160 wide: their titles lie within 380..1540.
+        Assert.True(boxes[0].X > 1540 && boxes[0].Right <= Canvas.Width, $"{boxes[0]}");
+        Assert.Equal(Canvas.Width / 2f, boxes[1].Center.X, 1); // a notice about the game itself stays centred
+    }
+
+    [Fact]
     public void The_message_screen_closes_on_a_press_only_after_a_moment()
     {
         using var host = TestHost.Create();

@@ -204,4 +204,37 @@ public sealed class OnlineGameTests : IDisposable
         Assert.True(lying.Seen.Any(s => s.StartsWith("GET " + LeaderboardApi.Boards, StringComparison.Ordinal)), "the board was never read");
         Assert.True(runs >= 1, $"{runs} runs while the board trickled in");
     }
+
+    [Fact]
+    public void The_game_over_panel_shows_the_runs_place_this_week_once_the_server_has_judged_it()
+    {
+        server.Verdict = bytes => (true, ReplayVerifier.Verify(bytes).Score, null);
+        server.Others.Add(("other-1", "Bea", 900));
+        server.Others.Add(("other-2", "Cid", 800));
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        store.SetString(RecordKeys.PlayerName, "Ann");
+        store.SetInt(RecordKeys.FirstRunTaught, 1);
+        using var host = TestHost.Create(store, log, seed: 3);
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3, Ads = Tarnwick.Platform.Ads.AdsMode.NoFill, Leaderboard = FakeLeaderboardServer.Address }, server);
+        var backend = OnlineGameServices.Of(host)!;
+        host.Step();
+        MenuSceneUIController.instance!.SignIn();
+        Assert.True(Until(host, () => backend.IsSignedIn, 600));
+        MenuSceneUIController.instance!.Play();
+        host.Step();
+        var ui = Tarnwick.Run.GameSceneUIController.instance!;
+        // No jumps: the first shape the player must jump over ends the run.
+        Assert.True(Until(host, () => ui.gameOverPanel!.ActiveSelf, 60 * 30));
+        var why = ui.lossText!.Text;
+        Assert.DoesNotContain("this week", why); // not known yet
+        // The verdict is asked for on the wall's clock, as a real server's answers take wall time.
+        var end = DateTime.UtcNow.AddSeconds(30);
+        while (!ui.lossText.Text.EndsWith("#3 this week", StringComparison.Ordinal) && DateTime.UtcNow < end)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.EndsWith("#3 this week", ui.lossText.Text);
+        Assert.StartsWith(why, ui.lossText.Text);
+    }
 }
