@@ -191,7 +191,8 @@ public sealed class OnlineLeaderboardScreen : IOverlay
 
     bool CanWatch => service.WatchReplay is not null && rows.Count > 0;
 
-    void Watch()
+    // The chosen run, as Enter does (windowed tests, which cannot press keys, call it too).
+    internal void Watch()
     {
         if (!CanWatch) return;
         var entry = rows[Math.Clamp(Selected, 0, rows.Count - 1)];
