@@ -16,6 +16,22 @@ public sealed partial class OnlineGameServices
 
     // When each held run is next asked about, and the wait after that: this session only (a new one asks at once).
     readonly Dictionary<string, (double Due, double Wait)> heldPolls = new(StringComparer.Ordinal);
+    // Ranked runs to ask about once more: a moderator may have taken one off the boards since.
+    readonly Queue<string> recheck = new();
+    internal const int RecheckedRuns = 3;
+
+    /// <summary>The board screen opened: the player's newest ranked runs are asked about once, so one a moderator hid shows so.</summary>
+    internal void RecheckRanked()
+    {
+        if (Session is not { } me) return;
+        recheck.Clear();
+        foreach (var u in Uploads.Of(Server, me.AccountId))
+        {
+            if (recheck.Count == RecheckedRuns) break;
+            if (u.Status == LeaderboardApi.Verified && u.RunId is not null) recheck.Enqueue(u.RunId);
+        }
+        statusBackoff.Reset(RealNow);
+    }
 
     readonly Backoff ticketBackoff = new(), uploadBackoff = new(), statusBackoff = new();
     // The account each ticket taken this session belongs to: its run's replay is sent by that account only.
@@ -170,6 +186,8 @@ public sealed partial class OnlineGameServices
         if (upload is null)
             foreach (var held in Uploads.Held(Server, account.AccountId))
                 if (!heldPolls.TryGetValue(held.RunId!, out var poll) || poll.Due <= now) upload = held;
+        while (upload is null && recheck.TryDequeue(out string? runId))
+            upload = Uploads.Of(Server, account.AccountId).Find(u => u.RunId == runId && u.Status == LeaderboardApi.Verified);
         if (upload is null)
         {
             statusBackoff.Reset(now + StatusPollSeconds);
@@ -189,9 +207,9 @@ public sealed partial class OnlineGameServices
                 {
                     double wait = heldPolls.TryGetValue(upload.RunId!, out var last) ? Math.Min(last.Wait * 2, LastRetrySeconds) : HeldPollSeconds;
                     heldPolls[upload.RunId!] = (RealNow + wait, wait);
-                    if (upload.Status == LeaderboardApi.Held && upload.Reason == s.Reason) return;
                 }
                 else heldPolls.Remove(upload.RunId!);
+                if (s.Status == upload.Status && s.Reason == upload.Reason) return; // still waiting, or still ranked
                 Uploads.Update(Server, upload.RunId!, s.Status, s.Score, s.Reason);
                 host.Log.Write(s.Status switch
                 {

@@ -70,6 +70,7 @@ public sealed class OnlineLeaderboardScreen : IOverlay
     public void Open()
     {
         IsOpen = true;
+        service.RecheckRanked();
         Load();
     }
 

@@ -48,6 +48,27 @@ public sealed class ReviewAndReportTests
     }
 
     [Fact]
+    public void A_ranked_run_a_moderator_took_off_the_boards_shows_so_when_the_board_screen_opens()
+    {
+        using var f = new OnlineFixture();
+        Assert.True(f.SignIn());
+        f.Server.Verdict = _ => (true, 70, null);
+        f.Backend.QueueRun([8], 70);
+        string me = f.Backend.Session!.AccountId;
+        Assert.True(f.Until(() => f.Backend.Uploads.Of(f.Backend.Server, me) is [{ Status: LeaderboardApi.Verified }], 10));
+        string runId = f.Backend.Uploads.Of(f.Backend.Server, me)[0].RunId!;
+        int asked = f.Server.CountOf("GET", LeaderboardApi.Run(runId));
+        f.Wait(60);
+        Assert.Equal(asked, f.Server.CountOf("GET", LeaderboardApi.Run(runId))); // a ranked run is not polled
+
+        f.Server.Moderate(runId, LeaderboardApi.Hidden, "an offensive name");
+        OnlineFixture.Platform.ShowLeaderboards();
+        Assert.True(f.Until(() => f.Backend.Screen.Summary.Any(l => l.Warn)));
+        Assert.Equal(("Score 70 taken off the boards by a moderator: an offensive name", true, true), Assert.Single(f.Backend.Screen.Summary));
+        Assert.Equal(asked + 1, f.Server.CountOf("GET", LeaderboardApi.Run(runId)));
+    }
+
+    [Fact]
     public void A_replay_is_kept_while_its_run_waits_for_review_and_after_until_a_refusal_is_seen()
     {
         using var folder = new Tarnwick.Tests.Support.TempFolder();
