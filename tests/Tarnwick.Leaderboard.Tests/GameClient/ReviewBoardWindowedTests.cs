@@ -1,16 +1,9 @@
-using Tarnwick.CommandLine;
 using Tarnwick.Leaderboard.Contracts;
 using Tarnwick.Leaderboard.Store;
-using Tarnwick.Menu;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
-using Tarnwick.Platform.Hosting;
-using Tarnwick.Platform.Logging;
-using Tarnwick.Platform.Storage;
 using Tarnwick.Replays;
 using Tarnwick.Services;
 using Tarnwick.Services.Online;
-using Tarnwick.Shared;
 
 namespace Tarnwick.Leaderboard.Tests.GameClient;
 
@@ -44,25 +37,9 @@ public sealed class ReviewBoardWindowedTests
 
     static void RunGame(TestServer server)
     {
-        using var folder = new TempFolder();
-        var log = new MemoryLog();
-        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
-        store.SetString(RecordKeys.PlayerName, "Ann");
-        using var host = new WindowedHost(new HostOptions
-        {
-            Log = log, Store = store, Random = new SeededRandom(2), Reachability = static () => true,
-            Width = 1280, Height = 720, CacheFolder = folder.File("cache"),
-        }, new WindowOptions { Title = "Tarnwick (test)", Width = 1280, Height = 720 });
-        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 2, Leaderboard = server.Address });
-        var online = OnlineGameServices.Of(host)!;
-        bool Frames(Func<bool> until, int most = 1200)
-        {
-            for (int i = 0; i < most && !until(); i++) host.Run(maxFrames: 1);
-            return until();
-        }
-        host.Run(maxFrames: 2);
-        MenuSceneUIController.instance!.SignIn();
-        Assert.True(Frames(() => online.IsSignedIn && online.Tickets.Count(online.Server, online.PlayerId, DateTimeOffset.UtcNow) >= 3));
+        using var game = new WindowedGame(1280, 720, server.Address, tickets: 3);
+        var (host, online) = (game.Host, game.Online);
+        bool Frames(Func<bool> until, int most = 1200) => game.Frames(until, most);
 
         // Three of Ann's runs, each good enough for the top ten: all held; a moderator rejects one.
         var tickets = new List<string>();
