@@ -1,14 +1,8 @@
-using Tarnwick.CommandLine;
 using Tarnwick.Leaderboard.Contracts;
-using Tarnwick.Menu;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
-using Tarnwick.Platform.Logging;
-using Tarnwick.Platform.Storage;
 using Tarnwick.Services;
 using Tarnwick.Services.Online;
-using Tarnwick.Shared;
 
 namespace Tarnwick.Leaderboard.Tests.GameClient;
 
