@@ -33,6 +33,19 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
     /// <summary>Decides each uploaded run's fate when it is asked about; null leaves it pending.</summary>
     public Func<byte[], (bool Verified, int Score, string? Reason)?> Verdict { get; set; } = _ => (true, 10, null);
 
+    /// <summary>When set, a verified verdict waits for a moderator (held) with this reason; <see cref="Moderate"/> decides it.</summary>
+    public string? HoldReason { get; set; }
+
+    /// <summary>A moderator's act on a run: it is now <paramref name="status"/>, with <paramref name="reason"/>.</summary>
+    public void Moderate(string runId, string status, string? reason)
+    {
+        lock (gate)
+        {
+            int i = runs.FindIndex(r => r.Id == runId);
+            runs[i] = runs[i] with { Status = status, Reason = reason };
+        }
+    }
+
     /// <summary>Entries of other players on every board, as (name, score).</summary>
     public List<(string AccountId, string Name, int Score)> Others { get; } = new();
 
@@ -122,8 +135,10 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
                 return Error(HttpStatusCode.NotFound, "no such run");
             if (replay) return new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(run.Bytes) };
             if (run.Status == LeaderboardApi.Pending && Verdict(run.Bytes) is { } v)
-                runs[i] = run = run with { Status = v.Verified ? LeaderboardApi.Verified : LeaderboardApi.Rejected, Score = v.Score, Reason = v.Reason };
-            return Json(HttpStatusCode.OK, new RunStatus(run.Id, run.AccountId, run.Status, run.Status == LeaderboardApi.Verified ? run.Score : null, run.Reason), json.RunStatus);
+                runs[i] = run = !v.Verified ? run with { Status = LeaderboardApi.Rejected, Score = v.Score, Reason = v.Reason }
+                    : HoldReason is { } hold ? run with { Status = LeaderboardApi.Held, Score = v.Score, Reason = hold }
+                    : run with { Status = LeaderboardApi.Verified, Score = v.Score, Reason = v.Reason };
+            return Json(HttpStatusCode.OK, new RunStatus(run.Id, run.AccountId, run.Status, run.Status is LeaderboardApi.Verified or LeaderboardApi.Held ? run.Score : null, run.Reason), json.RunStatus);
         }
         if (request.Method == HttpMethod.Get && path.StartsWith(LeaderboardApi.Boards + "/", StringComparison.Ordinal))
         {

@@ -68,6 +68,9 @@ public sealed class ReplayWatch : IOverlay
 
     public ReplayPlayer Player => player;
 
+    /// <summary>Something more the watcher can do (report a listed run): it sees the window's input first and draws under the banner.</summary>
+    public IWatchAction? Action { get; set; }
+
     void SceneLoaded(string name)
     {
         if (name != GameScene.Name) return;
@@ -86,6 +89,8 @@ public sealed class ReplayWatch : IOverlay
             divergenceLogged = true;
             host.Log.Write($"The replay parted from its recorded run: {reason}");
         }
+        // What the action takes (its own panel's keys) is not the watch's; the end panel's keys are its own.
+        if (!player.Finished && Action?.Controls(host, window) == true) return;
         // Pad B is the back button as everywhere; once the run is over, a click, Enter or pad A leaves too, so a
         // mouse or pad alone is never stuck on the ended run's panel (its buttons belong to the run, not the watcher).
         if (window.WasPressed(Key.Escape) || window.WasPressed(PadButton.FaceRight)) { End(); return; }
@@ -186,7 +191,9 @@ public sealed class ReplayWatch : IOverlay
             : host.Held ? "Paused \u00B7 Space resumes   Esc ends"
             : SpeedText(Speed) + "   Space pause   \u2190 \u2192 speed   Esc ends";
         painter.Text(state, new Vector2(box.X + 24, box.Y + 118), 32, new Color(255, 220, 120));
+        // The action (Report) belongs to the run being watched; once it is over the end panel has the keys.
         if (player.Finished) DrawEndPanel(painter);
+        else Action?.Draw(painter, new Vector2(box.X, box.Bottom + 16));
     }
 
     void DrawEndPanel(IPainter painter)
@@ -212,4 +219,14 @@ public sealed class ReplayWatch : IOverlay
     }
 
     static string SpeedText(float s) => s == 0.5f ? "\u00BD\u00D7" : string.Create(CultureInfo.InvariantCulture, $"{s:0}\u00D7");
+}
+
+/// <summary>An action offered while a replay is watched, driven by the window's own input (the run's is the recording's).</summary>
+public interface IWatchAction
+{
+    /// <summary>Sees the window's input of the frame (paused frames too); true when it took it, so the watch's own keys do nothing.</summary>
+    bool Controls(GameHost host, InputFrame window);
+
+    /// <summary>Draws its button (and panel) from <paramref name="at"/>, under the watch's banner.</summary>
+    void Draw(IPainter painter, Vector2 at);
 }

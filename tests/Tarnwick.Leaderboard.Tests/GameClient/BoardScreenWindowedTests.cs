@@ -1,14 +1,8 @@
-using Tarnwick.CommandLine;
 using Tarnwick.Leaderboard.Contracts;
-using Tarnwick.Menu;
 using Tarnwick.Platform.Core;
-using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Hosting;
-using Tarnwick.Platform.Logging;
-using Tarnwick.Platform.Storage;
 using Tarnwick.Services;
 using Tarnwick.Services.Online;
-using Tarnwick.Shared;
 
 namespace Tarnwick.Leaderboard.Tests.GameClient;
 
@@ -53,25 +47,9 @@ public sealed class BoardScreenWindowedTests
 
     static void RunGame(int w, int h, Uri address)
     {
-        using var folder = new TempFolder();
-        var log = new MemoryLog();
-        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
-        store.SetString(RecordKeys.PlayerName, "Ann");
-        using var host = new WindowedHost(new HostOptions
-        {
-            Log = log, Store = store, Random = new SeededRandom(2), Reachability = static () => true,
-            Width = w, Height = h, CacheFolder = folder.File("cache"),
-        }, new WindowOptions { Title = "Tarnwick (test)", Width = w, Height = h });
-        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 2, Leaderboard = address });
-        var online = OnlineGameServices.Of(host)!;
-        bool Frames(Func<bool> until, int most = 1200)
-        {
-            for (int i = 0; i < most && !until(); i++) host.Run(maxFrames: 1);
-            return until();
-        }
-        host.Run(maxFrames: 2);
-        MenuSceneUIController.instance!.SignIn();
-        Assert.True(Frames(() => online.IsSignedIn && online.Tickets.Count(online.Server, online.PlayerId, DateTimeOffset.UtcNow) >= 2));
+        using var game = new WindowedGame(w, h, address);
+        var (host, online) = (game.Host, game.Online);
+        bool Frames(Func<bool> until, int most = 1200) => game.Frames(until, most);
 
         // Ann's own runs: one played on her ticket, and a copy of another claiming more than it scored.
         var ticket = online.TakeTicketForRun()!;

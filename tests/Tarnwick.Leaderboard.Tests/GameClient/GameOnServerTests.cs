@@ -42,25 +42,6 @@ public sealed class GameOnServerTests : IDisposable
         return http.GetFromJsonAsync(path, type).GetAwaiter().GetResult()!;
     }
 
-    /// <summary>A recording with no bot mark, posted from an account of its own and verified.</summary>
-    void PostPersonsRun()
-    {
-        using var http = server.CreateClient();
-        var account = http.PostAsJsonAsync(LeaderboardApi.Accounts, new CreateAccountRequest("Person"), LeaderboardJson.Default.CreateAccountRequest)
-            .GetAwaiter().GetResult().Content.ReadFromJsonAsync(LeaderboardJson.Default.AccountCreated).GetAwaiter().GetResult()!;
-        var recording = Recordings.Get(0);
-        var seed = GameRuns.Header(recording).Seed;
-        var claims = new Verification.TicketClaims(Guid.NewGuid().ToString("N")[..24], account.AccountId, seed, DateTimeOffset.UtcNow.AddDays(1));
-        server.Store.AddTicketAsync(claims.TicketId, account.AccountId, seed, claims.ExpiresAt, default).GetAwaiter().GetResult();
-        var signer = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Verification.TicketSigner>(server.Services);
-        var content = new ByteArrayContent(GameRuns.Rewrite(recording, h => h with { Ticket = signer.Sign(claims) }));
-        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(LeaderboardApi.ReplayMediaType);
-        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", account.Token);
-        var runId = http.PostAsync(LeaderboardApi.Runs, content).GetAwaiter().GetResult().Content
-            .ReadFromJsonAsync(LeaderboardJson.Default.RunAccepted).GetAwaiter().GetResult()!.RunId;
-        Assert.Equal(LeaderboardApi.Verified, TestServer.DecidedAsync(http, runId).GetAwaiter().GetResult().Status);
-    }
-
     int VerifiedRunCount(string accountId) => server.Store.VerifiedRunsAsync(accountId, 10, default).GetAwaiter().GetResult().Count;
 
     static bool SignedInWithTickets(GameRig game) =>
@@ -146,7 +127,7 @@ public sealed class GameOnServerTests : IDisposable
         game.StopPlaying();
         Assert.True(game.Until(() => game.Host.Overlays.Top is null)); // an ad the bot left open closes by itself
         // The bot's own runs rank among bots: a person's run puts a row on the people's board.
-        PostPersonsRun();
+        PersonsRun.Post(server);
 
         game.Online.ShowLeaderboards();
         Assert.True(game.Until(() => game.Online.Screen.Notice is null));

@@ -23,8 +23,9 @@ static class AnswerCheck
             AccountInfo a => !IsId(a.AccountId) ? "no account id" : a.Name is null ? "no name" : null,
             TicketIssued t => string.IsNullOrEmpty(t.Ticket) || t.Ticket.Length > MaxTicketLength ? "no usable ticket" : t.ExpiresAt == default ? "no expiry" : null,
             RunAccepted r => !IsId(r.RunId) ? "no run id" : null,
+            ReportAccepted r => !IsId(r.RunId) ? "no run id" : null,
             RunStatus s => !IsId(s.RunId) ? "no run id"
-                : s.Status is not (LeaderboardApi.Pending or LeaderboardApi.Verified or LeaderboardApi.Rejected) ? "an unknown status"
+                : s.Status is not (LeaderboardApi.Pending or LeaderboardApi.Verified or LeaderboardApi.Rejected or LeaderboardApi.Held or LeaderboardApi.Hidden) ? "an unknown status"
                 : s.Score < 0 ? "a negative score" : null,
             BoardEntry e => EntryProblem(e),
             BoardPage p => PageProblem(p),

@@ -8,6 +8,8 @@ public enum ApiOutcome
     NotFound,
     /// <summary>401 in the server's own words: the token is missing, wrong or of an account the server no longer has.</summary>
     Unauthorized,
+    /// <summary>409 in the server's own words: done before (a run reported a second time).</summary>
+    Conflict,
     /// <summary>Another 4xx in the server's own words: the request can never succeed as it is (damaged replay, too big, bad name).</summary>
     Refused,
     /// <summary>429: try again after <see cref="ApiAnswer{T}.RetryAfter"/>.</summary>

@@ -57,6 +57,10 @@ public sealed class LeaderboardClient : IDisposable
     public Task<ApiAnswer<RunStatus>> Run(string runId, string? token = null) =>
         Send(HttpMethod.Get, LeaderboardApi.Run(runId), token, null, Json.RunStatus);
 
+    /// <summary>Reports someone's listed run to the server's moderators, with one line saying why.</summary>
+    public Task<ApiAnswer<ReportAccepted>> Report(string runId, string token, string reason) =>
+        Send(HttpMethod.Post, LeaderboardApi.RunReports(runId), token, () => JsonBody(new ReportRequest(reason), Json.ReportRequest), Json.ReportAccepted);
+
     public Task<ApiAnswer<BoardEntry>> Entry(string board, string accountId, string? week = null) =>
         Send(HttpMethod.Get, LeaderboardApi.Entry(board, accountId, week), null, null, Json.BoardEntry);
 
@@ -162,6 +166,7 @@ public sealed class LeaderboardClient : IDisposable
         {
             (int)HttpStatusCode.NotFound => ApiAnswer<T>.Failed(ApiOutcome.NotFound, own),
             (int)HttpStatusCode.Unauthorized => ApiAnswer<T>.Failed(ApiOutcome.Unauthorized, own),
+            (int)HttpStatusCode.Conflict => ApiAnswer<T>.Failed(ApiOutcome.Conflict, own),
             // A proxy in front may answer 408 or 425 for its own reasons: those are worth another try.
             (int)HttpStatusCode.RequestTimeout or 425 => ApiAnswer<T>.Failed(ApiOutcome.Unreachable, own),
             >= 400 and < 500 => ApiAnswer<T>.Failed(ApiOutcome.Refused, own),

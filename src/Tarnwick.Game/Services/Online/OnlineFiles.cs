@@ -16,10 +16,10 @@ public sealed record TicketFileData(List<StoredTicket> Tickets);
 /// <summary>
 /// An upload the server has answered: its run id and what became of it; the digest of the replay sent (so a
 /// file the outbox could not remove is never sent again), the run's ticket (so its replay is kept while a
-/// refusal is unseen), and whether the player has seen a refusal.
+/// refusal is unseen), whether the player has seen a refusal, and whether it waited for a moderator first.
 /// </summary>
 public sealed record UploadRecord(string Server, string AccountId, string? RunId, int Score, DateTimeOffset PlayedAt, string Status, string? Reason,
-    string? Digest = null, string? Ticket = null, bool Seen = false);
+    string? Digest = null, string? Ticket = null, bool Seen = false, bool Reviewed = false);
 
 public sealed record UploadFileData(List<UploadRecord> Uploads);
 

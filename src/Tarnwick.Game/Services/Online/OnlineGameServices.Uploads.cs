@@ -11,6 +11,27 @@ public sealed partial class OnlineGameServices
     internal const double LastRetrySeconds = 300;
     // A run being checked is asked about every few seconds, less often while the server is away.
     internal const double StatusPollSeconds = 3;
+    // A run waiting for a moderator may wait for days: asked about after 30 s, then twice as long each time, at most every 5 minutes.
+    internal const double HeldPollSeconds = 30;
+
+    // When each held run is next asked about, and the wait after that: this session only (a new one asks at once).
+    readonly Dictionary<string, (double Due, double Wait)> heldPolls = new(StringComparer.Ordinal);
+    // Ranked runs to ask about once more: a moderator may have taken one off the boards since.
+    readonly Queue<string> recheck = new();
+    internal const int RecheckedRuns = 3;
+
+    /// <summary>The board screen opened: the player's newest ranked runs are asked about once, so one a moderator hid shows so.</summary>
+    internal void RecheckRanked()
+    {
+        if (Session is not { } me) return;
+        recheck.Clear();
+        foreach (var u in Uploads.Of(Server, me.AccountId))
+        {
+            if (recheck.Count == RecheckedRuns) break;
+            if (u.Status == LeaderboardApi.Verified && u.RunId is not null) recheck.Enqueue(u.RunId);
+        }
+        statusBackoff.Reset(RealNow);
+    }
 
     readonly Backoff ticketBackoff = new(), uploadBackoff = new(), statusBackoff = new();
     // The account each ticket taken this session belongs to: its run's replay is sent by that account only.
@@ -158,14 +179,20 @@ public sealed partial class OnlineGameServices
 
     void AskNextStatus(StoredAccount account)
     {
+        double now = RealNow;
+        // The oldest run being checked first: it is the likeliest to be done; then a held run whose time has come.
         var pending = Uploads.Pending(Server, account.AccountId);
-        if (pending.Count == 0)
+        UploadRecord? upload = pending.Count > 0 ? pending[^1] : null;
+        if (upload is null)
+            foreach (var held in Uploads.Held(Server, account.AccountId))
+                if (!heldPolls.TryGetValue(held.RunId!, out var poll) || poll.Due <= now) upload = held;
+        while (upload is null && recheck.TryDequeue(out string? runId))
+            upload = Uploads.Of(Server, account.AccountId).Find(u => u.RunId == runId && u.Status == LeaderboardApi.Verified);
+        if (upload is null)
         {
-            statusBackoff.Reset(RealNow + StatusPollSeconds);
+            statusBackoff.Reset(now + StatusPollSeconds);
             return;
         }
-        // The oldest first: it is the likeliest to be done.
-        var upload = pending[^1];
         statusBusy = true;
         Send(() => client.Run(upload.RunId!, account.Token), answer =>
         {
@@ -174,16 +201,28 @@ public sealed partial class OnlineGameServices
             {
                 var s = answer.Value!;
                 refusedInARow = 0;
-                statusBackoff.Reset(RealNow + (s.Status == LeaderboardApi.Pending ? StatusPollSeconds : 0));
+                statusBackoff.Reset(RealNow + (s.Status is LeaderboardApi.Pending or LeaderboardApi.Held ? StatusPollSeconds : 0));
                 if (s.Status == LeaderboardApi.Pending) return;
+                if (s.Status == LeaderboardApi.Held)
+                {
+                    double wait = heldPolls.TryGetValue(upload.RunId!, out var last) ? Math.Min(last.Wait * 2, LastRetrySeconds) : HeldPollSeconds;
+                    heldPolls[upload.RunId!] = (RealNow + wait, wait);
+                }
+                else heldPolls.Remove(upload.RunId!);
+                if (s.Status == upload.Status && s.Reason == upload.Reason) return; // still waiting, or still ranked
                 Uploads.Update(Server, upload.RunId!, s.Status, s.Score, s.Reason);
-                host.Log.Write(s.Status == LeaderboardApi.Verified
-                    ? $"Leaderboard: the run of score {s.Score ?? upload.Score} is verified."
-                    : $"Leaderboard: the run of score {upload.Score} was rejected: {s.Reason}.");
+                host.Log.Write(s.Status switch
+                {
+                    LeaderboardApi.Verified => $"Leaderboard: the run of score {s.Score ?? upload.Score} is verified.",
+                    LeaderboardApi.Held => $"Leaderboard: the run of score {s.Score ?? upload.Score} is verified and waits for review: {s.Reason}.",
+                    LeaderboardApi.Hidden => $"Leaderboard: the run of score {upload.Score} was taken off the boards: {s.Reason}.",
+                    _ => $"Leaderboard: the run of score {upload.Score} was rejected: {s.Reason}.",
+                });
                 return;
             }
             if (answer.Outcome == ApiOutcome.NotFound)
             {
+                heldPolls.Remove(upload.RunId!);
                 Uploads.Update(Server, upload.RunId!, LeaderboardApi.Rejected, null, "the server no longer has this run");
                 statusBackoff.Reset(RealNow);
                 return;

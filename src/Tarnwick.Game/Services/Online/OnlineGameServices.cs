@@ -96,6 +96,8 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     // The system's "network available" counts only interfaces beyond loopback; a server on this machine needs none.
     bool Reachable => serverIsLocal ? !host.Device.ForcedOffline : host.Device.IsNetworkReachable;
 
+    internal bool IsReachable => Reachable;
+
     internal void Debug(string line)
     {
         if (DebugLog) host.Log.Write("GameServices: " + line);

@@ -11,7 +11,8 @@ namespace Tarnwick.Services.Online;
 
 /// <summary>
 /// The server's boards: all-time and weekly tabs, the top 10, the player's rank with the entries around it,
-/// and the player's own uploads (waiting, being checked, rejected and why). Any listed run can be watched.
+/// and the player's own uploads (waiting, being checked, waiting for review, rejected and why). Any listed run
+/// can be watched, and someone else's reported while it plays.
 /// Keys: ←/→ (pad d-pad, shoulders) switch boards, ↑/↓ or Tab choose a run, Enter (pad A) watches it,
 /// Esc (pad B) closes; the pointer works on the tabs, the rows and the buttons.
 /// </summary>
@@ -31,7 +32,7 @@ public sealed class OnlineLeaderboardScreen : IOverlay
     readonly List<BoardEntry> rows = new();
     // The last board read from each tab, with when: shown under the notice while the server is away.
     readonly (IReadOnlyList<BoardEntry> Top, DateTime At)?[] lastRead = new (IReadOnlyList<BoardEntry>, DateTime)?[Tabs.Length];
-    List<(string Text, bool Warn)> summary = [];
+    List<(string Text, bool Warn, bool HasReason)> summary = [];
     float summaryAge;
     int generation;
 
@@ -69,6 +70,7 @@ public sealed class OnlineLeaderboardScreen : IOverlay
     public void Open()
     {
         IsOpen = true;
+        service.RecheckRanked();
         Load();
     }
 
@@ -190,7 +192,8 @@ public sealed class OnlineLeaderboardScreen : IOverlay
 
     bool CanWatch => service.WatchReplay is not null && rows.Count > 0;
 
-    void Watch()
+    // The chosen run, as Enter does (windowed tests, which cannot press keys, call it too).
+    internal void Watch()
     {
         if (!CanWatch) return;
         var entry = rows[Math.Clamp(Selected, 0, rows.Count - 1)];
@@ -217,6 +220,14 @@ public sealed class OnlineLeaderboardScreen : IOverlay
             WatchNotice = null;
             Close();
             watch(answer.Value!);
+            // Someone else's run can be reported while it plays.
+            var overlays = service.Host.Overlays.All;
+            for (int i = overlays.Count - 1; i >= 0; i--)
+                if (overlays[i] is ReplayWatch { IsWatching: true } started)
+                {
+                    started.Action ??= RunReport.For(service, entry);
+                    break;
+                }
         });
     }
 
@@ -337,15 +348,18 @@ public sealed class OnlineLeaderboardScreen : IOverlay
             p.Text(TextFit.Fit(p, watching, 28, RightWidth), new Vector2(x, y), 28, ScreenStyle.Warning);
             y += 40;
         }
+        int withReason = 0;
+        foreach (var line in summary)
+            if (line.HasReason) withReason++;
         foreach (var line in summary)
         {
-            // A rejection's reason is the server's sentence: its own line, cut to fit.
-            int colon = line.Warn ? line.Text.IndexOf(": ", StringComparison.Ordinal) : -1;
+            // A reason is the server's sentence: its own line (two when there is room), cut to fit.
+            int colon = line.HasReason ? line.Text.IndexOf(": ", StringComparison.Ordinal) : -1;
             string head = colon < 0 ? line.Text : line.Text[..(colon + 1)];
-            p.Text(TextFit.Fit(p, head, 28, RightWidth), new Vector2(x, y), 28, line.Warn ? ScreenStyle.Warning : ScreenStyle.Faint);
+            p.Text(TextFit.Fit(p, head, 28, RightWidth), new Vector2(x, y), 28, line.Warn ? ScreenStyle.Warning : line.HasReason ? ScreenStyle.Text : ScreenStyle.Faint);
             y += 38;
             if (colon < 0) continue;
-            foreach (string part in TextFit.Wrap(p, line.Text[(colon + 2)..], 26, RightWidth - 24, lines: 2))
+            foreach (string part in TextFit.Wrap(p, line.Text[(colon + 2)..], 26, RightWidth - 24, lines: withReason > 2 ? 1 : 2))
             {
                 p.Text(part, new Vector2(x + 24, y), 26, ScreenStyle.Faint);
                 y += 32;
@@ -354,8 +368,13 @@ public sealed class OnlineLeaderboardScreen : IOverlay
         }
     }
 
-    /// <summary>The lines about the player's own runs: waiting to be sent, being checked, rejected with the reason.</summary>
-    public IReadOnlyList<(string Text, bool Warn)> Summary => summary;
+    public const string ReviewWaiting = "waiting for review";
+
+    /// <summary>
+    /// The lines about the player's own runs: waiting to be sent, being checked, waiting for review, rejected or
+    /// taken off the boards, the last three with the server's reason after ": ".
+    /// </summary>
+    public IReadOnlyList<(string Text, bool Warn, bool HasReason)> Summary => summary;
 
     void RefreshSummary()
     {
@@ -363,18 +382,27 @@ public sealed class OnlineLeaderboardScreen : IOverlay
         summary = UploadSummary();
     }
 
-    List<(string Text, bool Warn)> UploadSummary()
+    List<(string Text, bool Warn, bool HasReason)> UploadSummary()
     {
-        var lines = new List<(string, bool)>();
+        var lines = new List<(string, bool, bool)>();
         if (service.Session is not { } me) return lines;
         int waiting = service.Outbox.Items().Count;
-        if (waiting > 0) lines.Add((waiting == 1 ? "1 run waiting to be sent" : $"{Number(waiting)} runs waiting to be sent", false));
+        if (waiting > 0) lines.Add((waiting == 1 ? "1 run waiting to be sent" : $"{Number(waiting)} runs waiting to be sent", false, false));
         var mine = service.Uploads.Of(service.Server, me.AccountId);
         int checking = mine.Count(u => u.Status == LeaderboardApi.Pending);
-        if (checking > 0) lines.Add((checking == 1 ? "1 run being checked" : $"{Number(checking)} runs being checked", false));
-        foreach (var u in mine.Where(u => u.Status == LeaderboardApi.Rejected).Take(UploadLines - lines.Count))
-            lines.Add(($"Score {Number(u.Score)} rejected: {(u.Reason is null ? "no reason given" : ServerText.Line(u.Reason))}", true));
-        if (lines.Count == 0) lines.Add(("No run is waiting or being checked.", false));
+        if (checking > 0) lines.Add((checking == 1 ? "1 run being checked" : $"{Number(checking)} runs being checked", false, false));
+        // Newest first, held runs before refused ones: what the player is still waiting for leads.
+        foreach (var u in mine.Where(u => u.Status == LeaderboardApi.Held).Concat(mine.Where(UploadLog.IsRefused)).Take(Math.Max(0, UploadLines - lines.Count)))
+        {
+            string what = u.Status switch
+            {
+                LeaderboardApi.Held => ReviewWaiting,
+                LeaderboardApi.Hidden => "taken off the boards by a moderator",
+                _ => u.Reviewed ? "rejected by a moderator" : "rejected",
+            };
+            lines.Add(($"Score {Number(u.Score)} {what}: {(u.Reason is null ? "no reason given" : ServerText.Line(u.Reason))}", u.Status != LeaderboardApi.Held, true));
+        }
+        if (lines.Count == 0) lines.Add(("No run is waiting or being checked.", false, false));
         // Read on the screen: the refused runs' replays no longer need keeping.
         if (IsOpen && lines.Exists(static l => l.Item2)) service.Uploads.MarkRefusalsSeen(service.Server, me.AccountId);
         return lines;

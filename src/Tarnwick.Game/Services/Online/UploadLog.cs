@@ -31,8 +31,16 @@ public sealed class UploadLog
         return list;
     }
 
-    public List<UploadRecord> Pending(string server, string accountId) =>
-        Of(server, accountId).Where(u => u.Status == LeaderboardApi.Pending && u.RunId is not null).ToList();
+    public List<UploadRecord> Pending(string server, string accountId) => WithStatus(server, accountId, LeaderboardApi.Pending);
+
+    /// <summary>Verified runs waiting for a moderator, newest first: not final, so still asked about (less often).</summary>
+    public List<UploadRecord> Held(string server, string accountId) => WithStatus(server, accountId, LeaderboardApi.Held);
+
+    List<UploadRecord> WithStatus(string server, string accountId, string status) =>
+        Of(server, accountId).Where(u => u.Status == status && u.RunId is not null).ToList();
+
+    /// <summary>Rejected or taken off the boards: a run the player is told about until seen.</summary>
+    public static bool IsRefused(UploadRecord u) => u.Status is LeaderboardApi.Rejected or LeaderboardApi.Hidden;
 
     /// <summary>Adds a record, or replaces the one with the same run id (a retry the server recognised).</summary>
     public void Add(UploadRecord record)
@@ -44,8 +52,9 @@ public sealed class UploadLog
 
     public void Update(string server, string runId, string status, int? score, string? reason)
     {
+        // A run that waited for review and is then refused was refused by a person: the screen says so.
         var list = All.Select(u => u.Server == server && u.RunId == runId
-            ? u with { Status = status, Score = score ?? u.Score, Reason = reason } : u).ToList();
+            ? u with { Status = status, Score = score ?? u.Score, Reason = reason, Reviewed = u.Reviewed || u.Status == LeaderboardApi.Held, Seen = u.Seen && u.Status == status } : u).ToList();
         Write(list);
     }
 
@@ -57,19 +66,22 @@ public sealed class UploadLog
         return false;
     }
 
-    /// <summary>True while the run of that ticket was rejected and the player has not seen it yet: its replay stays.</summary>
+    /// <summary>
+    /// True while the run of that ticket waits for review, or was rejected or hidden and the player has not seen
+    /// it yet: its replay stays.
+    /// </summary>
     public bool IsUnseenRefusal(string ticket)
     {
         foreach (var u in All)
-            if (u.Ticket == ticket && u.Status == LeaderboardApi.Rejected && !u.Seen) return true;
+            if (u.Ticket == ticket && (u.Status == LeaderboardApi.Held || (IsRefused(u) && !u.Seen))) return true;
         return false;
     }
 
     /// <summary>The player has read the refusals of that account on the screen.</summary>
     public void MarkRefusalsSeen(string server, string accountId)
     {
-        if (!All.Exists(u => u.Server == server && u.AccountId == accountId && u.Status == LeaderboardApi.Rejected && !u.Seen)) return;
-        Write(All.Select(u => u.Server == server && u.AccountId == accountId && u.Status == LeaderboardApi.Rejected ? u with { Seen = true } : u).ToList());
+        if (!All.Exists(u => u.Server == server && u.AccountId == accountId && IsRefused(u) && !u.Seen)) return;
+        Write(All.Select(u => u.Server == server && u.AccountId == accountId && IsRefused(u) ? u with { Seen = true } : u).ToList());
     }
 
     void Write(List<UploadRecord> list) => file.Write(new UploadFileData(list));

@@ -1,0 +1,154 @@
+using Tarnwick.Leaderboard.Contracts;
+using Tarnwick.Leaderboard.Store;
+using Tarnwick.Platform.Core;
+using Tarnwick.Replays;
+using Tarnwick.Services.Online;
+
+namespace Tarnwick.Leaderboard.Tests.GameClient;
+
+/// <summary>The game's board screen against the real server with review on: held runs, a moderator's verdicts, reports.</summary>
+[Collection(GameClientCollection.Name)]
+public sealed class ReviewOnBoardScreenTests : IDisposable
+{
+    readonly TempFolder serverData = new(), gameData = new();
+    readonly ServerLine line = new();
+    readonly InProcessServer server;
+
+    public ReviewOnBoardScreenTests()
+    {
+        server = new InProcessServer(serverData.Path);
+        line.Target = server.Server.CreateHandler();
+    }
+
+    public void Dispose()
+    {
+        server.Dispose();
+        serverData.Dispose();
+        gameData.Dispose();
+    }
+
+    GameRig StartGame()
+    {
+        var game = new GameRig(gameData.Path, server.Server.BaseAddress, line);
+        Assert.True(game.Until(() => game.Online.IsSignedIn && game.Online.Tickets.Count(game.Online.Server, game.Online.PlayerId, DateTimeOffset.UtcNow) == TicketStore.Capacity));
+        game.StopPlaying();
+        Assert.True(game.Until(() => game.Host.Overlays.Top is null)); // an ad the bot left open closes by itself
+        return game;
+    }
+
+    /// <summary>A run played on the game's own ticket, as a person's (no bot mark), queued to be sent.</summary>
+    static (string Ticket, int Score) QueuePersonsRun(GameRig game)
+    {
+        var ticket = game.Online.TakeTicketForRun()!;
+        var replay = GameRuns.Record(ticket.Seed, ticket.Ticket);
+        int score = GameRuns.Header(replay).ClaimedScore;
+        Assert.True(game.Online.QueueRun(replay, score, ticket.Ticket));
+        return (ticket.Ticket, score);
+    }
+
+    static UploadRecord Of(GameRig game, string ticket) => game.Uploads.Single(u => u.Ticket == ticket);
+
+    static string? StatusOf(GameRig game, string ticket) => game.Uploads.SingleOrDefault(u => u.Ticket == ticket)?.Status;
+
+    OnlineLeaderboardScreen Open(GameRig game)
+    {
+        game.Online.Screen.Close();
+        game.Online.ShowLeaderboards();
+        Assert.True(game.Until(() => game.Online.Screen.Notice is null));
+        return game.Online.Screen;
+    }
+
+    [Fact]
+    public async Task A_held_run_waits_for_review_with_its_reason_then_ranks_once_approved_or_shows_the_moderators_reason()
+    {
+        server.Store.Review = new ReviewRules(TopPlaces: 10, ScoreAbove: 0);
+        using var game = StartGame();
+        var approved = QueuePersonsRun(game);
+        var rejected = QueuePersonsRun(game);
+        Assert.True(game.Until(() => StatusOf(game, approved.Ticket) == LeaderboardApi.Held && StatusOf(game, rejected.Ticket) == LeaderboardApi.Held),
+            string.Join(", ", game.Uploads));
+
+        var screen = Open(game);
+        foreach (var run in new[] { approved, rejected })
+        {
+            var held = Assert.Single(screen.Summary, l => l.Text.StartsWith($"Score {run.Score} {OnlineLeaderboardScreen.ReviewWaiting}: ", StringComparison.Ordinal));
+            Assert.Contains("would take place 1 of the all-time board", held.Text, StringComparison.Ordinal);
+            Assert.True(game.Online.Uploads.IsUnseenRefusal(run.Ticket)); // its replay stays in replays/ meanwhile
+        }
+        Assert.Empty(screen.Top);
+        screen.Close();
+
+        // As a moderator would, through the store's own acts.
+        Assert.Null(await server.Store.ApproveAsync(Of(game, approved.Ticket).RunId!, "moderator", default));
+        Assert.Null(await server.Store.RejectAsync(Of(game, rejected.Ticket).RunId!, "the jumps are a program's", "moderator", default));
+        Assert.True(game.Until(() => Of(game, approved.Ticket).Status == LeaderboardApi.Verified && Of(game, rejected.Ticket).Status == LeaderboardApi.Rejected),
+            string.Join(", ", game.Uploads));
+
+        Assert.True(game.Online.Uploads.IsUnseenRefusal(rejected.Ticket));
+        screen = Open(game);
+        Assert.Equal((game.Online.PlayerId, Of(game, approved.Ticket).RunId), (screen.Top[0].AccountId, screen.Top[0].RunId));
+        Assert.Equal(1, screen.Own!.Rank);
+        Assert.DoesNotContain(screen.Summary, l => l.Text.Contains(OnlineLeaderboardScreen.ReviewWaiting, StringComparison.Ordinal));
+        Assert.Contains(screen.Summary, l => l.Warn && l.Text == $"Score {rejected.Score} rejected by a moderator: the jumps are a program's");
+        // Seen on the screen: its replay may now go the way of the others.
+        Assert.False(game.Online.Uploads.IsUnseenRefusal(rejected.Ticket));
+    }
+
+    ReplayWatch WatchChosen(GameRig game, int row)
+    {
+        var screen = Open(game);
+        while (screen.Selected < row)
+        {
+            game.Host.Script.Press(Key.Down);
+            game.Host.Step();
+        }
+        game.Host.Script.Press(Key.Enter);
+        Assert.True(game.Until(() => game.Host.Overlays.All.Any(o => o is ReplayWatch { IsWatching: true })));
+        return (ReplayWatch)game.Host.Overlays.All.Single(o => o is ReplayWatch);
+    }
+
+    void Report(GameRig game, ReplayWatch watch, string notice)
+    {
+        int posted = game.Host.Notices.Posted;
+        game.Host.Script.Press(Key.R);
+        game.Host.Step();
+        Assert.True(game.Host.Held); // paused while the reasons are up
+        // Held frames do not count on: a press stamped now lands in the next one.
+        game.Host.Script.At(game.Host.Clock.Frame, Key.Enter);
+        game.Host.Step();
+        Assert.False(game.Host.Held);
+        Assert.True(game.Until(() => game.Host.Notices.Posted > posted));
+        Assert.Contains(notice, game.Host.Notices.Current);
+        Assert.True(watch.IsWatching);
+        watch.End();
+        Assert.True(game.Until(() => game.Host.Scenes.Current == Scenes.MenuScene.Name));
+    }
+
+    [Fact]
+    public async Task Report_on_someone_elses_run_is_posted_once_and_a_second_says_already_reported_and_the_players_own_run_has_none()
+    {
+        var (person, personsRun) = PersonsRun.Post(server);
+        using var game = StartGame();
+        var own = QueuePersonsRun(game);
+        Assert.True(game.Until(() => StatusOf(game, own.Ticket) == LeaderboardApi.Verified));
+        int personsRow = Open(game).Rows.ToList().FindIndex(e => e.AccountId == person);
+        int ownRow = game.Online.Screen.Rows.ToList().FindIndex(e => e.AccountId == game.Online.PlayerId);
+        Assert.True(personsRow >= 0 && ownRow >= 0);
+
+        var watch = WatchChosen(game, personsRow);
+        Assert.IsType<RunReport>(watch.Action);
+        Report(game, watch, RunReport.ReportedNotice);
+        var item = Assert.Single(await server.Store.ReviewAsync(default));
+        Assert.Equal((personsRun, LeaderboardApi.Verified), (item.RunId, item.Status));
+        Assert.Single(item.Reports);
+        Assert.Contains(LeaderboardApi.ReportReasons[0], item.Reports[0], StringComparison.Ordinal);
+
+        Report(game, WatchChosen(game, personsRow), RunReport.AlreadyNotice);
+        Assert.Single(Assert.Single(await server.Store.ReviewAsync(default)).Reports);
+        // Still ranked: a report only sends the run to a person.
+        Assert.Contains(Open(game).Top, e => e.RunId == personsRun);
+        game.Online.Screen.Close();
+
+        Assert.Null(WatchChosen(game, ownRow).Action);
+    }
+}
