@@ -18,6 +18,7 @@ switch (args.FirstOrDefault())
     case "game-unthrottled": WindowedBench.GameUnthrottled(int.Parse(args[1]), int.Parse(args[2])); break;
     case "many-shapes": ManyShapesScenario.Run(); break;
     case "verify": ReplayBench.Run(); break;
+    case "signals": SignalsBench.Run(args[1..]); break;
     case "online": OnlineBench.Run(); break;
     case "long-text": LongTextBench.Run(); break;
     case "long-text-child": LongTextBench.Child(args[1]); break;

@@ -2,6 +2,7 @@ using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Rendering;
+using Tarnwick.Replays;
 using Tarnwick.Run;
 using Tarnwick.Scenes;
 using Tarnwick.Services.Online;
@@ -46,9 +47,17 @@ public sealed partial class AutoplayBot
         rng = new SeededRandom(seed ^ 0x5EED);
         Slip = slip;
         host.InputPolled += Act;
+        // Its runs say they are a bot's, so that a leaderboard can keep them apart from people's.
+        if (ReplayRecorder.Of(host) is { } recorder) recorder.PlayedByBot = true;
     }
 
     public float Slip { get; }
+
+    /// <summary>How widely ordinary timing errors spread, in seconds (uniform, centred); benches and tests only.</summary>
+    internal float TimingSpread { get; init; } = 0.12f;
+
+    /// <summary>How long before a shape arrives the bot means to jump, in seconds; benches and tests only.</summary>
+    internal float Lead { get; init; } = LeadSeconds;
 
     /// <summary>Runs the bot has ended and left, by a restart or by going home.</summary>
     public int RunsFinished { get; private set; }
@@ -56,7 +65,11 @@ public sealed partial class AutoplayBot
     /// <summary>Final score of every run the bot has seen end, oldest first.</summary>
     public List<int> FinalScores { get; } = new(256);
 
-    public void Detach() => host.InputPolled -= Act;
+    public void Detach()
+    {
+        host.InputPolled -= Act;
+        if (ReplayRecorder.Of(host) is { } recorder) recorder.PlayedByBot = false;
+    }
 
     void Act(InputFrame input)
     {
@@ -144,7 +157,7 @@ public sealed partial class AutoplayBot
         {
             lane.Target = next;
             // Usually a small timing error; now and then a bad one.
-            lane.TimingError = rng.Value() < Slip ? 0.25f + 0.2f * rng.Value() : (rng.Value() - 0.5f) * 0.12f;
+            lane.TimingError = rng.Value() < Slip ? 0.25f + 0.2f * rng.Value() : (rng.Value() - 0.5f) * TimingSpread;
         }
 
         bool air = next.Position.Y > restY + GameSceneValues.AirLift / 2;
@@ -154,7 +167,7 @@ public sealed partial class AutoplayBot
         float speed = MathF.Max(1f, MathF.Abs(shapeSpeed == 0 ? runSpeed : shapeSpeed));
         float eta = (nextX - GameSceneValues.PlayerX) / speed - lane.TimingError;
 
-        if (needUp) return standing && eta <= LeadSeconds && eta > 0.05f;
+        if (needUp) return standing && eta <= Lead && eta > 0.05f;
         // Must be down when it arrives: push down if still up and it is close.
         return !standing && body.Velocity.Y > -5f && eta <= 0.3f && player.Position.Y > restY + 0.4f;
     }

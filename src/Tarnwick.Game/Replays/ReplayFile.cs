@@ -16,7 +16,8 @@ namespace Tarnwick.Replays;
 public static class ReplayFile
 {
     public const string Extension = ".replay";
-    public const int FormatVersion = 1;
+    // 2: the display's refresh rate and the bot mark close the header.
+    public const int FormatVersion = 2;
     const int PrefixLength = 48;
     const int HashedPrefix = 16;
     static ReadOnlySpan<byte> Magic => "TWRP"u8;
@@ -165,6 +166,13 @@ public static class ReplayFile
                 _ => throw new ReplayFormatException("damaged: a record of unknown kind"),
             };
         }
+        int refreshRate = r.Int(0, 100_000);
+        bool bot = r.Byte() switch
+        {
+            0 => false,
+            1 => true,
+            _ => throw new ReplayFormatException("damaged: the bot mark is neither yes nor no"),
+        };
         return new ReplayHeader(version, sim, seed, name, new DateTime(ticks, DateTimeKind.Utc), ticket, score, frames)
         {
             RedShape = red,
@@ -175,6 +183,8 @@ public static class ReplayFile
             ScreenWidth = width,
             ScreenHeight = height,
             Records = records,
+            RefreshRate = refreshRate,
+            PlayedByBot = bot,
         };
     }
 
@@ -214,6 +224,8 @@ public static class ReplayFile
             if (rec.Kind == PreferenceKind.Int) { h.Byte(0); h.VarInt(rec.IntValue); }
             else { h.Byte(1); h.String(rec.StringValue); }
         }
+        h.VarInt(header.RefreshRate);
+        h.Byte(header.PlayedByBot ? (byte)1 : (byte)0);
 
         var plain = new ByteWriter(h.Length + frames.Length + 32);
         plain.VarUInt((ulong)h.Length);

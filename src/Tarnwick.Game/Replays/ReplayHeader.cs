@@ -36,7 +36,23 @@ public sealed record ReplayHeader(int FormatVersion, string SimulationId, long S
     /// <summary>The window's size when the run began, in pixels: pointer positions are read through it.</summary>
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>The display's refresh rate in Hz when the run began (0: not known): frame times far from it are a signal.</summary>
+    public int RefreshRate { get; init; }
+
+    /// <summary>The game's own autoplay played the run. Said by the game, never proved: an unmarked run may still be a bot's.</summary>
+    public bool PlayedByBot { get; init; }
 }
 
 /// <summary>The verifier's answer: verified with the re-simulated score and length, or rejected with a reason.</summary>
-public sealed record ReplayVerdict(bool Verified, int Score, int Frames, string? Reason, ReplayHeader? Header);
+public sealed record ReplayVerdict(bool Verified, int Score, int Frames, string? Reason, ReplayHeader? Header)
+{
+    /// <summary>
+    /// What the run showed that people rarely do, one line each ("412 jumps in a row within 1 frame of ideal"); empty
+    /// when nothing fired or the run was rejected. Signals send a run to a person; they never change the verdict.
+    /// </summary>
+    public IReadOnlyList<string> Signals { get; init; } = [];
+
+    /// <summary>The replay says the game's autoplay played it.</summary>
+    public bool PlayedByBot => Header?.PlayedByBot ?? false;
+}

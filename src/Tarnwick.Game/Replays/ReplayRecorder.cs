@@ -30,7 +30,8 @@ public sealed class ReplayRecorder : IFrameTap, IHostService
     ClockState clock;
     PreferenceRecord[] records = [];
     DateTime started;
-    int startWidth, startHeight;
+    int startWidth, startHeight, refreshRate;
+    bool byBot;
 
     ReplayRecorder(GameHost host) => this.host = host;
 
@@ -55,6 +56,9 @@ public sealed class ReplayRecorder : IFrameTap, IHostService
 
     /// <summary>The seed of the run being recorded, or of the last one.</summary>
     public long Seed => seed;
+
+    /// <summary>The game's autoplay plays: the runs begun while it is set carry the bot mark.</summary>
+    public bool PlayedByBot { get; set; }
 
     /// <summary>Where finished runs are written; none, and replays are only handed to <see cref="Recorded"/>.</summary>
     public ReplayFolder? Folder { get; set; }
@@ -103,6 +107,8 @@ public sealed class ReplayRecorder : IFrameTap, IHostService
         started = DateTime.UtcNow;
         startWidth = screenWidth = host.Screen.Width;
         startHeight = screenHeight = host.Screen.Height;
+        refreshRate = host.Screen.RefreshRate;
+        byBot = PlayedByBot;
     }
 
     // From the host's own source, so that a game started with a seed plays the same runs again.
@@ -187,6 +193,8 @@ public sealed class ReplayRecorder : IFrameTap, IHostService
             Clock = clock,
             ScreenWidth = startWidth,
             ScreenHeight = startHeight,
+            RefreshRate = refreshRate,
+            PlayedByBot = byBot,
         };
         var bytes = ReplayFile.Write(header, frameCount, frames.Written);
         Recorded?.Invoke(header, bytes);

@@ -10,7 +10,8 @@ namespace Tarnwick.Replays;
 
 /// <summary>
 /// Plays a replay again headless, at full speed, in a host of its own, and says whether the run gives the score
-/// and length it claims. Opens no window, file, sound device or network; stops at <see cref="FrameCap"/>.
+/// and length it claims; a verified run also gets its signals (<see cref="RunSignals"/>), which never change the
+/// verdict. Opens no window, file, sound device or network; stops at <see cref="FrameCap"/>.
 /// Keeps nothing between calls: each verification makes its own host and finds the run's controllers through it,
 /// so verifications on several threads at once answer as they would alone.
 /// </summary>
@@ -37,6 +38,7 @@ public static class ReplayVerifier
             return Rejected(header, $"too long: {Math.Max(header.ClaimedFrames, replay.FrameCount)} frames, more than the {FrameCap} of an hour");
         if (header.ClaimedFrames != replay.FrameCount)
             return Rejected(header, $"damaged: the header claims {header.ClaimedFrames} frames and the file holds {replay.FrameCount}");
+        if (StartingRecordsCheck.Check(header) is { } refused) return Rejected(header, refused);
 
         try { return Play(replay); }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -73,7 +75,12 @@ public static class ReplayVerifier
         // Held from the start: a run ended by Play again on the pause panel loads the next run's scene, and its
         // spawner, within its last frame, and the replay names the lists of the run it recorded.
         var spawner = host.Find<ObjectSpawner>();
-        while (!player.Finished && run is not null && !run.IsOver) host.RunFrame(0f);
+        var signals = new RunSignals(header);
+        while (!player.Finished && run is not null && !run.IsOver)
+        {
+            host.RunFrame(0f);
+            signals.FrameEnded(host);
+        }
 
         int frames = player.FramesPlayed;
         int score = run?.score ?? 0;
@@ -87,13 +94,14 @@ public static class ReplayVerifier
         if (reason is null && spawner is not null
             && (!spawner.RedPoolNames.SequenceEqual(header.RedSpawns) || !spawner.BluePoolNames.SequenceEqual(header.BlueSpawns)))
             reason = "mismatch: the replay's spawn lists are not the ones the run played";
-        var verdict = new ReplayVerdict(reason is null, score, frames, reason, header);
-        return new Simulation(verdict, store.All());
+        var verdict = new ReplayVerdict(reason is null, score, frames, reason, header) { Signals = reason is null ? signals.Fired() : [] };
+        return new Simulation(verdict, store.All(), signals);
     }
 
-    static Simulation Rejected(ReplayHeader header, string reason) => new(new ReplayVerdict(false, 0, 0, reason, header), []);
+    static Simulation Rejected(ReplayHeader header, string reason) => new(new ReplayVerdict(false, 0, 0, reason, header), [], null);
 
-    internal sealed record Simulation(ReplayVerdict Verdict, IReadOnlyList<PreferenceRecord> RecordsAfter);
+    /// <summary>The verdict, the records as the run left them, and what was measured of it (none for a replay never played).</summary>
+    internal sealed record Simulation(ReplayVerdict Verdict, IReadOnlyList<PreferenceRecord> RecordsAfter, RunSignals? Signals);
 
     internal sealed class DiscardLog : ILog
     {

@@ -5,7 +5,8 @@ namespace Tarnwick.CommandLine;
 
 /// <summary>
 /// The "verify" command: plays each replay again headless, at full speed, and prints one line per file,
-/// "FILE: verified, score N in M frames" or "FILE: rejected: REASON". Exit 0 only when every file is verified.
+/// "FILE: verified, score N in M frames" or "FILE: rejected: REASON", then "FILE: signal: REASON" for each signal a
+/// verified run fired (what a reviewer would look at). Exit 0 only when every file is verified.
 /// </summary>
 public static class VerifyCommand
 {
@@ -14,16 +15,18 @@ public static class VerifyCommand
         bool all = true;
         foreach (var file in files)
         {
-            string line = Check(file, out bool verified);
+            string line = Check(file, out bool verified, out var signals);
             all &= verified;
             output.WriteLine($"{TextEscape.Escape(file)}: {TextEscape.Escape(line)}");
+            foreach (var signal in signals) output.WriteLine($"{TextEscape.Escape(file)}: signal: {TextEscape.Escape(signal)}");
         }
         return all ? 0 : 1;
     }
 
-    static string Check(string file, out bool verified)
+    static string Check(string file, out bool verified, out IReadOnlyList<string> signals)
     {
         verified = false;
+        signals = [];
         byte[] bytes;
         try
         {
@@ -36,6 +39,7 @@ public static class VerifyCommand
         }
         var verdict = ReplayVerifier.Verify(bytes);
         verified = verdict.Verified;
+        signals = verdict.Signals;
         return verdict.Verified ? $"verified, score {verdict.Score} in {verdict.Frames} frames" : $"rejected: {verdict.Reason}";
     }
 

@@ -54,7 +54,7 @@ public class ReplayTamperingTests
         { "seed", r => r.Header with { Seed = r.Header.Seed + 1 }, "mismatch" },
         { "shapes", r => r.Header with { RedShape = ShapeCatalog.Red.First(s => s.Key != r.Header.RedShape).Key }, "mismatch: the replay names the shapes" },
         { "spawn list", r => r.Header with { RedSpawns = [.. r.Header.RedSpawns.Reverse()] }, "mismatch: the replay's spawn lists" },
-        { "chosen shape record", r => r.Header with { Records = SetRecord(r.Header.Records, RecordKeys.RedShape, ShapeCatalog.Red.First(s => s.Key != r.Header.RedShape).Key) }, "mismatch" },
+        { "chosen shape record", r => r.Header with { Records = SetRecord(r.Header.Records, RecordKeys.RedShape, ShapeCatalog.Red.First(s => s.Key != r.Header.RedShape).Key) }, "starting records: the red spawn list" },
         { "simulation", r => r.Header with { SimulationId = "tarnwick-run/0/00000000" }, "other simulation version" },
         { "frames", r => r.Header with { ClaimedFrames = r.Header.ClaimedFrames - 1 }, "damaged: the header claims" },
     };

@@ -22,11 +22,14 @@ public class ReplayVerifierTests
     public void Verifications_on_several_threads_at_once_give_the_verdicts_of_one_at_a_time()
     {
         var files = ReplaySamples.Runs.Append(ReplaySamples.Continued.Bytes).ToList();
+        // One in slow motion, whose signals fire: they too must be the ones it gets alone.
+        files.Add(BotRecordings.Runs(1, new BotRecordings.BotPlay(FrameSeconds: 0.002f), seed: 5)[0]);
         var damaged = (byte[])files[1].Clone();
         damaged[^3] ^= 1;
         files.Add(damaged);
         var alone = files.Select(f => ReplayVerifier.Verify(f)).ToList();
         Assert.Equal(files.Count - 1, alone.Count(v => v.Verified));
+        Assert.Contains(alone, v => v.Signals.Count > 0);
 
         var together = new ReplayVerdict[4][];
         var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
@@ -41,7 +44,10 @@ public class ReplayVerifierTests
         threads.ForEach(t => t.Join());
         foreach (var verdicts in together)
             for (int i = 0; i < files.Count; i++)
+            {
                 Assert.Equal((alone[i].Verified, alone[i].Score, alone[i].Frames, alone[i].Reason), (verdicts[i].Verified, verdicts[i].Score, verdicts[i].Frames, verdicts[i].Reason));
+                Assert.Equal(alone[i].Signals, verdicts[i].Signals);
+            }
     }
 
     // The game checks replays while it runs (and tests verify beside a game): a verification between the game's

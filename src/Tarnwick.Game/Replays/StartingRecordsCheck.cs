@@ -1,0 +1,40 @@
+using Tarnwick.Menu;
+using Tarnwick.Platform.Storage;
+using Tarnwick.Shared;
+
+namespace Tarnwick.Replays;
+
+/// <summary>
+/// Of the records a run starts from, only the two player shapes and the two spawn lists change how it plays
+/// (a test changes every other one and finds the run the same). A replay claims them in its header: the shapes
+/// must be ones its own records unlock, and the lists ones the menu draws (the player's shape, then three
+/// other shapes of the lane's colour). Anything else could be a run made easier by hand.
+/// </summary>
+static class StartingRecordsCheck
+{
+    /// <summary>Null when the records could be a player's; otherwise why not, in one line.</summary>
+    public static string? Check(ReplayHeader header)
+    {
+        var store = header.StartingRecords();
+        return Lane(store, ShapeColour.Red, RecordKeys.RedShape) ?? Lane(store, ShapeColour.Blue, RecordKeys.BlueShape);
+    }
+
+    static string? Lane(MemoryPreferences store, ShapeColour colour, string shapeRecord)
+    {
+        // The run plays the lane's default shape for a record that names none (and says so in its log).
+        var shape = ShapeCatalog.FindOfColour(colour, store.GetString(shapeRecord)) ?? ShapeCatalog.Find(ShapeCatalog.DefaultKey(colour))!;
+        if (!ShapeGoals.Of(shape).CanChoose(store))
+            return $"starting records: they do not unlock {shape.DisplayName}, which the run plays";
+
+        var list = new string[RecordKeys.SpawnListLength];
+        for (int n = 1; n <= list.Length; n++) list[n - 1] = store.GetString(RecordKeys.NthSpawningShape(colour, n));
+        bool drawn = list[0] == shape.Key;
+        for (int i = 0; i < list.Length && drawn; i++)
+        {
+            drawn = ShapeCatalog.FindOfColour(colour, list[i]) is not null;
+            for (int j = 0; j < i && drawn; j++) drawn = list[j] != list[i];
+        }
+        return drawn ? null
+            : $"starting records: the {colour.ToString().ToLowerInvariant()} spawn list ({string.Join(", ", list)}) is not one the menu draws for {shape.Key}";
+    }
+}
