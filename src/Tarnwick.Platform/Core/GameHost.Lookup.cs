@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Threading;
 
 namespace Tarnwick.Platform.Core;
@@ -22,6 +23,8 @@ public abstract partial class GameHost
     public static GameHost? Current => current;
 
     /// <summary>The object of type <typeparamref name="T"/> published last in this host, or null.</summary>
+    // Inlined where T is known, so the slot is a plain static read: the run's code looks controllers up every frame.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? Find<T>() where T : class
     {
         int id = Slot<T>.Id;
