@@ -1,6 +1,7 @@
 using Tarnwick.Bot;
 using Tarnwick.CommandLine;
 using Tarnwick.Daily;
+using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Hosting;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
@@ -17,7 +18,8 @@ sealed class DailyGame : IDisposable
 {
     static readonly string Folder = Path.Combine(TestHost.CacheFolder, "daily-games");
 
-    public HeadlessHost Host { get; }
+    /// <summary>Headless, or a real window (see <see cref="DailyGame(DailyCourse, long, float, Replay?, IPreferences?, WindowOptions?)"/>).</summary>
+    public GameHost Host { get; }
     public AutoplayBot Bot { get; }
     public List<byte[]> Replays { get; } = [];
 
@@ -26,7 +28,8 @@ sealed class DailyGame : IDisposable
 
     public static DailyCourse Course(int day = 0) => DailyCourse.For(new DateOnly(2027, 1, 2).AddDays(day), Key);
 
-    public DailyGame(DailyCourse course, long botSeed, float slip = 0.03f, Replay? ghost = null, IPreferences? store = null)
+    /// <param name="window">Plays in a real window of these options (the windowed test and bench); null: headless.</param>
+    public DailyGame(DailyCourse course, long botSeed, float slip = 0.03f, Replay? ghost = null, IPreferences? store = null, WindowOptions? window = null)
     {
         Directory.CreateDirectory(Folder);
         if (store is null)
@@ -34,24 +37,40 @@ sealed class DailyGame : IDisposable
             store = new MemoryPreferences();
             store.SetString("playerName", "Bot");
         }
-        Host = TestHost.Create(store, new MemoryLog { Keep = false }, botSeed, online: static () => false, cacheFolder: Folder);
+        Host = window is null
+            ? TestHost.Create(store, new MemoryLog { Keep = false }, botSeed, online: static () => false, cacheFolder: Folder)
+            : new WindowedHost(TestHost.Options(store, new MemoryLog { Keep = false }, botSeed, online: static () => false,
+                width: window.Width ?? 1280, height: window.Height ?? 720, cacheFolder: Folder), window);
         TarnwickGame.Start(Host, new GameOptions { DataDir = Folder, Offline = true, Seed = botSeed });
         var recorder = ReplayRecorder.Of(Host)!;
         recorder.Folder = null;
         recorder.Recorded += (_, bytes) => Replays.Add(bytes);
-        Host.Step();
+        Step();
         DailyRuns.Play(Host, course, ghost);
-        Host.StepUntil(() => recorder.IsRecording, 600);
+        StepUntil(() => recorder.IsRecording, 600);
         Bot = new AutoplayBot(Host, botSeed, slip);
     }
 
     public Run.ObjectSpawner Spawner => Host.Find<Run.ObjectSpawner>()!;
     public GhostRunner Ghost => Host.Find<GhostRunner>()!;
 
+    /// <summary>Runs <paramref name="frames"/> frames (the last one saved to <paramref name="screenshot"/> in a window).</summary>
+    public void Step(int frames = 1, string? screenshot = null)
+    {
+        if (Host is WindowedHost window) window.Run(frames, screenshot);
+        else ((HeadlessHost)Host).Step(frames);
+    }
+
+    public bool StepUntil(Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) Step();
+        return done();
+    }
+
     /// <summary>Plays until the first daily run is over; its replay.</summary>
     public byte[] PlayOut(int maxFrames = 60 * 60 * 20)
     {
-        Host.StepUntil(() => Replays.Count > 0, maxFrames);
+        StepUntil(() => Replays.Count > 0, maxFrames);
         return Replays.Count > 0 ? Replays[0] : throw new InvalidOperationException("the daily run did not end");
     }
 

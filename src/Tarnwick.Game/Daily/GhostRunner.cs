@@ -69,10 +69,16 @@ public sealed class GhostRunner : Behaviour
 
     protected override void Tick()
     {
-        if (ghost is null || ended) return;
+        if (ghost is null) return;
         var live = Host.Find<GameSceneController>();
         // The ghost keeps the live run's pace: it stands still while the run is paused or over.
         if (live is null || live.IsOver || Clock.TimeScale == 0f) return;
+        if (ended)
+        {
+            // The marks lie on the course where the ghost lost: they scroll away with the shapes.
+            if (!live.isCollide) { Scroll(red, live.speed * Clock.DeltaTime); Scroll(blue, live.speed * Clock.DeltaTime); }
+            return;
+        }
         if (!ghost.Finished) ghost.Step();
         Follow(red, redPlayer);
         Follow(blue, bluePlayer);
@@ -85,12 +91,20 @@ public sealed class GhostRunner : Behaviour
         if (ghost.Finished) End();
     }
 
+    static void Scroll(GameObject? mark, float dx)
+    {
+        if (mark is null || !mark.ActiveSelf) return;
+        var p = mark.Position;
+        mark.Position = p with { X = p.X + dx };
+        if (mark.Position.X < LaneRule.ExitLine) mark.Active = false;
+    }
+
     static void Follow(GameObject? outline, GameObject? player)
     {
         if (outline is not null && player is not null) outline.Position = player.Position with { Z = 1 };
     }
 
-    // Where the ghost lost, its outlines shrink to small marks and stay; its host is no longer needed.
+    // Where the ghost lost, its outlines shrink to small marks; its host is no longer needed.
     void End()
     {
         ended = true;
@@ -103,7 +117,6 @@ public sealed class GhostRunner : Behaviour
     protected override void Detached()
     {
         if (!ended) ghost?.Dispose();
-        ghost = null;
     }
 }
 

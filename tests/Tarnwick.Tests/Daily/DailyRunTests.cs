@@ -67,13 +67,13 @@ public class DailyRunTests
         List<SpawnDrawn> first, second;
         using (var a = new DailyGame(course, botSeed: 11, slip: 0.0f))
         {
-            a.Host.Step(60 * 40);
+            a.Step(60 * 40);
             first = [.. a.Spawner.Drawn];
         }
         using (var b = new DailyGame(course, botSeed: 12, slip: 0.3f))
         {
             // Anything else drawing from the host's shared source, every frame, shifts nothing the spawner draws.
-            b.Host.StepUntil(() => { b.Host.Random.Value(); return b.Replays.Count > 0; }, 60 * 60 * 20);
+            b.StepUntil(() => { b.Host.Random.Value(); return b.Replays.Count > 0; }, 60 * 60 * 20);
             second = [.. b.Spawner.Drawn];
         }
         int both = Math.Min(first.Count, second.Count);
@@ -82,7 +82,7 @@ public class DailyRunTests
 
         // Ordinary runs on those seeds part at once: the course, not the seed of the bot, made them one.
         using var c = new DailyGame(DailyGame.Course(1), botSeed: 11, slip: 0.0f);
-        c.Host.Step(60 * 40);
+        c.Step(60 * 40);
         Assert.NotEqual(first.Take(8), c.Spawner.Drawn.Take(8));
     }
 
@@ -166,7 +166,7 @@ public class GhostTests
         int compared = 0;
         for (int step = 1; !ghost.Ended && step <= alone.Count + 10; step++)
         {
-            game.Host.Step();
+            game.Step();
             int played = ghost.Ghost!.Player.FramesPlayed;
             Assert.Equal(1 + step, played);
             if (ghost.Ended) break;
@@ -190,7 +190,7 @@ public class GhostTests
     public void A_ghost_is_drawn_behind_every_shape_and_player_and_its_score_keeps_clear_of_every_row()
     {
         using var game = new DailyGame(DailyGame.Course(), botSeed: 23, slip: 0f, ghost: DailyGame.Read(Raced));
-        game.Host.Step(60 * 5);
+        game.Step(60 * 5);
         var ghost = game.Ghost;
         var outlines = new[] { ghost.RedOutline!.Get<SpriteRenderer>()!, ghost.BlueOutline!.Get<SpriteRenderer>()! };
         foreach (var o in outlines)
@@ -234,7 +234,7 @@ public class GhostTests
         store.SetString("playerName", "Bot");
         store.SetInt(RecordKeys.HideGhosts, 1);
         using var game = new DailyGame(DailyGame.Course(), botSeed: 24, slip: 0f, ghost: DailyGame.Read(Raced), store: store);
-        game.Host.Step(10);
+        game.Step(10);
         Assert.Null(game.Ghost.Ghost);
         Assert.Null(game.Ghost.RedOutline);
         Assert.DoesNotContain(Everything(game.Host), o => o.Name is "Ghost Score" or "Red Ghost" or "Blue Ghost");
