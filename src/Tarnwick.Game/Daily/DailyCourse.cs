@@ -66,6 +66,22 @@ public sealed class DailyCourse
         return (keys[0], keys[..RecordKeys.SpawnListLength]);
     }
 
+    /// <summary>The course a server's answer names; null, with why, for an answer that is no course the game can play.</summary>
+    public static DailyCourse? FromAnswer(Leaderboard.Contracts.DailyCourseAnswer answer, out string? reason)
+    {
+        reason = null;
+        if (!TryParseDay(answer.Day, out var day)) reason = $"the server's daily course names no day (\"{answer.Day}\")";
+        else if (!StartingRecordsCheck.Drawn(ShapeColour.Red, answer.RedShape, answer.RedSpawns ?? [])
+            || !StartingRecordsCheck.Drawn(ShapeColour.Blue, answer.BlueShape, answer.BlueSpawns ?? [])
+            || answer.RedSpawns!.Count != RecordKeys.SpawnListLength || answer.BlueSpawns!.Count != RecordKeys.SpawnListLength)
+            reason = "the server's daily course has shapes this game does not know";
+        else return new DailyCourse(day, answer.Seed, answer.RedShape, answer.BlueShape, answer.RedSpawns, answer.BlueSpawns);
+        return null;
+    }
+
+    /// <summary>The answer a server gives for this course with <paramref name="ticket"/>.</summary>
+    public Leaderboard.Contracts.DailyCourseAnswer ToAnswer(string ticket) => new(DayText, Seed, RedShape, BlueShape, RedSpawns, BlueSpawns, ticket);
+
     /// <summary>The course a daily replay says it played (its header's seed, shapes and lists); null for an ordinary replay.</summary>
     public static DailyCourse? Claimed(ReplayHeader header) => header.Day is { } day
         ? new DailyCourse(day, header.Seed, header.RedShape, header.BlueShape, header.RedSpawns, header.BlueSpawns)
