@@ -46,9 +46,20 @@ public sealed class GhostRunner : Behaviour
 
     protected override void SetUp()
     {
-        if (Host.Find<DailyCourse>() is null || Host.Find<GhostRace>() is not { } race || Host.Store.GetInt(RecordKeys.HideGhosts) == 1) return;
+        if (Host.Find<DailyCourse>() is not { } course || Host.Find<GhostRace>() is not { } race || Host.Store.GetInt(RecordKeys.HideGhosts) == 1) return;
         var header = race.Replay.Header;
-        ghost = new ReplayRun(race.Replay);
+        // Only a run of this course on this simulation can be raced: any other would part from its recording.
+        if (header.SimulationId != SimulationIdentity.Current || DailyCourse.Claimed(header) is not { } raced || !raced.SameAs(course))
+        {
+            Host.Log.Write($"The ghost of the run of {header.StartedUtc:yyyy-MM-dd HH:mm} is not drawn: it was played on another course or version of the game.");
+            return;
+        }
+        try { ghost = new ReplayRun(race.Replay); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Host.Log.Write($"The ghost could not be started ({e.GetType().Name}: {e.Message}); the run goes on without it.");
+            return;
+        }
         var run = ghost.Run;
         redPlayer = run?.redPlayer;
         bluePlayer = run?.bluePlayer;
@@ -79,7 +90,17 @@ public sealed class GhostRunner : Behaviour
             if (!live.isCollide) { Scroll(red, live.speed * Clock.DeltaTime); Scroll(blue, live.speed * Clock.DeltaTime); }
             return;
         }
-        if (!ghost.Finished) ghost.Step();
+        if (!ghost.Finished)
+        {
+            // A replay the game cannot play (damaged frames the verifier would refuse) ends the ghost, never the run.
+            try { ghost.Step(); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Host.Log.Write($"The ghost stopped ({e.GetType().Name}: {e.Message}); the run goes on without it.");
+                End();
+                return;
+            }
+        }
         Follow(red, redPlayer);
         Follow(blue, bluePlayer);
         int score = ghost.Run?.score ?? 0;

@@ -228,6 +228,16 @@ public class GhostTests
     }
 
     [Fact]
+    public void The_run_of_another_course_is_never_raced()
+    {
+        using var game = new DailyGame(DailyGame.Course(1), botSeed: 25, slip: 0f, ghost: DailyGame.Read(Raced));
+        game.Step(10);
+        Assert.Null(game.Ghost.Ghost);
+        Assert.Null(game.Ghost.RedOutline);
+        Assert.False(game.Host.Find<GameSceneController>()!.IsOver);
+    }
+
+    [Fact]
     public void With_ghosts_hidden_a_daily_run_draws_none()
     {
         var store = new MemoryPreferences();
