@@ -16,7 +16,10 @@ public sealed partial class AutoplayBot
     double menuSince = -1;
     object? menuScreen;
 
-    /// <summary>Games the bot has started from the menu's Play button.</summary>
+    /// <summary>The bot starts its games with the menu's Daily run, not Play.</summary>
+    public bool PlaysDaily { get; init; }
+
+    /// <summary>Games the bot has started from the menu's Play button (or its Daily run).</summary>
     public int MenuStarts { get; private set; }
 
     /// <summary>
@@ -50,7 +53,7 @@ public sealed partial class AutoplayBot
         else if (screen == ui.rateUsPanel) input.SetKey(MenuKeys.RateLater[0], true, true);
         else if (screen == ui.playButton)
         {
-            input.SetKey(MenuKeys.Play[0], true, true);
+            input.SetKey(PlaysDaily ? MenuKeys.DailyRun[0] : MenuKeys.Play[0], true, true);
             MenuStarts++;
         }
         menuSince = host.Clock.RealTime;

@@ -149,6 +149,27 @@ public sealed class OnlineGameTests : IDisposable
     }
 
     [Fact]
+    public void The_daily_bot_plays_the_days_course_on_the_days_ticket_and_its_runs_are_posted()
+    {
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        using var host = TestHost.Create(store, log, seed: 4);
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 4, Autoplay = true, Daily = true, Leaderboard = FakeLeaderboardServer.Address }, server);
+        var course = Tarnwick.Daily.DailyCourse.For(Tarnwick.Daily.DailyCourse.Today(DateTime.UtcNow), server.DailyKey);
+        var daily = new List<ReplayHeader>();
+        ReplayRecorder.Of(host)!.Recorded += (h, _) => daily.Add(h);
+        Assert.True(Until(host, () => daily.Count >= 2, 60 * 60 * 10), "the bot did not finish two daily runs");
+        Assert.All(daily, h =>
+        {
+            Assert.Null(Tarnwick.Daily.DailyCourse.Mismatch(h, server.DailyKey));
+            Assert.Equal(daily[0].Ticket, h.Ticket);
+            Assert.True(h.PlayedByBot);
+        });
+        Assert.StartsWith("daily-", daily[0].Ticket);
+        Assert.Equal(1, server.CountOf("GET", LeaderboardApi.Daily));
+        Assert.True(Until(host, () => server.CountOf("POST", LeaderboardApi.Runs) >= 2, 600));
+    }
+
+    [Fact]
     public void The_bots_runs_play_on_their_tickets_and_verify_with_the_score_the_records_hold()
     {
         // The fake server judges as the real one does: the game's own verifier, and a ticket it issued for that seed.
