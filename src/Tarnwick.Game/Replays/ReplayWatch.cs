@@ -1,3 +1,4 @@
+using Tarnwick.Daily;
 using System.Globalization;
 using System.Numerics;
 using Tarnwick.Platform.Core;
@@ -37,13 +38,21 @@ public sealed class ReplayWatch : IOverlay
         player = new ReplayPlayer(replay, waiting: true) { WindowInput = Controls };
         savedTap = host.Tap;
         savedStore = host.Store;
+        savedCourse = host.Find<DailyCourse>();
+        savedRace = host.Find<GhostRace>();
     }
+
+    readonly DailyCourse? savedCourse;
+    readonly GhostRace? savedRace;
 
     /// <summary>Plays <paramref name="replay"/> from the next scene change on; <paramref name="ended"/> runs when the watcher leaves (Esc).</summary>
     public static ReplayWatch Start(GameHost host, Replay replay, Action? ended)
     {
         var watch = new ReplayWatch(host, replay, ended);
         host.UseStore(replay.Header.StartingRecords());
+        // A daily run plays its own course again, and no ghost.
+        host.Publish(DailyCourse.Claimed(replay.Header));
+        host.Publish<GhostRace>(null);
         host.Tap = watch.player;
         host.WhileHeld += watch.Controls;
         host.Scenes.Loaded += watch.SceneLoaded;
@@ -106,6 +115,8 @@ public sealed class ReplayWatch : IOverlay
         host.Overlays.Remove(this);
         host.Tap = savedTap;
         host.UseStore(savedStore);
+        host.Publish(savedCourse);
+        host.Publish(savedRace);
         host.Clock.TimeScale = 1;
         ended?.Invoke();
     }

@@ -108,6 +108,24 @@ public class DailyRunTests
     }
 
     [Fact]
+    public void A_daily_replay_watched_in_an_ordinary_game_plays_its_course_and_the_game_is_ordinary_after()
+    {
+        byte[] bytes;
+        using (var recorded = new DailyGame(DailyGame.Course(5), botSeed: 8, slip: 0.3f)) bytes = recorded.PlayOut();
+        var replay = DailyGame.Read(bytes);
+        using var game = new DailyGame(DailyGame.Course(6), botSeed: 9, slip: 0.3f);
+        game.Bot.Detach();
+        DailyRuns.Leave(game.Host);
+        var watch = ReplayWatching.WatchThenMenu(game.Host, replay);
+        Assert.True(game.StepUntil(() => watch.Player.Finished, replay.FrameCount + 120));
+        Assert.Null(watch.Player.Divergence);
+        Assert.Equal(replay.Header.ClaimedScore, game.Host.Find<GameSceneController>()!.score);
+        watch.End();
+        game.Step(2);
+        Assert.Null(game.Host.Find<DailyCourse>());
+    }
+
+    [Fact]
     public void A_daily_replay_claiming_another_course_is_refused_with_its_reason()
     {
         var course = DailyGame.Course(4);
