@@ -59,6 +59,7 @@ public static class GameScene
             speedIncreasingAmount = V.SpeedIncreasingAmount,
         });
         AssignSprites(run);
+        controllerObject.Add(new Tarnwick.Daily.GhostRunner());
         controllerObject.Add(new ObjectSpawner
         {
             spawnPositionRed = V.RedSpawnPositions,

@@ -14,6 +14,8 @@ public static class RecordKeys
     public const string SoundMute = "SoundMute";
     public const string MusicMute = "MusicMute";
     public const string SignedIn = "signedIn";
+    /// <summary>1: daily runs draw no ghost.</summary>
+    public const string HideGhosts = "hideGhosts";
 
     /// <summary>Number of score slots; slot n is <see cref="LastFiveScores"/>(n).</summary>
     public const int ScoreSlotCount = 5;
