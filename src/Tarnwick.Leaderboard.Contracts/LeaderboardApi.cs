@@ -16,6 +16,8 @@ public static class LeaderboardApi
 
     public const string AllTime = "all-time";
     public const string Weekly = "weekly";
+    /// <summary>A day's board (?day=2027-01-02; today without it): the daily runs on that day's course.</summary>
+    public const string DailyBoard = "daily";
 
     public const string ReplayMediaType = "application/octet-stream";
     public const int MaxReplayBytes = 256 * 1024;

@@ -11,7 +11,11 @@ public interface IReplayChecker
 
 /// <summary>What a replay's header says about its run, before anything is re-simulated. HeaderBytes is about what
 /// the header's texts and records take (UTF-16 code units, 8 a number), for a cap on padded headers.</summary>
-public sealed record ReplayClaim(long Seed, string? Ticket, string PlayerName, int ClaimedScore, int ClaimedFrames, int HeaderBytes = 0);
+public sealed record ReplayClaim(long Seed, string? Ticket, string PlayerName, int ClaimedScore, int ClaimedFrames, int HeaderBytes = 0)
+{
+    /// <summary>The course a daily replay says it played (its day, seed, shapes and lists); null for an ordinary run.</summary>
+    public Tarnwick.Daily.DailyCourse? Daily { get; init; }
+}
 
 /// <summary>The outcome of re-simulating a replay: the score the server's own run reached.</summary>
 public sealed record ReplayCheck(bool Verified, int Score, int Frames, string? Reason, ReplayClaim? Claim)
