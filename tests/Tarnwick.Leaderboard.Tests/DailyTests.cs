@@ -73,6 +73,21 @@ public class DailyTests
         Assert.Equal(bot.AccountId, Assert.Single(twin!.Entries).AccountId);
         Assert.Single((await client.GetFromJsonAsync(DailyBoard("top"), LeaderboardJson.Default.BoardPage))!.Entries);
 
+        // The web page: today's board and the seven days before it, people's and bots' apart, under the same policy.
+        foreach (var (path, account) in new[] { ("/", me.AccountId), ("/?bots=true", bot.AccountId) })
+        {
+            var page = await client.GetAsync(path);
+            var html = await page.Content.ReadAsStringAsync();
+            Assert.Equal(Pages.BoardPages.ContentSecurityPolicy, page.Headers.GetValues("Content-Security-Policy").Single());
+            Assert.DoesNotContain("<script", html);
+            var today = System.Text.RegularExpressions.Regex.Match(html, "<section id=\"daily\"><h2>Today \\(2027-01-02\\)</h2>(.*?)</section>",
+                System.Text.RegularExpressions.RegexOptions.Singleline);
+            Assert.True(today.Success, path);
+            Assert.Contains($"href=\"/players/{account}\"", today.Value);
+            for (var back = 1; back <= 7; back++) Assert.Contains($"<section id=\"daily-{Day.AddDays(-back):yyyy-MM-dd}\">", html);
+            Assert.DoesNotContain($"<section id=\"daily-{Day.AddDays(-8):yyyy-MM-dd}\">", html);
+        }
+
         // Moderation rebuilds entries from the runs: a hidden and restored daily run comes back to its day's board.
         Assert.Equal(0, (await server.AdminAsync("hide", best.RunId, "--reason", "look")).Code);
         Assert.NotEqual(best.RunId, (await server.Store.EntryAsync(BoardKey.Daily(Day), me.AccountId, default))?.RunId);
