@@ -57,9 +57,19 @@ static class GhostBench
         return DailyGame.Read(game.PlayOut());
     }
 
+    // Xvfb resets when its last window closes; a window opened meanwhile finds no display, and is opened again.
+    static DailyGame Open(DailyCourse course, Replay? ghost, WindowOptions? window)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return new DailyGame(course, botSeed: 32, slip: 0f, ghost: ghost, window: window); }
+            catch (WindowUnavailableException) when (attempt < 10) { Thread.Sleep(300); }
+        }
+    }
+
     static (double Ms, double Bytes) Time(DailyCourse course, Replay? ghost, int frames, WindowOptions? window)
     {
-        using var game = new DailyGame(course, botSeed: 32, slip: 0f, ghost: ghost, window: window);
+        using var game = Open(course, ghost, window);
         game.Step(60);
         if (ghost is not null && game.Ghost.Ghost is null) throw new InvalidOperationException("the ghost did not start");
         GC.Collect();
