@@ -107,7 +107,6 @@ public static class LeaderboardServer
         AccountEndpoints.Map(v1);
         TicketEndpoints.Map(v1);
         RunEndpoints.Map(v1);
-        DailyEndpoints.Map(v1);
         BoardEndpoints.Map(v1);
         BoardPages.Map(app);
         // Readiness: the store takes a write. Liveness: the process answers. Neither is rate limited; both answer HEAD.

@@ -34,7 +34,8 @@ public class DailyTests
     [Theory, MemberData(nameof(Stores))]
     public async Task Every_attempt_on_the_day_ticket_is_a_run_of_its_own_and_the_best_ranks_on_that_day_board_only(string store)
     {
-        await using var server = await Support.Stores.StartAsync(store, WithGameKey, new ManualClock(Noon));
+        var clock = new ManualClock(Noon);
+        await using var server = await Support.Stores.StartAsync(store, WithGameKey, clock);
         var me = await server.CreateAccountAsync("Daily");
         var daily = await server.NewClient(me.Token).GetFromJsonAsync(LeaderboardApi.Daily, LeaderboardJson.Default.DailyCourseAnswer);
         Assert.True(DailyCourse.FromAnswer(daily!, out _)!.SameAs(DailyGame.Course()), "the server's course is not the game's derivation of the day");
@@ -42,6 +43,7 @@ public class DailyTests
         var runs = new List<(string RunId, int Score)>();
         for (var i = 0; i < Attempts.Value.Length; i++)
         {
+            clock.Advance(TimeSpan.FromMinutes(5));
             var accepted = await server.SubmitOkAsync(me.Token, Attempt(i, daily!.Ticket));
             var decided = await server.DecidedAsync(accepted.RunId, me.Token);
             Assert.True(decided.Status == LeaderboardApi.Verified, $"attempt {i}: {decided.Status} ({decided.Reason})");
