@@ -19,6 +19,7 @@ switch (args.FirstOrDefault())
     case "many-shapes": ManyShapesScenario.Run(); break;
     case "verify": ReplayBench.Run(); break;
     case "signals": SignalsBench.Run(args[1..]); break;
+    case "ghost": GhostBench.Run(args[1..]); break;
     case "online": OnlineBench.Run(); break;
     case "long-text": LongTextBench.Run(); break;
     case "long-text-child": LongTextBench.Child(args[1]); break;

@@ -30,6 +30,9 @@ public sealed record GameOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>The bot plays the day's course of the leaderboard server (the menu's Daily run) instead of Play.</summary>
+    public bool Daily { get; init; }
+
     /// <summary>The leaderboard server given with --leaderboard; null uses the build's default address, if any.</summary>
     public Uri? Leaderboard { get; init; }
 

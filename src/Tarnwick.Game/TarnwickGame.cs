@@ -39,7 +39,7 @@ public static class TarnwickGame
         var recorder = ReplayRecorder.Install(host);
         recorder.Folder = new ReplayFolder(options.DataDir, host.Log) { Notify = host.Notices.Post };
         if (server is not null) AttachOnline(host, recorder);
-        if (options.Autoplay) _ = new AutoplayBot(host, options.Seed ?? 1);
+        if (options.Autoplay) _ = new AutoplayBot(host, options.Seed ?? 1) { PlaysDaily = options.Daily };
         // The menu comes first, every time: its set-up starts the game services and readies the records.
         host.Scenes.LoadNow(MenuScene.Name);
     }

@@ -11,10 +11,13 @@ public static class LeaderboardApi
     public const string Tickets = "/v1/tickets";
     public const string Runs = "/v1/runs";
     public const string Boards = "/v1/boards";
+    public const string Daily = "/v1/daily";
     public const string Health = "/health";
 
     public const string AllTime = "all-time";
     public const string Weekly = "weekly";
+    /// <summary>A day's board (?day=2027-01-02; today without it): the daily runs on that day's course.</summary>
+    public const string DailyBoard = "daily";
 
     public const string ReplayMediaType = "application/octet-stream";
     public const int MaxReplayBytes = 256 * 1024;
@@ -57,6 +60,9 @@ public sealed record AccountCreated(string AccountId, string Token);
 public sealed record RenameRequest(string Name);
 public sealed record AccountInfo(string AccountId, string Name);
 public sealed record TicketIssued(string Ticket, long Seed, DateTimeOffset ExpiresAt);
+/// <summary>The day's course (day as yyyy-MM-dd, UTC) and a ticket for any number of attempts on it that day.</summary>
+public sealed record DailyCourseAnswer(string Day, long Seed, string RedShape, string BlueShape,
+    IReadOnlyList<string> RedSpawns, IReadOnlyList<string> BlueSpawns, string Ticket);
 public sealed record RunAccepted(string RunId, string Status);
 public sealed record RunStatus(string RunId, string AccountId, string Status, int? Score, string? Reason);
 /// <summary>A report on a run someone watched: one of a few reasons, or a line of the player's own.</summary>
@@ -74,6 +80,7 @@ public sealed record ApiError(string Error);
 [JsonSerializable(typeof(RenameRequest))]
 [JsonSerializable(typeof(AccountInfo))]
 [JsonSerializable(typeof(TicketIssued))]
+[JsonSerializable(typeof(DailyCourseAnswer))]
 [JsonSerializable(typeof(RunAccepted))]
 [JsonSerializable(typeof(RunStatus))]
 [JsonSerializable(typeof(ReportRequest))]

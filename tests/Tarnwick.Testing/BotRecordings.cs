@@ -10,7 +10,7 @@ namespace Tarnwick.Tests.Replays;
 
 /// <summary>
 /// Replays of the game's own bot, played headless through the menu as a player's game is: for the tests of the
-/// run signals and for their calibration bench (which links this file). Each call is a game of its own, on the
+/// run signals and for their calibration bench (both reach it here). Each call is a game of its own, on the
 /// calling thread.
 /// </summary>
 static class BotRecordings

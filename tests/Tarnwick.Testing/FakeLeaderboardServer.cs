@@ -25,6 +25,12 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
 
     public bool Down { get; set; }
 
+    /// <summary>The key the day's course is derived from (a server's ticket key).</summary>
+    public byte[] DailyKey { get; } = [.. Enumerable.Range(3, 32).Select(i => (byte)(i * 11))];
+
+    /// <summary>The day it is for the daily course.</summary>
+    public Func<DateOnly> Today { get; set; } = static () => Tarnwick.Daily.DailyCourse.Today(DateTime.UtcNow);
+
     /// <summary>When set, answers every request with this status (and a one-line error).</summary>
     public HttpStatusCode? ForcedStatus { get; set; }
 
@@ -106,6 +112,14 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
             int n = ++tickets;
             issued[$"ticket-{n}"] = (me.Value.Id, 1000 + n);
             return Json(HttpStatusCode.Created, new TicketIssued($"ticket-{n}", 1000 + n, DateTimeOffset.UtcNow.AddDays(7)), json.TicketIssued);
+        }
+        if (request.Method == HttpMethod.Get && path == LeaderboardApi.Daily)
+        {
+            if (me is null) return Error(HttpStatusCode.Unauthorized, "no valid token");
+            var course = Tarnwick.Daily.DailyCourse.For(Today(), DailyKey);
+            string ticket = $"daily-{course.DayText}-{me.Value.Id}";
+            issued[ticket] = (me.Value.Id, course.Seed);
+            return Json(HttpStatusCode.OK, course.ToAnswer(ticket), json.DailyCourseAnswer);
         }
         if (request.Method == HttpMethod.Post && path == LeaderboardApi.Runs)
         {

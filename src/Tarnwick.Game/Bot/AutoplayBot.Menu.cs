@@ -34,7 +34,10 @@ public sealed partial class AutoplayBot
         return true;
     }
 
-    /// <summary>Games the bot has started from the menu's Play button.</summary>
+    /// <summary>The bot starts its games with the menu's Daily run, not Play.</summary>
+    public bool PlaysDaily { get; init; }
+
+    /// <summary>Games the bot has started from the menu's Play button (or its Daily run).</summary>
     public int MenuStarts { get; private set; }
 
     /// <summary>
@@ -69,7 +72,7 @@ public sealed partial class AutoplayBot
         else if (screen == ui.playButton)
         {
             if (!TicketReady()) return true;
-            input.SetKey(MenuKeys.Play[0], true, true);
+            input.SetKey(PlaysDaily ? MenuKeys.DailyRun[0] : MenuKeys.Play[0], true, true);
             MenuStarts++;
         }
         menuSince = host.Clock.RealTime;

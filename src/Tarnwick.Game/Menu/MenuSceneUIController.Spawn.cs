@@ -31,6 +31,7 @@ public sealed partial class MenuSceneUIController
         var store = Host.Store;
         if (!store.HasKey(RecordKeys.FirstRunTaught)) store.SetInt(RecordKeys.FirstRunTaught, store.GetInt(RecordKeys.GamesPlayed) == 0 ? 0 : 1);
         Click();
+        Tarnwick.Daily.DailyRuns.Leave(Host);
         selectSpawningShapeRandomly();
         Host.Scenes.Load(GameScene.Name);
     }
@@ -40,6 +41,27 @@ public sealed partial class MenuSceneUIController
     {
         Host.Store.SetInt(RecordKeys.FirstRunTaught, 0);
         Play();
+    }
+
+    /// <summary>
+    /// The daily run: the day's course from the leaderboard server (kept for the day), racing the player's own best
+    /// attempt of the day; the player's shapes and lists stay as they are. Without a server, or signed out, it says why.
+    /// </summary>
+    public void DailyRun()
+    {
+        Click();
+        if (Services.Online.OnlineGameServices.Of(Host) is not { } online)
+        {
+            Host.Notices.Post("The daily run needs an online leaderboard: start the game with --leaderboard URL and sign in.");
+            return;
+        }
+        online.FetchDaily((course, reason) =>
+        {
+            if (course is null) { Host.Notices.Post($"The daily run cannot start: {reason}."); return; }
+            if (Host.Find<MenuSceneUIController>() != this || !GameObject.ActiveInHierarchy) return; // the menu was left meanwhile
+            var folder = Replays.ReplayRecorder.Of(Host)?.Folder;
+            Tarnwick.Daily.DailyRuns.Play(Host, course, folder is null ? null : Tarnwick.Daily.DailyRuns.BestOfDay(folder, course));
+        });
     }
 
     /// <summary>Entry 1 of each lane is the player's shape; entries 2 to 4 three others of its colour, all red draws first.</summary>

@@ -26,6 +26,7 @@ public sealed partial class MenuSceneUIController : Behaviour
 
     public GameObject? menuButton;
     public GameObject? playButton;
+    public GameObject? dailyRunButton;
     public UIButton? redButton, blueButton;
     public UILabel? playerNameText;
     public UILabel? highScoreText;

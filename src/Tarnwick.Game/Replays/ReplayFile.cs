@@ -17,7 +17,8 @@ public static class ReplayFile
 {
     public const string Extension = ".replay";
     // 2: the display's refresh rate and the bot mark close the header.
-    public const int FormatVersion = 2;
+    // 3: the day of a daily run (0: an ordinary run) after them.
+    public const int FormatVersion = 3;
     const int PrefixLength = 48;
     const int HashedPrefix = 16;
     static ReadOnlySpan<byte> Magic => "TWRP"u8;
@@ -179,6 +180,7 @@ public static class ReplayFile
             1 => true,
             _ => throw new ReplayFormatException("damaged: the bot mark is neither yes nor no"),
         };
+        int dayNumber = r.Int(0, DateOnly.MaxValue.DayNumber + 1);
         return new ReplayHeader(version, sim, seed, name, new DateTime(ticks, DateTimeKind.Utc), ticket, score, frames)
         {
             RedShape = red,
@@ -191,6 +193,7 @@ public static class ReplayFile
             Records = records,
             RefreshRate = refreshRate,
             PlayedByBot = bot,
+            Day = dayNumber == 0 ? null : DateOnly.FromDayNumber(dayNumber - 1),
         };
     }
 
@@ -232,6 +235,7 @@ public static class ReplayFile
         }
         h.VarInt(header.RefreshRate);
         h.Byte(header.PlayedByBot ? (byte)1 : (byte)0);
+        h.VarInt(header.Day is { } day ? day.DayNumber + 1 : 0);
 
         var plain = new ByteWriter(h.Length + frames.Length + 32);
         plain.VarUInt((ulong)h.Length);

@@ -92,11 +92,14 @@ public sealed class ReplayFolder(string dataDir, ILog log)
     /// <summary>The replay of the highest score (the earliest of equal ones), if any.</summary>
     public string? Best() => BestOf(List())?.Path;
 
-    static (string Path, ReplayHeader Header)? BestOf(IReadOnlyList<(string Path, ReplayHeader Header)> all)
+    /// <summary>The replay of the highest score among the daily runs of <paramref name="day"/> (the earliest of equal ones), if any.</summary>
+    public string? BestOfDay(DateOnly day) => BestOf(List(), day)?.Path;
+
+    static (string Path, ReplayHeader Header)? BestOf(IReadOnlyList<(string Path, ReplayHeader Header)> all, DateOnly? day = null)
     {
         (string, ReplayHeader)? best = null;
         foreach (var entry in all)
-            if (best is null || entry.Header.ClaimedScore > best.Value.Item2.ClaimedScore) best = entry;
+            if ((day is null || entry.Header.Day == day) && (best is null || entry.Header.ClaimedScore > best.Value.Item2.ClaimedScore)) best = entry;
         return best;
     }
 
@@ -122,9 +125,11 @@ public sealed class ReplayFolder(string dataDir, ILog log)
     {
         var all = List();
         var best = BestOf(all)?.Path;
+        // The best daily run of each day stays too: it is that day's ghost.
         for (int i = 0; i < all.Count - KeepLast; i++)
         {
-            if (all[i].Path == best || Keep?.Invoke(all[i].Header) == true) continue;
+            if (all[i].Path == best || Keep?.Invoke(all[i].Header) == true
+                || all[i].Header.Day is { } day && BestOf(all, day)?.Path == all[i].Path) continue;
             try { File.Delete(all[i].Path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -42,6 +42,12 @@ public sealed record ReplayHeader(int FormatVersion, string SimulationId, long S
 
     /// <summary>The game's own autoplay played the run. Said by the game, never proved: an unmarked run may still be a bot's.</summary>
     public bool PlayedByBot { get; init; }
+
+    /// <summary>
+    /// The UTC day of a daily run (null: an ordinary run). Its course is the header's seed, shapes and spawn lists;
+    /// whether that is the day's course only the holder of the course key can say (see <c>DailyCourse.Mismatch</c>).
+    /// </summary>
+    public DateOnly? Day { get; init; }
 }
 
 /// <summary>The verifier's answer: verified with the re-simulated score and length, or rejected with a reason.</summary>

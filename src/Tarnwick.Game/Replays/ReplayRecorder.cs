@@ -1,3 +1,4 @@
+using Tarnwick.Daily;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Run;
@@ -32,6 +33,7 @@ public sealed class ReplayRecorder : IFrameTap, IHostService
     DateTime started;
     int startWidth, startHeight, refreshRate;
     bool byBot;
+    DateOnly? day;
 
     ReplayRecorder(GameHost host) => this.host = host;
 
@@ -99,7 +101,10 @@ public sealed class ReplayRecorder : IFrameTap, IHostService
         clock = host.Clock.Snapshot();
         var next = Next;
         Next = null;
-        seed = next?.Seed ?? DrawSeed();
+        // A daily run's seed is its course's.
+        var course = host.Find<DailyCourse>();
+        day = course?.Day;
+        seed = course?.Seed ?? next?.Seed ?? DrawSeed();
         ticket = next?.Ticket;
         // The run owes nothing to what came before it: its random sequence starts from its own seed.
         host.Reseed(seed);
@@ -195,6 +200,7 @@ public sealed class ReplayRecorder : IFrameTap, IHostService
             ScreenHeight = startHeight,
             RefreshRate = refreshRate,
             PlayedByBot = byBot,
+            Day = day,
         };
         var bytes = ReplayFile.Write(header, frameCount, frames.Written);
         Recorded?.Invoke(header, bytes);

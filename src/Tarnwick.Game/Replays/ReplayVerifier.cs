@@ -51,38 +51,13 @@ public static class ReplayVerifier
     static Simulation Play(Replay replay)
     {
         var header = replay.Header;
-        var store = header.StartingRecords();
-        var player = new ReplayPlayer(replay);
-        using var host = new HeadlessHost(new HostOptions
-        {
-            Log = DiscardLog.Instance,
-            Store = store,
-            Random = new SeededRandom(header.Seed),
-            Reachability = static () => false,
-            Offline = true,
-            Width = header.ScreenWidth,
-            Height = header.ScreenHeight,
-            CacheFolder = "",
-        });
-        host.Tap = player;
-        // Nobody sees or hears it, and neither drawing nor the mixer changes anything the run reads.
-        host.DrawsFrames = false;
-        host.PlaysSound = false;
-        host.Scenes.Register(GameScene.Name, GameScene.Build);
-        host.Scenes.LoadNow(GameScene.Name);
-        host.Clock.Restore(header.Clock);
-        host.Reseed(header.Seed);
-
-        var run = host.Find<GameSceneController>();
-        // Held from the start: a run ended by Play again on the pause panel loads the next run's scene, and its
-        // spawner, within its last frame, and the replay names the lists of the run it recorded.
-        var spawner = host.Find<ObjectSpawner>();
-        var signals = new RunSignals(header);
-        while (!player.Finished && run is not null && !run.IsOver)
-        {
-            host.RunFrame(0f);
-            signals.FrameEnded(host);
-        }
+        using var sim = new ReplayRun(replay, measure: true);
+        while (!sim.Finished) sim.Step();
+        var player = sim.Player;
+        var run = sim.Run;
+        var spawner = sim.Spawner;
+        var signals = sim.Signals!;
+        var store = sim.Store;
 
         int frames = player.FramesPlayed;
         int score = run?.score ?? 0;

@@ -1,3 +1,4 @@
+using Tarnwick.Daily;
 using System.Globalization;
 using System.Numerics;
 using Tarnwick.Platform.Core;
@@ -45,13 +46,21 @@ public sealed class ReplayWatch : IOverlay
         savedStore = host.Store;
         savedRandom = host.Random;
         savedClock = host.Clock.Snapshot();
+        savedCourse = host.Find<DailyCourse>();
+        savedRace = host.Find<GhostRace>();
     }
+
+    readonly DailyCourse? savedCourse;
+    readonly GhostRace? savedRace;
 
     /// <summary>Plays <paramref name="replay"/> from the next scene change on; <paramref name="ended"/> runs when the watcher leaves (Esc).</summary>
     public static ReplayWatch Start(GameHost host, Replay replay, Action? ended)
     {
         var watch = new ReplayWatch(host, replay, ended);
         host.UseStore(replay.Header.StartingRecords());
+        // A daily run plays its own course again, and no ghost.
+        host.Publish(DailyCourse.Claimed(replay.Header));
+        host.Publish<GhostRace>(null);
         host.Tap = watch.player;
         host.WhileHeld += watch.Controls;
         host.Scenes.Loaded += watch.SceneLoaded;
@@ -169,6 +178,8 @@ public sealed class ReplayWatch : IOverlay
             Frame = Math.Max(savedClock.Frame, host.Clock.Frame),
             TimeScale = 1,
         });
+        host.Publish(savedCourse);
+        host.Publish(savedRace);
     }
 
     // ---------------- the banner ----------------

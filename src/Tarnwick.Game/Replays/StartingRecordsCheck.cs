@@ -1,3 +1,4 @@
+using Tarnwick.Daily;
 using Tarnwick.Menu;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Shared;
@@ -9,6 +10,8 @@ namespace Tarnwick.Replays;
 /// (a test changes every other one and finds the run the same). A replay claims them in its header: the shapes
 /// must be ones its own records unlock, and the lists ones the menu draws (the player's shape, then three
 /// other shapes of the lane's colour). Anything else could be a run made easier by hand.
+/// A daily run plays the day's course instead, unlocked or not: its lists must still be ones the menu draws
+/// (whether they are the day's is for the holder of the course key to say).
 /// </summary>
 public static class StartingRecordsCheck
 {
@@ -27,6 +30,8 @@ public static class StartingRecordsCheck
     /// <summary>Null when the records could be a player's; otherwise why not, in one line.</summary>
     public static string? Check(ReplayHeader header)
     {
+        if (DailyCourse.Claimed(header) is { } course)
+            return Course(ShapeColour.Red, course.RedShape, course.RedSpawns) ?? Course(ShapeColour.Blue, course.BlueShape, course.BlueSpawns);
         var store = header.StartingRecords();
         return Lane(store, ShapeColour.Red, RecordKeys.RedShape) ?? Lane(store, ShapeColour.Blue, RecordKeys.BlueShape);
     }
@@ -40,13 +45,28 @@ public static class StartingRecordsCheck
 
         var list = new string[RecordKeys.SpawnListLength];
         for (int n = 1; n <= list.Length; n++) list[n - 1] = store.GetString(RecordKeys.NthSpawningShape(colour, n));
-        bool drawn = list[0] == shape.Key;
-        for (int i = 0; i < list.Length && drawn; i++)
+        return Drawn(colour, shape.Key, list) ? null
+            : $"starting records: the {Name(colour)} spawn list ({string.Join(", ", list)}) is not one the menu draws for {shape.Key}";
+    }
+
+    static string? Course(ShapeColour colour, string shape, IReadOnlyList<string> list)
+    {
+        if (ShapeCatalog.FindOfColour(colour, shape) is null) return $"daily course: {shape} is not a {Name(colour)} shape";
+        return list.Count == RecordKeys.SpawnListLength && Drawn(colour, shape, list) ? null
+            : $"daily course: the {Name(colour)} spawn list ({string.Join(", ", list)}) is not one the menu draws for {shape}";
+    }
+
+    /// <summary>The list is the lane's shape, then other shapes of its colour, none twice: one the menu draws.</summary>
+    internal static bool Drawn(ShapeColour colour, string shape, IReadOnlyList<string> list)
+    {
+        bool drawn = list.Count > 0 && list[0] == shape;
+        for (int i = 0; i < list.Count && drawn; i++)
         {
             drawn = ShapeCatalog.FindOfColour(colour, list[i]) is not null;
             for (int j = 0; j < i && drawn; j++) drawn = list[j] != list[i];
         }
-        return drawn ? null
-            : $"starting records: the {colour.ToString().ToLowerInvariant()} spawn list ({string.Join(", ", list)}) is not one the menu draws for {shape.Key}";
+        return drawn;
     }
+
+    static string Name(ShapeColour colour) => colour.ToString().ToLowerInvariant();
 }

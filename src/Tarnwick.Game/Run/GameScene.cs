@@ -60,6 +60,7 @@ public static class GameScene
         });
         AssignSprites(run);
         run.lossMarker = BuildLossMarker(host);
+        controllerObject.Add(new Tarnwick.Daily.GhostRunner());
         controllerObject.Add(new ObjectSpawner
         {
             spawnPositionRed = V.RedSpawnPositions,

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarnwick.Daily;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.Physics;
@@ -49,8 +50,10 @@ public sealed class GameSceneController : Behaviour
     protected override void SetUp()
     {
         gameStartedTime = Clock.Time;
-        redKey = ChosenShape(RecordKeys.RedShape, ShapeColour.Red);
-        blueKey = ChosenShape(RecordKeys.BlueShape, ShapeColour.Blue);
+        // A daily run plays the day's shapes; the player's own choice stays in the records, untouched.
+        var course = Host.Find<DailyCourse>();
+        redKey = course?.RedShape ?? ChosenShape(RecordKeys.RedShape, ShapeColour.Red);
+        blueKey = course?.BlueShape ?? ChosenShape(RecordKeys.BlueShape, ShapeColour.Blue);
         isCollide = false;
         score = 0;
         BestBefore = Host.Store.GetInt(RecordKeys.HighScore);

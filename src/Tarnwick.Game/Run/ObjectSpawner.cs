@@ -1,11 +1,18 @@
 using System.Numerics;
+using Tarnwick.Daily;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Device;
 using Tarnwick.Scenes;
 using Tarnwick.Shared;
 
 namespace Tarnwick.Run;
 
-/// <summary>Feeds both lanes from their spawn lists, each at its own interval.</summary>
+/// <summary>
+/// Feeds both lanes from their spawn lists, each at its own interval. In a daily run the lists are the course's
+/// and the pools and rows are drawn from a random stream of the spawner's own, seeded by the course, so nothing
+/// else that draws (particles, the bot, a continuation) shifts which shapes come; when they come still follows the
+/// run's speed. Ordinary runs draw from the host's shared source.
+/// </summary>
 public sealed class ObjectSpawner : Behaviour
 {
     /// <summary>The current host's (the one created last in it), or null.</summary>
@@ -19,6 +26,12 @@ public sealed class ObjectSpawner : Behaviour
     float currentTime;
     readonly string[] redPoolName = new string[RecordKeys.SpawnListLength];
     readonly string[] bluePoolName = new string[RecordKeys.SpawnListLength];
+
+    IRandom? ownRandom;
+    readonly List<SpawnDrawn> drawn = new(1024);
+
+    /// <summary>Every spawn of this run so far, in order: the lane, the list entry and the row drawn.</summary>
+    internal IReadOnlyList<SpawnDrawn> Drawn => drawn;
 
     internal IReadOnlyList<string> RedPoolNames => redPoolName;
     internal IReadOnlyList<string> BluePoolNames => bluePoolName;
@@ -37,6 +50,18 @@ public sealed class ObjectSpawner : Behaviour
 
     void LoadspawningShapes()
     {
+        drawn.Clear();
+        var course = Host.Find<DailyCourse>();
+        ownRandom = course is null ? null : new SeededRandom(course.Seed);
+        if (course is not null)
+        {
+            for (int i = 0; i < RecordKeys.SpawnListLength; i++)
+            {
+                redPoolName[i] = course.RedSpawns[i];
+                bluePoolName[i] = course.BlueSpawns[i];
+            }
+            return;
+        }
         for (int n = 1; n <= RecordKeys.SpawnListLength; n++)
         {
             redPoolName[n - 1] = Host.Store.GetString(RecordKeys.NthRedSpawningShape(n));
@@ -54,20 +79,25 @@ public sealed class ObjectSpawner : Behaviour
 
     void SpawnRedObject()
     {
-        Spawn(redPoolName, spawnPositionRed);
+        Spawn(ShapeColour.Red, redPoolName, spawnPositionRed);
         redLastSpawnTime = currentTime;
     }
 
     void SpawnBlueObject()
     {
-        Spawn(bluePoolName, spawnPositionBlue);
+        Spawn(ShapeColour.Blue, bluePoolName, spawnPositionBlue);
         blueLastSpawnTime = currentTime;
     }
 
-    void Spawn(string[] pools, Vector3[] positions)
+    void Spawn(ShapeColour lane, string[] pools, Vector3[] positions)
     {
-        int i = Host.Random.Range(0, pools.Length);
-        int j = Host.Random.Range(0, GameSceneValues.SpawnRows);
+        var random = ownRandom ?? Host.Random;
+        int i = random.Range(0, pools.Length);
+        int j = random.Range(0, GameSceneValues.SpawnRows);
+        drawn.Add(new SpawnDrawn(lane, i, j));
         Host.Pools.Take(pools[i] ?? "", positions[j], 0f);
     }
 }
+
+/// <summary>One spawn: its lane, which entry of the lane's list, which row.</summary>
+internal readonly record struct SpawnDrawn(ShapeColour Lane, int Pool, int Row);

@@ -14,6 +14,8 @@ public static class RecordKeys
     public const string SoundMute = "SoundMute";
     public const string MusicMute = "MusicMute";
     public const string SignedIn = "signedIn";
+    /// <summary>1: daily runs draw no ghost.</summary>
+    public const string HideGhosts = "hideGhosts";
 
     // Records of this desktop game's own (none of them changes what the records above mean).
     /// <summary>0: the next run teaches the lanes (a new player's first, or one asked for with "Show me"); 1: taught.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tarnwick.Leaderboard.Contracts;
 using Tarnwick.Leaderboard.Store;
+using Tarnwick.Daily;
 
 namespace Tarnwick.Leaderboard.Endpoints;
 
@@ -46,7 +47,8 @@ static class BoardEndpoints
         return entry is null ? NoEntry() : ApiResults.Json(entry, LeaderboardJson.Default.BoardEntry);
     }
 
-    /// <summary>"all-time", or "weekly" for this week or the ?week=2026-W52 given; with ?bots=true, its bots' twin.</summary>
+    /// <summary>"all-time", "weekly" for this week or the ?week=2026-W52 given, "daily" for today or the ?day=2027-01-02
+    /// given (UTC); with ?bots=true, its bots' twin.</summary>
     static (string? Key, IResult? Error) Resolve(string board, HttpContext context, TimeProvider clock)
     {
         var bots = false;
@@ -59,7 +61,12 @@ static class BoardEndpoints
     static (string? Key, IResult? Error) ResolveBoard(string board, HttpContext context, TimeProvider clock)
     {
         if (board == LeaderboardApi.AllTime) return (BoardKey.AllTime, null);
-        if (board != LeaderboardApi.Weekly) return (null, ApiResults.Error(404, $"No board \"{Clip(board)}\": the boards are all-time and weekly."));
+        if (board == LeaderboardApi.DailyBoard)
+        {
+            if (context.Request.Query["day"] is not { Count: > 0 } dayText) return (BoardKey.Daily(DailyCourse.Today(clock.GetUtcNow().UtcDateTime)), null);
+            return BoardKey.ParseDay(dayText.ToString()) is { } day ? (BoardKey.Daily(day), null) : (null, ApiResults.Error(400, "day: a day such as 2027-01-02."));
+        }
+        if (board != LeaderboardApi.Weekly) return (null, ApiResults.Error(404, $"No board \"{Clip(board)}\": the boards are all-time, weekly and daily."));
         if (context.Request.Query["week"] is not { Count: > 0 } week) return (BoardKey.Week(clock.GetUtcNow()), null);
         var key = BoardKey.ParseWeek(week.ToString());
         return key is null ? (null, ApiResults.Error(400, "week: an ISO week such as 2026-W52.")) : (key, null);

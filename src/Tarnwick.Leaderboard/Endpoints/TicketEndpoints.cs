@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tarnwick.Daily;
 using Tarnwick.Leaderboard.Contracts;
 using Tarnwick.Leaderboard.Store;
 using Tarnwick.Leaderboard.Verification;
@@ -8,9 +9,13 @@ namespace Tarnwick.Leaderboard.Endpoints;
 static class TicketEndpoints
 {
     /// <summary>Maps onto the "/v1" group.</summary>
-    public static void Map(RouteGroupBuilder app) =>
+    public static void Map(RouteGroupBuilder app)
+    {
         app.MapPost(V1.Of(LeaderboardApi.Tickets), Issue).RequireAuthorization().RequireRateLimiting(RateLimits.Tickets)
             .Produces<TicketIssued>(201).ProducesProblem(401).ProducesProblem(429);
+        app.MapGet(V1.Of(LeaderboardApi.Daily), Daily).RequireAuthorization().RequireRateLimiting(RateLimits.Tickets)
+            .Produces<DailyCourseAnswer>().ProducesProblem(401).ProducesProblem(429);
+    }
 
     /// <summary>The server picks the seed, so nobody can search offline for a lucky one.</summary>
     static async Task<IResult> Issue(HttpContext context, LeaderboardStore store, TicketSigner signer, TimeProvider clock, LeaderboardSettings settings)
@@ -21,5 +26,14 @@ static class TicketEndpoints
         claims = claims with { ExpiresAt = expires };
         await store.AddTicketAsync(claims.TicketId, claims.AccountId, claims.Seed, claims.ExpiresAt, context.RequestAborted);
         return ApiResults.Json(new TicketIssued(signer.Sign(claims), claims.Seed, claims.ExpiresAt), LeaderboardJson.Default.TicketIssued, 201);
+    }
+
+    /// <summary>Today's course (UTC) and the account's ticket for it. Both follow from the day and the ticket key
+    /// alone, so every server on the database, restarted or not, answers the same, and nothing is stored.</summary>
+    static IResult Daily(HttpContext context, TicketSigner signer, TimeProvider clock)
+    {
+        var day = DailyCourse.Today(clock.GetUtcNow().UtcDateTime);
+        var ticket = signer.SignDaily(TokenAuthentication.AccountOf(context)!, day);
+        return ApiResults.Json(signer.Course(day).ToAnswer(ticket), LeaderboardJson.Default.DailyCourseAnswer);
     }
 }

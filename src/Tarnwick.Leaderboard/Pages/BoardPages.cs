@@ -7,11 +7,12 @@ using Tarnwick.Leaderboard.Store;
 
 namespace Tarnwick.Leaderboard.Pages;
 
-/// <summary>The boards as plain HTML, made on the server (no script): the all-time and this week's top 100,
-/// each name linking to the player's page of verified runs with their replays.</summary>
+/// <summary>The boards as plain HTML, made on the server (no script): the all-time, this week's and today's daily
+/// top 100, then the top 10 of each of the last seven days' daily boards, each name linking to the player's page of verified runs with their replays.</summary>
 static class BoardPages
 {
     const int Shown = 100;
+    const int PastDays = 7, ShownOfPastDay = 10;
 
     /// <summary>Nothing but the pages' own inline style (by its hash), their links and their downloads.</summary>
     public static readonly string ContentSecurityPolicy =
@@ -29,8 +30,8 @@ static class BoardPages
     {
         var bots = context.Request.Query["bots"].ToString() == "true";
         var now = clock.GetUtcNow();
-        var allTime = await store.TopAsync(bots ? BoardKey.Bots(BoardKey.AllTime) : BoardKey.AllTime, Shown, null, ct);
-        var weekly = await store.TopAsync(bots ? BoardKey.Bots(BoardKey.Week(now)) : BoardKey.Week(now), Shown, null, ct);
+        var allTime = await store.TopAsync(Of(BoardKey.AllTime), Shown, null, ct);
+        var weekly = await store.TopAsync(Of(BoardKey.Week(now)), Shown, null, ct);
         var html = new StringBuilder();
         Open(html, bots ? "Tarnwick leaderboard: bots" : "Tarnwick leaderboard");
         html.Append("<h1>Tarnwick leaderboard</h1><nav class=\"tabs\">")
@@ -42,7 +43,21 @@ static class BoardPages
         Board(html, "All time", "all-time", allTime.Entries);
         Board(html, "This week (" + BoardKey.WeekName(now) + ")", "weekly", weekly.Entries);
         html.Append("</div>");
+        // The daily run: everyone on one course a day (UTC); today's board, then the week before it.
+        var today = Daily.DailyCourse.Today(now.UtcDateTime);
+        html.Append("<h2 class=\"part\">Daily run</h2><div class=\"boards\">");
+        Board(html, "Today (" + BoardKey.DayName(today) + ")", "daily", (await store.TopAsync(Of(BoardKey.Daily(today)), Shown, null, ct)).Entries);
+        html.Append("</div><div class=\"boards days\">");
+        for (var back = 1; back <= PastDays; back++)
+        {
+            var day = today.AddDays(-back);
+            var top = await store.TopAsync(Of(BoardKey.Daily(day)), ShownOfPastDay, null, ct);
+            Board(html, day.ToString("dddd, yyyy-MM-dd", CultureInfo.InvariantCulture), "daily-" + BoardKey.DayName(day), top.Entries);
+        }
+        html.Append("</div>");
         return Close(html);
+
+        string Of(string board) => bots ? BoardKey.Bots(board) : board;
     }
 
     static async Task<IResult> Player(string accountId, LeaderboardStore store, CancellationToken ct)
@@ -119,6 +134,7 @@ static class BoardPages
         a{color:#7cb7ff} a:visited{color:#b49cff}
         .boards{display:flex;flex-wrap:wrap;gap:24px}
         section{flex:1 1 420px;min-width:0}
+        h2.part{font-size:24px;margin:24px 0 8px} .days section{flex-basis:300px} .days h2{font-size:17px}
         table{width:100%;border-collapse:collapse}
         th,td{padding:4px 8px;text-align:left;border-bottom:1px solid #2c2f37;overflow-wrap:anywhere}
         th{color:#a9abb3;font-weight:600}

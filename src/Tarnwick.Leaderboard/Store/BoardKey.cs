@@ -4,7 +4,7 @@ using Tarnwick.Leaderboard.Contracts;
 namespace Tarnwick.Leaderboard.Store;
 
 /// <summary>Which board a row belongs to: "all-time", or "week:2026-W52" for an ISO week (Monday 00:00 UTC on);
-/// the bots' twins carry "bots:" before it.</summary>
+/// "daily:2027-01-02" for a day's course; the bots' twins carry "bots:" before it.</summary>
 public static class BoardKey
 {
     public const string AllTime = LeaderboardApi.AllTime;
@@ -14,9 +14,25 @@ public static class BoardKey
     /// <summary>The bots' twin of a board: "bots:all-time", "bots:week:2026-W52".</summary>
     public static string Bots(string board) => "bots:" + board;
 
-    /// <summary>The boards a verified run ranks on.</summary>
-    public static string[] Of(DateTimeOffset submittedAt, bool bot) =>
-        bot ? [Bots(AllTime), Bots(Week(submittedAt))] : [AllTime, Week(submittedAt)];
+    public static string Daily(DateOnly day) => "daily:" + DayName(day);
+
+    /// <summary>The boards a verified run ranks on: a daily run on its day's board only (everyone knows that course
+    /// for a day, so it is no run on a seed of the server's own), any other on the all-time and its week's.</summary>
+    public static string[] Of(DateTimeOffset submittedAt, bool bot, DateOnly? day = null)
+    {
+        string[] boards = day is { } d ? [Daily(d)] : [AllTime, Week(submittedAt)];
+        if (bot) for (var i = 0; i < boards.Length; i++) boards[i] = Bots(boards[i]);
+        return boards;
+    }
+
+    /// <summary>How a reason names the board: "all-time", "weekly", "daily".</summary>
+    public static string Describe(string board) =>
+        board == AllTime ? LeaderboardApi.AllTime : board.StartsWith("daily:", StringComparison.Ordinal) ? LeaderboardApi.DailyBoard : LeaderboardApi.Weekly;
+
+    public static string? DayName(DateOnly? day) => day?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    /// <summary>"2027-01-02" → that day; null for null or anything else.</summary>
+    public static DateOnly? ParseDay(string? text) => Tarnwick.Daily.DailyCourse.TryParseDay(text, out var day) ? day : null;
 
     public static string WeekName(DateTimeOffset at)
     {

@@ -19,14 +19,14 @@ public abstract partial class LeaderboardStore
             reasons.Add(string.Create(CultureInfo.InvariantCulture, $"score {score} at or above {Review.ScoreAbove}"));
         if (Review.TopPlaces <= 0) return reasons;
         var at = run.SubmittedAt.ToUnixTimeMilliseconds();
-        foreach (var board in BoardKey.Of(run.SubmittedAt, bot: false))
+        foreach (var board in BoardKey.Of(run.SubmittedAt, bot: false, outcome.Day))
         {
             // A run that does not beat the account's own entry takes no place.
             var own = await ReadEntries(connection, $"SELECT {EntryColumnList} {EntryFrom} AND e.account_id = @account", new { board, account = run.AccountId }, ct, tx);
             if (own.Count > 0 && (own[0].Score > score || (own[0].Score == score && own[0].At.ToUnixTimeMilliseconds() <= at))) continue;
             var place = 1 + await AheadOf(connection, board, new RankedEntry(0, run.AccountId, "", score, run.RunId, run.SubmittedAt), ct, tx);
             if (place <= Review.TopPlaces)
-                reasons.Add(string.Create(CultureInfo.InvariantCulture, $"would take place {place} of the {(board == BoardKey.AllTime ? "all-time" : "weekly")} board"));
+                reasons.Add(string.Create(CultureInfo.InvariantCulture, $"would take place {place} of the {BoardKey.Describe(board)} board"));
         }
         return reasons;
     }
@@ -40,12 +40,12 @@ public abstract partial class LeaderboardStore
         if (!banned)
         {
             var runs = await connection.QueryAsync<ShownRunColumns>(Sql(
-                "SELECT id, score, submitted_at, bot FROM runs WHERE account_id = @id AND status = @verified",
+                "SELECT id, score, submitted_at, bot, day FROM runs WHERE account_id = @id AND status = @verified",
                 new { id = accountId, verified = LeaderboardApi.Verified }, ct, tx));
             foreach (var r in runs)
             {
                 var key = (Neg: -r.Score, At: r.SubmittedAt, Run: r.Id);
-                foreach (var board in BoardKey.Of(DateTimeOffset.FromUnixTimeMilliseconds(r.SubmittedAt), r.Bot != 0))
+                foreach (var board in BoardKey.Of(DateTimeOffset.FromUnixTimeMilliseconds(r.SubmittedAt), r.Bot != 0, BoardKey.ParseDay(r.Day)))
                     if (!best.TryGetValue(board, out var kept) || Before(key, kept)) best[board] = key;
             }
         }
@@ -183,6 +183,7 @@ public abstract partial class LeaderboardStore
         public long Score { get; set; }
         public long SubmittedAt { get; set; }
         public long Bot { get; set; }
+        public string? Day { get; set; }
     }
 
     sealed class EntryRowColumns

@@ -308,18 +308,18 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
         }
         var updated = await connection.ExecuteAsync(Sql(
             "UPDATE runs SET status = @status, score = @score, frames = @frames, reason = @reason, checked_at = @now, checks = checks + 1, " +
-            "bot = @bot, signals = @signals WHERE id = @id AND status = @pending",
+            "bot = @bot, signals = @signals, day = @day WHERE id = @id AND status = @pending",
             new
             {
                 status, score = outcome.Score, frames = outcome.Frames, reason = status == LeaderboardApi.Verified ? null : reason,
                 now = Clock.GetUtcNow().ToUnixTimeMilliseconds(), bot = outcome.Bot ? 1 : 0,
-                signals = outcome.Signals.Count == 0 ? null : string.Join("\n", outcome.Signals), id = run.RunId, pending = LeaderboardApi.Pending,
+                signals = outcome.Signals.Count == 0 ? null : string.Join("\n", outcome.Signals), day = BoardKey.DayName(outcome.Day), id = run.RunId, pending = LeaderboardApi.Pending,
             }, ct, tx));
         if (updated == 0) return null;
         // A banned account's runs are still checked, and rank once it is unbanned.
         if (status == LeaderboardApi.Verified && !banned)
         {
-            foreach (var board in BoardKey.Of(run.SubmittedAt, outcome.Bot))
+            foreach (var board in BoardKey.Of(run.SubmittedAt, outcome.Bot, outcome.Day))
                 await OfferEntry(connection, tx, board, run.AccountId, -(long)outcome.Score!.Value, run.SubmittedAt.ToUnixTimeMilliseconds(), run.RunId, ct);
         }
         return new StoredOutcome(status, status == LeaderboardApi.Verified ? null : reason);

@@ -51,6 +51,10 @@ public static class Schema
             "CREATE INDEX reports_account ON reports (account_id)",
             "CREATE TABLE moderation_log (seq {serial}, at {long} NOT NULL, command text NOT NULL, target text NOT NULL, reason text, actor text NOT NULL)",
         ],
+        [
+            // The UTC day of a daily run (yyyy-MM-dd): it ranks on that day's board, not on the all-time or weekly ones.
+            "ALTER TABLE runs ADD COLUMN day text",
+        ],
     ];
 
     static string[] TieCounts(string table, long width) =>

@@ -29,6 +29,9 @@ public sealed record RunOutcome(bool Verified, int? Score, int? Frames, string? 
 
     /// <summary>The replay says the game's bot played it: ranked on the bots' boards only, never held.</summary>
     public bool Bot { get; init; }
+
+    /// <summary>The day of a daily run (null: an ordinary run): it ranks on that day's board only.</summary>
+    public DateOnly? Day { get; init; }
 }
 
 /// <summary>When a verified run waits for a moderator before it ranks: it would take one of the top

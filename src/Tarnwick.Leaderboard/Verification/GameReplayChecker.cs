@@ -27,6 +27,7 @@ public sealed class GameReplayChecker : IReplayChecker
     static ReplayClaim Claim(ReplayHeader h) => new(h.Seed, h.Ticket, h.PlayerName, h.ClaimedScore, h.ClaimedFrames, HeaderBytes(h))
     {
         RecordsRefusal = StartingRecordsCheck.ForBoards(h),
+        Daily = Tarnwick.Daily.DailyCourse.Claimed(h),
     };
 
     static int HeaderBytes(ReplayHeader h)

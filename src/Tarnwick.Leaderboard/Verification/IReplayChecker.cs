@@ -15,6 +15,9 @@ public sealed record ReplayClaim(long Seed, string? Ticket, string PlayerName, i
 {
     /// <summary>Why the run's own starting records keep it off the boards (a first run's lesson), or null.</summary>
     public string? RecordsRefusal { get; init; }
+
+    /// <summary>The course a daily replay says it played (its day, seed, shapes and lists); null for an ordinary run.</summary>
+    public Tarnwick.Daily.DailyCourse? Daily { get; init; }
 }
 
 /// <summary>The outcome of re-simulating a replay: the score the server's own run reached.</summary>

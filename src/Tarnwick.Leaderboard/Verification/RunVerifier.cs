@@ -23,15 +23,34 @@ public sealed class RunVerifier(IReplayChecker checker, TicketSigner signer)
         if (claim.HeaderBytes > maxHeaderBytes) return $"header too large: over {maxHeaderBytes / 1024} KB";
         if (claim.ClaimedFrames > ReplayVerifier.FrameCap) return $"too long: {claim.ClaimedFrames} frames, more than the {ReplayVerifier.FrameCap} of an hour";
         if (claim.ClaimedFrames < 0 || claim.ClaimedScore < 0) return "damaged: negative claims";
-        if (claim.RecordsRefusal is { } refused) return refused;
+        if (claim.RecordsRefusal is { } lesson) return lesson;
         var ticket = signer.Read(claim.Ticket, out var problem);
         if (ticket is null) return problem;
         if (ticket.AccountId != accountId) return "ticket of another account";
-        if (ticket.ExpiresAt < arrived) return "ticket expired";
-        if (ticket.Seed != claim.Seed) return "seed differs from the ticket's";
-        ticketId = ticket.TicketId;
-        return null;
+        var refused = TicketRefuses(ticket, claim, arrived);
+        if (refused is null) ticketId = ticket.Spent;
+        return refused;
     }
+
+    /// <summary>Why this account's <paramref name="ticket"/> cannot carry the run (null: it can). A daily run needs
+    /// the day's ticket and the day's very course, which only this server's key gives; an ordinary run an ordinary ticket.</summary>
+    string? TicketRefuses(TicketClaims ticket, ReplayClaim claim, DateTimeOffset arrived)
+    {
+        if (ticket.ExpiresAt < arrived) return "ticket expired";
+        if (ticket.Day is { } day)
+        {
+            if (claim.Daily is not { } played) return "a daily ticket on an ordinary run: a daily ticket is for the day's course only";
+            if (played.Day != day)
+                return $"daily ticket of {Name(day)} on a run of {Name(played.Day)}";
+            if (!signer.Course(day).SameAs(played))
+                return $"not the day's course: the replay claims {Name(day)} but its seed, shapes or spawn lists are another course";
+            return null;
+        }
+        if (claim.Daily is { } daily) return $"an ordinary ticket on a daily run ({Name(daily.Day)}): a daily run needs that day's ticket";
+        return ticket.Seed != claim.Seed ? "seed differs from the ticket's" : null;
+    }
+
+    static string Name(DateOnly day) => day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
     RunOutcome DecideOrThrow(PendingRun run)
     {
@@ -40,13 +59,15 @@ public sealed class RunVerifier(IReplayChecker checker, TicketSigner signer)
         var ticket = signer.Read(claim!.Ticket, out var ticketProblem);
         if (ticket is null) return Rejected(ticketProblem!, null);
         if (ticket.AccountId != run.AccountId) return Rejected("ticket of another account", null);
-        // From here on the ticket is this account's and is spent by this run, whatever the verdict.
-        if (ticket.ExpiresAt < run.SubmittedAt) return Rejected("ticket expired", ticket.TicketId);
-        if (ticket.Seed != claim.Seed) return Rejected("seed differs from the ticket's", ticket.TicketId);
-        if (claim.RecordsRefusal is { } refused) return Rejected(refused, ticket.TicketId);
+        // From here on the ticket is this account's and an ordinary one is spent by this run, whatever the verdict.
+        if (TicketRefuses(ticket, claim, run.SubmittedAt) is { } refused) return Rejected(refused, ticket.Spent);
+        if (claim.RecordsRefusal is { } lesson) return Rejected(lesson, ticket.Spent);
         var check = checker.Verify(run.Replay);
-        if (!check.Verified) return Rejected(check.Reason ?? "rejected", ticket.TicketId);
-        return new RunOutcome(true, check.Score, check.Frames, null, ticket.TicketId) { Signals = check.Signals, Bot = check.PlayedByBot };
+        if (!check.Verified) return Rejected(check.Reason ?? "rejected", ticket.Spent);
+        return new RunOutcome(true, check.Score, check.Frames, null, ticket.Spent)
+        {
+            Signals = check.Signals, Bot = check.PlayedByBot, Day = ticket.Day,
+        };
     }
 
     static RunOutcome Rejected(string reason, string? ticketId) => new(false, null, null, reason, ticketId);

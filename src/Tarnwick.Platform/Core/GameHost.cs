@@ -46,7 +46,9 @@ public abstract partial class GameHost : IDisposable
         Notices = options.Notices ?? new NoticeBoard();
         Device.OpenFailed += url => Notices.Post($"No web browser could be started to open {url}");
         outer = current;
-        current = this;
+        // Made within another host's frame (a ghost beside a live run), it becomes current only for its own
+        // frames and loads: the frame it was made in goes on finding its own objects.
+        if (current is null || current.framesRunning == 0) current = this;
     }
 
     public ILog Log { get; }

@@ -48,6 +48,7 @@ public static class CommandLineParser
         .AcceptOnlyFromAmong(StringComparer.OrdinalIgnoreCase, "fill", "nofill", "slow");
     static readonly Option<bool> OfflineOption = Switch("--offline", "play as if there were no network");
     static readonly Option<bool> AutoplayOption = Switch("--autoplay", "let the game play itself");
+    static readonly Option<bool> DailyOption = Switch("--daily", "with --autoplay: play the day's course of the leaderboard server");
     static readonly Option<Uri> LeaderboardOption = Valued<Uri>("--leaderboard", "URL", "the online leaderboard server, e.g. http://127.0.0.1:5080/",
         (string v, out Uri address) => { bool ok = LeaderboardAddress.TryParse(v, out var a, out _); address = a!; return ok; },
         v => $"--leaderboard must be an http:// or https:// address without a query, not '{v}'.");
@@ -58,7 +59,7 @@ public static class CommandLineParser
 
     /// <summary>The options in the order the usage lists them.</summary>
     static readonly Option[] AllOptions = [DataDirOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption, SizeOption,
-        FullscreenOption, AdsOption, OfflineOption, AutoplayOption, LeaderboardOption, VerboseOption, ReplayOption, HelpOption];
+        FullscreenOption, AdsOption, OfflineOption, AutoplayOption, DailyOption, LeaderboardOption, VerboseOption, ReplayOption, HelpOption];
 
     static readonly Command Records = new(RecordsCommandName, "print every stored record, one per line: key TAB int|string TAB value");
 
@@ -108,6 +109,7 @@ public static class CommandLineParser
             else if (headless && result.GetResult(ScreenshotOption) is not null) result.AddError("--screenshot needs a window; leave out --headless.");
             else if (headless && result.GetResult(ReplayOption) is not null) result.AddError("--replay needs a window; to check a replay without one, use: Tarnwick verify FILE");
             else if (result.GetResult(ReplayOption) is not null && result.GetResult(AutoplayOption) is not null) result.AddError("--replay plays the recorded run; leave out --autoplay.");
+            else if (result.GetResult(DailyOption) is not null && result.GetResult(AutoplayOption) is null) result.AddError("--daily is for the bot: add --autoplay (a player picks Daily run on the menu).");
         });
         return root;
     }
@@ -167,6 +169,7 @@ public static class CommandLineParser
                 Ads = Value(AdsOption) ?? AdsMode.Fill,
                 Offline = Given(OfflineOption),
                 Autoplay = Given(AutoplayOption),
+                Daily = Given(DailyOption),
                 Leaderboard = Given(LeaderboardOption) ? parsed.GetValue(LeaderboardOption) : null,
                 Verbose = Given(VerboseOption),
                 Replay = Given(ReplayOption) ? parsed.GetValue(ReplayOption) : null,

@@ -77,6 +77,34 @@ public sealed class GameClientProcessTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task The_bot_plays_daily_attempts_against_the_server_and_its_best_is_on_the_day_bots_board()
+    {
+        StartServer();
+        var game = Start("Tarnwick.dll", "--headless", "--frames", "50000000", "--autoplay", "--daily", "--seed", "7", "--leaderboard", Url,
+            "--data-dir", gameData.Path);
+        await using var store = new Store.SqliteLeaderboardStore(Path.Combine(serverData.Path, Store.SqliteLeaderboardStore.FileName));
+        string? accountId = null;
+        Assert.True(Eventually(() =>
+        {
+            if (accountId is null && File.Exists(Path.Combine(gameData.Path, TokenFile.FileName))) accountId = StoredAccount().AccountId;
+            return accountId is not null && store.VerifiedRunsAsync(accountId, 100, default).GetAwaiter().GetResult().Count >= 3;
+        }, seconds: 240), "the bot did not have three daily attempts verified");
+        Kill(game);
+        Assert.True(Eventually(() => store.PendingCountAsync(default).GetAwaiter().GetResult() == 0), "runs were left pending");
+
+        var runs = await store.VerifiedRunsAsync(accountId!, 100, default);
+        var best = runs[0];
+        using var http = new HttpClient { BaseAddress = new Uri(Url) };
+        var day = Tarnwick.Daily.DailyCourse.Today(DateTime.UtcNow).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        var twin = JsonSerializer.Deserialize(await http.GetStringAsync($"{LeaderboardApi.Boards}/daily/top?day={day}&bots=true"), LeaderboardJson.Default.BoardPage)!;
+        var entry = Assert.Single(twin.Entries);
+        Assert.Equal((accountId, best.Id, best.Score), (entry.AccountId, entry.RunId, (int?)entry.Score));
+        // Daily attempts: every one on the day's board only, none on the all-time twin or the people's daily board.
+        Assert.Empty(JsonSerializer.Deserialize(await http.GetStringAsync($"{LeaderboardApi.Boards}/all-time/top?bots=true"), LeaderboardJson.Default.BoardPage)!.Entries);
+        Assert.Empty(JsonSerializer.Deserialize(await http.GetStringAsync($"{LeaderboardApi.Boards}/daily/top?day={day}"), LeaderboardJson.Default.BoardPage)!.Entries);
+    }
+
     static string Resubmit(HttpClient http, byte[] replay)
     {
         var body = new ByteArrayContent(replay);

@@ -106,6 +106,7 @@ public sealed class CommandLineParserTests
     [InlineData("--replay", "--replay needs a value.")]
     [InlineData("--headless --frames 5 --replay a.replay", "--replay needs a window; to check a replay without one, use: Tarnwick verify FILE")]
     [InlineData("--replay a.replay --autoplay", "--replay plays the recorded run; leave out --autoplay.")]
+    [InlineData("--daily --headless --frames 10", "--daily is for the bot: add --autoplay (a player picks Daily run on the menu).")]
     public void A_bad_line_is_refused_with_a_reason_naming_the_argument(string line, string reason)
     {
         var result = CommandLineParser.Parse(line.Split(' '), DefaultDir);

@@ -172,14 +172,20 @@ public class RunPanelTests
         using var f = new RunFixture(width: width, height: height);
         f.Settle();
         Pause(f);
-        var view = f.Host.World.View;
-        float reach = ShapeReach(view);
         var covering = f.Host.Canvas.Elements
             .Where(e => e.IsShown && e.GameObject.Parent == f.Ui.pausePanel && (e is UIButton || e is UILabel || e is UIImage))
             .ToList();
         Assert.True(covering.Count >= 5, "the pause panel's parts were not found");
         var dim = f.Ui.pausePanel!.Get<UIImage>()!;
         Assert.True(dim.Color.A <= 80, $"the dim over the lanes is too dark ({dim.Color.A})");
+        AssertClearOfEveryRow(f.Host, covering);
+    }
+
+    /// <summary>None of <paramref name="covering"/> lies over a row of shapes, with the camera shaken: nothing hides a shape.</summary>
+    internal static void AssertClearOfEveryRow(GameHost host, IReadOnlyList<UIElement> covering)
+    {
+        var view = host.World.View;
+        float reach = ShapeReach(view);
         foreach (var spawn in GameSceneValues.RedSpawnPositions.Concat(GameSceneValues.BlueSpawnPositions))
         {
             float y = view.WorldToCanvas(new Vector2(spawn.X, spawn.Y)).Y;

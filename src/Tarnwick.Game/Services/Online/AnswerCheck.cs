@@ -29,6 +29,7 @@ static class AnswerCheck
                 : s.Score < 0 ? "a negative score" : null,
             BoardEntry e => EntryProblem(e),
             BoardPage p => PageProblem(p),
+            DailyCourseAnswer d => DailyProblem(d),
             _ => null,
         };
         if (reason is not null) return null;
@@ -50,6 +51,21 @@ static class AnswerCheck
         foreach (var e in p.Entries)
             if ((e is null ? "an empty entry" : EntryProblem(e)) is { } problem) return problem;
         return null;
+    }
+
+    // Whether the shapes make a course the game can play is the course's own check; here only that each is there.
+    static string? DailyProblem(DailyCourseAnswer d) =>
+        string.IsNullOrEmpty(d.Day) || d.Day.Length > MaxIdLength ? "no day"
+        : string.IsNullOrEmpty(d.Ticket) || d.Ticket.Length > MaxTicketLength ? "no usable ticket"
+        : d.RedShape is null || d.BlueShape is null ? "no player shapes"
+        : !Names(d.RedSpawns) || !Names(d.BlueSpawns) ? "no usable spawn lists" : null;
+
+    static bool Names(IReadOnlyList<string>? list)
+    {
+        if (list is null || list.Count > MaxIdLength) return false;
+        foreach (var name in list)
+            if (name is null || name.Length > MaxIdLength) return false;
+        return true;
     }
 
     static string? EntryProblem(BoardEntry e) =>

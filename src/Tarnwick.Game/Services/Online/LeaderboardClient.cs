@@ -50,6 +50,10 @@ public sealed class LeaderboardClient : IDisposable
     public Task<ApiAnswer<TicketIssued>> TakeTicket(string token) =>
         Send(HttpMethod.Post, LeaderboardApi.Tickets, token, null, Json.TicketIssued);
 
+    /// <summary>The day's course and its ticket (account-bound, for any number of attempts that day).</summary>
+    public Task<ApiAnswer<DailyCourseAnswer>> Daily(string token) =>
+        Send(HttpMethod.Get, LeaderboardApi.Daily, token, null, Json.DailyCourseAnswer);
+
     public Task<ApiAnswer<RunAccepted>> UploadRun(string token, byte[] replay) =>
         Send(HttpMethod.Post, LeaderboardApi.Runs, token, () => new ByteArrayContent(replay) { Headers = { ContentType = new MediaTypeHeaderValue(LeaderboardApi.ReplayMediaType) } }, Json.RunAccepted);
 

@@ -23,9 +23,14 @@ public sealed record UploadRecord(string Server, string AccountId, string? RunId
 
 public sealed record UploadFileData(List<UploadRecord> Uploads);
 
+/// <summary>A day's course as a server handed it to an account (with its ticket), kept for that day.</summary>
+public sealed record StoredDaily(string Server, string AccountId, Tarnwick.Leaderboard.Contracts.DailyCourseAnswer Answer);
+public sealed record DailyFileData(List<StoredDaily> Days);
+
 /// <summary>Source-generated JSON for the game's own online files, so the trimmed, AOT-built game reads them too.</summary>
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, WriteIndented = true)]
 [JsonSerializable(typeof(TokenFileData))]
 [JsonSerializable(typeof(TicketFileData))]
 [JsonSerializable(typeof(UploadFileData))]
+[JsonSerializable(typeof(DailyFileData))]
 sealed partial class OnlineJson : JsonSerializerContext;

@@ -1,4 +1,5 @@
 using Tarnwick.Run;
+using Tarnwick.Daily;
 using Tarnwick.Replays;
 using Tarnwick.Scenes;
 
@@ -29,7 +30,31 @@ public sealed partial class OnlineGameServices
         if (disposed || scene != GameScene.Name || recorder is null || RunOutside.IsReplaying(host)) return;
         // A first run's lesson holds the lanes, so boards refuse it: it plays unranked and keeps the ticket.
         if (FirstRunCoach.Teaches(host)) return;
+        // A daily run plays on the day's ticket, kept for any number of attempts; an ordinary one takes a ticket of its own.
+        if (host.Find<DailyCourse>() is { } course)
+        {
+            if (Session is { } account && DailyCourses.Find(Server, account.AccountId, course.Day) is { } kept) recorder.Next = new NextRun(course.Seed, kept.Ticket);
+            return;
+        }
         if (TakeTicketForRun() is { } ticket) recorder.Next = new NextRun(ticket.Seed, ticket.Ticket);
+    }
+
+    /// <summary>
+    /// The day's course for the signed-in account: the one kept for today, or the server's (then kept); handed to
+    /// <paramref name="done"/> on the frame thread, or null with why it cannot be had.
+    /// </summary>
+    public void FetchDaily(Action<DailyCourse?, string?> done)
+    {
+        if (Session is not { } account) { Later(() => done(null, "sign in to the leaderboard first")); return; }
+        var today = DailyCourse.Today(DateTime.UtcNow);
+        if (DailyCourses.Find(Server, account.AccountId, today) is { } kept) { Later(() => done(kept.Course, null)); return; }
+        Send(() => client.Daily(account.Token), answer =>
+        {
+            if (!answer.IsOk) { done(null, answer.Reason ?? "the server did not answer"); return; }
+            var course = DailyCourse.FromAnswer(answer.Value!, out var reason);
+            if (course is not null) DailyCourses.Keep(Server, account.AccountId, answer.Value!);
+            done(course, reason);
+        });
     }
 
     void RunRecorded(ReplayHeader header, byte[] replay)

@@ -36,6 +36,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         serverIsLocal = server.IsLoopback;
         Tokens = new TokenFile(dataFolder, host.Log, host.Notices.Post);
         Tickets = new TicketStore(dataFolder, host.Log, host.Notices.Post);
+        DailyCourses = new DailyStore(dataFolder, host.Log, host.Notices.Post);
         Outbox = new Outbox(dataFolder, host.Log, notify: host.Notices.Post);
         Uploads = new UploadLog(dataFolder, host.Log, host.Notices.Post);
         signInScreen = new OnlineSignInScreen(this);
@@ -51,6 +52,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     public LeaderboardClient Client => client;
     public TokenFile Tokens { get; }
     public TicketStore Tickets { get; }
+    public DailyStore DailyCourses { get; }
     public Outbox Outbox { get; }
     public UploadLog Uploads { get; }
     public OnlineLeaderboardScreen Screen { get; }

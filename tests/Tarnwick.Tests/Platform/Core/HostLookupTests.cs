@@ -1,4 +1,5 @@
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Hosting;
 using Tarnwick.Tests.Support;
 
 namespace Tarnwick.Tests.Platform.Core;
@@ -34,26 +35,36 @@ public class HostLookupTests
         Assert.Null(a.Find<Marker>());
     }
 
-    // A host made and run inside another host's frame (a replay verified by the game) gives the thread back to
-    // that host, so the rest of the frame finds its own objects; a disposed host gives it back to the one before.
+    // A host made and run inside another host's frame (a replay verified by the game, a ghost kept beside the
+    // live run from frame to frame) is current only for its own frames and loads: the rest of the outer frame
+    // finds the outer host's objects. A disposed host gives the thread back to the one before.
     [Fact]
     public void A_host_run_inside_another_hosts_frame_gives_the_thread_back_to_it()
     {
         using var game = TestHost.Create();
         Marker? outer = null;
         game.LoadScene(h => outer = Build(h));
-        GameHost? seenBetween = null;
+        GameHost? seenBetween = null, seenByInner = null;
+        HeadlessHost? kept = null;
         outer!.DuringTick = () =>
         {
-            using var inner = TestHost.Create();
-            inner.LoadScene(h => Build(h));
-            inner.Step(3);
-            Assert.Same(inner, GameHost.Current);
+            kept ??= TestHost.Create();
+            Assert.Same(game, GameHost.Current);
+            if (kept.Find<Marker>() is null) kept.LoadScene(h => Build(h));
+            kept.Step(3);
+            seenByInner = kept.Find<Marker>()!.SeenInTick;
             seenBetween = GameHost.Current;
         };
         game.Step();
-        Assert.NotSame(game, seenBetween);
+        Assert.Same(kept, seenByInner);
+        Assert.Same(game, seenBetween);
         Assert.Same(game, outer.SeenInTick);
+        // The next frame runs the kept host again, and the outer frame still finds its own.
+        game.Step();
+        Assert.Same(game, seenBetween);
+        Assert.Same(game, outer.SeenInTick);
+        outer.DuringTick = null;
+        kept!.Dispose();
         Assert.Same(game, GameHost.Current);
         Assert.Same(outer, game.Find<Marker>());
 

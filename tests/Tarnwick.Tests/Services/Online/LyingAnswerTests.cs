@@ -60,6 +60,26 @@ public sealed class LyingAnswerTests : IDisposable
         Assert.DoesNotContain('\n', answer.Reason!);
     }
 
+    const string Lists = "\"redSpawns\": [\"redSquare\"], \"blueSpawns\": [\"blueSquare\"]";
+
+    [Theory]
+    [InlineData("no day", "{\"seed\": 1, \"redShape\": \"a\", \"blueShape\": \"b\", " + Lists + ", \"ticket\": \"d1\"}")]
+    [InlineData("no ticket", "{\"day\": \"2027-01-02\", \"seed\": 1, \"redShape\": \"a\", \"blueShape\": \"b\", " + Lists + "}")]
+    [InlineData("no shapes", "{\"day\": \"2027-01-02\", \"seed\": 1, " + Lists + ", \"ticket\": \"d1\"}")]
+    [InlineData("no lists", "{\"day\": \"2027-01-02\", \"seed\": 1, \"redShape\": \"a\", \"blueShape\": \"b\", \"ticket\": \"d1\"}")]
+    [InlineData("a null in a list", "{\"day\": \"2027-01-02\", \"seed\": 1, \"redShape\": \"a\", \"blueShape\": \"b\", \"redSpawns\": [null], \"blueSpawns\": [], \"ticket\": \"d1\"}")]
+    [InlineData("a seed of the wrong type", "{\"day\": \"2027-01-02\", \"seed\": \"x\", \"redShape\": \"a\", \"blueShape\": \"b\", " + Lists + ", \"ticket\": \"d1\"}")]
+    [InlineData("null", "null")]
+    public async Task A_daily_course_that_breaks_the_contract_is_a_failed_read(string what, string body)
+    {
+        server.Add(new Fault("GET", LeaderboardApi.Daily, new Body(body)));
+        var made = await client.CreateAccount("Ann");
+        var answer = await client.Daily(made.Value!.Token);
+        Assert.False(answer.IsOk, what);
+        Assert.Equal(ApiOutcome.Unreadable, answer.Outcome);
+        Assert.DoesNotContain('\n', answer.Reason!);
+    }
+
     [Theory]
     [InlineData("{\"runId\": null, \"status\": \"pending\"}")]
     [InlineData("{\"status\": \"pending\"}")]

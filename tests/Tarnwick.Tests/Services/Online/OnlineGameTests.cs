@@ -105,6 +105,81 @@ public sealed class OnlineGameTests : IDisposable
     }
 
     [Fact]
+    public void The_menus_daily_run_plays_the_days_course_on_its_ticket_and_says_why_when_it_cannot()
+    {
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        store.SetString(RecordKeys.PlayerName, "Ann");
+        using var host = TestHost.Create(store, log, seed: 3);
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3, Leaderboard = FakeLeaderboardServer.Address }, server);
+        var backend = OnlineGameServices.Of(host)!;
+        host.Step();
+        var menu = MenuSceneUIController.instance!;
+        string red = store.GetString(RecordKeys.RedShape), redList = store.GetString(RecordKeys.NthRedSpawningShape(2));
+
+        // Signed out: it says why and stays on the menu.
+        menu.DailyRun();
+        Assert.True(Until(host, () => host.Notices.Current.Any(n => n.Contains("sign in to the leaderboard first")), 60));
+        Assert.Equal("MenuScene", host.Scenes.Current);
+
+        menu.SignIn();
+        Assert.True(Until(host, () => backend.IsSignedIn, 600));
+        menu.DailyRun();
+        Assert.True(Until(host, () => host.Scenes.Current == Tarnwick.Scenes.GameScene.Name && ReplayRecorder.Of(host)!.IsRecording, 600));
+        var course = Tarnwick.Daily.DailyCourse.For(Tarnwick.Daily.DailyCourse.Today(DateTime.UtcNow), server.DailyKey);
+        var run = Tarnwick.Run.GameSceneController.Instance!;
+        Assert.Equal((course.RedShape, course.BlueShape), (run.redKey, run.blueKey));
+        run.GameOver();
+        host.Step();
+        byte[]? replay = null;
+        foreach (var (path, header) in new ReplayFolder(folder.Path, log).List())
+            if (header.Day == course.Day) replay = File.ReadAllBytes(path);
+        Assert.NotNull(replay);
+        Assert.True(ReplayFile.TryReadHeader(replay, out var h, out _));
+        Assert.StartsWith("daily-", h!.Ticket);
+        Assert.Null(Tarnwick.Daily.DailyCourse.Mismatch(h, server.DailyKey));
+        // The player's own choice and lists are as they were.
+        Assert.Equal(red, store.GetString(RecordKeys.RedShape));
+        Assert.Equal(redList, store.GetString(RecordKeys.NthRedSpawningShape(2)));
+
+        // A second attempt with the server down plays the kept course; Play afterwards is an ordinary run again.
+        host.Scenes.Load("MenuScene");
+        host.Step(2);
+        server.Down = true;
+        int asked = server.CountOf("GET", LeaderboardApi.Daily);
+        MenuSceneUIController.instance!.DailyRun();
+        Assert.True(Until(host, () => host.Scenes.Current == Tarnwick.Scenes.GameScene.Name && ReplayRecorder.Of(host)!.IsRecording, 60));
+        Assert.Equal(asked, server.CountOf("GET", LeaderboardApi.Daily));
+        Assert.Equal(course.RedShape, Tarnwick.Run.GameSceneController.Instance!.redKey);
+        host.Scenes.Load("MenuScene");
+        host.Step(2);
+        MenuSceneUIController.instance!.Play();
+        Assert.True(Until(host, () => ReplayRecorder.Of(host)!.IsRecording, 60));
+        Assert.Null(host.Find<Tarnwick.Daily.DailyCourse>());
+        Assert.Equal(red, Tarnwick.Run.GameSceneController.Instance!.redKey);
+    }
+
+    [Fact]
+    public void The_daily_bot_plays_the_days_course_on_the_days_ticket_and_its_runs_are_posted()
+    {
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        using var host = TestHost.Create(store, log, seed: 4);
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 4, Autoplay = true, Daily = true, Leaderboard = FakeLeaderboardServer.Address }, server);
+        var course = Tarnwick.Daily.DailyCourse.For(Tarnwick.Daily.DailyCourse.Today(DateTime.UtcNow), server.DailyKey);
+        var daily = new List<ReplayHeader>();
+        ReplayRecorder.Of(host)!.Recorded += (h, _) => daily.Add(h);
+        Assert.True(Until(host, () => daily.Count >= 2, 60 * 60 * 10), "the bot did not finish two daily runs");
+        Assert.All(daily, h =>
+        {
+            Assert.Null(Tarnwick.Daily.DailyCourse.Mismatch(h, server.DailyKey));
+            Assert.Equal(daily[0].Ticket, h.Ticket);
+            Assert.True(h.PlayedByBot);
+        });
+        Assert.StartsWith("daily-", daily[0].Ticket);
+        Assert.Equal(1, server.CountOf("GET", LeaderboardApi.Daily));
+        Assert.True(Until(host, () => server.CountOf("POST", LeaderboardApi.Runs) >= 2, 600));
+    }
+
+    [Fact]
     public void The_bots_runs_play_on_their_tickets_and_verify_with_the_score_the_records_hold()
     {
         // The fake server judges as the real one does: the game's own verifier, and a ticket it issued for that seed.
