@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using Tarnwick.Leaderboard.Contracts;
 using Tarnwick.Leaderboard.Verification;
+using Tarnwick.Platform.Storage;
 using Tarnwick.Replays;
+using Tarnwick.Shared;
 
 namespace Tarnwick.Leaderboard.Tests;
 
@@ -34,6 +36,9 @@ public class RejectionTests
             ("more frames than the cap", async me => GameRuns.Rewrite(On(await server.MintTicketAsync(me, seed)),
                 h => h with { ClaimedFrames = ReplayVerifier.FrameCap + 1 }), "too long"),
             ("frames changed under a fresh checksum", async me => TamperFrames(On(await server.MintTicketAsync(me, seed))), ""),
+            ("starting records that claim a first run's lesson", async me => GameRuns.Rewrite(On(await server.MintTicketAsync(me, seed)),
+                h => h with { Records = [.. h.Records.Where(r => r.Key != RecordKeys.FirstRunTaught), new PreferenceRecord(RecordKeys.FirstRunTaught, PreferenceKind.Int, 0, "")] }),
+                "a first run's lesson"),
         };
         foreach (var (name, make, reason) in cases)
         {

@@ -312,4 +312,37 @@ public sealed class OnlineGameTests : IDisposable
         Assert.EndsWith("#3 this week", ui.lossText.Text);
         Assert.StartsWith(why, ui.lossText.Text);
     }
+
+    [Fact]
+    public void A_first_runs_lesson_plays_without_a_ticket_and_the_next_run_takes_one()
+    {
+        server.Verdict = bytes => (true, ReplayVerifier.Verify(bytes).Score, null);
+        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
+        store.SetString(RecordKeys.PlayerName, "Ann"); // a new player: no games played, so the first run teaches
+        using var host = TestHost.Create(store, log, seed: 4);
+        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 4, Ads = Tarnwick.Platform.Ads.AdsMode.NoFill, Leaderboard = FakeLeaderboardServer.Address }, server);
+        var backend = OnlineGameServices.Of(host)!;
+        var recorded = new List<ReplayHeader>();
+        ReplayRecorder.Of(host)!.Recorded += (header, _) => recorded.Add(header);
+        host.Step();
+        MenuSceneUIController.instance!.SignIn();
+        Assert.True(Until(host, () => backend.IsSignedIn && backend.HasTicket, 600));
+        MenuSceneUIController.instance!.Play();
+        host.Step();
+        Assert.True(Tarnwick.Run.FirstRunCoach.Teaches(host));
+        var ui = Tarnwick.Run.GameSceneUIController.instance!;
+        // The jumps the lesson asks for, then none: a shape soon ends the run.
+        var coach = ui.GameObject.Get<Tarnwick.Run.FirstRunCoach>()!;
+        host.Step(2); // its set-up
+        for (int i = 0; i < 1200 && (coach.IsWaiting || coach.IsHolding); i++)
+        {
+            if (coach.IsHolding && i % 10 == 0) { host.Script.Press(Tarnwick.Run.GameSceneKeys.RedJump); host.Script.Press(Tarnwick.Run.GameSceneKeys.BlueJump); }
+            host.Step();
+        }
+        Assert.False(coach.IsHolding);
+        Assert.True(Until(host, () => recorded.Count == 1, 60 * 60), "the lesson's run did not end");
+        Assert.Null(recorded[0].Ticket);
+        Assert.Empty(backend.Outbox.Items());
+        Assert.True(backend.HasTicket); // kept for the next run
+    }
 }
