@@ -153,6 +153,8 @@ public static partial class MenuScene
         ui.soundButton = Switch("Sound effects", "1", Key.Digit1, ui.OnClickSoundButton, ui.OnClickSoundMuteButton, out ui.soundMuteButton);
         ui.musicButton = Switch("Music", "2", Key.Digit2, ui.OnClickMusicButton, ui.OnClickMusicMuteButton, out ui.musicMuteButton);
         ui.vibrateOnButton = Switch("Vibration", "3", Key.Digit3, ui.OnClickVibrateOff, ui.OnClickVibrateOn, out ui.vibrateOffButton);
+        // "On" while daily runs draw their ghost.
+        ui.ghostsOnButton = Switch("Ghosts", "8", Key.Digit8, () => ui.SetOption(RecordKeys.HideGhosts, 1), () => ui.SetOption(RecordKeys.HideGhosts, 0), out ui.ghostsOffButton);
 
         // The right column: six rows, 110 apart.
         captionX = 920;

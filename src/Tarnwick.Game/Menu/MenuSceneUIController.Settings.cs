@@ -13,6 +13,7 @@ public sealed partial class MenuSceneUIController
     public GameObject? fullscreenOnButton, fullscreenOffButton;
     public GameObject? reducedMotionOnButton, reducedMotionOffButton;
     public GameObject? shapeMarksOnButton, shapeMarksOffButton;
+    public GameObject? ghostsOnButton, ghostsOffButton;
     public UIImage? soundLevelBar, musicLevelBar;
     public UIButton? windowSizeButton;
 
@@ -48,6 +49,7 @@ public sealed partial class MenuSceneUIController
         Twin(fullscreenOnButton, fullscreenOffButton, Host.IsFullscreen);
         Twin(reducedMotionOnButton, reducedMotionOffButton, store.GetInt(RecordKeys.ReducedMotion) == 1);
         Twin(shapeMarksOnButton, shapeMarksOffButton, store.GetInt(RecordKeys.ShapeMarks) == 1);
+        Twin(ghostsOnButton, ghostsOffButton, store.GetInt(RecordKeys.HideGhosts) != 1);
         ShowVolumes();
         if (windowSizeButton is not null) windowSizeButton.Text = $"{Host.Screen.Width} × {Host.Screen.Height}";
         // Without a sound device the switches would claim "On" for a sound nobody hears.

@@ -48,6 +48,31 @@ public class DesktopSettingsTests
         Assert.Equal(AudioManager.MusicVolume * 0.1f, MusicVolume, 3);
     }
 
+    [Fact]
+    public void Ghosts_switch_by_key_click_and_ring_and_are_kept_as_the_hide_record()
+    {
+        using var f = new MenuFixture();
+        f.Ui.Settings();
+        f.Host.Step(2);
+        Assert.True(MenuFixture.Shown(f.Ui.ghostsOnButton));
+        Assert.Equal("8", f.Button("Ghosts On").KeyHint);
+        f.Press(Key.Digit8);
+        Assert.Equal(1, f.Int(RecordKeys.HideGhosts));
+        Assert.True(MenuFixture.Shown(f.Ui.ghostsOffButton) && !MenuFixture.Shown(f.Ui.ghostsOnButton));
+        f.Click(f.Ui.ghostsOffButton!);
+        Assert.Equal(0, f.Int(RecordKeys.HideGhosts));
+        // The ring reaches it as every other switch.
+        var on = f.Button("Ghosts On");
+        for (int i = 0; i < 16 && f.Host.Canvas.FocusedButton != on; i++) f.Press(Key.Tab);
+        Assert.Same(on, f.Host.Canvas.FocusedButton);
+        f.Press(Key.Enter);
+        Assert.Equal(1, f.Int(RecordKeys.HideGhosts));
+        f.Relaunch();
+        f.Ui.Settings();
+        f.Host.Step(2);
+        Assert.True(MenuFixture.Shown(f.Ui.ghostsOffButton));
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]

@@ -30,7 +30,8 @@ public class MenuFocusTests
         f.Ui.Settings();
         f.Host.Step(2);
         Assert.Equal("Back", Focused(f).Split(' ')[^1]);
-        f.Press(Key.Up); // the Vibration switch, just above Back
+        f.Press(Key.Up); // the Ghosts switch, just above Back
+        f.Press(Key.Up); // the Vibration switch above it
         string toggle = Focused(f);
         Assert.StartsWith("Vibration", toggle);
         int before = f.Int(RecordKeys.IsVibrate);
