@@ -42,15 +42,19 @@ public static class LeaderboardApi
     public static string Run(string runId) => $"{Runs}/{Uri.EscapeDataString(runId)}";
     public static string RunReplay(string runId) => $"{Run(runId)}/replay";
     public static string RunReports(string runId) => $"{Run(runId)}/reports";
-    public static string Top(string board, int limit, string? after = null, string? week = null, bool bots = false) =>
-        $"{Boards}/{board}/top?limit={limit}" + (after is null ? "" : $"&after={Uri.EscapeDataString(after)}") + WeekQuery(week) + BotQuery(bots);
+    public static string Top(string board, int limit, string? after = null, string? week = null, bool bots = false, string? day = null) =>
+        $"{Boards}/{board}/top?limit={limit}" + (after is null ? "" : $"&after={Uri.EscapeDataString(after)}") + WeekQuery(week) + DayQuery(day) + BotQuery(bots);
     public static string Around(string board, string accountId, int limit, string? week = null, bool bots = false) =>
         $"{Boards}/{board}/around/{Uri.EscapeDataString(accountId)}?limit={limit}" + WeekQuery(week) + BotQuery(bots);
-    public static string Entry(string board, string accountId, string? week = null, bool bots = false) =>
-        $"{Boards}/{board}/accounts/{Uri.EscapeDataString(accountId)}" + (week is null ? "" : $"?week={Uri.EscapeDataString(week)}")
-        + (bots ? (week is null ? "?" : "&") + BotsQuery : "");
+    public static string Entry(string board, string accountId, string? week = null, bool bots = false, string? day = null)
+    {
+        string query = WeekQuery(week) + DayQuery(day) + BotQuery(bots);
+        return $"{Boards}/{board}/accounts/{Uri.EscapeDataString(accountId)}" + (query.Length == 0 ? "" : "?" + query[1..]);
+    }
 
     static string WeekQuery(string? week) => week is null ? "" : $"&week={Uri.EscapeDataString(week)}";
+
+    static string DayQuery(string? day) => day is null ? "" : $"&day={Uri.EscapeDataString(day)}";
 
     static string BotQuery(bool bots) => bots ? "&" + BotsQuery : "";
 }

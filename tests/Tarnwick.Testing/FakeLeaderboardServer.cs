@@ -18,6 +18,7 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
     readonly Dictionary<string, string> runsByDigest = new();
     readonly List<(string Id, string AccountId, int Score, string Status, string? Reason, byte[] Bytes)> runs = new();
     readonly List<string> requests = new();
+    readonly List<string> boardReads = new();
     readonly Dictionary<string, (string AccountId, long Seed)> issued = new();
     int tickets, accountsMade;
 
@@ -56,6 +57,9 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
     public List<(string AccountId, string Name, int Score)> Others { get; } = new();
 
     public IReadOnlyList<string> Requests { get { lock (gate) return requests.ToList(); } }
+
+    /// <summary>Every board read, path and query ("/v1/boards/daily/top?limit=3&amp;day=2027-01-02").</summary>
+    public IReadOnlyList<string> BoardReads { get { lock (gate) return boardReads.ToList(); } }
 
     public int CountOf(string method, string pathStart) { lock (gate) return requests.Count(r => r.StartsWith(method + " " + pathStart, StringComparison.Ordinal)); }
 
@@ -156,6 +160,7 @@ sealed class FakeLeaderboardServer : HttpMessageHandler
         }
         if (request.Method == HttpMethod.Get && path.StartsWith(LeaderboardApi.Boards + "/", StringComparison.Ordinal))
         {
+            boardReads.Add(path + request.RequestUri.Query);
             string[] parts = path[(LeaderboardApi.Boards.Length + 1)..].Split('/');
             var board = Board();
             int limit = int.TryParse(query["limit"], out int l) ? Math.Min(l, LeaderboardApi.MaxPageSize) : 10;

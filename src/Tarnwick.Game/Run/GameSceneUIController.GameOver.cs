@@ -125,6 +125,7 @@ public sealed partial class GameSceneUIController
 
     void ShowPlace()
     {
+        ShowDailyTop();
         if (lossText is null) return;
         lossText.Text = place.Text.Length == 0 ? why : why.Length == 0 ? place.Text : why + "  ·  " + place.Text;
     }

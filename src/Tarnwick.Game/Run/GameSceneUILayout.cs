@@ -148,6 +148,7 @@ public static class GameSceneUILayout
         Widgets.Button(host, "Leaderboard", root, "Leaderboard", new Vector2(W / 2 - 131, y), size, ui.Leaderboard, Palette.Button, K.LeaderboardKeys, 36);
         Widgets.Button(host, "Share", root, "Share", new Vector2(W / 2 + 131, y), size, share.ShareBtnPress, Palette.Button, "X", ShareScreen.ShareKeys, ShareScreen.SharePad, 36);
         Widgets.Button(host, "Exit", root, "Exit", new Vector2(W / 2 + 393, y), size, ui.Exit, Palette.Button, K.ExitKeys, 36);
+        GameSceneUIController.BuildDailyTop(host, ui, root);
         return root;
     }
 }

@@ -1,5 +1,8 @@
+using System.Text;
+using Tarnwick.Daily;
 using Tarnwick.Leaderboard.Contracts;
 using Tarnwick.Platform.Core;
+using Tarnwick.Replays;
 using Tarnwick.Services.Online;
 
 namespace Tarnwick.Run;
@@ -7,6 +10,7 @@ namespace Tarnwick.Run;
 /// <summary>
 /// The ended run's place on this week's board, for the game-over panel: it follows the run's upload to its verdict
 /// (looking twice a second, not every frame), then asks the board once. Empty until something is known.
+/// A daily run's place is on its day's board (the bots' twin for the bot's runs), with that board's top three.
 /// </summary>
 sealed class RunPlace
 {
@@ -17,9 +21,17 @@ sealed class RunPlace
     DateTime since;
     double nextLook;
     bool asked;
+    string? day;
+    bool bots;
 
-    /// <summary>"#14 this week", "not ranked", or empty.</summary>
+    /// <summary>"#14 this week", "#3 today" (a daily run), "not ranked", or empty.</summary>
     public string Text { get; private set; } = "";
+
+    /// <summary>A daily run's day board, its first three: "1. Bea 900   2. Cid 800   3. Ann 40"; empty until known.</summary>
+    public string TopThree { get; private set; } = "";
+
+    /// <summary>True when the ended run was a daily run.</summary>
+    public bool Daily => day is not null;
 
     /// <summary>A run of <paramref name="finalScore"/> ended now; with no online account there is nothing to follow.</summary>
     public void Follow(GameHost host, int finalScore)
@@ -30,7 +42,9 @@ sealed class RunPlace
         since = DateTime.UtcNow.AddSeconds(-10);
         nextLook = host.Clock.RealTime;
         asked = false;
-        Text = "";
+        Text = TopThree = "";
+        day = host.Find<DailyCourse>()?.DayText;
+        bots = ReplayRecorder.Of(host)?.PlayedByBot ?? false;
     }
 
     /// <summary>Looks again when due; true when the text changed.</summary>
@@ -51,6 +65,11 @@ sealed class RunPlace
         asked = true;
         var on = backend;
         string id = on.PlayerId;
+        if (day is not null)
+        {
+            AskDay(on, id, day);
+            return false;
+        }
         on.Send(() => on.Client.Entry(LeaderboardApi.Weekly, id), answer =>
         {
             if (!answer.IsOk || answer.Value is not { } entry) return;
@@ -59,6 +78,36 @@ sealed class RunPlace
             Changed?.Invoke();
         });
         return false;
+    }
+
+    void AskDay(OnlineGameServices on, string id, string dayText)
+    {
+        bool twin = bots;
+        on.Send(() => on.Client.Entry(LeaderboardApi.DailyBoard, id, day: dayText, bots: twin), answer =>
+        {
+            if (!answer.IsOk || answer.Value is not { } entry) return;
+            Text = entry.Score == score ? $"#{entry.Rank:N0} today" : $"your best today: #{entry.Rank:N0}";
+            Changed?.Invoke();
+        });
+        on.Send(() => on.Client.Top(LeaderboardApi.DailyBoard, 3, day: dayText, bots: twin), answer =>
+        {
+            if (!answer.IsOk || answer.Value is not { Entries.Count: > 0 } page) return;
+            TopThree = Top(page.Entries);
+            Changed?.Invoke();
+        });
+    }
+
+    /// <summary>The first three entries as one line; names as the server gave them, made fit to show.</summary>
+    internal static string Top(IReadOnlyList<BoardEntry> entries)
+    {
+        var line = new StringBuilder();
+        for (int i = 0; i < entries.Count && i < 3; i++)
+        {
+            var e = entries[i];
+            if (i > 0) line.Append("   ");
+            line.Append(System.Globalization.CultureInfo.InvariantCulture, $"{e.Rank:N0}. {ServerText.Name(e.Name)} {e.Score:N0}");
+        }
+        return line.ToString();
     }
 
     /// <summary>Raised on the frame thread when the board's answer arrives.</summary>

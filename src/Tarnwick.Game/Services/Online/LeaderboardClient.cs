@@ -65,11 +65,12 @@ public sealed class LeaderboardClient : IDisposable
     public Task<ApiAnswer<ReportAccepted>> Report(string runId, string token, string reason) =>
         Send(HttpMethod.Post, LeaderboardApi.RunReports(runId), token, () => JsonBody(new ReportRequest(reason), Json.ReportRequest), Json.ReportAccepted);
 
-    public Task<ApiAnswer<BoardEntry>> Entry(string board, string accountId, string? week = null) =>
-        Send(HttpMethod.Get, LeaderboardApi.Entry(board, accountId, week), null, null, Json.BoardEntry);
+    /// <param name="day">A daily board's day (yyyy-MM-dd); <paramref name="bots"/> reads the board's bots' twin.</param>
+    public Task<ApiAnswer<BoardEntry>> Entry(string board, string accountId, string? week = null, string? day = null, bool bots = false) =>
+        Send(HttpMethod.Get, LeaderboardApi.Entry(board, accountId, week, bots, day), null, null, Json.BoardEntry);
 
-    public Task<ApiAnswer<BoardPage>> Top(string board, int limit, string? week = null) =>
-        Send(HttpMethod.Get, LeaderboardApi.Top(board, limit, null, week), null, null, Json.BoardPage);
+    public Task<ApiAnswer<BoardPage>> Top(string board, int limit, string? week = null, string? day = null, bool bots = false) =>
+        Send(HttpMethod.Get, LeaderboardApi.Top(board, limit, null, week, bots, day), null, null, Json.BoardPage);
 
     public Task<ApiAnswer<BoardPage>> Around(string board, string accountId, int limit, string? week = null) =>
         Send(HttpMethod.Get, LeaderboardApi.Around(board, accountId, limit, week), null, null, Json.BoardPage);
