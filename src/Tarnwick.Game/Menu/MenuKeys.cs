@@ -11,6 +11,8 @@ public static class MenuKeys
     public static IReadOnlyList<Key> Play { get; } = [Key.P];
     public static IReadOnlyList<PadButton> PlayPad { get; } = [PadButton.Start];
     public static IReadOnlyList<Key> DailyRun { get; } = [Key.D];
+    /// <summary>The daily run racing the day's first place.</summary>
+    public static IReadOnlyList<Key> DailyFirstPlace { get; } = [Key.F];
     public static IReadOnlyList<Key> RedShape { get; } = [Key.R];
     public static IReadOnlyList<Key> BlueShape { get; } = [Key.B];
     public static IReadOnlyList<Key> HowToPlay { get; } = [Key.H];

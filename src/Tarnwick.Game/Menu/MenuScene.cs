@@ -131,6 +131,8 @@ public static partial class MenuScene
 
         ui.dailyRunButton = Widgets.Button(host, "Daily Run", null, "Daily run", new Vector2(W / 2, 990), new Vector2(380, 120),
             ui.DailyRun, Palette.Button, "D", MenuKeys.DailyRun, null, 44).GameObject;
+        ui.dailyFirstPlaceButton = Widgets.Button(host, "Daily First Place", null, "vs. 1st place", new Vector2(W / 2 + 405, 990), new Vector2(340, 120),
+            ui.DailyRunFirstPlace, Palette.Button, "F", MenuKeys.DailyFirstPlace, null, 40).GameObject;
         ui.howToPlayButton = Widgets.Button(host, "How To Play", null, "How to play", new Vector2(250, 990), new Vector2(380, 120),
             ui.OnClickHowToPlay, Palette.Button, "H", MenuKeys.HowToPlay, null, 44).GameObject;
         ui.howToPlayButton.Add(new UIButtonColorController { readMenuHue = () => MenuSceneUIController.instance?.hue ?? 0 });

@@ -47,7 +47,12 @@ public sealed partial class MenuSceneUIController
     /// The daily run: the day's course from the leaderboard server (kept for the day), racing the player's own best
     /// attempt of the day; the player's shapes and lists stay as they are. Without a server, or signed out, it says why.
     /// </summary>
-    public void DailyRun()
+    public void DailyRun() => StartDaily(firstPlace: false);
+
+    /// <summary>The daily run racing the ghost of the day's first place; when it cannot be had, says why and races the player's own best.</summary>
+    public void DailyRunFirstPlace() => StartDaily(firstPlace: true);
+
+    void StartDaily(bool firstPlace)
     {
         Click();
         if (Services.Online.OnlineGameServices.Of(Host) is not { } online)
@@ -58,10 +63,27 @@ public sealed partial class MenuSceneUIController
         online.FetchDaily((course, reason) =>
         {
             if (course is null) { Host.Notices.Post($"The daily run cannot start: {reason}."); return; }
-            if (Host.Find<MenuSceneUIController>() != this || !GameObject.ActiveInHierarchy) return; // the menu was left meanwhile
-            var folder = Replays.ReplayRecorder.Of(Host)?.Folder;
-            Tarnwick.Daily.DailyRuns.Play(Host, course, folder is null ? null : Tarnwick.Daily.DailyRuns.BestOfDay(folder, course));
+            if (!StillHere()) return;
+            if (!firstPlace) { PlayDaily(course, null); return; }
+            Tarnwick.Daily.FirstPlaceGhost.Fetch(online, course, (ghost, why) =>
+            {
+                if (ghost is null)
+                {
+                    Host.Log.Write($"The first place's ghost: {why}");
+                    Host.Notices.Post($"The first place's ghost cannot be raced ({why}): racing your own best instead.");
+                }
+                if (StillHere()) PlayDaily(course, ghost);
+            });
         });
+    }
+
+    bool StillHere() => Host.Find<MenuSceneUIController>() == this && GameObject.ActiveInHierarchy; // the menu may have been left meanwhile
+
+    void PlayDaily(Tarnwick.Daily.DailyCourse course, Replays.Replay? ghost)
+    {
+        var folder = Replays.ReplayRecorder.Of(Host)?.Folder;
+        ghost ??= folder is null ? null : Tarnwick.Daily.DailyRuns.BestOfDay(folder, course);
+        Tarnwick.Daily.DailyRuns.Play(Host, course, ghost);
     }
 
     /// <summary>Entry 1 of each lane is the player's shape; entries 2 to 4 three others of its colour, all red draws first.</summary>

@@ -26,7 +26,7 @@ public sealed partial class MenuSceneUIController : Behaviour
 
     public GameObject? menuButton;
     public GameObject? playButton;
-    public GameObject? dailyRunButton;
+    public GameObject? dailyRunButton, dailyFirstPlaceButton;
     public UIButton? redButton, blueButton;
     public UILabel? playerNameText;
     public UILabel? highScoreText;
@@ -200,6 +200,8 @@ public sealed partial class MenuSceneUIController : Behaviour
         Show(highScoreTextObject, true);
         Show(exitButton, true);
         Show(howToPlayButton, true);
+        Show(dailyRunButton, true);
+        Show(dailyFirstPlaceButton, true);
         if (Host.Store.HasKey(RecordKeys.SignedIn)) Show(signOutButton, true);
         else Show(signInButton, true);
     }
@@ -217,6 +219,8 @@ public sealed partial class MenuSceneUIController : Behaviour
         Show(signOutButton, false);
         Show(signInButton, false);
         Show(howToPlayButton, false);
+        Show(dailyRunButton, false);
+        Show(dailyFirstPlaceButton, false);
     }
 
     public GameObject? sideMenuFirstItem;

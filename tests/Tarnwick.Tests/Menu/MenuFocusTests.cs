@@ -14,13 +14,13 @@ public class MenuFocusTests
     {
         using var f = new MenuFixture();
         var seen = new List<string> { Focused(f) };
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 9; i++)
         {
             f.Press(Key.Tab);
             seen.Add(Focused(f));
         }
         // Rows top to bottom, each left to right, as a cycle starting on Play (the default).
-        Assert.Equal(["Play", "Blue Button", "How To Play", "Daily Run", "Exit", "Menu Button", "Sign In", "Red Button", "Play"], seen);
+        Assert.Equal(["Play", "Blue Button", "How To Play", "Daily Run", "Daily First Place", "Exit", "Menu Button", "Sign In", "Red Button", "Play"], seen);
     }
 
     [Fact]
