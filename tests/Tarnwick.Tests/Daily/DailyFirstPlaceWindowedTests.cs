@@ -21,14 +21,7 @@ public class DailyFirstPlaceWindowedTests
     {
         var server = new FakeLeaderboardServer { Verdict = bytes => (true, ReplayVerifier.Verify(bytes).Score, null) };
         var course = DailyCourse.For(DailyCourse.Today(DateTime.UtcNow), server.DailyKey);
-        byte[] beas;
-        using (var bot = new DailyGame(course, botSeed: 11, slip: 0.01f)) beas = bot.PlayOut();
-        using (var client = new LeaderboardClient(FakeLeaderboardServer.Address, server))
-        {
-            var bea = client.CreateAccount("Bea").GetAwaiter().GetResult().Value!;
-            var run = client.UploadRun(bea.Token, beas).GetAwaiter().GetResult().Value!;
-            Assert.Equal(LeaderboardApi.Verified, client.Run(run.RunId, bea.Token).GetAwaiter().GetResult().Value!.Status);
-        }
+        OnlineSteps.PostBeasRun(server, course);
         server.Others.Add(("other-2", "Cid", 2));
         server.Others.Add(("other-3", "Dot", 1));
 

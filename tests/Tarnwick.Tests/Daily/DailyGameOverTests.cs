@@ -23,29 +23,9 @@ public sealed class DailyGameOverTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    static bool Until(HeadlessHost host, Func<bool> condition, int frames)
-    {
-        var backend = OnlineGameServices.Of(host);
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            host.Step();
-            for (int wait = 0; wait < 2000 && backend?.InFlight > 0; wait++) Thread.Sleep(1);
-        }
-        return condition();
-    }
+    static bool Until(HeadlessHost host, Func<bool> condition, int frames) => OnlineSteps.Until(host, condition, frames);
 
-    // The panel asks on the wall's clock (twice a second), as a real server's verdict takes wall time.
-    static bool UntilWall(HeadlessHost host, Func<bool> condition, double seconds = 30)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition() && DateTime.UtcNow < end)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    static bool UntilWall(HeadlessHost host, Func<bool> condition) => OnlineSteps.UntilWall(host, condition);
 
     [Fact]
     public void A_daily_game_over_shows_the_place_today_and_the_days_top_three_with_the_servers_names_made_fit()
@@ -55,15 +35,9 @@ public sealed class DailyGameOverTests : IDisposable
         server.Others.Add(("other-1", "Bea\n\u202Emoc.live" + new string('x', 40), 900));
         server.Others.Add(("other-2", "Cid", 800));
         server.Others.Add(("other-3", "Dot", 700));
-        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
-        store.SetString(RecordKeys.PlayerName, "Ann");
-        store.SetInt(RecordKeys.FirstRunTaught, 1);
-        using var host = TestHost.Create(store, log, seed: 3);
-        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3, Ads = Tarnwick.Platform.Ads.AdsMode.NoFill, Leaderboard = FakeLeaderboardServer.Address }, server);
-        var backend = OnlineGameServices.Of(host)!;
-        host.Step();
-        MenuSceneUIController.instance!.SignIn();
-        Assert.True(Until(host, () => backend.IsSignedIn, 600));
+        var (host, store) = OnlineSteps.SignedInAnn(server, folder, log);
+        using var _ = store;
+        using var __ = host;
         MenuSceneUIController.instance!.DailyRun();
         Assert.True(Until(host, () => host.Scenes.Current == Tarnwick.Scenes.GameScene.Name && ReplayRecorder.Of(host)!.IsRecording, 600));
         var ui = GameSceneUIController.instance!;
@@ -93,15 +67,9 @@ public sealed class DailyGameOverTests : IDisposable
     {
         server.Verdict = bytes => (true, ReplayVerifier.Verify(bytes).Score, null);
         server.Others.Add(("other-1", "Bea", 900));
-        using var store = SqlitePreferences.Open(folder.File("records.db"), log);
-        store.SetString(RecordKeys.PlayerName, "Ann");
-        store.SetInt(RecordKeys.FirstRunTaught, 1);
-        using var host = TestHost.Create(store, log, seed: 3);
-        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3, Ads = Tarnwick.Platform.Ads.AdsMode.NoFill, Leaderboard = FakeLeaderboardServer.Address }, server);
-        var backend = OnlineGameServices.Of(host)!;
-        host.Step();
-        MenuSceneUIController.instance!.SignIn();
-        Assert.True(Until(host, () => backend.IsSignedIn, 600));
+        var (host, store) = OnlineSteps.SignedInAnn(server, folder, log);
+        using var _ = store;
+        using var __ = host;
         MenuSceneUIController.instance!.Play();
         host.Step();
         var ui = GameSceneUIController.instance!;

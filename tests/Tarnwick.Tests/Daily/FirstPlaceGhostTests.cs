@@ -25,42 +25,11 @@ public sealed class FirstPlaceGhostTests : IDisposable
 
     DailyCourse Today => DailyCourse.For(DailyCourse.Today(DateTime.UtcNow), server.DailyKey);
 
-    /// <summary>Bea's run (the bot's, on <paramref name="course"/>) posted from an account of her own and verified: the board's first place.</summary>
-    byte[] PostBeasRun(DailyCourse course)
-    {
-        byte[] bytes;
-        using (var game = new DailyGame(course, botSeed: 11, slip: 0.01f)) bytes = game.PlayOut();
-        using var client = new LeaderboardClient(FakeLeaderboardServer.Address, server);
-        var account = client.CreateAccount("Bea").GetAwaiter().GetResult().Value!;
-        var accepted = client.UploadRun(account.Token, bytes).GetAwaiter().GetResult().Value!;
-        Assert.Equal(LeaderboardApi.Verified, client.Run(accepted.RunId, account.Token).GetAwaiter().GetResult().Value!.Status);
-        return bytes;
-    }
+    byte[] PostBeasRun(DailyCourse course) => OnlineSteps.PostBeasRun(server, course);
 
-    (HeadlessHost Host, SqlitePreferences Store) SignedInAnn()
-    {
-        var store = SqlitePreferences.Open(folder.File("records.db"), log);
-        store.SetString(RecordKeys.PlayerName, "Ann");
-        store.SetInt(RecordKeys.FirstRunTaught, 1);
-        var host = TestHost.Create(store, log, seed: 3);
-        TarnwickGame.Start(host, new GameOptions { DataDir = folder.Path, Seed = 3, Ads = Tarnwick.Platform.Ads.AdsMode.NoFill, Leaderboard = FakeLeaderboardServer.Address }, server);
-        host.Step();
-        MenuSceneUIController.instance!.SignIn();
-        Assert.True(Until(host, () => OnlineGameServices.Of(host)!.IsSignedIn, 600));
-        return (host, store);
-    }
+    (HeadlessHost Host, SqlitePreferences Store) SignedInAnn() => OnlineSteps.SignedInAnn(server, folder, log);
 
-    static bool Until(HeadlessHost host, Func<bool> condition, int frames)
-    {
-        var backend = OnlineGameServices.Of(host);
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            host.Step();
-            for (int wait = 0; wait < 2000 && backend?.InFlight > 0; wait++) Thread.Sleep(1);
-        }
-        return condition();
-    }
+    static bool Until(HeadlessHost host, Func<bool> condition, int frames) => OnlineSteps.Until(host, condition, frames);
 
     static (string, DateTime, int, int, string?) Id(ReplayHeader h) => (h.PlayerName, h.StartedUtc, h.ClaimedScore, h.ClaimedFrames, h.Ticket);
 

@@ -23,18 +23,7 @@ public sealed class OnlineGameTests : IDisposable
         folder.Dispose();
     }
 
-    // Headless frames outrun the network: while a request is out, each frame gives it a moment.
-    static bool Until(Tarnwick.Platform.Hosting.HeadlessHost host, Func<bool> condition, int frames)
-    {
-        var backend = OnlineGameServices.Of(host);
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            host.Step();
-            for (int wait = 0; wait < 2000 && backend?.InFlight > 0; wait++) Thread.Sleep(1);
-        }
-        return condition();
-    }
+    static bool Until(Tarnwick.Platform.Hosting.HeadlessHost host, Func<bool> condition, int frames) => OnlineSteps.Until(host, condition, frames);
 
     static readonly Uri Given = new("http://127.0.0.1:5080/");
 
