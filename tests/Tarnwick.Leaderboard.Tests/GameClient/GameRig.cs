@@ -11,13 +11,13 @@ namespace Tarnwick.Leaderboard.Tests.GameClient;
 
 /// <summary>
 /// The whole game, headless, on the online leaderboard at <paramref name="server"/>, with its records in a real
-/// SQLite file in <paramref name="dataDir"/>, played by its bot until told to stop. Every replay it records is kept.
+/// SQLite file in <paramref name="dataDir"/>, played by its bot until told to stop (on the menu's Daily run when <paramref name="daily"/>). Every replay it records is kept.
 /// </summary>
 sealed class GameRig : IDisposable
 {
     readonly AutoplayBot bot;
 
-    public GameRig(string dataDir, Uri server, HttpMessageHandler line, long seed = 3)
+    public GameRig(string dataDir, Uri server, HttpMessageHandler line, long seed = 3, bool daily = false)
     {
         Store = SqlitePreferences.Open(Path.Combine(dataDir, DataFolder.RecordsFileName), Log);
         Host = new HeadlessHost(new HostOptions
@@ -33,7 +33,7 @@ sealed class GameRig : IDisposable
         // Retry delays are counted here in frames (Until runs them far faster than the wall's clock).
         Online.WallSeconds = () => Host.Clock.RealTime;
         ReplayRecorder.Of(Host)!.Recorded += (header, _) => Recorded.Add(header);
-        bot = new AutoplayBot(Host, seed);
+        bot = new AutoplayBot(Host, seed) { PlaysDaily = daily };
     }
 
     public MemoryLog Log { get; } = new();
