@@ -29,7 +29,7 @@ public sealed class ReviewBoardWindowedTests
         RunGame(server);
     }
 
-    static async Task<byte[]> Minted(TestServer server, string accountId, byte[] run)
+    internal static async Task<byte[]> Minted(TestServer server, string accountId, byte[] run)
     {
         string ticket = await server.MintTicketAsync(accountId, GameRuns.Header(run).Seed);
         return GameRuns.Rewrite(run, h => h with { Ticket = ticket });
