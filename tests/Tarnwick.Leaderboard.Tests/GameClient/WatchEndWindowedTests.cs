@@ -47,6 +47,8 @@ public sealed class WatchEndWindowedTests
         Assert.True(game.Frames(() => host.Overlays.All.Any(o => o is ReplayWatch { IsWatching: true })));
         var watch = (ReplayWatch)host.Overlays.All.Single(o => o is ReplayWatch);
         var report = Assert.IsType<RunReport>(watch.Action);
+        game.Frames(() => false, 60);
+        host.Run(maxFrames: 1, screenshotPath: Shot("playing")); // "Report (X)" under the banner while it plays
         Assert.True(game.Frames(() => watch.Player.Finished, 60 * 30));
         game.Frames(() => false, 20);
         host.Run(maxFrames: 2, screenshotPath: Shot("report"));
