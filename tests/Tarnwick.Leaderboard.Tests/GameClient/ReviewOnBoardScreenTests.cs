@@ -124,16 +124,24 @@ public sealed class ReviewOnBoardScreenTests : IDisposable
         Assert.True(game.Until(() => game.Host.Scenes.Current == Scenes.MenuScene.Name));
     }
 
-    [Fact]
-    public async Task Report_on_someone_elses_run_is_posted_once_and_a_second_says_already_reported_and_the_players_own_run_has_none()
+    /// <summary>Someone's run on the board and the player's own, verified; their rows on the board screen.</summary>
+    (GameRig Game, string PersonsRun, int PersonsRow, int OwnRow) PersonsAndOwnRun()
     {
         var (person, personsRun) = PersonsRun.Post(server);
-        using var game = StartGame();
+        var game = StartGame();
         var own = QueuePersonsRun(game);
         Assert.True(game.Until(() => StatusOf(game, own.Ticket) == LeaderboardApi.Verified));
         int personsRow = Open(game).Rows.ToList().FindIndex(e => e.AccountId == person);
         int ownRow = game.Online.Screen.Rows.ToList().FindIndex(e => e.AccountId == game.Online.PlayerId);
         Assert.True(personsRow >= 0 && ownRow >= 0);
+        return (game, personsRun, personsRow, ownRow);
+    }
+
+    [Fact]
+    public async Task Report_on_someone_elses_run_is_posted_once_and_a_second_says_already_reported_and_the_players_own_run_has_none()
+    {
+        var (game, personsRun, personsRow, ownRow) = PersonsAndOwnRun();
+        using var _ = game;
 
         var watch = WatchChosen(game, personsRow);
         Assert.IsType<RunReport>(watch.Action);
@@ -175,12 +183,8 @@ public sealed class ReviewOnBoardScreenTests : IDisposable
     [Fact]
     public async Task The_end_panel_of_someones_watched_run_offers_Report_by_its_own_key_the_ring_the_pad_and_a_click_and_the_players_own_run_none()
     {
-        var (person, personsRun) = PersonsRun.Post(server);
-        using var game = StartGame();
-        var own = QueuePersonsRun(game);
-        Assert.True(game.Until(() => StatusOf(game, own.Ticket) == LeaderboardApi.Verified));
-        int personsRow = Open(game).Rows.ToList().FindIndex(e => e.AccountId == person);
-        int ownRow = game.Online.Screen.Rows.ToList().FindIndex(e => e.AccountId == game.Online.PlayerId);
+        var (game, personsRun, personsRow, ownRow) = PersonsAndOwnRun();
+        using var _ = game;
 
         var watch = WatchChosen(game, personsRow);
         var report = Assert.IsType<RunReport>(watch.Action);
