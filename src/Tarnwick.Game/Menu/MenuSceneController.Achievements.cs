@@ -5,9 +5,9 @@ namespace Tarnwick.Menu;
 public sealed partial class MenuSceneController
 {
     /// <summary>
-    /// The twelve unlocking rules, always all twelve, in this order. A rule with a flag acts once, when its
-    /// goal is first reached; the two pair-score rules have no flag and announce every time.
-    /// When several act, the last announcement is the one left on the panel.
+    /// The twelve unlocking rules, always all twelve, in this order. Each acts once, when its goal is first reached
+    /// (a run's game over usually got there first and announced it); the two pair-score rules write no flag, only
+    /// that they were announced. When several act, the last announcement is the one left on the panel.
     /// </summary>
     public void UpdateAchievements()
     {
@@ -16,25 +16,12 @@ public sealed partial class MenuSceneController
             store.GetInt(Flag(ShapeColour.Blue, ShapeForm.Hexagon)), store.GetInt(Flag(ShapeColour.Blue, ShapeForm.Heart)));
         foreach (var rule in ShapeUnlocks.Rules)
         {
-            if (rule.Flagged) Unlock(rule.Colour, rule.Form, rule.Reached(stats));
-            else Announce(rule.Colour, rule.Form, rule.Reached(stats));
+            if (!rule.Reached(stats) || store.HasKey(rule.OnceKey)) continue;
+            store.SetInt(rule.OnceKey, 1);
+            store.SetString(RecordKeys.ShapeUnlocked, rule.Shape.DisplayName);
+            MenuSceneUIController.instance?.ShapeUnlockedMessage();
         }
     }
 
     static string Flag(ShapeColour colour, ShapeForm form) => ShapeCatalog.Get(colour, form).UnlockFlag;
-
-    void Unlock(ShapeColour colour, ShapeForm form, bool reached)
-    {
-        string flag = Flag(colour, form);
-        if (!reached || Host.Store.HasKey(flag)) return;
-        Host.Store.SetInt(flag, 1);
-        Announce(colour, form, true);
-    }
-
-    void Announce(ShapeColour colour, ShapeForm form, bool reached)
-    {
-        if (!reached) return;
-        Host.Store.SetString(RecordKeys.ShapeUnlocked, ShapeCatalog.Get(colour, form).DisplayName);
-        MenuSceneUIController.instance?.ShapeUnlockedMessage();
-    }
 }

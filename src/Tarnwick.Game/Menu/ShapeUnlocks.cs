@@ -18,10 +18,16 @@ public readonly record struct UnlockStats(int HighScore, int CenturyCount, int G
     }
 }
 
-/// <summary>One unlocking rule: a flagged one acts once, when first reached; the two pair-score rules announce every time.</summary>
-public sealed record UnlockRule(ShapeColour Colour, ShapeForm Form, bool Flagged, Func<UnlockStats, bool> Reached)
+/// <summary>
+/// One unlocking rule; each acts once, when first reached. A flagged one writes its shape's flag; the two pair-score
+/// rules' unlock record is the pair's score itself, so a record of their own says they were announced.
+/// </summary>
+public sealed record UnlockRule(ShapeColour Colour, ShapeForm Form, bool Flagged, Func<UnlockStats, bool> Reached, string? AnnouncedKey = null)
 {
     public ShapeInfo Shape => ShapeCatalog.Get(Colour, Form);
+
+    /// <summary>The record whose existence means the rule has acted.</summary>
+    public string OnceKey => AnnouncedKey ?? Shape.UnlockFlag;
 }
 
 /// <summary>The twelve unlocking rules, in the order they are applied.</summary>
@@ -38,14 +44,14 @@ public static class ShapeUnlocks
         new(ShapeColour.Blue, ShapeForm.Ring, true, s => s.FiftyCount >= 5),
         new(ShapeColour.Blue, ShapeForm.Star, true, s => s.CenturyCount >= 1),
         new(ShapeColour.Blue, ShapeForm.Pentagon, true, s => s.GamesPlayed >= 100 && s.AverageScore >= 30.0f),
-        new(ShapeColour.Blue, ShapeForm.Hexagon, false, s => s.BlueHexagonScore >= 100),
+        new(ShapeColour.Blue, ShapeForm.Hexagon, false, s => s.BlueHexagonScore >= 100, RecordKeys.BlueHexagonAnnounced),
         new(ShapeColour.Blue, ShapeForm.Diamond, true, s => s.TotalScore >= 10000),
-        new(ShapeColour.Blue, ShapeForm.Heart, false, s => s.BlueHeartScore >= 200),
+        new(ShapeColour.Blue, ShapeForm.Heart, false, s => s.BlueHeartScore >= 200, RecordKeys.BlueHeartAnnounced),
     ];
 
     /// <summary>
-    /// Sets the flag of every flagged rule reached for the first time and returns those shapes' names, in rule order:
-    /// what a game over announces where it was earned (the menu then finds the flags set and says nothing again).
+    /// Marks every rule reached for the first time as acted and returns those shapes' names, in rule order: what a
+    /// game over announces where it was earned (the menu then finds them marked and says nothing again).
     /// </summary>
     public static List<string> UnlockNow(IPreferences store)
     {
@@ -53,8 +59,8 @@ public static class ShapeUnlocks
         var names = new List<string>();
         foreach (var rule in Rules)
         {
-            if (!rule.Flagged || store.HasKey(rule.Shape.UnlockFlag) || !rule.Reached(stats)) continue;
-            store.SetInt(rule.Shape.UnlockFlag, 1);
+            if (store.HasKey(rule.OnceKey) || !rule.Reached(stats)) continue;
+            store.SetInt(rule.OnceKey, 1);
             store.SetString(RecordKeys.ShapeUnlocked, rule.Shape.DisplayName);
             names.Add(rule.Shape.DisplayName);
         }

@@ -98,8 +98,9 @@ public sealed class ReplayWatch : IOverlay
             divergenceLogged = true;
             host.Log.Write($"The replay parted from its recorded run: {reason}");
         }
-        // What the action takes (its own panel's keys) is not the watch's; the end panel's keys are its own.
-        if (!player.Finished && Action?.Controls(host, window) == true) return;
+        // What the action takes (its own panel's keys) is not the watch's. Once the run is over the end panel has the
+        // keys, and the action is one of its buttons; its panel, once up, has them again.
+        if ((!player.Finished || Action?.PanelOpen == true) && Action?.Controls(host, window) == true) return;
         // Pad B is the back button as everywhere; once the run is over, a click, Enter or pad A leaves too, so a
         // mouse or pad alone is never stuck on the ended run's panel (its buttons belong to the run, not the watcher).
         if (window.WasPressed(Key.Escape) || window.WasPressed(PadButton.FaceRight)) { End(); return; }
@@ -113,23 +114,58 @@ public sealed class ReplayWatch : IOverlay
         if (window.WasPressed(Key.Right) && speed < Speeds.Length - 1) SetSpeed(speed + 1);
     }
 
-    // ---------------- the end panel: Watch again, Back ----------------
+    // ---------------- the end panel: Watch again, Report (a listed run), Back ----------------
 
-    static readonly RectF EndBox = new(Canvas.Width / 2f - 420, Canvas.Height / 2f - 190, 840, 380);
-    static readonly RectF AgainButton = new(EndBox.X + 60, EndBox.Bottom - 170, 340, 130);
-    static readonly RectF BackButton = new(EndBox.Right - 400, EndBox.Bottom - 170, 340, 130);
-    bool ringOnAgain;
+    const int AgainSlot = 0, ActionSlot = 1, BackSlot = 2;
+    const float ButtonWidth = 320, ButtonHeight = 130, ButtonGap = 50;
+    int ring = BackSlot;
 
-    // The ring starts on Back, so Enter, a pad's A or a click anywhere but on Watch again leaves, as before the panel.
+    bool HasActionButton => Action?.EndLabel is not null;
+
+    internal RectF EndBox
+    {
+        get
+        {
+            float width = HasActionButton ? 3 * ButtonWidth + 4 * ButtonGap : 840;
+            return new RectF(Canvas.Width / 2f - width / 2, Canvas.Height / 2f - 190, width, 380);
+        }
+    }
+
+    /// <summary>Where a slot's button lies; Report sits between Watch again and Back when it is offered.</summary>
+    internal RectF EndButton(int slot)
+    {
+        var box = EndBox;
+        float y = box.Bottom - 170;
+        if (!HasActionButton) return new RectF(slot == AgainSlot ? box.X + 60 : box.Right - 60 - 340, y, 340, ButtonHeight);
+        return new RectF(box.X + ButtonGap + slot * (ButtonWidth + ButtonGap), y, ButtonWidth, ButtonHeight);
+    }
+
+    bool ActionPressable => Action is { CanOpen: true };
+
+    // The ring starts on Back, so Enter, a pad's A or a click anywhere but on a button leaves, as before the panel.
     void EndPanel(InputFrame window)
     {
-        if (window.WasPressed(Key.Left) || window.WasPressed(Key.Right) || window.WasPressed(Key.Tab)
-            || window.WasPressed(PadButton.DpadLeft) || window.WasPressed(PadButton.DpadRight)) ringOnAgain = !ringOnAgain;
-        bool again = window.WasPressed(Key.R)
-            || (window.PointerPressed && AgainButton.Contains(host.Canvas.WindowToCanvas(window.Pointer)));
+        if (ring == ActionSlot && !ActionPressable) ring = BackSlot;
+        if (window.WasPressed(Key.Left) || window.WasPressed(PadButton.DpadLeft)) MoveRing(-1);
+        else if (window.WasPressed(Key.Right) || window.WasPressed(Key.Tab) || window.WasPressed(PadButton.DpadRight)) MoveRing(1);
+        var click = window.PointerPressed ? host.Canvas.WindowToCanvas(window.Pointer) : (Vector2?)null;
+        bool onAction = HasActionButton && click is { } c && EndButton(ActionSlot).Contains(c);
+        bool again = window.WasPressed(Key.R) || (click is { } a && EndButton(AgainSlot).Contains(a));
         bool pressRing = window.WasPressed(Key.Enter) || window.WasPressed(Key.Space) || window.WasPressed(PadButton.FaceDown);
-        if (again || (pressRing && ringOnAgain)) WatchAgain();
+        if (Action is { } action && (action.KeyPressed(window) || onAction || (pressRing && ring == ActionSlot)))
+        {
+            // A report already sent (or on its way) presses nothing; a click on it does not leave either.
+            action.Open(host);
+            return;
+        }
+        if (again || (pressRing && ring == AgainSlot)) WatchAgain();
         else if (pressRing || window.PointerPressed) End();
+    }
+
+    void MoveRing(int step)
+    {
+        do ring = (ring + step + 3) % 3;
+        while (ring == ActionSlot && !ActionPressable);
     }
 
     /// <summary>Plays the same replay again from its start, in a new watch.</summary>
@@ -141,6 +177,8 @@ public sealed class ReplayWatch : IOverlay
         var then = ended;
         EndQuietly();
         Again = Start(host, replay, then);
+        // The same run: Report (and whether it was sent) goes with it.
+        Again.Action = Action;
     }
 
     void SetSpeed(int index)
@@ -202,8 +240,12 @@ public sealed class ReplayWatch : IOverlay
             : host.Held ? "Paused \u00B7 Space resumes   Esc ends"
             : SpeedText(Speed) + "   Space pause   \u2190 \u2192 speed   Esc ends";
         painter.Text(state, new Vector2(box.X + 24, box.Y + 118), 32, new Color(255, 220, 120));
-        // The action (Report) belongs to the run being watched; once it is over the end panel has the keys.
-        if (player.Finished) DrawEndPanel(painter);
+        // The action (Report) is a button under the banner while the run plays, and one of the end panel's after.
+        if (player.Finished)
+        {
+            DrawEndPanel(painter);
+            Action?.DrawPanel(painter);
+        }
         else Action?.Draw(painter, new Vector2(box.X, box.Bottom + 16));
     }
 
@@ -217,11 +259,14 @@ public sealed class ReplayWatch : IOverlay
             new Vector2(EndBox.Center.X, EndBox.Y + 120), 36, new Color(200, 205, 220), TextAlign.Center);
         // Hints as the canvas's buttons have them: capitals at least 12 window pixels tall.
         float hintSize = MathF.Max(28f, UIButton.SmallestOnScreen / host.Canvas.Letterbox.Scale);
-        EndButton(painter, AgainButton, "Watch again", "R", new Color(80, 200, 120), ringOnAgain, hintSize);
-        EndButton(painter, BackButton, "Back", "Esc", new Color(64, 58, 96), !ringOnAgain, hintSize);
+        DrawButton(painter, EndButton(AgainSlot), "Watch again", "R", new Color(80, 200, 120), ring == AgainSlot, hintSize);
+        if (Action is { EndLabel: { } label } action)
+            DrawButton(painter, EndButton(ActionSlot), label, action.CanOpen ? action.EndHint : "",
+                action.CanOpen ? new Color(200, 120, 40) : new Color(70, 66, 84), ring == ActionSlot, hintSize);
+        DrawButton(painter, EndButton(BackSlot), "Back", "Esc", new Color(64, 58, 96), ring == BackSlot, hintSize);
     }
 
-    static void EndButton(IPainter painter, RectF r, string text, string hint, Color fill, bool ringed, float hintSize)
+    static void DrawButton(IPainter painter, RectF r, string text, string hint, Color fill, bool ringed, float hintSize)
     {
         painter.FillRect(r, fill, 22);
         if (ringed) Canvas.DrawRing(painter, r, 22);
@@ -240,4 +285,25 @@ public interface IWatchAction
 
     /// <summary>Draws its button (and panel) from <paramref name="at"/>, under the watch's banner.</summary>
     void Draw(IPainter painter, Vector2 at);
+
+    /// <summary>Its own panel is up: it has the keys, on the end panel too.</summary>
+    bool PanelOpen { get; }
+
+    /// <summary>Its button's text on the end panel, or null when it has no button there.</summary>
+    string? EndLabel { get; }
+
+    /// <summary>The key shown on its end-panel button.</summary>
+    string EndHint { get; }
+
+    /// <summary>Its button would do something now.</summary>
+    bool CanOpen { get; }
+
+    /// <summary>Its own key (or pad button) was pressed in <paramref name="window"/>.</summary>
+    bool KeyPressed(InputFrame window);
+
+    /// <summary>Opens its panel, as its key would; false when it cannot now.</summary>
+    bool Open(GameHost host);
+
+    /// <summary>Draws its panel, when up, over the end panel.</summary>
+    void DrawPanel(IPainter painter);
 }

@@ -22,6 +22,9 @@ public static class RecordKeys
     public const string FirstRunTaught = "firstRunTaught";
     /// <summary>The count of games played when the rating prompt was last considered: it is considered once per count.</summary>
     public const string RateAskedAt = "rateAskedAt";
+    // The two pair-score shapes keep a score in their unlock record: these say they were announced, once.
+    public const string BlueHexagonAnnounced = "blueHexagonAnnounced";
+    public const string BlueHeartAnnounced = "blueHeartAnnounced";
     /// <summary>Sound effects' and music's loudness, 0 to 100 (missing: 100); the mute switches still silence them.</summary>
     public const string SoundVolume = "soundVolume";
     public const string MusicVolume = "musicVolume";

@@ -29,7 +29,7 @@ public sealed class ReviewBoardWindowedTests
         RunGame(server);
     }
 
-    static async Task<byte[]> Minted(TestServer server, string accountId, byte[] run)
+    internal static async Task<byte[]> Minted(TestServer server, string accountId, byte[] run)
     {
         string ticket = await server.MintTicketAsync(accountId, GameRuns.Header(run).Seed);
         return GameRuns.Rewrite(run, h => h with { Ticket = ticket });
@@ -72,7 +72,7 @@ public sealed class ReviewBoardWindowedTests
         Frames(() => false, 90);
         host.Run(maxFrames: 1, screenshotPath: Path.Combine(BoardScreenWindowedTests.ShotFolder, "online-watch-1280x720.png"));
         var r = new InputFrame();
-        r.SetKey(Key.R, true, true);
+        r.SetKey(RunReport.ReportKey, true, true);
         Assert.True(report.Controls(host, r));
         Assert.True(host.Held);
         host.Run(maxFrames: 3, screenshotPath: Path.Combine(BoardScreenWindowedTests.ShotFolder, "online-watch-report-1280x720.png"));

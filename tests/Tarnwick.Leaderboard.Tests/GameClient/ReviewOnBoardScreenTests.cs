@@ -110,7 +110,7 @@ public sealed class ReviewOnBoardScreenTests : IDisposable
     void Report(GameRig game, ReplayWatch watch, string notice)
     {
         int posted = game.Host.Notices.Posted;
-        game.Host.Script.Press(Key.R);
+        game.Host.Script.Press(RunReport.ReportKey);
         game.Host.Step();
         Assert.True(game.Host.Held); // paused while the reasons are up
         // Held frames do not count on: a press stamped now lands in the next one.
@@ -124,16 +124,24 @@ public sealed class ReviewOnBoardScreenTests : IDisposable
         Assert.True(game.Until(() => game.Host.Scenes.Current == Scenes.MenuScene.Name));
     }
 
-    [Fact]
-    public async Task Report_on_someone_elses_run_is_posted_once_and_a_second_says_already_reported_and_the_players_own_run_has_none()
+    /// <summary>Someone's run on the board and the player's own, verified; their rows on the board screen.</summary>
+    (GameRig Game, string PersonsRun, int PersonsRow, int OwnRow) PersonsAndOwnRun()
     {
         var (person, personsRun) = PersonsRun.Post(server);
-        using var game = StartGame();
+        var game = StartGame();
         var own = QueuePersonsRun(game);
         Assert.True(game.Until(() => StatusOf(game, own.Ticket) == LeaderboardApi.Verified));
         int personsRow = Open(game).Rows.ToList().FindIndex(e => e.AccountId == person);
         int ownRow = game.Online.Screen.Rows.ToList().FindIndex(e => e.AccountId == game.Online.PlayerId);
         Assert.True(personsRow >= 0 && ownRow >= 0);
+        return (game, personsRun, personsRow, ownRow);
+    }
+
+    [Fact]
+    public async Task Report_on_someone_elses_run_is_posted_once_and_a_second_says_already_reported_and_the_players_own_run_has_none()
+    {
+        var (game, personsRun, personsRow, ownRow) = PersonsAndOwnRun();
+        using var _ = game;
 
         var watch = WatchChosen(game, personsRow);
         Assert.IsType<RunReport>(watch.Action);
@@ -150,5 +158,95 @@ public sealed class ReviewOnBoardScreenTests : IDisposable
         game.Online.Screen.Close();
 
         Assert.Null(WatchChosen(game, ownRow).Action);
+    }
+
+    // A key on the end panel, stamped for the next frame whether or not the host is held (held frames do not count on).
+    static void Key1(GameRig game, Key key)
+    {
+        game.Host.Script.At(game.Host.Clock.Frame + (game.Host.Held ? 0 : 1), key);
+        game.Host.Step();
+    }
+
+    static void Pad1(GameRig game, PadButton button)
+    {
+        game.Host.Script.At(game.Host.Clock.Frame + (game.Host.Held ? 0 : 1), button);
+        game.Host.Step();
+    }
+
+    static List<string> Drawn(GameRig game)
+    {
+        var painter = new Tarnwick.Platform.Rendering.RecordingPainter();
+        game.Host.Draw(painter);
+        return [.. painter.Texts];
+    }
+
+    [Fact]
+    public async Task The_end_panel_of_someones_watched_run_offers_Report_by_its_own_key_the_ring_the_pad_and_a_click_and_the_players_own_run_none()
+    {
+        var (game, personsRun, personsRow, ownRow) = PersonsAndOwnRun();
+        using var _ = game;
+
+        var watch = WatchChosen(game, personsRow);
+        var report = Assert.IsType<RunReport>(watch.Action);
+        Assert.True(game.Until(() => watch.Player.Finished));
+        game.Host.Step(10);
+        var texts = Drawn(game);
+        Assert.Contains("Watch again", texts);
+        Assert.Contains("Report", texts);
+        Assert.Contains("X", texts); // its key, on the button
+        Assert.DoesNotContain("Report (X)", texts); // the banner's button is the end panel's now
+
+        // A click on Report puts up the reasons; Esc and pad B close them and leave the end panel as it was.
+        game.Host.Script.Click(game.Host.Canvas.CanvasToWindow(watch.EndButton(1).Center));
+        game.Host.Step();
+        Assert.Equal(RunReport.State.Choosing, report.Now);
+        Assert.Contains(LeaderboardApi.ReportReasons[0], Drawn(game));
+        Key1(game, Key.Escape);
+        Assert.Equal(RunReport.State.Ready, report.Now);
+        Pad1(game, PadButton.FaceUp);
+        Assert.Equal(RunReport.State.Choosing, report.Now);
+        Pad1(game, PadButton.FaceRight);
+        Assert.Equal(RunReport.State.Ready, report.Now);
+        Assert.True(watch.IsWatching);
+
+        // R is Watch again, never Report; the same run, so its Report goes with it.
+        Key1(game, Key.R);
+        Assert.Equal(RunReport.State.Ready, report.Now);
+        var again = watch.Again!;
+        Assert.Same(report, again.Action);
+        Assert.True(game.Until(() => again.Player.Finished));
+        game.Host.Step(10);
+
+        // The ring: Back, round to Watch again, then Report; Enter presses what it shows.
+        Key1(game, Key.Right);
+        Key1(game, Key.Right);
+        Key1(game, Key.Enter);
+        Assert.Equal(RunReport.State.Choosing, report.Now);
+        Key1(game, Key.Enter); // the first reason
+        Assert.True(game.Until(() => report.Now == RunReport.State.Done));
+        Assert.Contains(RunReport.ReportedNotice, game.Host.Notices.Current);
+        Assert.Contains("Reported", Drawn(game));
+        Assert.Single(Assert.Single(await server.Store.ReviewAsync(default)).Reports);
+        Assert.Equal(personsRun, (await server.Store.ReviewAsync(default))[0].RunId);
+
+        // Sent: X does nothing more, and the ring left the spent button for Back.
+        Key1(game, RunReport.ReportKey);
+        Assert.Equal(RunReport.State.Done, report.Now);
+        Assert.True(again.IsWatching);
+        Key1(game, Key.Enter);
+        Assert.False(again.IsWatching);
+        Assert.Single(Assert.Single(await server.Store.ReviewAsync(default)).Reports);
+        Assert.True(game.Until(() => game.Host.Scenes.Current == Scenes.MenuScene.Name));
+
+        // The player's own run: Watch again and Back only; X presses nothing.
+        var mine = WatchChosen(game, ownRow);
+        Assert.Null(mine.Action);
+        Assert.True(game.Until(() => mine.Player.Finished));
+        game.Host.Step(10);
+        Assert.DoesNotContain("Report", Drawn(game));
+        Key1(game, RunReport.ReportKey);
+        Assert.True(mine.IsWatching);
+        Assert.Null(mine.Again);
+        mine.End();
     }
 }

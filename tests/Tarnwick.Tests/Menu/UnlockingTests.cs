@@ -60,7 +60,7 @@ public class UnlockingTests
     }
 
     [Fact]
-    public void A_flag_rule_acts_once_while_the_pair_score_rules_announce_every_visit()
+    public void Every_rule_announces_once_the_pair_score_rules_too()
     {
         using var f = new MenuFixture(s => { s.SetInt(RecordKeys.HighScore, 60); });
         Assert.Equal("Red Ring", f.Ui.ObjectivesCurrectStat!.Text);
@@ -71,11 +71,14 @@ public class UnlockingTests
         Assert.False(f.Ui.ObjectivesPanelAnimator!.IsIn);
         Assert.Equal("", f.Ui.Objectives!.Text);
 
+        // A pair score reached without a game over that said so (a save from before, a run left from the pause
+        // panel): the menu says it once, and not at every visit after.
         f.Store.SetInt("blueHexagonComplete", 120);
         f.Revisit();
         Assert.Equal("Blue Hexagon", f.Ui.ObjectivesCurrectStat!.Text);
+        Assert.True(f.Store.HasKey(RecordKeys.BlueHexagonAnnounced));
         f.Revisit();
-        Assert.True(f.Ui.ObjectivesPanelAnimator!.IsIn);
+        Assert.False(f.Ui.ObjectivesPanelAnimator!.IsIn);
         Assert.Equal("Blue Hexagon", f.Store.GetString(RecordKeys.ShapeUnlocked));
         Assert.Equal(120, f.Int("blueHexagonComplete")); // the pair score itself is the unlock record: never overwritten
     }

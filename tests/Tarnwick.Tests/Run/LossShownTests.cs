@@ -104,6 +104,46 @@ public class UnlockOnGameOverTests
         Assert.NotEqual("Red Ring", menu.ObjectivesCurrectStat!.Text);
     }
 
+    // The two pair-score shapes, once reached with their pair, are said on that game over, once: not at home, not
+    // by the next run with the pair.
+    [Theory]
+    [InlineData("RedHexagon", "BluePentagon", 130, "Blue Hexagon", RecordKeys.BlueHexagonAnnounced)]
+    [InlineData("RedHeart", "BlueDiamond", 210, "Blue Heart", RecordKeys.BlueHeartAnnounced)]
+    public void A_pair_score_goal_is_announced_on_the_game_over_that_reached_it_and_never_again(string red, string blue, int score, string shape, string announced)
+    {
+        // A best above the score: the flagged rules for a best score have acted already.
+        using var f = new RunFixture(s =>
+        {
+            s.SetString(RecordKeys.RedShape, red);
+            s.SetString(RecordKeys.BlueShape, blue);
+            s.SetInt(RecordKeys.HighScore, 400);
+            foreach (var rule in Tarnwick.Menu.ShapeUnlocks.Rules)
+                if (rule.Flagged) s.SetInt(rule.Shape.UnlockFlag, 1);
+        }, ads: AdsMode.NoFill);
+        f.Settle();
+        f.SetScore(score);
+        f.LoseOnRed();
+        Assert.True(f.IsOverShown);
+        Assert.True(f.Ui.unlockedBanner!.ActiveInHierarchy);
+        Assert.Equal("New shape unlocked: " + shape, f.Ui.unlockedText!.Text);
+        Assert.True(f.Store.HasKey(announced));
+
+        f.Press(Key.H);
+        f.Host.Step(3);
+        var menu = Tarnwick.Menu.MenuSceneUIController.instance!;
+        Assert.False(menu.ObjectivesPanelAnimator!.IsIn); // the logo stays clear
+        Assert.NotEqual(shape, menu.ObjectivesCurrectStat!.Text);
+
+        // The next run with the pair, over the goal again: no banner.
+        f.Press(Key.P);
+        f.Host.Step(3);
+        f.Settle();
+        f.SetScore(score + 10);
+        f.LoseOnRed();
+        Assert.True(f.IsOverShown);
+        Assert.False(f.Ui.unlockedBanner!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_run_that_unlocks_nothing_shows_no_banner()
     {

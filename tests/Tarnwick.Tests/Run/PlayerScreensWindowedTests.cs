@@ -32,6 +32,11 @@ public class PlayerScreensWindowedTests
         {
             s.SetString(RecordKeys.PlayerName, "Ann");
             s.SetInt(RecordKeys.HighScore, 40);
+            // The blue hexagon's pair, so the run below reaches its goal and its game over says so.
+            s.SetInt(ShapeCatalog.Get(ShapeColour.Red, ShapeForm.Hexagon).UnlockFlag, 1);
+            s.SetInt(ShapeCatalog.Get(ShapeColour.Blue, ShapeForm.Pentagon).UnlockFlag, 1);
+            s.SetString(RecordKeys.RedShape, ShapeCatalog.Get(ShapeColour.Red, ShapeForm.Hexagon).Key);
+            s.SetString(RecordKeys.BlueShape, ShapeCatalog.Get(ShapeColour.Blue, ShapeForm.Pentagon).Key);
         }, options: o => o with { Ads = AdsMode.NoFill });
         var host = game.Host;
         var shots = new List<string>();
@@ -76,8 +81,8 @@ public class PlayerScreensWindowedTests
         host.Run(maxFrames: 2);
 
         // A loss: a foreign shape on the red lane, marked where it burst; the panel says why.
-        run.score = 55;
-        ui.UpdateScore(55);
+        run.score = 130;
+        ui.UpdateScore(130);
         ui.adDisplayDelay = int.MaxValue;
         string foreign = ShapeCatalog.Red.First(s => s.Key != run.redKey).Key;
         host.Pools.Take(foreign, new Vector3(GameSceneValues.PlayerX + 1.5f, GameSceneValues.RedRestY, 0), 0);
@@ -87,6 +92,7 @@ public class PlayerScreensWindowedTests
         Shot("gameover-why", 3);
         Assert.StartsWith("Red met a", ui.lossText!.Text);
         Assert.Equal("New best!", ui.bestCaption!.Text);
+        Assert.Equal("New shapes unlocked: Red Ring, Blue Hexagon", ui.unlockedText!.Text);
         ui.Leaderboard();
         Shot("gameover-guest-notice", 3);
         ui.CloseNotSignedIn();

@@ -20,20 +20,7 @@ namespace Tarnwick.Tests.Run;
 [Trait("Category", "Windowed")]
 public class QuickClickWindowedTests
 {
-    internal static string Xdotool(params string[] args)
-    {
-        Process p;
-        try { p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardError = true, RedirectStandardOutput = true })!; }
-        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("xdotool is needed for this test (apt-get install xdotool)", e); }
-        using (p)
-        {
-            string output = p.StandardOutput.ReadToEnd();
-            string error = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {error}");
-            return output.Trim();
-        }
-    }
+    internal static string Xdotool(params string[] args) => Tarnwick.Testing.Xdotool.Run(args);
 
     static void ClickOn(WindowedHost host, string window, UIButton button)
     {

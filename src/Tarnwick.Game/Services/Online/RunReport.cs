@@ -9,9 +9,10 @@ using Tarnwick.Replays;
 namespace Tarnwick.Services.Online;
 
 /// <summary>
-/// Report, while watching someone else's listed run: R (pad Y, or a click on its button) asks for one of the
-/// server's few reasons, posts the report once, and says what came of it in a notice. The run pauses while the
-/// reasons are up. Offered only to a signed-in player, for another account's run, while the server can be reached.
+/// Report, while watching someone else's listed run and on the watch's end panel: X (pad Y, or a click on its
+/// button) asks for one of the server's few reasons, posts the report once, and says what came of it in a notice.
+/// The run pauses while the reasons are up. Offered only to a signed-in player, for another account's run, while
+/// the server can be reached. X is its own key: R is Watch again on the end panel.
 /// </summary>
 public sealed class RunReport : IWatchAction
 {
@@ -19,6 +20,8 @@ public sealed class RunReport : IWatchAction
     public const string AlreadyNotice = "Already reported.";
     public const string LaterNotice = "The report could not be sent now; try again later.";
 
+    /// <summary>Report's key; pad Y too. Nothing else on the watch or its end panel uses either.</summary>
+    public const Key ReportKey = Key.X;
     const string Cancel = "Cancel";
     const float ButtonWidth = 300, ButtonHeight = 72, OptionHeight = 64;
 
@@ -55,8 +58,29 @@ public sealed class RunReport : IWatchAction
         if (Now == State.Choosing) return Choose(host, window);
         if (Now != State.Ready || !Shown) return false;
         var click = ScreenStyle.Click(window, host.Canvas);
-        if (!window.WasPressed(Key.R) && !window.WasPressed(PadButton.FaceUp) && !(click is { } at && Button.Contains(at))) return false;
-        // The run waits while the player picks a reason.
+        if (!KeyPressed(window) && !(click is { } at && Button.Contains(at))) return false;
+        return Open(host);
+    }
+
+    public bool KeyPressed(InputFrame window) => window.WasPressed(ReportKey) || window.WasPressed(PadButton.FaceUp);
+
+    public bool PanelOpen => Now == State.Choosing;
+
+    public string? EndLabel => Now switch
+    {
+        State.Sending => "Reporting...",
+        State.Done => "Reported",
+        _ => Shown ? "Report" : null,
+    };
+
+    public string EndHint => "X";
+
+    public bool CanOpen => Now == State.Ready && Shown;
+
+    /// <summary>Puts up the reasons; the run waits while the player picks one.</summary>
+    public bool Open(GameHost host)
+    {
+        if (!CanOpen) return false;
         wasHeld = host.Held;
         host.Held = true;
         Now = State.Choosing;
@@ -126,18 +150,19 @@ public sealed class RunReport : IWatchAction
         origin = at;
         if (Now == State.Choosing)
         {
-            DrawChoice(p);
+            DrawPanel(p);
             return;
         }
         if (!Shown && Now != State.Done) return;
-        string label = Now switch { State.Sending => "Reporting...", State.Done => "Reported", _ => "Report (R)" };
+        string label = Now switch { State.Sending => "Reporting...", State.Done => "Reported", _ => "Report (X)" };
         p.FillRect(Button, new Color(10, 12, 20, 200), 16);
         var size = p.MeasureText(label, 32);
         p.Text(label, new Vector2(Button.Center.X, Button.Center.Y - size.Y / 2), 32, Now == State.Ready ? ScreenStyle.Warning : ScreenStyle.Faint, TextAlign.Center);
     }
 
-    void DrawChoice(IPainter p)
+    public void DrawPanel(IPainter p)
     {
+        if (Now != State.Choosing) return;
         var panel = Panel;
         p.FillRect(new RectF(0, 0, Canvas.Width, Canvas.Height), ScreenStyle.Dim);
         p.FillRect(panel, ScreenStyle.Panel, 24);

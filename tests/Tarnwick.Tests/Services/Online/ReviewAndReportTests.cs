@@ -131,7 +131,7 @@ public sealed class ReviewAndReportTests
         if (answer is not null) server.Add(new Fault("POST", LeaderboardApi.Runs + "/", answer));
         var report = RunReport.For(f.Backend, Someone)!;
 
-        Press(f, report, Key.R);
+        Press(f, report, RunReport.ReportKey);
         Assert.Equal(RunReport.State.Choosing, report.Now);
         Assert.True(f.Host.Held); // the run waits while a reason is chosen
         Press(f, report, Key.Down);
@@ -168,7 +168,7 @@ public sealed class ReviewAndReportTests
         Assert.Equal(RunReport.State.Ready, report.Now);
         Assert.False(f.Host.Held);
 
-        Press(f, report, Key.R);
+        Press(f, report, RunReport.ReportKey);
         Click(f, report, RunReport.Option(2).Center);
         Assert.Equal(RunReport.State.Sending, report.Now);
         Assert.True(f.Until(() => report.Now != RunReport.State.Sending));
