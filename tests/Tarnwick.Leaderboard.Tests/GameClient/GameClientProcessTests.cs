@@ -47,12 +47,16 @@ public sealed class GameClientProcessTests : IDisposable
 
         // The server goes away; the next session plays on the tickets it kept, and its runs wait in the outbox.
         Kill(server);
+        // The first game may have left a run or two in the outbox (sent at the next start): count the second's own,
+        // so the copy below starts only once the second game runs, and holds the folder.
+        int leftByFirst = OutboxFiles().Length;
         var second = StartGame(frames: 50_000_000);
-        Assert.True(Eventually(() => OutboxFiles().Length >= 2), "no runs waited in the outbox");
+        Assert.True(Eventually(() => OutboxFiles().Length >= leftByFirst + 2), "no runs waited in the outbox");
 
+        Assert.False(second.HasExited, $"the second game ended early ({(second.HasExited ? second.ExitCode : 0)})");
         var copy = StartGame(frames: 10);
         Assert.True(copy.WaitForExit(60_000));
-        Assert.Equal(1, copy.ExitCode);
+        Assert.True(copy.ExitCode == 1, $"the copy exited {copy.ExitCode}; the second game {(second.HasExited ? $"had ended ({second.ExitCode})" : "still ran")}");
         Assert.Contains("Tarnwick is already running with the data folder", copy.StandardError.ReadToEnd());
 
         Kill(second); // between writing the outbox and any answer
