@@ -7,25 +7,8 @@ namespace Tarnwick.Leaderboard.Tests.GameClient;
 
 /// <summary>The daily run's game-over panel against the real server in this process: the place today and the day's top three.</summary>
 [Collection(GameClientCollection.Name)]
-public sealed class DailyOnServerTests : IDisposable
+public sealed class DailyOnServerTests : ServerAndGame
 {
-    readonly TempFolder serverData = new(), gameData = new();
-    readonly ServerLine line = new();
-    readonly InProcessServer server;
-
-    public DailyOnServerTests()
-    {
-        server = new InProcessServer(serverData.Path);
-        line.Target = server.Server.CreateHandler();
-    }
-
-    public void Dispose()
-    {
-        server.Dispose();
-        serverData.Dispose();
-        gameData.Dispose();
-    }
-
     [Fact]
     public async Task The_bots_daily_game_over_shows_its_place_on_the_days_bots_board_and_that_boards_top_three()
     {

@@ -7,34 +7,9 @@ namespace Tarnwick.Leaderboard.Tests.GameClient;
 
 /// <summary>The game's client against the real server in this process: sign-in, runs on tickets, the outbox, the boards.</summary>
 [Collection(GameClientCollection.Name)]
-public sealed class GameOnServerTests : IDisposable
+public sealed class GameOnServerTests : ServerAndGame
 {
-    readonly TempFolder serverData = new(), gameData = new();
-    readonly ServerLine line = new();
-    InProcessServer server;
-
-    public GameOnServerTests()
-    {
-        server = new InProcessServer(serverData.Path);
-        line.Target = server.Server.CreateHandler();
-    }
-
-    public void Dispose()
-    {
-        server.Dispose();
-        serverData.Dispose();
-        gameData.Dispose();
-    }
-
     Uri Address => server.Server.BaseAddress;
-
-    void RestartServer()
-    {
-        line.Target = null;
-        server.Dispose();
-        server = new InProcessServer(serverData.Path);
-        line.Target = server.Server.CreateHandler();
-    }
 
     T Get<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
     {

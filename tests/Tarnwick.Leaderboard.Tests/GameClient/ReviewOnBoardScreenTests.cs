@@ -8,25 +8,8 @@ namespace Tarnwick.Leaderboard.Tests.GameClient;
 
 /// <summary>The game's board screen against the real server with review on: held runs, a moderator's verdicts, reports.</summary>
 [Collection(GameClientCollection.Name)]
-public sealed class ReviewOnBoardScreenTests : IDisposable
+public sealed class ReviewOnBoardScreenTests : ServerAndGame
 {
-    readonly TempFolder serverData = new(), gameData = new();
-    readonly ServerLine line = new();
-    readonly InProcessServer server;
-
-    public ReviewOnBoardScreenTests()
-    {
-        server = new InProcessServer(serverData.Path);
-        line.Target = server.Server.CreateHandler();
-    }
-
-    public void Dispose()
-    {
-        server.Dispose();
-        serverData.Dispose();
-        gameData.Dispose();
-    }
-
     GameRig StartGame()
     {
         var game = new GameRig(gameData.Path, server.Server.BaseAddress, line);
