@@ -52,10 +52,13 @@ public sealed class ReviewOnBoardScreenTests : ServerAndGame
             string.Join(", ", game.Uploads));
 
         var screen = Open(game);
-        foreach (var run in new[] { approved, rejected })
+        var both = new[] { approved, rejected };
+        foreach (var run in both)
         {
-            var held = Assert.Single(screen.Summary, l => l.Text.StartsWith($"Score {run.Score} {OnlineLeaderboardScreen.ReviewWaiting}: ", StringComparison.Ordinal));
-            Assert.Contains("would take place 1 of the all-time board", held.Text, StringComparison.Ordinal);
+            // The two runs may have the same score: one line for each run of that score.
+            var held = screen.Summary.Where(l => l.Text.StartsWith($"Score {run.Score} {OnlineLeaderboardScreen.ReviewWaiting}: ", StringComparison.Ordinal)).ToList();
+            Assert.Equal(both.Count(r => r.Score == run.Score), held.Count);
+            Assert.All(held, l => Assert.Contains("would take place 1 of the all-time board", l.Text, StringComparison.Ordinal));
             Assert.True(game.Online.Uploads.IsUnseenRefusal(run.Ticket)); // its replay stays in replays/ meanwhile
         }
         Assert.Empty(screen.Top);
