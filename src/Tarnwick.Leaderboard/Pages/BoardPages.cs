@@ -93,7 +93,7 @@ static class BoardPages
         return Close(html);
     }
 
-    static void Board(StringBuilder html, string title, string id, IReadOnlyList<RankedEntry> entries)
+    static void Board(StringBuilder html, string title, string id, IReadOnlyList<BoardEntry> entries)
     {
         html.Append("<section id=\"").Append(id).Append("\"><h2>").Append(Encode(title)).Append("</h2>");
         if (entries.Count == 0)

@@ -24,7 +24,7 @@ public abstract partial class LeaderboardStore
             // A run that does not beat the account's own entry takes no place.
             var own = await ReadEntries(connection, $"SELECT {EntryColumnList} {EntryFrom} AND e.account_id = @account", new { board, account = run.AccountId }, ct, tx);
             if (own.Count > 0 && (own[0].Score > score || (own[0].Score == score && own[0].At.ToUnixTimeMilliseconds() <= at))) continue;
-            var place = 1 + await AheadOf(connection, board, new RankedEntry(0, run.AccountId, "", score, run.RunId, run.SubmittedAt), ct, tx);
+            var place = 1 + await AheadOf(connection, board, new BoardEntry(0, run.AccountId, "", score, run.RunId, run.SubmittedAt), ct, tx);
             if (place <= Review.TopPlaces)
                 reasons.Add(string.Create(CultureInfo.InvariantCulture, $"would take place {place} of the {BoardKey.Describe(board)} board"));
         }

@@ -412,17 +412,17 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
         return Page(rows, firstRank, limit);
     }
 
-    public async Task<RankedEntry?> EntryAsync(string board, string accountId, CancellationToken ct)
+    public async Task<BoardEntry?> EntryAsync(string board, string accountId, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        return await RankedEntryOf(connection, board, accountId, ct);
+        return await BoardEntryOf(connection, board, accountId, ct);
     }
 
     /// <summary>The account's entry in the middle of up to limit entries, or null when it has none.</summary>
     public async Task<EntryPage?> AroundAsync(string board, string accountId, int limit, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        var own = await RankedEntryOf(connection, board, accountId, ct);
+        var own = await BoardEntryOf(connection, board, accountId, ct);
         if (own is null) return null;
         var cursor = new BoardCursor(own.Score, own.At.ToUnixTimeMilliseconds(), own.RunId, own.Rank);
         var before = await ReadEntries(connection,
@@ -432,13 +432,13 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
         var after = await ReadEntries(connection,
             $"SELECT {EntryColumnList} {EntryFrom} AND (e.neg_score, e.at, e.run_id) > (@neg, @at, @run) " +
             "ORDER BY e.neg_score, e.at, e.run_id LIMIT @limit", Key(board, cursor, limit - 1 - before.Count + 1), ct);
-        var rows = new List<RankedEntry>(before) { own };
+        var rows = new List<BoardEntry>(before) { own };
         rows.AddRange(after);
         return Page(rows, own.Rank - before.Count, limit);
     }
 
     /// <summary>The account's entry with its rank.</summary>
-    async Task<RankedEntry?> RankedEntryOf(DbConnection connection, string board, string accountId, CancellationToken ct)
+    async Task<BoardEntry?> BoardEntryOf(DbConnection connection, string board, string accountId, CancellationToken ct)
     {
         var rows = await ReadEntries(connection, $"SELECT {EntryColumnList} {EntryFrom} AND e.account_id = @account", new { board, account = accountId }, ct);
         if (rows.Count == 0) return null;
@@ -448,7 +448,7 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
     /// <summary>How many entries of the board sort before this one. From the counts: every entry at a higher score,
     /// then at this score those of earlier days, of earlier hours of its day, of earlier minutes of its hour, and of
     /// its minute one by one; so however many players share a score, at most a minute's arrivals are counted.</summary>
-    async Task<long> AheadOf(DbConnection connection, string board, RankedEntry entry, CancellationToken ct, DbTransaction? tx = null)
+    async Task<long> AheadOf(DbConnection connection, string board, BoardEntry entry, CancellationToken ct, DbTransaction? tx = null)
     {
         var at = entry.At.ToUnixTimeMilliseconds();
         var neg = -(long)entry.Score;
@@ -475,7 +475,7 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
         ? new { board, limit }
         : new { board, neg = -(long)c.Score, at = c.AtMs, run = c.RunId, limit };
 
-    static EntryPage Page(List<RankedEntry> rows, long firstRank, int limit)
+    static EntryPage Page(List<BoardEntry> rows, long firstRank, int limit)
     {
         var shown = rows.Take(limit).Select((e, i) => e with { Rank = firstRank + i }).ToList();
         var last = shown.Count > 0 ? shown[^1] : null;
@@ -485,9 +485,9 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
         return new EntryPage(shown, next);
     }
 
-    static async Task<List<RankedEntry>> ReadEntries(DbConnection connection, string sql, object args, CancellationToken ct, DbTransaction? tx = null) =>
+    static async Task<List<BoardEntry>> ReadEntries(DbConnection connection, string sql, object args, CancellationToken ct, DbTransaction? tx = null) =>
         [.. (await connection.QueryAsync<EntryColumns>(Sql(sql, args, ct, tx)))
-            .Select(e => new RankedEntry(0, e.AccountId, e.Name, checked((int)-e.NegScore), e.RunId, DateTimeOffset.FromUnixTimeMilliseconds(e.At)))];
+            .Select(e => new BoardEntry(0, e.AccountId, e.Name, checked((int)-e.NegScore), e.RunId, DateTimeOffset.FromUnixTimeMilliseconds(e.At)))];
 
     // ---- rows as the queries name their columns (Dapper matches account_id to AccountId)
 

@@ -1,5 +1,4 @@
-// A board's entry is the one the API answers with: the store reads them, the endpoints send them as they are.
-global using RankedEntry = Tarnwick.Leaderboard.Contracts.BoardEntry;
+using Tarnwick.Leaderboard.Contracts;
 
 namespace Tarnwick.Leaderboard.Store;
 
@@ -14,8 +13,8 @@ public sealed record SubmittedRun(string RunId, string Status, bool Created)
     public bool TooMany { get; init; }
 }
 
-/// <summary>A page of a board; Next is where the following page starts, or null at the end.</summary>
-public sealed record EntryPage(IReadOnlyList<RankedEntry> Entries, BoardCursor? Next);
+/// <summary>A page of a board, its entries as the API sends them; Next is where the following page starts, or null at the end.</summary>
+public sealed record EntryPage(IReadOnlyList<BoardEntry> Entries, BoardCursor? Next);
 
 /// <summary>A run waiting for its re-simulation.</summary>
 public sealed record PendingRun(string RunId, string AccountId, byte[] Replay, DateTimeOffset SubmittedAt);
