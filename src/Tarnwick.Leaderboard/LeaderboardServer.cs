@@ -103,7 +103,7 @@ public static class LeaderboardServer
         app.MapOpenApi();
         // Prometheus text on the server's own address (the README shows how to keep it off the public side).
         app.MapPrometheusScrapingEndpoint().DisableRateLimiting();
-        var v1 = app.MapGroup(V1.Prefix);
+        var v1 = V1.MapGroup(app);
         AccountEndpoints.Map(v1);
         TicketEndpoints.Map(v1);
         RunEndpoints.Map(v1);

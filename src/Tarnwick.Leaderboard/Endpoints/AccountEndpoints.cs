@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Tarnwick.Leaderboard.Contracts;
 using Tarnwick.Leaderboard.Store;
 
@@ -8,43 +9,49 @@ static class AccountEndpoints
     /// <summary>Maps onto the "/v1" group.</summary>
     public static void Map(RouteGroupBuilder app)
     {
-        app.MapPost(V1.Of(LeaderboardApi.Accounts), Create).RequireRateLimiting(RateLimits.Accounts)
-            .Accepts<CreateAccountRequest>("application/json").Produces<AccountCreated>(201).ProducesProblem(400);
-        app.MapPatch(V1.Of(LeaderboardApi.Me), Rename).RequireAuthorization()
-            .Accepts<RenameRequest>("application/json").Produces<AccountInfo>().ProducesProblem(401);
-        app.MapDelete(V1.Of(LeaderboardApi.Me), Delete).RequireAuthorization().Produces(204).ProducesProblem(401);
+        app.MapPost(V1.Of(LeaderboardApi.Accounts), Create).RequireRateLimiting(RateLimits.Accounts).Accepts<CreateAccountRequest>("application/json");
+        app.MapPatch(V1.Of(LeaderboardApi.Me), Rename).RequireAccount().Accepts<RenameRequest>("application/json");
+        app.MapDelete(V1.Of(LeaderboardApi.Me), Delete).RequireAccount();
     }
 
-    static async Task<IResult> Create(HttpContext context, LeaderboardStore store, TimeProvider clock, RefusedWords refused)
+    static async Task<Results<Created<AccountCreated>, BadRequestProblem, TooLargeProblem>> Create(HttpContext context, LeaderboardStore store,
+        TimeProvider clock, RefusedWords refused)
     {
-        var (request, error) = await ApiResults.ReadJsonAsync(context.Request, LeaderboardJson.Default.CreateAccountRequest, context.RequestAborted);
-        if (error is not null) return error;
-        if (!PlayerName.TryClean(request!.Name, out var name, out var reason)) return ApiResults.Error(400, reason);
-        if (refused.Refuse(name) is { } refusal) return ApiResults.Error(400, refusal);
+        var (request, unreadable, tooLarge) = await ApiResults.ReadJsonAsync(context.Request, LeaderboardJson.Default.CreateAccountRequest, context.RequestAborted);
+        if (tooLarge is not null) return tooLarge;
+        if (request is null) return unreadable!;
+        if (Refuse(request.Name, refused, out var name) is { } refusal) return refusal;
         var id = AccountTokens.NewId();
         var (token, hash) = AccountTokens.Issue(id);
         await store.CreateAccountAsync(id, name, hash, clock.GetUtcNow(), context.RequestAborted);
-        return ApiResults.Json(new AccountCreated(id, token), LeaderboardJson.Default.AccountCreated, 201);
+        return TypedResults.Created((string?)null, new AccountCreated(id, token));
     }
 
-    static async Task<IResult> Rename(HttpContext context, LeaderboardStore store, RefusedWords refused)
+    static async Task<Results<Ok<AccountInfo>, BadRequestProblem, TooLargeProblem>> Rename(HttpContext context, LeaderboardStore store, RefusedWords refused)
     {
         var accountId = TokenAuthentication.AccountOf(context)!;
-        var (request, error) = await ApiResults.ReadJsonAsync(context.Request, LeaderboardJson.Default.RenameRequest, context.RequestAborted);
-        if (error is not null) return error;
-        if (!PlayerName.TryClean(request!.Name, out var name, out var reason)) return ApiResults.Error(400, reason);
-        if (refused.Refuse(name) is { } refusal) return ApiResults.Error(400, refusal);
+        var (request, unreadable, tooLarge) = await ApiResults.ReadJsonAsync(context.Request, LeaderboardJson.Default.RenameRequest, context.RequestAborted);
+        if (tooLarge is not null) return tooLarge;
+        if (request is null) return unreadable!;
+        if (Refuse(request.Name, refused, out var name) is { } refusal) return refusal;
         await store.RenameAsync(accountId, name, context.RequestAborted);
-        return ApiResults.Json(new AccountInfo(accountId, name), LeaderboardJson.Default.AccountInfo);
+        return TypedResults.Ok(new AccountInfo(accountId, name));
     }
 
-    static async Task<IResult> Delete(HttpContext context, LeaderboardStore store)
+    static async Task<NoContent> Delete(HttpContext context, LeaderboardStore store)
     {
         await store.DeleteAccountAsync(TokenAuthentication.AccountOf(context)!, context.RequestAborted);
         return TypedResults.NoContent();
     }
 
+    /// <summary>Null when the name may be used (cleaned into <paramref name="name"/>), else the refusal.</summary>
+    static BadRequestProblem? Refuse(string? asked, RefusedWords refused, out string name)
+    {
+        if (!PlayerName.TryClean(asked, out name, out var reason)) return new(reason);
+        return refused.Refuse(name) is { } refusal ? new(refusal) : null;
+    }
+
     public const string UnauthorizedMessage = "A valid \"Authorization: Bearer TOKEN\" header is needed.";
 
-    public static IResult Unauthorized() => ApiResults.Error(401, UnauthorizedMessage);
+    public static UnauthorizedProblem Unauthorized() => new(UnauthorizedMessage);
 }

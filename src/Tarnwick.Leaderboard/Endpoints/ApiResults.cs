@@ -4,21 +4,15 @@ using Tarnwick.Leaderboard.Contracts;
 
 namespace Tarnwick.Leaderboard.Endpoints;
 
-/// <summary>Answers in the API's own JSON, and request bodies read with a size limit.</summary>
+/// <summary>Refusals written by middleware, and request bodies read with a size limit.</summary>
 static class ApiResults
 {
     public const int MaxJsonBytes = 16 * 1024;
 
-    /// <summary>A refusal as ProblemDetails (application/problem+json), its one line both as "detail" and as "error",
-    /// the field the game reads.</summary>
-    public static IResult Error(int status, string message) =>
-        TypedResults.Problem(detail: message, statusCode: status, extensions: new Dictionary<string, object?> { [ErrorField] = message });
-
+    /// <summary>The field of every refusal that holds its one line (<see cref="ApiProblem"/>).</summary>
     public const string ErrorField = "error";
 
-    public static IResult Json<T>(T value, JsonTypeInfo<T> type, int status = 200) => TypedResults.Json(value, type, statusCode: status);
-
-    /// <summary>The same answer from a middleware (status pages, the exception handler, the rate limiter, a challenge).</summary>
+    /// <summary>A refusal from a middleware (status pages, the exception handler, the rate limiter, a challenge).</summary>
     public static async Task WriteErrorAsync(HttpContext context, int status, string message)
     {
         context.Response.StatusCode = status;
@@ -33,10 +27,10 @@ static class ApiResults
     /// hears the 413 instead of a closed connection; Kestrel cuts off anything larger.</summary>
     public const int DrainLimit = 4 * 1024 * 1024;
 
-    /// <summary>The whole body, or null with the answer to give: 413 past the limit.</summary>
-    public static async Task<(byte[]? Body, IResult? Error)> ReadBodyAsync(HttpRequest request, int limit, CancellationToken ct)
+    /// <summary>The whole body, or null with the answer to give: 413 past the limit, 400 when it cannot be read.</summary>
+    public static async Task<(byte[]? Body, BadRequestProblem? Unreadable, TooLargeProblem? TooLarge)> ReadBodyAsync(HttpRequest request, int limit, CancellationToken ct)
     {
-        if (request.ContentLength > DrainLimit) return (null, TooLarge(limit));
+        if (request.ContentLength > DrainLimit) return (null, null, TooLarge(limit));
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         long total = 0;
@@ -52,26 +46,27 @@ static class ApiResults
         }
         catch (BadHttpRequestException e)
         {
-            return (null, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge(limit) : Error(400, "The request body could not be read."));
+            return e.StatusCode == StatusCodes.Status413PayloadTooLarge ? (null, null, TooLarge(limit)) : (null, new("The request body could not be read."), null);
         }
-        return total > limit ? (null, TooLarge(limit)) : (buffer.ToArray(), null);
+        return total > limit ? (null, null, TooLarge(limit)) : (buffer.ToArray(), null, null);
     }
 
-    public static async Task<(T? Value, IResult? Error)> ReadJsonAsync<T>(HttpRequest request, JsonTypeInfo<T> type, CancellationToken ct)
+    /// <summary>The body as one JSON object, or null with the answer to give.</summary>
+    public static async Task<(T? Value, BadRequestProblem? Unreadable, TooLargeProblem? TooLarge)> ReadJsonAsync<T>(HttpRequest request, JsonTypeInfo<T> type, CancellationToken ct)
         where T : class
     {
-        var (body, error) = await ReadBodyAsync(request, MaxJsonBytes, ct);
-        if (error is not null) return (null, error);
+        var (body, unreadable, tooLarge) = await ReadBodyAsync(request, MaxJsonBytes, ct);
+        if (body is null) return (null, unreadable, tooLarge);
         try
         {
             var value = JsonSerializer.Deserialize(body, type);
-            return value is null ? (null, Error(400, "The body must be a JSON object.")) : (value, null);
+            return value is null ? (null, new("The body must be a JSON object."), null) : (value, null, null);
         }
         catch (JsonException e)
         {
-            return (null, Error(400, "Malformed JSON" + (e.LineNumber is { } line ? $" at line {line + 1}, byte {e.BytePositionInLine + 1}." : ".")));
+            return (null, new("Malformed JSON" + (e.LineNumber is { } line ? $" at line {line + 1}, byte {e.BytePositionInLine + 1}." : ".")), null);
         }
     }
 
-    static IResult TooLarge(int limit) => Error(413, $"The body is over the limit of {limit / 1024} KB.");
+    static TooLargeProblem TooLarge(int limit) => new($"The body is over the limit of {limit / 1024} KB.");
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Tarnwick.Leaderboard.Contracts;
 using Tarnwick.Leaderboard.Endpoints;
 using Tarnwick.Leaderboard.Store;
@@ -26,7 +27,7 @@ static class BoardPages
     }
 
     /// <summary>The people's boards, or with ?bots=true (a tab of its own) the bots' twins.</summary>
-    static async Task<IResult> Home(HttpContext context, LeaderboardStore store, TimeProvider clock, CancellationToken ct)
+    static async Task<ContentHttpResult> Home(HttpContext context, LeaderboardStore store, TimeProvider clock, CancellationToken ct)
     {
         var bots = context.Request.Query["bots"].ToString() == "true";
         var now = clock.GetUtcNow();
@@ -60,7 +61,7 @@ static class BoardPages
         string Of(string board) => bots ? BoardKey.Bots(board) : board;
     }
 
-    static async Task<IResult> Player(string accountId, LeaderboardStore store, CancellationToken ct)
+    static async Task<ContentHttpResult> Player(string accountId, LeaderboardStore store, CancellationToken ct)
     {
         var name = RunEndpoints.IsId(accountId) ? await store.AccountNameAsync(accountId, ct) : null;
         var html = new StringBuilder();
@@ -115,10 +116,10 @@ static class BoardPages
             .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\"><title>").Append(Encode(title)).Append("</title><style>")
             .Append(Style).Append("</style></head><body><main>");
 
-    static IResult Close(StringBuilder html, int status = 200)
+    static ContentHttpResult Close(StringBuilder html, int status = 200)
     {
         html.Append("</main></body></html>");
-        return Results.Content(html.ToString(), "text/html; charset=utf-8", Encoding.UTF8, status);
+        return TypedResults.Content(html.ToString(), "text/html; charset=utf-8", Encoding.UTF8, status);
     }
 
     static string Date(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture);
