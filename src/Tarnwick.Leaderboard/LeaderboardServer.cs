@@ -97,9 +97,11 @@ public static class LeaderboardServer
             if (response.ContentLength is null && response.ContentType is null)
                 await ApiResults.WriteErrorAsync(status.HttpContext, response.StatusCode, ReasonFor(response.StatusCode));
         });
+        // Limits between the two: an account's limits need its authentication, and a request refused for its token
+        // (each one costs a look-up in the store) still counts against its address.
         app.UseAuthentication();
-        app.UseAuthorization();
         app.UseRateLimiter();
+        app.UseAuthorization();
         app.MapOpenApi();
         // Prometheus text on the server's own address (the README shows how to keep it off the public side).
         app.MapPrometheusScrapingEndpoint().DisableRateLimiting();

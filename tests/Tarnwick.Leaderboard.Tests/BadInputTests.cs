@@ -161,6 +161,29 @@ public class BadInputTests
         await AssertLimited(await server.Client.GetAsync(LeaderboardApi.Top(LeaderboardApi.AllTime, 10)), 60);
     }
 
+    [Fact]
+    public async Task Requests_refused_for_their_token_count_against_their_address_too()
+    {
+        // Each made-up token costs the store a look-up: a stream of them must run into the limits like any request.
+        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string>
+        {
+            ["Leaderboard:RateLimits:RequestsPerMinute"] = "20", ["Leaderboard:RateLimits:TicketsPerMinute"] = "5",
+        });
+        var made = (await server.CreateAccountAsync("Ann")).AccountId + ".";
+        for (var i = 0; i < 5; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.NewClient(made + new string((char)('A' + i), 43)).PostAsync(LeaderboardApi.Tickets, null)).StatusCode);
+        await AssertLimited(await server.NewClient(made + new string('Z', 43)).PostAsync(LeaderboardApi.Tickets, null), 60);
+        // A route of no limit of its own: the address's limit of 20 a minute, of which the above took some.
+        for (var i = 0; ; i++)
+        {
+            Assert.True(i < 20, "20 requests with made-up tokens and none limited");
+            var refused = await server.NewClient(made + new string((char)('a' + i), 43)).DeleteAsync(LeaderboardApi.Me);
+            if (refused.StatusCode == HttpStatusCode.Unauthorized) continue;
+            await AssertLimited(refused, 60);
+            break;
+        }
+    }
+
     static async Task AssertLimited(HttpResponseMessage response, int windowSeconds)
     {
         Assert.Equal(HttpStatusCode.TooManyRequests, response.StatusCode);
