@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Logging.Console;
 using OpenTelemetry.Metrics;
 using Tarnwick.Leaderboard.Contracts;
 using Tarnwick.Leaderboard.Endpoints;
@@ -23,16 +24,15 @@ public static class LeaderboardServer
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = Directory.GetCurrentDirectory() });
         // The short switches are keys of the section; this source comes last, so the command line wins.
         builder.Configuration.AddCommandLine(args, LeaderboardSettings.Switches);
-        // Bad options stop here, before the host starts, as one line.
-        var settings = LeaderboardSettings.From(builder.Configuration);
-        var proxies = ForwardedHeaders(settings.Proxy);
+        var services = builder.Services;
+        LeaderboardSettings.AddTo(services);
         // One line per request from the request log below; the framework's own request lines stay quiet.
         // A failing health check is told by StoreFailures, once, not at every probe.
         builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.Critical);
-        if (settings.Log.Json)
-            builder.Logging.AddJsonConsole(o => { o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; o.UseUtcTimestamp = true; });
-        else
-            builder.Logging.AddSimpleConsole(o => { o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; o.UseUtcTimestamp = true; o.SingleLine = true; });
+        services.Configure<SimpleConsoleFormatterOptions>(o => { o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; o.UseUtcTimestamp = true; o.SingleLine = true; });
+        services.Configure<JsonConsoleFormatterOptions>(o => { o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; o.UseUtcTimestamp = true; });
+        services.AddOptions<ConsoleLoggerOptions>().Configure<LeaderboardSettings>((o, s) => o.FormatterName = s.Log.Json ? ConsoleFormatterNames.Json : ConsoleFormatterNames.Simple);
+        services.AddOptions<ForwardedHeadersOptions>().Configure<LeaderboardSettings>((o, s) => TrustProxies(o, s.Proxy));
         if (builder.Configuration["urls"] is null && builder.Configuration["ASPNETCORE_URLS"] is null)
             builder.WebHost.UseUrls(LeaderboardSettings.DefaultUrl);
         // Each endpoint has its own, smaller limit; past this one Kestrel closes the connection.
@@ -42,8 +42,6 @@ public static class LeaderboardServer
         // a worker stopping the host is still logged, at Critical.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
-        var services = builder.Services;
-        LeaderboardSettings.AddTo(services);
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp =>
         {
@@ -58,7 +56,7 @@ public static class LeaderboardServer
             var s = sp.GetRequiredService<LeaderboardSettings>();
             return new TicketSigner(TicketKey.Load(s.TicketKey, s.DataDir));
         });
-        services.AddSingleton(RefusedWords.Load(settings.Names.RefusedWordsFile));
+        services.AddSingleton(sp => RefusedWords.Load(sp.GetRequiredService<LeaderboardSettings>().Names.RefusedWordsFile));
         services.AddSingleton<IReplayChecker, GameReplayChecker>();
         services.AddSingleton<RunVerifier>();
         services.AddSingleton<RunQueue>();
@@ -81,8 +79,12 @@ public static class LeaderboardServer
         RateLimits.Add(services);
         configure?.Invoke(builder);
 
-        var app = builder.Build();
-        app.UseForwardedHeaders(proxies);
+        // The settings are bound and checked once, when first read (the console logger's format reads them while the
+        // app is built): a bad one stops here, before the host starts, as one line.
+        var app = LeaderboardSettings.Settle(builder.Build);
+        app.Services.GetRequiredService<LeaderboardSettings>();
+        app.Services.GetRequiredService<RefusedWords>();
+        app.UseForwardedHeaders();
         app.UseRequestLog();
         app.Use(SecurityHeaders);
         // Store failures are told by StoreFailures (once a run of them, no stack trace); anything else is logged in full.
@@ -141,23 +143,13 @@ public static class LeaderboardServer
         return new SqliteLeaderboardStore(Path.Combine(settings.DataDir, SqliteLeaderboardStore.FileName));
     }
 
-    static ForwardedHeadersOptions ForwardedHeaders(ProxySettings proxy)
+    /// <summary>Loopback stays trusted (the defaults); a proxy on another host or a container bridge is named in the
+    /// settings (checked by their validation).</summary>
+    static void TrustProxies(ForwardedHeadersOptions options, ProxySettings proxy)
     {
-        var options = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto };
-        // Loopback stays trusted (the defaults); a proxy on another host or a container bridge is named here.
-        foreach (var text in proxy.KnownNetworks)
-        {
-            if (!System.Net.IPNetwork.TryParse(text, out var network))
-                throw new LeaderboardSetupException($"Proxy:KnownNetworks: \"{text}\" is not a network such as 10.0.0.0/8.");
-            options.KnownIPNetworks.Add(network);
-        }
-        foreach (var text in proxy.KnownProxies)
-        {
-            if (!System.Net.IPAddress.TryParse(text, out var address))
-                throw new LeaderboardSetupException($"Proxy:KnownProxies: \"{text}\" is not an IP address.");
-            options.KnownProxies.Add(address);
-        }
-        return options;
+        options.ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto;
+        foreach (var text in proxy.KnownNetworks) options.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(text));
+        foreach (var text in proxy.KnownProxies) options.KnownProxies.Add(System.Net.IPAddress.Parse(text));
     }
 
     /// <summary>No response is sniffed into another type; the pages run no script and load nothing from elsewhere;

@@ -39,20 +39,18 @@ public sealed class LeaderboardSettings
     public static string DefaultDataDir => Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tarnwick.Leaderboard");
 
-    /// <summary>Binds, completes and checks the section: what the options pipeline does at start, also called once
-    /// before the host is built so that a bad setting is told as one line.</summary>
+    /// <summary>The settings a configuration gives, through the same options pipeline as the server's (for a check
+    /// of settings without a server).</summary>
     public static LeaderboardSettings From(IConfiguration c)
     {
-        RefuseUnknownKeys(c);
-        var settings = new LeaderboardSettings();
-        try { c.GetSection(Section).Bind(settings); }
-        catch (InvalidOperationException e) { throw new LeaderboardSetupException(BindProblem(e)); }
-        settings.Complete(c);
-        if (new Validator().Validate(null, settings) is { Failed: true } failed) throw new LeaderboardSetupException(failed.FailureMessage);
-        return settings;
+        var services = new ServiceCollection().AddSingleton(c);
+        AddTo(services);
+        using var provider = services.BuildServiceProvider();
+        return Settle(() => provider.GetRequiredService<LeaderboardSettings>());
     }
 
-    /// <summary>The framework's options: bound from the section, completed, validated when the host starts.</summary>
+    /// <summary>The framework's options, the one place the section is bound: completed (after refusing unknown keys)
+    /// and validated once, when first asked for, which the server does before it starts.</summary>
     public static void AddTo(IServiceCollection services)
     {
         services.AddOptions<LeaderboardSettings>().BindConfiguration(Section).PostConfigure<IConfiguration>((s, c) => s.Complete(c)).ValidateOnStart();
@@ -60,10 +58,23 @@ public sealed class LeaderboardSettings
         services.AddSingleton(sp => sp.GetRequiredService<IOptions<LeaderboardSettings>>().Value);
     }
 
+    /// <summary>Runs what first reads the settings, telling a setting that cannot be bound as one line, as the
+    /// host would say it.</summary>
+    public static T Settle<T>(Func<T> read)
+    {
+        try { return read(); }
+        catch (InvalidOperationException e) when (e.Message.StartsWith("Failed to convert", StringComparison.Ordinal))
+        {
+            throw new LeaderboardSetupException(BindProblem(e));
+        }
+        catch (OptionsValidationException e) { throw new LeaderboardSetupException(string.Join(" ", e.Failures)); }
+    }
+
     /// <summary>What binding alone does not do: the default folder, full paths, secrets read from their files,
     /// lists given as one "a;b" value.</summary>
     void Complete(IConfiguration c)
     {
+        RefuseUnknownKeys(c);
         DataDir = Path.GetFullPath(string.IsNullOrWhiteSpace(DataDir) ? DefaultDataDir : DataDir);
         Database = NullIfEmpty(Database);
         TicketKey = NullIfEmpty(TicketKey) ?? Secret(NullIfEmpty(TicketKeyFile), "TicketKeyFile");
@@ -108,7 +119,7 @@ public sealed class LeaderboardSettings
     /// the host would say it.</summary>
     static string BindProblem(InvalidOperationException e)
     {
-        var message = (e.InnerException is not null && e.Message.StartsWith("Failed to convert", StringComparison.Ordinal) ? e.Message : e.Message).ReplaceLineEndings(" ");
+        var message = e.Message.ReplaceLineEndings(" ");
         return message.Replace("'Leaderboard:Workers'", "--workers ('Leaderboard:Workers')");
     }
 
