@@ -20,10 +20,19 @@ public static class LeaderboardServer
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         LeaderboardSettings.RefuseUnknownOptions(args);
+        // The command line is read once, its short switches as keys of the section; the host's own settings on it
+        // (environment, application name) are handed to the builder from there.
+        var commandLine = new ConfigurationBuilder().AddCommandLine(args, LeaderboardSettings.Switches).Build();
         // appsettings.json is read from the folder the server is started in, under dotnet run as well as published.
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = Directory.GetCurrentDirectory() });
-        // The short switches are keys of the section; this source comes last, so the command line wins.
-        builder.Configuration.AddCommandLine(args, LeaderboardSettings.Switches);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = Directory.GetCurrentDirectory(),
+            EnvironmentName = commandLine[HostDefaults.EnvironmentKey],
+            ApplicationName = commandLine[HostDefaults.ApplicationKey],
+            WebRootPath = commandLine[WebHostDefaults.WebRootKey],
+        });
+        // Last, so the command line wins over appsettings.json and the environment.
+        builder.Configuration.AddConfiguration(commandLine);
         var services = builder.Services;
         LeaderboardSettings.AddTo(services);
         // One line per request from the request log below; the framework's own request lines stay quiet.
