@@ -89,9 +89,13 @@ public static class LeaderboardServer
         configure?.Invoke(builder);
 
         // The settings are bound and checked once, when first read (the console logger's format reads them while the
-        // app is built): a bad one stops here, before the host starts, as one line.
-        var app = LeaderboardSettings.Settle(builder.Build);
-        app.Services.GetRequiredService<LeaderboardSettings>();
+        // app is built, else the line after): a bad one stops here, before the host starts, as one line.
+        var app = LeaderboardSettings.Settle(() =>
+        {
+            var built = builder.Build();
+            built.Services.GetRequiredService<LeaderboardSettings>();
+            return built;
+        });
         app.Services.GetRequiredService<RefusedWords>();
         app.UseForwardedHeaders();
         app.UseRequestLog();
