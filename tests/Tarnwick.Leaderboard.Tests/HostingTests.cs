@@ -86,6 +86,20 @@ public class HostingTests
         Assert.DoesNotContain("   at ", output);
     }
 
+    [Theory]
+    [InlineData(true, "not 0")]
+    [InlineData(false, "not -1")]
+    public async Task The_command_line_wins_over_the_environment_which_wins_over_appsettings_json(bool onCommandLine, string told)
+    {
+        // Each source names a worker count the check refuses, so the one line says which source won.
+        using var folder = new TempFolder();
+        await File.WriteAllTextAsync(folder.File("appsettings.json"), """{ "Leaderboard": { "Workers": -2 } }""");
+        string[] args = ["--urls", "http://127.0.0.1:0", "--data-dir", folder.File("data"), .. onCommandLine ? new[] { "--workers", "0" } : []];
+        var (code, output) = await ServerProcess.RunToEndInAsync(folder.Path, new Dictionary<string, string> { ["Leaderboard__Workers"] = "-1" }, args);
+        Assert.Equal(1, code);
+        Assert.Contains("--workers must be a whole number of at least 1, " + told + ".", output);
+    }
+
     [Fact]
     public async Task A_taken_port_stops_the_server_with_one_clear_line()
     {

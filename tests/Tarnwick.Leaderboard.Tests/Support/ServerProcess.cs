@@ -41,10 +41,15 @@ public sealed class ServerProcess : IDisposable
     public static Task<(int Code, string Output)> RunToEndAsync(params string[] args) => RunToEndInAsync(null, args);
 
     /// <summary>The same, started in <paramref name="workingDirectory"/>.</summary>
-    public static async Task<(int Code, string Output)> RunToEndInAsync(string? workingDirectory, params string[] args)
+    public static Task<(int Code, string Output)> RunToEndInAsync(string? workingDirectory, params string[] args) =>
+        RunToEndInAsync(workingDirectory, null, args);
+
+    /// <summary>The same, with these environment variables added.</summary>
+    public static async Task<(int Code, string Output)> RunToEndInAsync(string? workingDirectory, IDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         if (workingDirectory is not null) start.WorkingDirectory = workingDirectory;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.ArgumentList.Add(ServerDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
