@@ -66,7 +66,12 @@ public class ServiceScreensWindowedTests
 
         GooglePlayServiceManager.instance.ShowLeaderboard();
         host.Run(maxFrames: 60, screenshotPath: Shot("local-board"));
-        foreach (var name in new[] { "local-board-loading", "local-board-signed-out", "local-sign-in-accounts", "local-sign-in-typed", "local-board" })
+        Press(game, Key.Escape);
+
+        host.Device.ForcedOffline = true; // the longest notice
+        GooglePlayServiceManager.instance.ShowLeaderboard();
+        host.Run(maxFrames: 60, screenshotPath: Shot("local-board-offline"));
+        foreach (var name in new[] { "local-board-loading", "local-board-signed-out", "local-sign-in-accounts", "local-sign-in-typed", "local-board", "local-board-offline" })
             Assert.True(new FileInfo(Shot(name)).Length > 1000, name + " was not saved");
     }
 

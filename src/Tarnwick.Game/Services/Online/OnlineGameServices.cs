@@ -23,7 +23,12 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     readonly LeaderboardClient client;
     readonly ConcurrentQueue<Action> inbox = new();
     readonly List<Action<bool>> signInWaiters = new();
-    readonly OnlineSignInScreen signInScreen;
+    // Asked once, the first time a player without a name signs in: the name the other players will see.
+    static readonly SignInTexts SignInTexts = new(PanelHeight: 620,
+        Intro: ["Your runs go to the online leaderboard under this name.", "Each run is checked by the server before it is ranked."],
+        IntroWithAccounts: [], FieldLabel: "Player name", NoName: "Type the name other players will see.", RowsTop: 260);
+
+    readonly SignInView signInScreen;
     readonly bool serverIsLocal;
     int inFlight, keptInFlight;
     bool disposed;
@@ -39,7 +44,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         DailyCourses = new DailyStore(dataFolder, host.Log, host.Notices.Post);
         Outbox = new Outbox(dataFolder, host.Log, notify: host.Notices.Post);
         Uploads = new UploadLog(dataFolder, host.Log, host.Notices.Post);
-        signInScreen = new OnlineSignInScreen(this);
+        signInScreen = new SignInView(SignInTexts, (_, name) => NameChosen(name), () => NameChosen(null));
         Screen = new OnlineLeaderboardScreen(this);
     }
 
@@ -56,7 +61,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     public Outbox Outbox { get; }
     public UploadLog Uploads { get; }
     public OnlineLeaderboardScreen Screen { get; }
-    internal OnlineSignInScreen SignInScreen => signInScreen;
+    internal SignInView SignInScreen => signInScreen;
     internal GameHost Host => host;
 
     /// <summary>Plays a downloaded replay (unpacked off the frame thread), as watching a replay file does; null while watching is not possible.</summary>
@@ -161,7 +166,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     void AskForName(string suggestion, string hint)
     {
         Debug("asking for a player name");
-        signInScreen.Open(suggestion, hint);
+        signInScreen.Open([], suggestion, hint);
         host.Overlays.Remove(signInScreen);
         host.Overlays.Add(signInScreen);
     }
@@ -297,8 +302,8 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     {
         Debug("showing the leaderboards");
         Screen.Open();
-        host.Overlays.Remove(Screen);
-        host.Overlays.Add(Screen);
+        host.Overlays.Remove(Screen.View);
+        host.Overlays.Add(Screen.View);
     }
 
     /// <summary>How long the end of the game waits for requests under way, so what they bring is on disk.</summary>
@@ -333,7 +338,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         Detach();
         signInWaiters.Clear();
         host.Overlays.Remove(signInScreen);
-        host.Overlays.Remove(Screen);
+        host.Overlays.Remove(Screen.View);
         client.Dispose();
     }
 }
