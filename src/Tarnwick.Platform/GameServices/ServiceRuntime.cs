@@ -18,7 +18,7 @@ sealed class ServiceRuntime : IGameServicesBackend
     internal const float ScreenLoadDelay = 0.4f;
     const int TopCount = 10;
 
-    readonly List<Action<bool>> signInWaiters = new();
+    readonly SignInWaiters signInWaiters = new();
     // What the local sign-in says; the online service's own sign-in says what it does with the name.
     static readonly SignInTexts SignInTexts = new(PanelHeight: 880, Intro: ["Type a player name."],
         IntroWithAccounts: ["Pick an account or type a new player name."], FieldLabel: "New player",
@@ -87,7 +87,7 @@ sealed class ServiceRuntime : IGameServicesBackend
         if (!Reachable || Store is null)
         {
             Debug(Store is null ? "sign-in failed: the service is unavailable" : "sign-in failed: the service cannot be reached");
-            Queue.Enqueue(SignInDelay, () => FinishSignIn(false));
+            Queue.Enqueue(SignInDelay, () => signInWaiters.Finish(false));
             return;
         }
         var accounts = Guard(() => Store.DeviceAccounts()) ?? [];
@@ -123,7 +123,7 @@ sealed class ServiceRuntime : IGameServicesBackend
             if (!Reachable || Store is null)
             {
                 Debug("sign-in failed: the service cannot be reached");
-                FinishSignIn(false);
+                signInWaiters.Finish(false);
                 return;
             }
             var account = Guard(() =>
@@ -137,21 +137,14 @@ sealed class ServiceRuntime : IGameServicesBackend
                 Player = account;
                 Debug($"signed in as {account.DisplayName}");
             }
-            FinishSignIn(account is not null);
+            signInWaiters.Finish(account is not null);
         });
     }
 
     internal void CancelSignIn()
     {
         Debug("sign-in cancelled");
-        Queue.Enqueue(CancelDelay, () => FinishSignIn(false));
-    }
-
-    void FinishSignIn(bool success)
-    {
-        var waiting = signInWaiters.ToArray();
-        signInWaiters.Clear();
-        foreach (var done in waiting) done(success);
+        Queue.Enqueue(CancelDelay, () => signInWaiters.Finish(false));
     }
 
     public void SignOut()

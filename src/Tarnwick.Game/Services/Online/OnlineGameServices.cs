@@ -22,7 +22,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     readonly GameHost host;
     readonly LeaderboardClient client;
     readonly ConcurrentQueue<Action> inbox = new();
-    readonly List<Action<bool>> signInWaiters = new();
+    readonly SignInWaiters signInWaiters = new();
     // Asked once, the first time a player without a name signs in: the name the other players will see.
     static readonly SignInTexts SignInTexts = new(PanelHeight: 620,
         Intro: ["Your runs go to the online leaderboard under this name.", "Each run is checked by the server before it is ranked."],
@@ -176,7 +176,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         if (name is null)
         {
             Debug("sign-in cancelled");
-            Later(() => FinishSignIn(false));
+            Later(() => signInWaiters.Finish(false));
             return;
         }
         CreateAccount(name);
@@ -199,11 +199,11 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
                 host.Log.Warn($"Leaderboard: the account could not be made: {answer.Reason}.");
                 // The player asked for this sign-in: without a word the panel they came from just comes back.
                 host.Notices.Post($"Could not sign in: {answer.Reason}. Try again later.");
-                FinishSignIn(false);
+                signInWaiters.Finish(false);
                 return;
             }
             Begin(new StoredAccount(Server, answer.Value!.AccountId, answer.Value.Token, name, SignedIn: true));
-            FinishSignIn(true);
+            signInWaiters.Finish(true);
         }, kept: true);
     }
 
@@ -213,13 +213,6 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         Tokens.Save(account);
         ResetUploadTimers();
         Debug($"signed in as {account.Name}");
-    }
-
-    void FinishSignIn(bool success)
-    {
-        var waiting = signInWaiters.ToArray();
-        signInWaiters.Clear();
-        foreach (var done in waiting) done(success);
     }
 
     public void SignOut()
