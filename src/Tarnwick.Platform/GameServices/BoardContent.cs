@@ -1,8 +1,8 @@
 namespace Tarnwick.Platform.GameServices;
 
 /// <summary>
-/// What a board view shows once a read has answered: rows, or a notice saying why there are none; a notice with
-/// rows is a board that could not be read now, shown as it was last read (the caption says when).
+/// What a board view shows once a read has answered: rows, or a notice saying why there are none; a notice with a
+/// caption is a board that could not be read now, shown as it was last read (the caption says when).
 /// </summary>
 /// <param name="Title">The panel's title where the board names it (null: the layout's).</param>
 /// <param name="Warn">The notice is about the service being away, not about the board.</param>

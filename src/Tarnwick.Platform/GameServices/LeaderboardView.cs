@@ -174,7 +174,7 @@ public sealed class LeaderboardView : IOverlay
         var content = Content;
         ScreenStyle.Backdrop(p, Layout.Tabs ? Layout.Title : content.Title ?? Layout.Title, panel);
         if (Layout.Tabs) DrawTabs(p);
-        if (content.Notice is { } notice && content.Rows.Count == 0)
+        if (content.Notice is { } notice && content.Caption is null)
         {
             float y = Layout.NoticeY;
             foreach (string line in NoticeLines(p, notice, Layout.NoticeSize, panel.Width - 96))
@@ -187,9 +187,9 @@ public sealed class LeaderboardView : IOverlay
         {
             if (content.Notice is { } stale)
             {
-                // The board cannot be read now: the notice on top, the board as last read under it.
+                // The board cannot be read now: the notice on top, the board as last read under it, with when.
                 p.Text(TextFit.Fit(p, stale, 34, panel.Width - 96), new Vector2(panel.Center.X, panel.Y + 132), 34, ScreenStyle.Warning, TextAlign.Center);
-                if (content.Caption is { } caption) p.Text(caption, new Vector2(Layout.Columns[0].X, panel.Y + 180), 28, ScreenStyle.Faint);
+                p.Text(content.Caption!, new Vector2(Layout.Columns[0].X, panel.Y + 180), 28, ScreenStyle.Faint);
             }
             DrawColumns(p, content, chosen: Choosable ? Selected : -1);
         }
