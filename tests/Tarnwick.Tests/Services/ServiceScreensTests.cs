@@ -29,10 +29,10 @@ public sealed class ServiceScreensTests
         public abstract bool Until(Func<bool> condition);
         public abstract void Dispose();
 
+        // No frame yet: an answer from the in-process server could otherwise be in before the first look.
         public void OpenBoard()
         {
             GooglePlayShow();
-            Host.Step();
             Assert.Same(Board, Host.Overlays.Top);
         }
 
@@ -146,10 +146,11 @@ public sealed class ServiceScreensTests
         else rig.Click(rig.Board.Layout.CloseButton.Center);
         Assert.False(rig.Board.IsOpen);
         Assert.Null(rig.Host.Overlays.Top);
-        // The read that was under way answers into a closed view: it stays as it was.
+        // A read still under way (the local one always is: it takes 0.4 s) answers into a closed view: nothing changes.
+        var atClose = rig.Board.Content;
         rig.Host.Step(60);
-        Assert.Equal(LeaderboardView.LoadingNotice, rig.Board.Notice);
-        Assert.Empty(rig.Board.Rows);
+        Assert.Same(atClose, rig.Board.Content);
+        if (service == "local") Assert.Equal(LeaderboardView.LoadingNotice, rig.Board.Notice);
     }
 
     // A notice is the service's sentence, of any length: it stays inside the panel (the local "offline" one ran past both edges).
