@@ -1,5 +1,6 @@
 using Tarnwick.Menu;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.GameServices;
 using Tarnwick.Run;
 using Tarnwick.Scenes;
 using Tarnwick.Services.Online;
@@ -82,7 +83,7 @@ public sealed partial class AutoplayBot
     static bool Shown(GameObject? o) => o is { ActiveInHierarchy: true };
 
     // The online sign-in asks for the account's name once, a moment after it opens.
-    void NameTheAccount(OnlineSignInScreen screen, InputFrame input)
+    void NameTheAccount(SignInView screen, InputFrame input)
     {
         if (!ReferenceEquals(menuScreen, screen))
         {

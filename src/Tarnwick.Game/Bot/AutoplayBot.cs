@@ -1,5 +1,6 @@
 using Tarnwick.Platform.Ads;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.GameServices;
 using Tarnwick.Platform.Device;
 using Tarnwick.Platform.Rendering;
 using Tarnwick.Replays;
@@ -79,7 +80,7 @@ public sealed partial class AutoplayBot
         if (host.Overlays.Top is { } overlay)
         {
             if (overlay is FullScreenAdOverlay ad && MayClose(ad)) input.SetKey(Key.Escape, true, true);
-            else if (overlay is OnlineSignInScreen signIn) NameTheAccount(signIn, input);
+            else if (overlay is SignInView signIn && OnlineGameServices.Of(host)?.SignInScreen == signIn) NameTheAccount(signIn, input);
             return;
         }
         if (ActInMenu(input)) return;

@@ -16,8 +16,8 @@ public static class MenuSceneValues
     public const float SideMenuSlideSeconds = 0.3f;
     public const float ObjectivesSlideSeconds = 0.35f;
 
-    /// <summary>The longest name the name field takes.</summary>
-    public const int PlayerNameMaxLength = 16;
+    /// <summary>The longest name the name field takes: the names' one rule, as the boards count it.</summary>
+    public const int PlayerNameMaxLength = Tarnwick.Leaderboard.Contracts.PlayerName.MaxLength;
 
     // layout
     public const float SideMenuWidth = 440f;

@@ -20,8 +20,6 @@ public static class ScreenStyle
 
     public static readonly RectF PanelRect = RectF.Centered(new Vector2(Canvas.Width / 2f, Canvas.Height / 2f), new Vector2(1000, 880));
 
-    public static void Backdrop(IPainter p, string title) => Backdrop(p, title, PanelRect);
-
     public static void Backdrop(IPainter p, string title, RectF panel)
     {
         p.FillRect(new RectF(0, 0, Canvas.Width, Canvas.Height), Dim);

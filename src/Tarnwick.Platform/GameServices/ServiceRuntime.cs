@@ -18,9 +18,14 @@ sealed class ServiceRuntime : IGameServicesBackend
     internal const float ScreenLoadDelay = 0.4f;
     const int TopCount = 10;
 
-    readonly List<Action<bool>> signInWaiters = new();
-    readonly SignInScreen signInScreen;
-    readonly LeaderboardScreen leaderboardScreen;
+    readonly SignInWaiters signInWaiters = new();
+    // What the local sign-in says; the online service's own sign-in says what it does with the name.
+    static readonly SignInTexts SignInTexts = new(PanelHeight: 880, Intro: ["Type a player name."],
+        IntroWithAccounts: ["Pick an account or type a new player name."], FieldLabel: "New player",
+        NoName: "Type a name or pick an account.", RowsTop: 210);
+
+    readonly SignInView signInScreen;
+    readonly LeaderboardView leaderboardScreen;
     bool disposed;
 
     public ServiceRuntime(GameHost host, ServiceStore? store, IReadOnlyList<LeaderboardInfo> boards)
@@ -28,8 +33,9 @@ sealed class ServiceRuntime : IGameServicesBackend
         Host = host;
         Store = store;
         Boards = [.. boards];
-        signInScreen = new SignInScreen(this);
-        leaderboardScreen = new LeaderboardScreen(this);
+        signInScreen = new SignInView(SignInTexts, ConfirmSignIn, CancelSignIn);
+        LocalBoard = new LocalBoard(this);
+        leaderboardScreen = new LeaderboardView(LocalBoard, LocalBoard.Layout);
     }
 
     public GameHost Host { get; }
@@ -44,8 +50,9 @@ sealed class ServiceRuntime : IGameServicesBackend
     public string PlayerName => Player?.DisplayName ?? "";
     public string PlayerId => Player?.Id ?? "";
 
-    internal SignInScreen SignInScreen => signInScreen;
-    internal LeaderboardScreen LeaderboardScreen => leaderboardScreen;
+    internal SignInView SignInScreen => signInScreen;
+    internal LeaderboardView LeaderboardScreen => leaderboardScreen;
+    internal LocalBoard LocalBoard { get; }
 
     public void Pump(GameHost host, float realSeconds)
     {
@@ -80,7 +87,7 @@ sealed class ServiceRuntime : IGameServicesBackend
         if (!Reachable || Store is null)
         {
             Debug(Store is null ? "sign-in failed: the service is unavailable" : "sign-in failed: the service cannot be reached");
-            Queue.Enqueue(SignInDelay, () => FinishSignIn(false));
+            Queue.Enqueue(SignInDelay, () => signInWaiters.Finish(false));
             return;
         }
         var accounts = Guard(() => Store.DeviceAccounts()) ?? [];
@@ -116,7 +123,7 @@ sealed class ServiceRuntime : IGameServicesBackend
             if (!Reachable || Store is null)
             {
                 Debug("sign-in failed: the service cannot be reached");
-                FinishSignIn(false);
+                signInWaiters.Finish(false);
                 return;
             }
             var account = Guard(() =>
@@ -130,21 +137,14 @@ sealed class ServiceRuntime : IGameServicesBackend
                 Player = account;
                 Debug($"signed in as {account.DisplayName}");
             }
-            FinishSignIn(account is not null);
+            signInWaiters.Finish(account is not null);
         });
     }
 
     internal void CancelSignIn()
     {
         Debug("sign-in cancelled");
-        Queue.Enqueue(CancelDelay, () => FinishSignIn(false));
-    }
-
-    void FinishSignIn(bool success)
-    {
-        var waiting = signInWaiters.ToArray();
-        signInWaiters.Clear();
-        foreach (var done in waiting) done(success);
+        Queue.Enqueue(CancelDelay, () => signInWaiters.Finish(false));
     }
 
     public void SignOut()
@@ -212,16 +212,16 @@ sealed class ServiceRuntime : IGameServicesBackend
     }
 
     /// <summary>What the leaderboard screen shows for board <paramref name="index"/>, read now.</summary>
-    internal BoardView ReadBoard(int index)
+    internal BoardRead ReadBoard(int index)
     {
-        if (Boards.Count == 0) return BoardView.Message("This game has no leaderboards.");
+        if (Boards.Count == 0) return BoardRead.Message("This game has no leaderboards.");
         var board = Boards[Math.Clamp(index, 0, Boards.Count - 1)];
-        if (!Reachable) return BoardView.Message("You are offline. Connect to the internet to see the leaderboard.", board.Title);
-        if (Store is null) return BoardView.Message("The game service is unavailable right now.", board.Title);
-        if (Player is not { } p) return BoardView.Message("Sign in to see the leaderboard.", board.Title);
+        if (!Reachable) return BoardRead.Message("You are offline. Connect to the internet to see the leaderboard.", board.Title);
+        if (Store is null) return BoardRead.Message("The game service is unavailable right now.", board.Title);
+        if (Player is not { } p) return BoardRead.Message("Sign in to see the leaderboard.", board.Title);
         var read = Guard(() => (Top: Store.Top(board.Id, TopCount), Local: Store.Entry(board.Id, p.Id)));
-        if (read.Top is null) return BoardView.Message("The leaderboard could not be loaded.", board.Title);
-        return new BoardView(board.Title, null, read.Top, read.Local, p.Id);
+        if (read.Top is null) return BoardRead.Message("The leaderboard could not be loaded.", board.Title);
+        return new BoardRead(board.Title, null, read.Top, read.Local, p.Id);
     }
 
     // ---------------- plumbing ----------------

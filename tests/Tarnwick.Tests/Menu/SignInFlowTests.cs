@@ -14,7 +14,7 @@ public class SignInFlowTests
     {
         using var f = new MenuFixture(named: false);
         f.Press(Key.I);
-        Assert.IsType<SignInScreen>(f.Host.Overlays.Top);
+        Assert.IsType<SignInView>(f.Host.Overlays.Top);
         Assert.False(MenuFixture.Shown(f.Ui.SigningInText)); // it would peek out from under the service's screen
         f.Press(Key.Escape); // the player cancels the service's screen
         Assert.True(f.Host.StepUntil(() => f.Log.Lines.Contains("Sign-in failed..."), 240));
@@ -26,7 +26,7 @@ public class SignInFlowTests
         Assert.False(MenuFixture.Shown(f.Ui.playButton));
 
         f.Press(Key.I); // trying again works
-        Assert.IsType<SignInScreen>(f.Host.Overlays.Top);
+        Assert.IsType<SignInView>(f.Host.Overlays.Top);
         f.Press(Key.Escape);
         Assert.True(f.Host.StepUntil(() => MenuFixture.Shown(f.Ui.preStartPanel), 240));
         f.Press(Key.G); // or a guest name
@@ -156,7 +156,7 @@ public class SignInFlowTests
         Assert.Null(f.Host.Overlays.Top); // one dialog, not the notice and the service's board saying the same
         f.Press(Key.I);                   // the notice's sign-in
         Assert.False(MenuFixture.Shown(f.Ui.notLoggedInPanel));
-        Assert.IsType<SignInScreen>(f.Host.Overlays.Top);
+        Assert.IsType<SignInView>(f.Host.Overlays.Top);
     }
 
     [Fact]

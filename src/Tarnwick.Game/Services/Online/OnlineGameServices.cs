@@ -22,8 +22,13 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     readonly GameHost host;
     readonly LeaderboardClient client;
     readonly ConcurrentQueue<Action> inbox = new();
-    readonly List<Action<bool>> signInWaiters = new();
-    readonly OnlineSignInScreen signInScreen;
+    readonly SignInWaiters signInWaiters = new();
+    // Asked once, the first time a player without a name signs in: the name the other players will see.
+    static readonly SignInTexts SignInTexts = new(PanelHeight: 620,
+        Intro: ["Your runs go to the online leaderboard under this name.", "Each run is checked by the server before it is ranked."],
+        IntroWithAccounts: [], FieldLabel: "Player name", NoName: "Type the name other players will see.", RowsTop: 260);
+
+    readonly SignInView signInScreen;
     readonly bool serverIsLocal;
     int inFlight, keptInFlight;
     bool disposed;
@@ -39,7 +44,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         DailyCourses = new DailyStore(dataFolder, host.Log, host.Notices.Post);
         Outbox = new Outbox(dataFolder, host.Log, notify: host.Notices.Post);
         Uploads = new UploadLog(dataFolder, host.Log, host.Notices.Post);
-        signInScreen = new OnlineSignInScreen(this);
+        signInScreen = new SignInView(SignInTexts, (_, name) => NameChosen(name), () => NameChosen(null));
         Screen = new OnlineLeaderboardScreen(this);
     }
 
@@ -56,7 +61,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     public Outbox Outbox { get; }
     public UploadLog Uploads { get; }
     public OnlineLeaderboardScreen Screen { get; }
-    internal OnlineSignInScreen SignInScreen => signInScreen;
+    internal SignInView SignInScreen => signInScreen;
     internal GameHost Host => host;
 
     /// <summary>Plays a downloaded replay (unpacked off the frame thread), as watching a replay file does; null while watching is not possible.</summary>
@@ -161,7 +166,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     void AskForName(string suggestion, string hint)
     {
         Debug("asking for a player name");
-        signInScreen.Open(suggestion, hint);
+        signInScreen.Open([], suggestion, hint);
         host.Overlays.Remove(signInScreen);
         host.Overlays.Add(signInScreen);
     }
@@ -171,7 +176,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         if (name is null)
         {
             Debug("sign-in cancelled");
-            Later(() => FinishSignIn(false));
+            Later(() => signInWaiters.Finish(false));
             return;
         }
         CreateAccount(name);
@@ -194,11 +199,11 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
                 host.Log.Warn($"Leaderboard: the account could not be made: {answer.Reason}.");
                 // The player asked for this sign-in: without a word the panel they came from just comes back.
                 host.Notices.Post($"Could not sign in: {answer.Reason}. Try again later.");
-                FinishSignIn(false);
+                signInWaiters.Finish(false);
                 return;
             }
             Begin(new StoredAccount(Server, answer.Value!.AccountId, answer.Value.Token, name, SignedIn: true));
-            FinishSignIn(true);
+            signInWaiters.Finish(true);
         }, kept: true);
     }
 
@@ -208,13 +213,6 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         Tokens.Save(account);
         ResetUploadTimers();
         Debug($"signed in as {account.Name}");
-    }
-
-    void FinishSignIn(bool success)
-    {
-        var waiting = signInWaiters.ToArray();
-        signInWaiters.Clear();
-        foreach (var done in waiting) done(success);
     }
 
     public void SignOut()
@@ -297,8 +295,8 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
     {
         Debug("showing the leaderboards");
         Screen.Open();
-        host.Overlays.Remove(Screen);
-        host.Overlays.Add(Screen);
+        host.Overlays.Remove(Screen.View);
+        host.Overlays.Add(Screen.View);
     }
 
     /// <summary>How long the end of the game waits for requests under way, so what they bring is on disk.</summary>
@@ -333,7 +331,7 @@ public sealed partial class OnlineGameServices : IGameServicesBackend
         Detach();
         signInWaiters.Clear();
         host.Overlays.Remove(signInScreen);
-        host.Overlays.Remove(Screen);
+        host.Overlays.Remove(Screen.View);
         client.Dispose();
     }
 }

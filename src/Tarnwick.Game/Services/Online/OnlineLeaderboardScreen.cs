@@ -10,13 +10,12 @@ using Tarnwick.Replays;
 namespace Tarnwick.Services.Online;
 
 /// <summary>
-/// The server's boards: all-time and weekly tabs, the top 10, the player's rank with the entries around it,
-/// and the player's own uploads (waiting, being checked, waiting for review, rejected and why). Any listed run
-/// can be watched, and someone else's reported while it plays.
-/// Keys: ←/→ (pad d-pad, shoulders) switch boards, ↑/↓ or Tab choose a run, Enter (pad A) watches it,
-/// Esc (pad B) closes; the pointer works on the tabs, the rows and the buttons.
+/// The server's boards, as the game services' leaderboard view shows them: all-time and weekly tabs, the top 10,
+/// the player's rank with the entries around it, and the player's own uploads (waiting, being checked, waiting for
+/// review, rejected and why). Any listed run can be watched, and someone else's reported while it plays. While the
+/// server is away, the last board read from each tab stays in sight with its time.
 /// </summary>
-public sealed class OnlineLeaderboardScreen : IOverlay
+public sealed class OnlineLeaderboardScreen : IBoardSource
 {
     public const int TopCount = 10;
     const int AroundCount = 5;
@@ -25,6 +24,7 @@ public sealed class OnlineLeaderboardScreen : IOverlay
     public const string UnreachableNotice = "The leaderboard cannot be reached right now.";
     public const string UnreadableNotice = "The leaderboard answered with something this game cannot read.";
     public const string SentLaterNotice = "Your runs are kept on this computer and sent when it is back.";
+    public const string LoadingNotice = LeaderboardView.LoadingNotice;
 
     static readonly (string Board, string Title)[] Tabs = [(LeaderboardApi.AllTime, "All time"), (LeaderboardApi.Weekly, "This week")];
 
@@ -34,18 +34,24 @@ public sealed class OnlineLeaderboardScreen : IOverlay
     readonly (IReadOnlyList<BoardEntry> Top, DateTime At)?[] lastRead = new (IReadOnlyList<BoardEntry>, DateTime)?[Tabs.Length];
     List<(string Text, bool Warn, bool HasReason)> summary = [];
     float summaryAge;
-    int generation;
 
-    public OnlineLeaderboardScreen(OnlineGameServices service) => this.service = service;
+    public OnlineLeaderboardScreen(OnlineGameServices service)
+    {
+        this.service = service;
+        View = new LeaderboardView(this, Layout);
+    }
 
-    public bool IsOpen { get; private set; }
+    /// <summary>The view that draws these boards: the overlay the service puts up.</summary>
+    public LeaderboardView View { get; }
 
-    public int Tab { get; private set; }
+    public bool IsOpen => View.IsOpen;
+
+    public int Tab => View.Board;
 
     public string Board => Tabs[Tab].Board;
 
     /// <summary>What the screen is waiting for or could not do; null while the board is shown.</summary>
-    public string? Notice { get; private set; }
+    public string? Notice => View.Notice;
 
     public IReadOnlyList<BoardEntry> Top { get; private set; } = [];
 
@@ -57,76 +63,71 @@ public sealed class OnlineLeaderboardScreen : IOverlay
     /// <summary>The top of the last board this tab read, and when (UTC), while the notice says it cannot be read now.</summary>
     public (IReadOnlyList<BoardEntry> Top, DateTime At)? LastRead => Notice is not null && Notice != LoadingNotice ? lastRead[Tab] : null;
 
-    public const string LoadingNotice = "Loading...";
-
     /// <summary>Every run that can be chosen, top first, then the neighbours.</summary>
     public IReadOnlyList<BoardEntry> Rows => rows;
 
-    public int Selected { get; private set; }
+    public int Selected => View.Selected;
 
     /// <summary>Shown while a chosen run downloads, or when it could not be.</summary>
     public string? WatchNotice { get; private set; }
 
-    public void Open()
-    {
-        IsOpen = true;
-        service.RecheckRanked();
-        Load();
-    }
+    public void Open() => View.Open();
 
-    public void Close()
-    {
-        IsOpen = false;
-        generation++; // answers still on their way are dropped
-    }
+    public void Close() => View.Close();
 
-    void Load()
+    int IBoardSource.BoardCount => Tabs.Length;
+
+    string IBoardSource.BoardTitle(int board) => Tabs[board].Title;
+
+    void IBoardSource.Opened() => service.RecheckRanked();
+
+    void IBoardSource.Read(int board, BoardReply reply)
     {
-        int ticket = ++generation;
-        Notice = LoadingNotice;
         WatchNotice = null;
         Top = Around = [];
         Own = null;
         rows.Clear();
-        Selected = 0;
         RefreshSummary();
-        string board = Board;
+        string name = Tabs[board].Board;
         string? me = service.Session?.AccountId;
         var client = service.Client;
         service.Send(async () =>
         {
-            var top = await client.Top(board, TopCount).ConfigureAwait(false);
+            var top = await client.Top(name, TopCount).ConfigureAwait(false);
             if (!top.IsOk) return top.As<(BoardPage, BoardEntry?, BoardPage?)>();
             if (me is null) return ApiAnswer<(BoardPage, BoardEntry?, BoardPage?)>.Ok((top.Value!, null, null));
-            var own = await client.Entry(board, me).ConfigureAwait(false);
+            var own = await client.Entry(name, me).ConfigureAwait(false);
             if (own.Outcome == ApiOutcome.NotFound) return ApiAnswer<(BoardPage, BoardEntry?, BoardPage?)>.Ok((top.Value!, null, null));
             if (!own.IsOk) return own.As<(BoardPage, BoardEntry?, BoardPage?)>();
             BoardPage? around = null;
             if (own.Value!.Rank > TopCount)
             {
-                var near = await client.Around(board, me, AroundCount).ConfigureAwait(false);
+                var near = await client.Around(name, me, AroundCount).ConfigureAwait(false);
                 if (!near.IsOk) return near.As<(BoardPage, BoardEntry?, BoardPage?)>();
                 around = near.Value;
             }
             return ApiAnswer<(BoardPage, BoardEntry?, BoardPage?)>.Ok((top.Value!, own.Value, around));
         }, answer =>
         {
-            if (!IsOpen || ticket != generation) return;
+            if (!reply.IsCurrent) return;
             if (!answer.IsOk)
             {
-                Notice = NoticeFor(answer.Outcome, answer.Reason, "The leaderboard could not be read");
+                string notice = NoticeFor(answer.Outcome, answer.Reason, "The leaderboard could not be read");
+                reply.Show(lastRead[board] is { } last ? Stale(notice, last) : BoardContent.Message(notice, warn: IsAway(notice)));
                 return;
             }
             var (top, own, around) = answer.Value;
-            Notice = null;
             Top = [.. top.Entries.Take(TopCount)];
-            lastRead[Tab] = (Top, DateTime.UtcNow);
+            lastRead[board] = (Top, DateTime.UtcNow);
             Own = own;
             Around = around is null ? [] : [.. around.Entries.Where(e => e.Rank > TopCount).Take(AroundCount)];
             rows.AddRange(Top);
             rows.AddRange(Around);
+            reply.Show(Shown());
         });
     }
+
+    static bool IsAway(string notice) => notice is UnreachableNotice or UnreadableNotice;
 
     static string NoticeFor(ApiOutcome outcome, string? reason, string failed) => outcome switch
     {
@@ -135,70 +136,52 @@ public sealed class OnlineLeaderboardScreen : IOverlay
         _ => $"{failed}: {ServerText.Line(reason)}.",
     };
 
-    public void Update(InputFrame input, Canvas canvas, float realSeconds)
+    // The top on the left, the player's rank (or why there is none) on the right.
+    BoardContent Shown()
     {
-        if (!IsOpen) return;
+        var shown = new List<BoardRow>(rows.Count);
+        foreach (var e in Top) shown.Add(Row(e, column: 0));
+        foreach (var e in Around) shown.Add(Row(e, column: 1));
+        string? own = service.Session is null ? "Sign in to see your rank and send your runs."
+            : Own is null ? "You have no verified run on this board yet."
+            : Own.Rank <= TopCount ? $"You are number {Number(Own.Rank)} with {Number(Own.Score)}." : null;
+        return new BoardContent(shown, Notes: [Top.Count == 0 ? NoRuns : null, own is null ? null : new BoardNote(own, 30)]);
+    }
+
+    static readonly BoardNote NoRuns = new("No run has been ranked here yet.", 32);
+
+    // The server is away: its notice at the top, the last board read under it, with its time.
+    BoardContent Stale(string notice, (IReadOnlyList<BoardEntry> Top, DateTime At) last)
+    {
+        var shown = new List<BoardRow>(TopCount);
+        for (int i = 0; i < last.Top.Count && i < TopCount; i++) shown.Add(Row(last.Top[i], column: 0));
+        string caption = string.Create(CultureInfo.InvariantCulture, $"Last read at {last.At.ToLocalTime():HH:mm} ({last.At:yyyy-MM-dd HH:mm} UTC)");
+        return new BoardContent(shown, Notice: notice, Warn: true, Caption: caption);
+    }
+
+    BoardRow Row(BoardEntry e, int column) => new(e.Rank, e.Name, e.Score, e.AccountId == service.Session?.AccountId, column);
+
+    void IBoardSource.Tick(float realSeconds)
+    {
         // The outbox is a folder: read about once a second, not every frame.
         summaryAge += realSeconds;
         if (summaryAge >= 1f) RefreshSummary();
-        var click = ScreenStyle.Click(input, canvas);
-        if (input.WasPressed(Key.Escape) || input.WasPressed(PadButton.FaceRight) || (click is { } at && CloseButton.Contains(at)))
-        {
-            Close();
-            input.Clear();
-            return;
-        }
-        if (input.WasPressed(Key.Right) || input.WasPressed(PadButton.DpadRight) || input.WasPressed(PadButton.RightShoulder)) SwitchTab(Tab + 1);
-        else if (input.WasPressed(Key.Left) || input.WasPressed(PadButton.DpadLeft) || input.WasPressed(PadButton.LeftShoulder)) SwitchTab(Tab - 1);
-        else if (input.WasPressed(Key.Down) || input.WasPressed(PadButton.DpadDown) || input.WasPressed(Key.Tab)) Move(+1);
-        else if (input.WasPressed(Key.Up) || input.WasPressed(PadButton.DpadUp)) Move(-1);
-        else if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(PadButton.FaceDown)) Watch();
-        else if (click is { } point) Click(point);
-        input.Clear(); // the game underneath sees nothing while the screen is up
     }
 
-    void SwitchTab(int to)
-    {
-        int next = ((to % Tabs.Length) + Tabs.Length) % Tabs.Length;
-        if (next == Tab) return;
-        Tab = next;
-        Load();
-    }
+    bool IBoardSource.ChoosesRows => true;
 
-    void Move(int by)
-    {
-        if (rows.Count == 0) return;
-        Selected = Math.Clamp(Selected + by, 0, rows.Count - 1);
-        WatchNotice = null;
-    }
+    bool IBoardSource.CanAct => service.WatchReplay is not null && rows.Count > 0;
 
-    void Click(Vector2 at)
-    {
-        for (int i = 0; i < Tabs.Length; i++)
-            if (TabButton(i).Contains(at)) { SwitchTab(i); return; }
-        if (CanWatch && WatchButton.Contains(at)) { Watch(); return; }
-        for (int i = 0; i < rows.Count; i++)
-        {
-            if (!RowRect(i).Contains(at)) continue;
-            if (Selected == i) Watch(); // a second click on the chosen run watches it
-            else
-            {
-                Selected = i;
-                WatchNotice = null;
-            }
-            return;
-        }
-    }
+    void IBoardSource.Act(int row) => Watch();
 
-    bool CanWatch => service.WatchReplay is not null && rows.Count > 0;
+    void IBoardSource.Chosen(int row) => WatchNotice = null;
 
     // The chosen run, as Enter does (windowed tests, which cannot press keys, call it too).
     internal void Watch()
     {
-        if (!CanWatch) return;
+        if (service.WatchReplay is not { } watch || rows.Count == 0) return;
         var entry = rows[Math.Clamp(Selected, 0, rows.Count - 1)];
-        var watch = service.WatchReplay!;
-        int ticket = generation;
+        var reply = View.Current;
         WatchNotice = $"Loading the run of {entry.Name}...";
         var client = service.Client;
         service.Send(async () =>
@@ -211,7 +194,7 @@ public sealed class OnlineLeaderboardScreen : IOverlay
                 : ApiAnswer<Replay>.Failed(ApiOutcome.Refused, reason ?? "it cannot be read");
         }, answer =>
         {
-            if (!IsOpen || ticket != generation) return;
+            if (!reply.IsCurrent) return;
             if (!answer.IsOk)
             {
                 WatchNotice = NoticeFor(answer.Outcome, answer.Reason, "That run cannot be watched");
@@ -231,49 +214,45 @@ public sealed class OnlineLeaderboardScreen : IOverlay
         });
     }
 
-    // ---------------- layout, shared by pointer and drawing ----------------
+    // ---------------- layout ----------------
 
     internal static readonly RectF PanelRect = RectF.Centered(new Vector2(Canvas.Width / 2f, Canvas.Height / 2f), new Vector2(1640, 980));
 
-    internal static RectF TabButton(int i) => new(PanelRect.Right - 48 - (Tabs.Length - i) * 290 + 20, PanelRect.Y + 48, 270, 72);
-
-    const float RowHeight = 54;
     static float LeftX => PanelRect.X + 48;
     static float LeftWidth => 880;
     static float RightX => PanelRect.X + 48 + LeftWidth + 48;
     static float RightWidth => PanelRect.Right - 48 - RightX;
-    static float TopRowsY => PanelRect.Y + 236;
-    static float AroundRowsY => PanelRect.Y + 236;
+    static float RowsY => PanelRect.Y + 236;
+    const float RowPitch = 54;
 
-    static RectF TopRow(int i) => new(LeftX, TopRowsY + i * RowHeight, LeftWidth, RowHeight - 6);
-
-    internal RectF RowRect(int i) => i < Top.Count
-        ? TopRow(i)
-        : new RectF(RightX, AroundRowsY + (i - Top.Count) * RowHeight, RightWidth, RowHeight - 6);
-
-    internal static RectF CloseButton => new(PanelRect.Right - 48 - 340, PanelRect.Bottom - 116, 340, 80);
-
-    internal static RectF WatchButton => new(PanelRect.Right - 48 - 340 - 30 - 340, PanelRect.Bottom - 116, 340, 80);
-
-    public void Draw(IPainter p)
+    static readonly BoardLayout Layout = new(PanelRect,
+        [new BoardColumn(LeftX, RowsY, LeftWidth, $"Top {TopCount}"), new BoardColumn(RightX, RowsY, RightWidth, "Your rank")],
+        new BoardRowStyle(Height: RowPitch - 6, Pitch: RowPitch, GapPitch: RowPitch, TextSize: 30, RankInset: 20, NameInset: 140, ScoreInset: 20, FillEvery: true, NoteOffset: 10),
+        NoticeY: PanelRect.Y + 300, NoticeSize: 40,
+        CloseButton: new RectF(PanelRect.Right - 48 - 340, PanelRect.Bottom - 116, 340, 80))
     {
-        if (!IsOpen) return;
-        ScreenStyle.Backdrop(p, "Leaderboard", PanelRect);
-        for (int i = 0; i < Tabs.Length; i++)
+        Title = "Leaderboard",
+        Tabs = true,
+        ActButton = new RectF(PanelRect.Right - 48 - 340 - 30 - 340, PanelRect.Bottom - 116, 340, 80),
+        ActLabel = "Watch (Enter)",
+        Footer = "\u2190 \u2192 board    \u2191 \u2193 choose a run",
+    };
+
+    internal static RectF TabButton(int i) => LeaderboardView.TabButton(PanelRect, Tabs.Length, i);
+
+    internal RectF RowRect(int i) => View.RowRect(i);
+
+    internal static RectF CloseButton => Layout.CloseButton;
+
+    internal static RectF WatchButton => Layout.ActButton;
+
+    // The player's own runs beside the board, wherever the view has left room for them.
+    void IBoardSource.DrawExtras(IPainter p)
+    {
+        if (Notice is null) DrawUploads(p, RightX, RowsY + AroundCount * RowPitch + 40);
+        else if (LastRead is not null)
         {
-            var r = TabButton(i);
-            p.FillRect(r, i == Tab ? ScreenStyle.Accent : ScreenStyle.Row, 14);
-            var size = p.MeasureText(Tabs[i].Title, 34);
-            p.Text(Tabs[i].Title, new Vector2(r.Center.X, r.Center.Y - size.Y / 2), 34, i == Tab ? ScreenStyle.Panel : ScreenStyle.Text, TextAlign.Center);
-        }
-        if (LastRead is { } last)
-        {
-            // The server is away: its notice at the top, the last board read under it, with its time.
-            p.Text(TextFit.Fit(p, Notice!, 34, PanelRect.Width - 96), new Vector2(PanelRect.Center.X, PanelRect.Y + 132), 34, ScreenStyle.Warning, TextAlign.Center);
-            p.Text(string.Create(CultureInfo.InvariantCulture, $"Last read at {last.At.ToLocalTime():HH:mm} ({last.At:yyyy-MM-dd HH:mm} UTC)"),
-                new Vector2(LeftX, PanelRect.Y + 180), 28, ScreenStyle.Faint);
-            for (int i = 0; i < last.Top.Count && i < TopCount; i++) DrawRow(p, TopRow(i), last.Top[i], chosen: false);
-            float y = AroundRowsY + 10;
+            float y = RowsY + 10;
             foreach (string line in TextFit.Wrap(p, SentLaterNotice, 28, RightWidth, lines: 2))
             {
                 p.Text(line, new Vector2(RightX, y), 28, ScreenStyle.Faint);
@@ -281,61 +260,12 @@ public sealed class OnlineLeaderboardScreen : IOverlay
             }
             DrawUploads(p, RightX, y + 30);
         }
-        else if (Notice is { } notice)
-        {
-            float y = PanelRect.Y + 300;
-            bool away = notice is UnreachableNotice or UnreadableNotice;
-            p.Text(TextFit.Fit(p, notice, 40, PanelRect.Width - 96), new Vector2(PanelRect.Center.X, y), 40, away ? ScreenStyle.Warning : ScreenStyle.Faint, TextAlign.Center);
-            if (away)
-                p.Text(SentLaterNotice, new Vector2(PanelRect.Center.X, y + 60), 32, ScreenStyle.Faint, TextAlign.Center);
-            DrawUploads(p, PanelRect.Center.X - RightWidth / 2, y + 170);
-        }
         else
         {
-            DrawTop(p);
-            DrawOwn(p);
-            DrawUploads(p, RightX, AroundRowsY + AroundCount * RowHeight + 40);
+            float y = View.Layout.NoticeY;
+            if (IsAway(Notice)) p.Text(SentLaterNotice, new Vector2(PanelRect.Center.X, y + 60), 32, ScreenStyle.Faint, TextAlign.Center);
+            DrawUploads(p, PanelRect.Center.X - RightWidth / 2, y + 170);
         }
-        if (CanWatch && Notice is null) ScreenStyle.Button(p, WatchButton, "Watch (Enter)", primary: false);
-        ScreenStyle.Button(p, CloseButton, "Close (Esc)", primary: true);
-        p.Text("\u2190 \u2192 board    \u2191 \u2193 choose a run", new Vector2(LeftX, PanelRect.Bottom - 92), 28, ScreenStyle.Faint);
-    }
-
-    void DrawTop(IPainter p)
-    {
-        p.Text($"Top {TopCount}", new Vector2(LeftX, PanelRect.Y + 156), 34, ScreenStyle.Text);
-        if (Top.Count == 0)
-        {
-            p.Text("No run has been ranked here yet.", new Vector2(LeftX, TopRowsY + 10), 32, ScreenStyle.Faint);
-            return;
-        }
-        for (int i = 0; i < Top.Count; i++) DrawRow(p, RowRect(i), Top[i], i == Selected);
-    }
-
-    void DrawOwn(IPainter p)
-    {
-        p.Text("Your rank", new Vector2(RightX, PanelRect.Y + 156), 34, ScreenStyle.Text);
-        string? line = service.Session is null ? "Sign in to see your rank and send your runs."
-            : Own is null ? "You have no verified run on this board yet."
-            : Own.Rank <= TopCount ? $"You are number {Number(Own.Rank)} with {Number(Own.Score)}." : null;
-        if (line is not null)
-        {
-            p.Text(line, new Vector2(RightX, AroundRowsY + 10), 30, ScreenStyle.Faint);
-            return;
-        }
-        for (int i = 0; i < Around.Count; i++) DrawRow(p, RowRect(Top.Count + i), Around[i], Top.Count + i == Selected);
-    }
-
-    void DrawRow(IPainter p, RectF r, BoardEntry e, bool chosen)
-    {
-        bool mine = e.AccountId == service.Session?.AccountId;
-        p.FillRect(r, mine ? ScreenStyle.RowSelected : ScreenStyle.Row, 10);
-        if (chosen) p.StrokeRect(r, 3, ScreenStyle.Warning, 10);
-        var colour = mine ? ScreenStyle.Accent : ScreenStyle.Text;
-        float y = r.Y + (r.Height - 30) / 2;
-        p.Text(TextFit.Fit(p, Number(e.Rank), 30, 110), new Vector2(r.X + 20, y), 30, colour);
-        p.Text(TextFit.Fit(p, mine ? e.Name + " (you)" : e.Name, 30, r.Width - 140 - 160), new Vector2(r.X + 140, y), 30, colour);
-        p.Text(Number(e.Score), new Vector2(r.Right - 20, y), 30, colour, TextAlign.Right);
     }
 
     void DrawUploads(IPainter p, float x, float y)

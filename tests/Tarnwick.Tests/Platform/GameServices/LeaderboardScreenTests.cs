@@ -31,7 +31,7 @@ public sealed class LeaderboardScreenTests : IDisposable
         Assert.True(f.Await(done => f.Client.ReportScore(100, ServicesFixture.Board, done)));
         Open();
 
-        var lines = f.LeaderboardScreen.Lines;
+        var lines = f.LocalBoard.Lines;
         Assert.Equal(7, lines.Count);
         Assert.DoesNotContain(lines, l => l.IsGap);
         var mine = Assert.Single(lines, l => l.IsLocalPlayer);
@@ -49,7 +49,7 @@ public sealed class LeaderboardScreenTests : IDisposable
         Assert.True(f.Await(done => f.Client.ReportScore(50, ServicesFixture.Board, done)));
         Open();
 
-        var lines = f.LeaderboardScreen.Lines;
+        var lines = f.LocalBoard.Lines;
         Assert.Equal(12, lines.Count);
         Assert.Equal(Enumerable.Range(1, 10), lines.Take(10).Select(l => l.Entry!.Rank));
         Assert.True(lines[10].IsGap);
@@ -66,7 +66,7 @@ public sealed class LeaderboardScreenTests : IDisposable
         if (signedIn) Assert.True(f.SignInAs("Ann"));
         f.Online = online;
         Open();
-        Assert.Empty(f.LeaderboardScreen.Lines);
+        Assert.Empty(f.LocalBoard.Lines);
         Assert.Contains(Shown(), t => t.StartsWith(message));
     }
 
@@ -77,7 +77,7 @@ public sealed class LeaderboardScreenTests : IDisposable
     {
         Open();
         if (how == "escape") f.Host.Script.Press(Key.Escape);
-        else f.ClickCanvas(Tarnwick.Platform.GameServices.LeaderboardScreen.CloseButton.Center);
+        else f.ClickCanvas(f.LeaderboardScreen.Layout.CloseButton.Center);
         f.Host.Step();
         Assert.False(f.LeaderboardScreen.IsOpen);
         Assert.Null(f.Host.Overlays.Top);

@@ -28,8 +28,9 @@ sealed class ServicesFixture : IDisposable
     public bool Online { get; set; } = true;
 
     internal ServiceRuntime Runtime => Sdk.Runtime;
-    internal SignInScreen SignInScreen => Runtime.SignInScreen;
-    internal LeaderboardScreen LeaderboardScreen => Runtime.LeaderboardScreen;
+    internal SignInView SignInScreen => Runtime.SignInScreen;
+    internal LeaderboardView LeaderboardScreen => Runtime.LeaderboardScreen;
+    internal LocalBoard LocalBoard => Runtime.LocalBoard;
     public string DbPath => Path.Combine(Folder, "gameservices.db");
 
     void Launch()

@@ -45,7 +45,7 @@ public sealed class SignInTests : IDisposable
         f.Host.Step();
         f.Host.Script.Type("Ann");
         if (how == "escape") f.Host.Script.Press(Key.Escape);
-        else f.ClickCanvas(SignInScreen.CancelButton.Center);
+        else f.ClickCanvas(f.SignInScreen.CancelButton.Center);
         f.Wait(1.5f);
 
         Assert.Equal([false], answers);
@@ -69,7 +69,7 @@ public sealed class SignInTests : IDisposable
         // the sign-in button works as well as Enter
         f.Host.Script.Type("Bo");
         f.Host.Step();
-        f.ClickCanvas(SignInScreen.ConfirmButton.Center);
+        f.ClickCanvas(f.SignInScreen.ConfirmButton.Center);
         f.Wait(1.5f);
         Assert.Equal([true], answers);
         Assert.Equal("Bo", f.Client.LocalPlayer.UserName);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarnwick.Leaderboard.Contracts;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Rendering;
+using Tarnwick.Platform.UI;
 using Tarnwick.Services.Online;
 using static Tarnwick.Tests.Services.Online.LyingServer;
 

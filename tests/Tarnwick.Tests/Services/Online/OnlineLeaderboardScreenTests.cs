@@ -156,6 +156,27 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
         Assert.Equal(["1 run waiting to be sent", "1 run being checked", "Score 40 rejected: the ticket was already used"], lines);
     }
 
+    [Fact]
+    public void An_empty_board_read_earlier_is_still_said_to_be_an_earlier_read_while_the_server_is_away()
+    {
+        using var empty = new OnlineFixture(playerName: null);
+        var screen = empty.Backend.Screen;
+        OnlineFixture.Platform.ShowLeaderboards();
+        Assert.True(empty.Until(() => screen.Notice is null));
+        Assert.Empty(screen.Top);
+        screen.Close();
+        empty.Server.Down = true;
+        OnlineFixture.Platform.ShowLeaderboards();
+        Assert.True(empty.Until(() => screen.Notice != OnlineLeaderboardScreen.LoadingNotice));
+        Assert.Equal(OnlineLeaderboardScreen.UnreachableNotice, screen.Notice);
+        Assert.NotNull(screen.LastRead);
+        var painter = new Tarnwick.Platform.Rendering.RecordingPainter();
+        screen.View.Draw(painter);
+        var texts = painter.Texts.ToList();
+        Assert.Contains(texts, t => t.StartsWith("Last read at ", StringComparison.Ordinal));
+        Assert.Single(texts, OnlineLeaderboardScreen.UnreachableNotice);
+    }
+
     void Click(Vector2 canvasPoint)
     {
         var window = f.Host.Canvas.Letterbox.CanvasToWindow(canvasPoint);

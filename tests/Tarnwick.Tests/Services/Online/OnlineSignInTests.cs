@@ -96,7 +96,7 @@ public sealed class OnlineSignInTests : IDisposable
         nameless.Host.Script.Type("Bo");
         nameless.Host.Step();
         // A quick click on the button, as a touchpad's tap gives.
-        nameless.Host.Script.Click(nameless.Host.Canvas.Letterbox.CanvasToWindow(OnlineSignInScreen.ConfirmButton.Center));
+        nameless.Host.Script.Click(nameless.Host.Canvas.Letterbox.CanvasToWindow(nameless.Backend.SignInScreen.ConfirmButton.Center));
         Assert.True(nameless.Until(() => answers.Count > 0));
         Assert.True(answers[0]);
         Assert.Equal("Bo", OnlineFixture.Platform.LocalPlayer.UserName);

@@ -1,13 +1,13 @@
 using Tarnwick.Platform.Rendering;
 
-namespace Tarnwick.Services.Online;
+namespace Tarnwick.Platform.UI;
 
 /// <summary>
-/// Text from the server (names, reasons) made to fit the space a screen has for it. Whatever its length, a
+/// Text of any length (a server's names and reasons, a hint) made to fit the space a screen has for it. Whatever its length, a
 /// line costs a handful of measurements: the text is first cut to what any line could show, then the cut
 /// point is found by halving.
 /// </summary>
-static class TextFit
+public static class TextFit
 {
     // More characters than a line of the widest screen holds at the smallest size the screens use.
     internal const int MaxLineChars = 400;
