@@ -74,6 +74,9 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>How many of its pieces are fixtures in the engine's world (none while loose).</summary>
+    internal int FixtureCount => fixtures.Count;
+
     /// <summary>How many convex pieces the shape has in the physics world.</summary>
     public int PieceCount => shapes.Count;
 
@@ -102,6 +105,7 @@ public abstract class Collider : Component
         if (ShouldBeLoose) Host.Physics.Loose.Add(this);
         else
         {
+            Host.Physics.Place(body, shapesComing: shapes.Count > 0);
             var target = body.Body;
             foreach (var shape in shapes)
             {
@@ -114,6 +118,7 @@ public abstract class Collider : Component
             ApplyLayer();
         }
         body.ShapesChanged();
+        Host.Physics.Place(body);
     }
 
     /// <summary>Rebuilds when the object's scale changed since the pieces were made.</summary>
