@@ -45,9 +45,21 @@ public abstract partial class GameHost
     {
         if (!roots.Contains(o)) roots.Add(o);
         o.inWorld = true;
+        HierarchyChanged();
     }
 
-    internal void ForgetRoot(GameObject o) => roots.Remove(o);
+    internal void ForgetRoot(GameObject o)
+    {
+        if (roots.Remove(o)) HierarchyChanged();
+    }
+
+    /// <summary>
+    /// Counts changes to what the canvas's walk finds (objects added, moved, switched on or off or destroyed, UI
+    /// elements added or removed, their layers): while it stands still, the canvas keeps the elements it found.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     internal void OnComponentAdded(GameObject o, Component c)
     {
