@@ -83,6 +83,9 @@ public abstract class Collider : Component
     /// <summary>The convex pieces, in the body's frame.</summary>
     internal List<Shape> Pieces => shapes;
 
+    /// <summary>How far the pieces reach from the body's origin (<see cref="LooseTriggers.ReachOf"/>).</summary>
+    internal float Reach { get; private set; }
+
     /// <summary>
     /// A trigger on a body that is not dynamic can only ever meet dynamic bodies, of which a scene has
     /// a handful: rather than a fixture in the engine's broad phase, which costs every step however far
@@ -102,6 +105,7 @@ public abstract class Collider : Component
         DropPieces();
         builtScale = GameObject.WorldScale;
         BuildPieces(builtScale, shapes);
+        Reach = LooseTriggers.ReachOf(shapes);
         if (ShouldBeLoose) Host.Physics.Loose.Add(this);
         else
         {
