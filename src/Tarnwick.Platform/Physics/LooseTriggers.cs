@@ -45,6 +45,9 @@ internal sealed class LooseTriggers
     }
 
     readonly List<Collider> colliders = new();
+    // Those of them on bodies switched on, in the same order: made again after a change (most are pooled copies put away).
+    readonly List<Collider> on = new();
+    bool onStale = true;
     // A plain array: a standard list over this struct is code the JIT compiles at start, even in a precompiled build.
     Mover[] movers = new Mover[8];
     int moverCount;
@@ -55,6 +58,7 @@ internal sealed class LooseTriggers
     {
         c.looseIndex = colliders.Count;
         colliders.Add(c);
+        onStale = true;
     }
 
     public void Remove(Collider c)
@@ -65,10 +69,23 @@ internal sealed class LooseTriggers
         colliders[i].looseIndex = i;
         colliders.RemoveAt(last);
         c.looseIndex = -1;
+        onStale = true;
+    }
+
+    public void BodiesSwitched() => onStale = true;
+
+    List<Collider> On()
+    {
+        if (!onStale) return on;
+        on.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].body!.Body.Enabled) on.Add(colliders[i]);
+        onStale = false;
+        return on;
     }
 
     /// <summary>
-    /// Records in <paramref name="pairs"/> every loose trigger that touches a dynamic body. Called
+    /// Records in <paramref name="pairs"/> every loose trigger that touches a dynamic body of <paramref name="bodies"/> (those switched on). Called
     /// before the engine's step, on the transforms that step's contacts are evaluated on.
     /// </summary>
     public void Test(List<PhysicsBody> bodies, PhysicsWorld world, TriggerPairs pairs)
@@ -76,9 +93,10 @@ internal sealed class LooseTriggers
         if (colliders.Count == 0) return;
         FindMovers(bodies);
         if (moverCount == 0) return;
-        for (int i = 0; i < colliders.Count; i++)
+        var shown = On();
+        for (int i = 0; i < shown.Count; i++)
         {
-            var c = colliders[i];
+            var c = shown[i];
             var owner = c.body!;
             if (!owner.Body.Enabled || c.Pieces.Count == 0) continue;
             int meets = world.MaskOf(c.Layer);

@@ -108,6 +108,7 @@ internal sealed class PhysicsBody
     {
         bool on = Owner.ActiveInHierarchy && !IsEmpty;
         if (on == Body.Enabled) return;
+        world.BodiesSwitched();
         if (on)
         {
             Body.Enabled = true;

@@ -26,6 +26,10 @@ public sealed class PhysicsWorld
     AetherWorld parking = new(new nkast.Aether.Physics2D.Common.Vector2(0f, 0f));
     readonly Dictionary<GameObject, PhysicsBody> byObject = new();
     readonly List<PhysicsBody> bodies = new();
+    // The bodies switched on, in the order of `bodies`: what a step walks, made again after a body is switched on or
+    // off or removed (a run's pools keep fifty copies switched off; a few come and go each second).
+    readonly List<PhysicsBody> live = new();
+    bool liveStale = true;
     TriggerPairs triggers = new();
     internal LooseTriggers Loose { get; private set; } = new();
     readonly int[] masks = Enumerable.Repeat(0xFFFF, LayerCount).ToArray();
@@ -59,6 +63,8 @@ public sealed class PhysicsWorld
     {
         debt = 0;
         if (bodies.Count > 0) return;
+        live.Clear();
+        liveStale = true;
         world = NewEngineWorld();
         parking = new AetherWorld(new nkast.Aether.Physics2D.Common.Vector2(0f, 0f));
         triggers = new TriggerPairs();
@@ -116,23 +122,41 @@ public sealed class PhysicsWorld
     void Step(float h)
     {
         var g = Gravity;
-        for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].Body.Enabled) bodies[i].BeforeStep(g, h);
+        var on = Live();
+        for (int i = 0; i < on.Count; i++)
+            if (on[i].Body.Enabled) on[i].BeforeStep(g, h);
         // Loose triggers are tested on the transforms this step's contacts are evaluated on, so their
         // entries come in the same step as they would from the engine.
         triggers.Begin();
-        Loose.Test(bodies, this, triggers);
+        Loose.Test(on, this, triggers);
         world.Step(h);
         StepCount++;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < on.Count; i++)
         {
-            var b = bodies[i];
+            var b = on[i];
             if (!b.Body.Enabled) continue;
             if (b.Body.World == parking) b.MoveAlone(h);
             b.AfterStep(g);
         }
         triggers.Collect(world);
         triggers.Deliver(host);
+    }
+
+    List<PhysicsBody> Live()
+    {
+        if (!liveStale) return live;
+        live.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Body.Enabled) live.Add(bodies[i]);
+        liveStale = false;
+        return live;
+    }
+
+    /// <summary>A body was switched on or off, or removed: the next step looks again at which are on.</summary>
+    internal void BodiesSwitched()
+    {
+        liveStale = true;
+        Loose.BodiesSwitched();
     }
 
     // ---------------- membership, driven by the components' hooks ----------------
@@ -226,6 +250,7 @@ public sealed class PhysicsWorld
         bodies[i] = bodies[last];
         bodies[i].Index = i;
         bodies.RemoveAt(last);
+        BodiesSwitched();
     }
 
     internal void ForgetPairs(PhysicsBody b) => triggers.Forget(b);

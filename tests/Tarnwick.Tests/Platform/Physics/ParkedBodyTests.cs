@@ -57,6 +57,27 @@ public class ParkedBodyTests
         }
     }
 
+    // A step walks only the bodies switched on, a list made again after each change: a body taken apart while its
+    // object stays on must leave it too.
+    [Theory]
+    [InlineData(BodyKind.Kinematic)]
+    [InlineData(BodyKind.Dynamic)]
+    public void An_object_whose_body_is_taken_apart_while_on_is_left_alone_by_the_steps(BodyKind kind)
+    {
+        using var host = PhysicsKit.NewHost();
+        var rb = PhysicsKit.Body(host, "Shape", new Vector2(1f, 2f), kind);
+        var collider = rb.GameObject.Add(new CircleCollider { IsTrigger = kind == BodyKind.Kinematic });
+        rb.Velocity = new Vector2(-3f, 0f);
+        host.Step(3);
+        rb.GameObject.Remove(collider);
+        rb.GameObject.Remove(rb);
+        Assert.Equal(0, host.Physics.BodyCount);
+
+        rb.GameObject.Position = new Vector3(5f, 5f, 0f); // moved from code: nothing may follow it into a world
+        host.Step(3);
+        Assert.Equal(new Vector3(5f, 5f, 0f), rb.GameObject.Position);
+    }
+
     [Fact]
     public void A_body_joins_the_engine_while_it_needs_it_and_leaves_when_it_does_not()
     {
