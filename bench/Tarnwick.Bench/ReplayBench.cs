@@ -41,6 +41,19 @@ static class ReplayBench
             double perRun = sw.Elapsed.TotalSeconds / times;
             Console.WriteLine($"verify, {name} replay of {verdict.Frames} frames (score {verdict.Score}): {1 / perRun:F2} runs/s on one thread, {verdict.Frames / perRun:F0} frames/s");
         }
+        ClockReads();
+    }
+
+    // The physics library times its own steps with a clock no setting switches off: seven reads a step and two for
+    // each island it solves (a run has two, one a player), so 22 a 60 Hz frame. What that costs here.
+    static void ClockReads()
+    {
+        const int reads = 2_000_000, perFrame = 2 * (7 + 2 * 2);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < reads; i++) Stopwatch.GetTimestamp();
+        sw.Stop();
+        double ns = sw.Elapsed.TotalNanoseconds / reads;
+        Console.WriteLine($"a clock read costs {ns:F1} ns here: the physics library's {perFrame} a frame are {perFrame * ns / 1000:F2} µs of it");
     }
 
     sealed record Recorded(byte[] Bytes, int Frames, double RecordNs, double RecordAllocated, long EdgeAllocated, double FrameNs);

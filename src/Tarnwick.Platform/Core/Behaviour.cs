@@ -21,6 +21,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
+            if (value && IsAttached) Host.BehaviourEnabled();
             if (!created || !IsAttached || !GameObject.ActiveInHierarchy || IsRemoved) return;
             if (value) OnEnabled(); else OnDisabled();
         }

@@ -11,6 +11,9 @@ public abstract partial class GameHost
     readonly List<Behaviour> behaviours = new();
     // Behaviours whose set-up has not run yet, in creation order (inactive ones wait here): a frame looks at these only.
     readonly List<Behaviour> awaitingSetUp = new();
+    // Something may have made a waiting behaviour live (it was created, its object switched on, it was enabled):
+    // until then a frame does not look through the waiting ones (a run keeps a hundred pooled copies waiting).
+    bool setUpsDue;
     readonly List<Behaviour> pendingCreated = new();
     bool building;
     bool needsCompact;
@@ -42,9 +45,21 @@ public abstract partial class GameHost
     {
         if (!roots.Contains(o)) roots.Add(o);
         o.inWorld = true;
+        HierarchyChanged();
     }
 
-    internal void ForgetRoot(GameObject o) => roots.Remove(o);
+    internal void ForgetRoot(GameObject o)
+    {
+        if (roots.Remove(o)) HierarchyChanged();
+    }
+
+    /// <summary>
+    /// Counts changes to what the canvas's walk finds (objects added, moved, switched on or off or destroyed, UI
+    /// elements added or removed, their layers): while it stands still, the canvas keeps the elements it found.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     internal void OnComponentAdded(GameObject o, Component c)
     {
@@ -54,6 +69,7 @@ public abstract partial class GameHost
 
     internal void OnObjectActivated(GameObject o)
     {
+        setUpsDue = true;
         var list = o.Components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -65,6 +81,8 @@ public abstract partial class GameHost
             b.Activated();
         }
     }
+
+    internal void BehaviourEnabled() => setUpsDue = true;
 
     internal void OnObjectDeactivated(GameObject o)
     {
@@ -86,6 +104,7 @@ public abstract partial class GameHost
             b.registered = true;
             behaviours.Add(b);
             awaitingSetUp.Add(b);
+            setUpsDue = true;
         }
         if (building) { pendingCreated.Add(b); return; }
         RunCreationHooks(b);

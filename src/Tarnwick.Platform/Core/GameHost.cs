@@ -263,6 +263,8 @@ public abstract partial class GameHost : IDisposable
     void RunSetUps()
     {
         // A set-up may create objects whose own set-up runs in this same pass; one not live yet waits for a later frame.
+        if (!setUpsDue) return;
+        setUpsDue = false;
         int kept = 0;
         for (int i = 0; i < awaitingSetUp.Count; i++)
         {
@@ -270,7 +272,8 @@ public abstract partial class GameHost : IDisposable
             if (b.setUpDone || b.IsRemoved) continue;
             if (!b.IsLive)
             {
-                awaitingSetUp[kept++] = b;
+                if (kept != i) awaitingSetUp[kept] = b;
+                kept++;
                 continue;
             }
             b.setUpDone = true;

@@ -108,6 +108,7 @@ public sealed class GameObject
             return;
         }
         activeInHierarchy = now;
+        Host.HierarchyChanged();
         if (now) Host.OnObjectActivated(this);
         else Host.OnObjectDeactivated(this);
         foreach (var child in children) child.RefreshActive();
@@ -126,6 +127,7 @@ public sealed class GameObject
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        Host.HierarchyChanged();
         if (parent is null) Host.AdoptRoot(this); else Host.ForgetRoot(this);
         RefreshActive();
     }
@@ -151,6 +153,7 @@ public sealed class GameObject
         if (component.IsAttached) throw new InvalidOperationException("Component already attached.");
         component.Attach(this);
         components.Add(component);
+        if (component is UI.UIElement) Host.HierarchyChanged();
         component.Attached();
         Host.OnComponentAdded(this, component);
         return component;
@@ -195,6 +198,7 @@ public sealed class GameObject
     public void Remove(Component component)
     {
         if (!components.Remove(component)) return;
+        if (component is UI.UIElement) Host.HierarchyChanged();
         component.MarkRemoved();
     }
 
@@ -205,6 +209,7 @@ public sealed class GameObject
         foreach (var child in children.ToArray()) child.Destroy();
         bool wasActive = activeInHierarchy;
         IsDestroyed = true;
+        Host.HierarchyChanged();
         if (wasActive)
         {
             activeInHierarchy = false;

@@ -74,11 +74,17 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>How many of its pieces are fixtures in the engine's world (none while loose).</summary>
+    internal int FixtureCount => fixtures.Count;
+
     /// <summary>How many convex pieces the shape has in the physics world.</summary>
     public int PieceCount => shapes.Count;
 
     /// <summary>The convex pieces, in the body's frame.</summary>
     internal List<Shape> Pieces => shapes;
+
+    /// <summary>How far the pieces reach from the body's origin (<see cref="LooseTriggers.ReachOf"/>).</summary>
+    internal float Reach { get; private set; }
 
     /// <summary>
     /// A trigger on a body that is not dynamic can only ever meet dynamic bodies, of which a scene has
@@ -99,9 +105,11 @@ public abstract class Collider : Component
         DropPieces();
         builtScale = GameObject.WorldScale;
         BuildPieces(builtScale, shapes);
+        Reach = LooseTriggers.ReachOf(shapes);
         if (ShouldBeLoose) Host.Physics.Loose.Add(this);
         else
         {
+            Host.Physics.Place(body, shapesComing: shapes.Count > 0);
             var target = body.Body;
             foreach (var shape in shapes)
             {
@@ -114,6 +122,7 @@ public abstract class Collider : Component
             ApplyLayer();
         }
         body.ShapesChanged();
+        Host.Physics.Place(body);
     }
 
     /// <summary>Rebuilds when the object's scale changed since the pieces were made.</summary>

@@ -54,6 +54,18 @@ internal sealed class PhysicsBody
 
     public BodyKind Kind => Rigid?.Kind ?? BodyKind.Static;
 
+    /// <summary>Only the engine can move it: dynamic, or with shapes in the engine's world (a loose trigger is not).</summary>
+    public bool NeedsEngine
+    {
+        get
+        {
+            if (Kind == BodyKind.Dynamic) return true;
+            for (int i = 0; i < Colliders.Count; i++)
+                if (Colliders[i].FixtureCount > 0) return true;
+            return false;
+        }
+    }
+
     public NVec Velocity
     {
         get => Body.LinearVelocity.ToNumerics();
@@ -68,6 +80,8 @@ internal sealed class PhysicsBody
     /// <summary>Copies the rigid body's settings (or static ones) onto the Aether body.</summary>
     public void ApplySettings()
     {
+        // A body that turns dynamic joins the engine before it is set up there, as one made dynamic in it would be.
+        if (Kind == BodyKind.Dynamic) world.Place(this);
         Body.BodyType = Kind switch
         {
             BodyKind.Dynamic => BodyType.Dynamic,
@@ -81,6 +95,7 @@ internal sealed class PhysicsBody
         // A trigger is loose only on a body that is not dynamic.
         foreach (var c in Colliders)
             if (c.ShouldBeLoose != c.IsLoose) c.Rebuild();
+        world.Place(this);
     }
 
     public void ShapesChanged()
@@ -93,6 +108,7 @@ internal sealed class PhysicsBody
     {
         bool on = Owner.ActiveInHierarchy && !IsEmpty;
         if (on == Body.Enabled) return;
+        world.BodiesSwitched();
         if (on)
         {
             Body.Enabled = true;
@@ -124,6 +140,32 @@ internal sealed class PhysicsBody
         rb.pendingForce = NVec.Zero;
         if (rb.LockX) v.X = 0f;
         Body.LinearVelocity = v.ToAether();
+    }
+
+    /// <summary>
+    /// A parked kinematic body's step, as the engine's step moves one that meets nothing: the move is capped at the
+    /// engine's largest translation (and turn) per step, which also slows the body, and the transform is made from
+    /// the centre and angle as the engine makes it. Bit for bit what the engine gives (<c>ParkedBodyTests</c>).
+    /// </summary>
+    public void MoveAlone(float h)
+    {
+        if (Kind != BodyKind.Kinematic) return;
+        var v = Body.LinearVelocity;
+        float w = Body.AngularVelocity;
+        var move = h * v;
+        AVec.Dot(ref move, ref move, out float moveSquared);
+        if (moveSquared > nkast.Aether.Physics2D.Settings.MaxTranslationSquared)
+        {
+            v *= nkast.Aether.Physics2D.Settings.MaxTranslation / move.Length();
+            Body.LinearVelocity = v;
+        }
+        float turn = h * w;
+        if (turn * turn > nkast.Aether.Physics2D.Settings.MaxRotationSquared)
+        {
+            w *= nkast.Aether.Physics2D.Settings.MaxRotation / MathF.Abs(turn);
+            Body.AngularVelocity = w;
+        }
+        Body.SetTransform(Body.WorldCenter + h * v, Body.Rotation + h * w);
     }
 
     /// <summary>After a step: the object takes the body's place; resting bodies report no vertical speed.</summary>

@@ -19,8 +19,17 @@ public sealed class PhysicsWorld
 
     readonly GameHost host;
     AetherWorld world = NewEngineWorld();
+    // Bodies the engine has nothing to do for wait here, a world that is never stepped: a static or kinematic body
+    // with no shape in the engine (a moving shape's trigger is loose) collides with nothing, yet the engine's step
+    // would visit it several times and solve it as an island of its own. A run keeps sixty such bodies, most of them
+    // pooled copies put away. A kinematic one is moved here as the engine would move it (PhysicsBody.MoveAlone).
+    AetherWorld parking = new(new nkast.Aether.Physics2D.Common.Vector2(0f, 0f));
     readonly Dictionary<GameObject, PhysicsBody> byObject = new();
     readonly List<PhysicsBody> bodies = new();
+    // The bodies switched on, in the order of `bodies`: what a step walks, made again after a body is switched on or
+    // off or removed (a run's pools keep fifty copies switched off; a few come and go each second).
+    readonly List<PhysicsBody> live = new();
+    bool liveStale = true;
     TriggerPairs triggers = new();
     internal LooseTriggers Loose { get; private set; } = new();
     readonly int[] masks = Enumerable.Repeat(0xFFFF, LayerCount).ToArray();
@@ -54,7 +63,10 @@ public sealed class PhysicsWorld
     {
         debt = 0;
         if (bodies.Count > 0) return;
+        live.Clear();
+        liveStale = true;
         world = NewEngineWorld();
+        parking = new AetherWorld(new nkast.Aether.Physics2D.Common.Vector2(0f, 0f));
         triggers = new TriggerPairs();
         Loose = new LooseTriggers();
         nextId = 0;
@@ -110,18 +122,41 @@ public sealed class PhysicsWorld
     void Step(float h)
     {
         var g = Gravity;
-        for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].Body.Enabled) bodies[i].BeforeStep(g, h);
+        var on = Live();
+        for (int i = 0; i < on.Count; i++)
+            if (on[i].Body.Enabled) on[i].BeforeStep(g, h);
         // Loose triggers are tested on the transforms this step's contacts are evaluated on, so their
         // entries come in the same step as they would from the engine.
         triggers.Begin();
-        Loose.Test(bodies, this, triggers);
+        Loose.Test(on, this, triggers);
         world.Step(h);
         StepCount++;
-        for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].Body.Enabled) bodies[i].AfterStep(g);
+        for (int i = 0; i < on.Count; i++)
+        {
+            var b = on[i];
+            if (!b.Body.Enabled) continue;
+            if (b.Body.World == parking) b.MoveAlone(h);
+            b.AfterStep(g);
+        }
         triggers.Collect(world);
         triggers.Deliver(host);
+    }
+
+    List<PhysicsBody> Live()
+    {
+        if (!liveStale) return live;
+        live.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Body.Enabled) live.Add(bodies[i]);
+        liveStale = false;
+        return live;
+    }
+
+    /// <summary>A body was switched on or off, or removed: the next step looks again at which are on.</summary>
+    internal void BodiesSwitched()
+    {
+        liveStale = true;
+        Loose.BodiesSwitched();
     }
 
     // ---------------- membership, driven by the components' hooks ----------------
@@ -171,11 +206,28 @@ public sealed class PhysicsWorld
         Release(b);
     }
 
+    /// <summary>Bodies the engine's world holds now (the others are parked).</summary>
+    internal int EngineBodyCount => world.BodyList.Count;
+
+    /// <summary>
+    /// Puts the body where it belongs: in the engine's world when it is dynamic or has shapes there
+    /// (<paramref name="shapesComing"/>: it is about to get some), parked otherwise. A body moves before its shapes
+    /// are made and after they are dropped, so each shape joins and leaves the engine as it did in the engine alone.
+    /// </summary>
+    internal void Place(PhysicsBody b, bool shapesComing = false)
+    {
+        var target = shapesComing || b.NeedsEngine ? world : parking;
+        var now = b.Body.World;
+        if (now == target) return;
+        now.Remove(b.Body);
+        target.Add(b.Body);
+    }
+
     PhysicsBody BodyOf(GameObject o)
     {
         if (byObject.TryGetValue(o, out var b)) return b;
         var p = o.Position;
-        var aether = world.CreateBody(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), o.Rotation * MathF.PI / 180f, AetherBodyType.Static);
+        var aether = parking.CreateBody(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), o.Rotation * MathF.PI / 180f, AetherBodyType.Static);
         b = new PhysicsBody(this, o, aether, nextId++) { Index = bodies.Count };
         bodies.Add(b);
         byObject[o] = b;
@@ -186,17 +238,19 @@ public sealed class PhysicsWorld
     {
         if (!b.IsEmpty)
         {
+            Place(b);
             b.RefreshEnabled();
             return;
         }
         if (!byObject.Remove(b.Owner)) return;
         ForgetPairs(b);
-        world.Remove(b.Body);
+        b.Body.World.Remove(b.Body);
         // swap-remove keeps removal cheap; order of bodies does not matter
         int i = b.Index, last = bodies.Count - 1;
         bodies[i] = bodies[last];
         bodies[i].Index = i;
         bodies.RemoveAt(last);
+        BodiesSwitched();
     }
 
     internal void ForgetPairs(PhysicsBody b) => triggers.Forget(b);

@@ -10,6 +10,8 @@ namespace Tarnwick.Platform.Rendering;
 /// <see cref="Duration"/> seconds or until <see cref="Stop"/> when <see cref="Looping"/>. Runs on the game
 /// clock, so a pause freezes it. Its own seeded generator keeps it repeatable without touching the
 /// game's shared random sequence. Particles live in a preallocated array: no allocation per frame.
+/// In a host that draws nothing (a replay's verifier) only what <see cref="IsStopped"/> depends on is kept up:
+/// each particle's age and life, drawn from the same sequence in the same order; where particles are is not.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -132,6 +134,7 @@ public sealed class ParticleSystem : Behaviour
     void Age(float dt)
     {
         var g = Gravity;
+        bool moves = Host.DrawsFrames;
         for (int i = 0; i < AliveCount;)
         {
             ref var p = ref particles[i];
@@ -141,15 +144,18 @@ public sealed class ParticleSystem : Behaviour
                 particles[i] = particles[--AliveCount];
                 continue;
             }
-            p.Velocity += g * dt;
-            p.Position += p.Velocity * dt;
+            if (moves)
+            {
+                p.Velocity += g * dt;
+                p.Position += p.Velocity * dt;
+            }
             i++;
         }
     }
 
     void EmitOver(float dt)
     {
-        var now = EmitterPosition();
+        var now = Host.DrawsFrames ? EmitterPosition() : lastEmitter;
         float span = Looping ? dt : Math.Min(dt, Duration - emitTime);
         emitTime += dt;
         emitDebt += Rate * Math.Max(0, span);
@@ -169,8 +175,14 @@ public sealed class ParticleSystem : Behaviour
     {
         if (AliveCount >= particles.Length) return;
         float life = Between(LifetimeMin, LifetimeMax);
-        float angle = (Direction + (random.Value() - 0.5f) * Spread) * MathF.PI / 180f;
+        float turn = random.Value();
         float speed = Between(SpeedMin, SpeedMax);
+        if (!Host.DrawsFrames)
+        {
+            particles[AliveCount++] = new Particle { Age = age, Life = MathF.Max(life, 1e-4f) };
+            return;
+        }
+        float angle = (Direction + (turn - 0.5f) * Spread) * MathF.PI / 180f;
         var v = new Vector2(ExactMath.Cos(angle), ExactMath.Sin(angle)) * speed;
         particles[AliveCount++] = new Particle { Position = at + v * age, Velocity = v, Age = age, Life = MathF.Max(life, 1e-4f) };
     }

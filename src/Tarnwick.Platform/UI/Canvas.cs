@@ -21,6 +21,8 @@ public sealed class Canvas
     readonly List<UIElement> dispatch = new();
     readonly List<UIElement> query = new();
     readonly List<Level> levels = new();
+    // The host's hierarchy version each list was gathered at: a frame whose objects stand still walks nothing.
+    int dispatchVersion = -1, orderVersion = -1;
     long processedFrame = -1;
     Vector2? lastWindowPointer;
     UIButton? hovered;
@@ -74,7 +76,7 @@ public sealed class Canvas
     internal void ProcessInput(InputFrame input)
     {
         processedFrame = host.Clock.Frame;
-        Gather(dispatch);
+        GatherIfChanged(dispatch, ref dispatchVersion);
         var box = Letterbox;
         // A pointer that stays where it was (never moved yet, or left resting while keys work) hovers, but never takes the ring.
         bool pointerMoved = input.HasPointer && (input.PointerPressed || (lastWindowPointer is { } was && was != input.Pointer));
@@ -113,7 +115,6 @@ public sealed class Canvas
         // A button's own keys win over navigation (arrows may page, Esc goes back).
         PressBoundButtons(input);
         if (KeyboardNavigation) Navigation.Navigate(input, dispatch, hovered, pointerMoved);
-        dispatch.Clear();
     }
 
     // A panel acts only on presses that began after it opened: a press held from before (the pointer's, on
@@ -144,9 +145,8 @@ public sealed class Canvas
     /// </summary>
     internal void InputWentElsewhere()
     {
-        Gather(dispatch);
+        GatherIfChanged(dispatch, ref dispatchVersion);
         NoteTopModal();
-        dispatch.Clear();
     }
 
     void Release()
@@ -242,14 +242,13 @@ public sealed class Canvas
     public void Draw(IPainter painter)
     {
         FrameUndrawn();
-        Gather(order);
+        GatherIfChanged(order, ref orderVersion);
         AllowHints(order);
         for (int i = 0; i < order.Count; i++)
         {
             var e = order[i];
             if (e.IsShown && e.DrawnInHierarchy) e.Paint(painter, e.CanvasRect);
         }
-        order.Clear();
     }
 
     // Key hints go by panel: a panel (the elements from one modal to the next, in drawing order) shows all its
@@ -277,6 +276,13 @@ public sealed class Canvas
             if (e.BlocksPointer && e.IsShown && e.CanvasRect.Contains(point)) return e;
         }
         return null;
+    }
+
+    void GatherIfChanged(List<UIElement> into, ref int version)
+    {
+        if (version == host.HierarchyVersion) return;
+        Gather(into);
+        version = host.HierarchyVersion;
     }
 
     void Gather(List<UIElement> into)

@@ -25,7 +25,18 @@ public class UIElement : Component
     }
 
     /// <summary>Among siblings (and among roots) a higher layer draws later and is hit first.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            if (IsAttached) Host.HierarchyChanged();
+        }
+    }
+
+    int layer;
 
     /// <summary>When true the element catches pointer presses, so buttons underneath do not get them.</summary>
     public virtual bool BlocksPointer { get; set; }

@@ -48,6 +48,44 @@ public class LifecycleTests
         Assert.Equal(["h.disabled"], journal);
     }
 
+    // A frame looks for set-ups only after something may have made a waiting behaviour live: each way must count.
+    [Fact]
+    public void A_waiting_behaviour_is_set_up_in_the_first_frame_it_is_live_however_it_became_live()
+    {
+        var journal = new List<string>();
+        using var host = TestHost.Create();
+        Probe? enabledLater = null;
+        GameObject? pooled = null, parent = null;
+        host.LoadScene(h =>
+        {
+            enabledLater = h.CreateObject("d").Add(new Probe { Journal = journal, Id = "d", Enabled = false });
+            pooled = h.CreateObject("pooled");
+            pooled.Add(new Probe { Journal = journal, Id = "p" });
+            parent = h.CreateObject("parent");
+            h.CreateObject("child", parent).Add(new Probe { Journal = journal, Id = "c" });
+        });
+        pooled!.Active = false; // created, then put away before its first frame, as a pool's copies are
+        parent!.Active = false;
+        host.Step(3);
+        journal.Clear();
+
+        enabledLater!.Enabled = true;
+        host.Step();
+        Assert.Equal(["d.enabled", "d.setup", "d.tick"], journal);
+
+        host.Step(2);
+        journal.Clear();
+        parent.Active = true; // the child's behaviour turns live through its parent
+        host.Step();
+        Assert.Equal(["c.enabled", "c.activated", "c.setup", "d.tick", "c.tick"], journal);
+
+        host.Step(2);
+        journal.Clear();
+        pooled.Active = true; // a pool hands the copy out
+        host.Step();
+        Assert.Equal(["p.enabled", "p.activated", "p.setup", "d.tick", "p.tick", "c.tick"], journal);
+    }
+
     [Fact]
     public void Scene_load_destroys_all_but_kept_objects()
     {

@@ -80,6 +80,44 @@ public class LooseTriggerTests
         }
     }
 
+    // A trigger's pieces may lie far from its object (an offset, a turn): they are what must meet the player,
+    // not the object's origin, and the player's own offset piece counts as much as its first.
+    [Theory]
+    [InlineData("box", 2.5f, 0.8f, 0f, false)]
+    [InlineData("box", 2.5f, 0.8f, 90f, false)]
+    [InlineData("circle", -3f, 1.5f, 30f, false)]
+    [InlineData("box", 0f, 0f, 45f, false)]
+    [InlineData("box", 0f, 0f, 0f, true)]
+    public void A_trigger_whose_pieces_lie_away_from_its_origin_reports_what_the_engine_reports(string form, float ox, float oy, float turn, bool playerOffset)
+    {
+        List<long> Steps(BodyKind kind)
+        {
+            using var host = PhysicsKit.NewHost(2 * GameHost.PhysicsStep);
+            var (player, log) = Player(host);
+            float high = playerOffset ? 3.2f : 0f;
+            if (playerOffset) player.GameObject.Add(new BoxCollider { Offset = new Vector2(0f, high) });
+            var rb = PhysicsKit.Body(host, "Shape", Vector2.Zero, kind);
+            if (kind == BodyKind.Dynamic) rb.GravityScale = 0f;
+            var offset = new Vector2(ox, oy);
+            Collider trigger = form == "circle"
+                ? new CircleCollider { Radius = 0.45f, Offset = offset, IsTrigger = true }
+                : new BoxCollider { Size = new Vector2(0.8f, 0.6f), Offset = offset, IsTrigger = true };
+            rb.GameObject.Add(trigger);
+            Assert.Equal(kind != BodyKind.Dynamic, trigger.IsLoose);
+            // Turned, the piece's centre passes at the player's height (or its second box's).
+            float rad = turn * MathF.PI / 180f;
+            var turned = new Vector2(ox * MathF.Cos(rad) - oy * MathF.Sin(rad), ox * MathF.Sin(rad) + oy * MathF.Cos(rad));
+            rb.GameObject.Rotation = turn;
+            rb.GameObject.Position = new Vector3(-2f - turned.X, 0.5f + high - turned.Y, 0f);
+            rb.Velocity = new Vector2(-12f, 0f);
+            Assert.True(host.StepUntil(() => rb.GameObject.Position.X + turned.X < -12f, 600));
+            return log.Steps;
+        }
+        var engine = Steps(BodyKind.Dynamic);
+        Assert.NotEmpty(engine);
+        Assert.Equal(engine, Steps(BodyKind.Kinematic));
+    }
+
     [Theory]
     [InlineData("star", 0.5f, 1)]
     [InlineData("circle", 0.8f, 1)]

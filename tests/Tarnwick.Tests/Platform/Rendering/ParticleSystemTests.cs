@@ -106,6 +106,36 @@ public class ParticleSystemTests
         Assert.True(first.Select(p => p.X).Distinct().Count() > 1); // not all on one spot
     }
 
+    // A verifier draws nothing and skips where particles are, but a shape's burst decides when the run goes on:
+    // the count of live particles must follow the same lives, frame by frame.
+    [Fact]
+    public void A_host_that_draws_nothing_keeps_the_same_particles_alive_frame_by_frame()
+    {
+        List<int> Counts(bool draws)
+        {
+            using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
+            host.DrawsFrames = draws;
+            var trail = host.CreateObject("trail").Add(new ParticleSystem { Looping = true, BurstCount = 0, Rate = 36, LifetimeMin = 0.25f, LifetimeMax = 0.5f });
+            var burst = host.CreateObject("burst").Add(new ParticleSystem { BurstCount = 30, LifetimeMin = 0.45f, LifetimeMax = 0.85f, Gravity = new Vector2(0, -9f) });
+            host.Step();
+            trail.Play();
+            var counts = new List<int>();
+            for (int frame = 0; frame < 150; frame++)
+            {
+                if (frame == 20) burst.Play();
+                if (frame == 90) trail.Stop();
+                host.Step();
+                counts.Add(trail.AliveCount * 1000 + burst.AliveCount);
+            }
+            Assert.True(trail.IsStopped && burst.IsStopped);
+            return counts;
+        }
+
+        var drawn = Counts(draws: true);
+        Assert.Contains(drawn, c => c % 1000 is > 0 and < 30); // the burst's lives differ: it thins out
+        Assert.Equal(drawn, Counts(draws: false));
+    }
+
     [Fact]
     public void Hiding_the_object_clears_its_particles()
     {

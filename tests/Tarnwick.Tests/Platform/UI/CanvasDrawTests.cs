@@ -36,6 +36,40 @@ public class CanvasDrawTests
         Assert.Equal([1, 2, 6, 3, 5, 4], order);
     }
 
+    // The canvas keeps its drawing order while the scene stands still; each change must show in the next picture.
+    [Fact]
+    public void Each_change_between_two_pictures_shows_in_the_second()
+    {
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
+        var a = Image(host, "a", 1);
+        var b = Image(host, "b", 2);
+        var c = Image(host, "c", 3);
+        var hidden = Image(host, "hidden", 4);
+        hidden.GameObject.Active = false;
+        var bare = host.CreateObject("bare");
+        int[] Picture()
+        {
+            var painter = new RecordingPainter();
+            host.Canvas.Draw(painter);
+            return painter.OfKind(PaintKind.FillRect).Select(x => (int)x.Color.R).ToArray();
+        }
+        Assert.Equal([1, 2, 3], Picture());
+        Assert.Equal([1, 2, 3], Picture());
+
+        a.Layer = 1;
+        hidden.GameObject.Active = true;
+        Assert.Equal([2, 3, 4, 1], Picture());
+
+        c.GameObject.SetParent(b.GameObject); // drawn right after its parent now, and below the shown one
+        b.GameObject.Remove(b);
+        var late = bare.Add(new UIImage { Color = new Color(5, 0, 0) });
+        Assert.Equal([3, 4, 5, 1], Picture());
+
+        hidden.GameObject.Destroy();
+        late.Layer = 2;
+        Assert.Equal([3, 1, 5], Picture());
+    }
+
     [Theory]
     [InlineData(TextAlign.Left, 100)]
     [InlineData(TextAlign.Center, 300)]

@@ -87,6 +87,53 @@ public class KeyBindingTests
         Assert.Equal((gameClicks, modalClicks), (Clicks(game), Clicks(onModal)));
     }
 
+    // The canvas keeps the elements it found while nothing in the scene changes: every change between two frames
+    // must be seen by the next press. "upper" sits above "lower", both bound to W; a modal, where there is one,
+    // above both.
+    [Theory]
+    [InlineData("nothing", 1, 0)]
+    [InlineData("upper switched off", 0, 1)]
+    [InlineData("upper moved under an object below lower", 0, 1)]
+    [InlineData("lower raised a layer", 0, 1)]
+    [InlineData("a third made above", 0, 0)]
+    [InlineData("a third's object given a button", 0, 0)]
+    [InlineData("a hidden third shown", 0, 0)]
+    [InlineData("the modal's element removed", 1, 0)]
+    [InlineData("the modal destroyed", 1, 0)]
+    public void A_change_between_two_frames_is_seen_by_the_next_press(string change, int upperClicks, int lowerClicks)
+    {
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
+        var first = host.CreateObject("first");
+        var lower = Bound(host, "lower", Key.W);
+        var holder = host.CreateObject("holder");
+        var upper = Bound(host, "upper", Key.W);
+        upper.GameObject.SetParent(holder);
+        var modal = change.Contains("modal") ? host.CreateObject("modal", holder).Add(new UIElement { BlocksKeys = true }) : null;
+        var third = Bound(host, "third", Key.W);
+        third.GameObject.Active = false;
+        var bare = host.CreateObject("bare");
+        Feed(host, Away);
+
+        switch (change)
+        {
+            case "upper switched off": upper.GameObject.Active = false; break;
+            case "upper moved under an object below lower": upper.GameObject.SetParent(first); break;
+            case "lower raised a layer": lower.Layer = 1; break;
+            case "a third made above": Bound(host, "new", Key.W); break;
+            case "a third's object given a button":
+                var b = bare.Add(new UIButton());
+                b.Place(new Vector2(500, 500), new Vector2(100, 100));
+                b.Keys.Add(Key.W);
+                break;
+            case "a hidden third shown": third.GameObject.Active = true; break;
+            case "the modal's element removed": modal!.GameObject.Remove(modal); break;
+            case "the modal destroyed": modal!.GameObject.Destroy(); break;
+        }
+        Feed(host, Away, more: f => f.SetKey(Key.W, true, true));
+
+        Assert.Equal((upperClicks, lowerClicks), (Clicks(upper), Clicks(lower)));
+    }
+
     [Fact]
     public void A_button_shown_by_a_press_does_not_take_that_same_press()
     {
