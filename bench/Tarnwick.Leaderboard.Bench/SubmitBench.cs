@@ -13,16 +13,15 @@ namespace Tarnwick.Leaderboard.Bench;
 /// the medians are compared. Then a top-10 read through the store beside the same SQL on an open connection.</summary>
 static class SubmitBench
 {
-    const int PerRound = 1000;
-    const int Rounds = 5;
     const int Writers = 32;
 
-    public static async Task RunAsync(string? postgres)
+    public static async Task RunAsync(string? postgres, int rounds = 5, int perRound = 1000, string? only = null)
     {
         var run = BenchRuns.Record(seed: 7, seconds: 5);
         var seed = BenchRuns.Header(run).Seed;
         foreach (var kind in postgres is null ? new[] { "SQLite" } : ["SQLite", "PostgreSQL"])
         {
+            if (only is not null && !kind.Equals(only, StringComparison.OrdinalIgnoreCase)) continue;
             var database = kind == "PostgreSQL" ? await Figures.NewDatabaseAsync(postgres!) : null;
             var floorDatabase = kind == "PostgreSQL" ? await Figures.NewDatabaseAsync(postgres!) : null;
             var floorDir = Figures.TempFolder("floor");
@@ -32,27 +31,38 @@ static class SubmitBench
                 using var http = new HttpClient { BaseAddress = server.Address };
                 var accounts = new List<AccountCreated>();
                 for (var i = 0; i < 50; i++) accounts.Add(await Load.AccountAsync(http, "S" + i));
-                var replays = new byte[PerRound * Rounds][];
-                for (var i = 0; i < replays.Length; i++) replays[i] = BenchRuns.WithTicket(run, await server.MintAsync(accounts[i % 50].AccountId, seed));
+                var replays = new byte[perRound * rounds][];
+                await Load.ManyAsync(replays.Length, 8, async i => replays[i] = BenchRuns.WithTicket(run, await server.MintAsync(accounts[i % 50].AccountId, seed)));
                 await Load.ManyAsync(100, 8, i => Load.SubmitAsync(http, accounts[i % 50].Token, BenchRuns.WithTicket(run, "warm-up " + i)));
 
                 await using var floor = await Floor.OpenAsync(floorDatabase, Path.Combine(floorDir, "floor.db"), run.Length);
                 await floor.WriteAsync(100, 8, 0);
+                Console.Error.WriteLine($"({kind}: {replays.Length} replays ticketed; the rounds begin)");
                 var served = new List<double>();
                 var floors = new List<double>();
-                for (var round = 0; round < Rounds; round++)
+                var cpu = await CpuUse.OfAsync(database);
+                var (servedCpu, floorCpu) = (new Spent(), new Spent());
+                for (var round = 0; round < rounds; round++)
                 {
-                    var first = round * PerRound;
+                    var first = round * perRound;
                     var sw = Stopwatch.StartNew();
-                    await Load.ManyAsync(PerRound, Writers, i => Load.SubmitAsync(http, accounts[(first + i) % 50].Token, replays[first + i]));
-                    served.Add(PerRound / sw.Elapsed.TotalSeconds);
+                    servedCpu.Start(cpu);
+                    await Load.ManyAsync(perRound, Writers, i => Load.SubmitAsync(http, accounts[(first + i) % 50].Token, replays[first + i]));
+                    served.Add(perRound / sw.Elapsed.TotalSeconds);
+                    servedCpu.Stop(cpu);
+                    floorCpu.Start(cpu);
                     sw.Restart();
-                    await floor.WriteAsync(PerRound, Writers, 1_000_000 + first);
-                    floors.Add(PerRound / sw.Elapsed.TotalSeconds);
+                    await floor.WriteAsync(perRound, Writers, 1_000_000 + first);
+                    floors.Add(perRound / sw.Elapsed.TotalSeconds);
+                    floorCpu.Stop(cpu);
                 }
                 var (s, f) = (Median(served), Median(floors));
-                Console.WriteLine($"submit, {kind}: {Writers} clients, replays of {run.Length} bytes, {Rounds} interleaved rounds of {PerRound}: " +
+                Console.WriteLine($"submit, {kind}: {Writers} clients, replays of {run.Length} bytes, {rounds} interleaved rounds of {perRound}: " +
                     $"server {s:F0} accepted/s, the database's floor {f:F0} commits/s ({Writers} writers, one row each): {s / f:F2}x");
+                var n = (double)perRound * rounds;
+                Console.WriteLine($"  CPU per submission: this process {servedCpu.Self / n * 1000:F0} µs{Db(servedCpu, n)}; " +
+                    $"per floor commit: this process {floorCpu.Self / n * 1000:F0} µs{Db(floorCpu, n)}");
+                await HttpAlone(http, perRound * rounds);
                 await TopBeside(kind, server, database);
             }
             finally
@@ -61,6 +71,38 @@ static class SubmitBench
                 if (floorDatabase is not null) await Figures.DropDatabaseAsync(postgres!, floorDatabase);
                 Directory.Delete(floorDir, true);
             }
+        }
+    }
+
+    /// <summary>What HTTP alone costs here: the same clients on the server's liveness probe, which reads nothing.</summary>
+    static async Task HttpAlone(HttpClient http, int count)
+    {
+        var (cpu0, sw) = (CpuUse.SelfMs(), Stopwatch.StartNew());
+        await Load.ManyAsync(count, Writers, async _ =>
+        {
+            using var response = await http.GetAsync(LeaderboardApi.Health + "/live");
+            response.EnsureSuccessStatusCode();
+        });
+        Console.WriteLine($"  HTTP alone ({LeaderboardApi.Health}/live, {Writers} clients): {count / sw.Elapsed.TotalSeconds:F0} answers/s, " +
+            $"this process {(CpuUse.SelfMs() - cpu0) / count * 1000:F0} µs CPU per answer");
+    }
+
+    static string Db(Spent spent, double n) => spent.Database is { } ms ? $", the database {ms / n * 1000:F0} µs" : "";
+
+    /// <summary>CPU summed over the rounds of one side.</summary>
+    sealed class Spent
+    {
+        double self0;
+        double? db0;
+        public double Self { get; private set; }
+        public double? Database { get; private set; }
+
+        public void Start(CpuUse cpu) => (self0, db0) = (CpuUse.SelfMs(), cpu.DatabaseMs());
+
+        public void Stop(CpuUse cpu)
+        {
+            Self += CpuUse.SelfMs() - self0;
+            if (db0 is { } d && cpu.DatabaseMs() is { } now) Database = (Database ?? 0) + now - d;
         }
     }
 

@@ -13,11 +13,16 @@ public sealed class PostgresLeaderboardStore(string connectionString) : Leaderbo
     readonly NpgsqlDataSource source = NpgsqlDataSource.Create(Prepared(connectionString));
 
     /// <summary>The same few statements run all day: unless the connection string says otherwise, Npgsql prepares
-    /// them on each connection once, so PostgreSQL stops parsing and planning them for every request.</summary>
-    static string Prepared(string connectionString)
+    /// them on each connection once, so PostgreSQL stops parsing and planning them for every request, and a
+    /// connection going back to the pool keeps them (no DISCARD ALL; an open transaction is still rolled back).</summary>
+    internal static string Prepared(string connectionString)
     {
+        // Npgsql's own builder says it "contains" every keyword it knows: ask a plain one what was written.
+        var written = new DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>()
+            .Select(k => k.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant()).ToHashSet();
         var b = new NpgsqlConnectionStringBuilder(connectionString);
-        if (!b.ContainsKey("Max Auto Prepare")) b.MaxAutoPrepare = 64;
+        if (!written.Contains("maxautoprepare")) b.MaxAutoPrepare = 64;
+        if (!written.Contains("noresetonclose")) b.NoResetOnClose = true;
         return b.ToString();
     }
 
