@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Diagnostics;
+using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Tarnwick.Leaderboard.Contracts;
@@ -150,7 +151,7 @@ static class SubmitBench
         Console.WriteLine($"top 10, {kind}: the store {s * 1000:F0} µs, the same SQL on an open connection {r * 1000:F0} µs (medians of {n}, interleaved): {s / r:F1}x");
     }
 
-    /// <summary>The floor: a table shaped like runs, written by many writers, one durable commit per row.</summary>
+    /// <summary>The floor: rows of runs, in the server's schema, written by many writers, one durable commit per row.</summary>
     sealed class Floor : IAsyncDisposable
     {
         readonly Func<Task<DbConnection>> open;
@@ -190,12 +191,10 @@ static class SubmitBench
                 mode.CommandText = "PRAGMA journal_mode = WAL";
                 await mode.ExecuteNonQueryAsync();
             }
-            await using var c = await floor.open();
-            await using var create = c.CreateCommand();
-            create.CommandText = postgres is null
-                ? "CREATE TABLE floor (id TEXT PRIMARY KEY, account_id TEXT NOT NULL, hash BLOB NOT NULL, replay BLOB NOT NULL, at INTEGER NOT NULL)"
-                : "CREATE TABLE floor (id text PRIMARY KEY, account_id text NOT NULL, hash bytea NOT NULL, replay bytea NOT NULL, at bigint NOT NULL)";
-            await create.ExecuteNonQueryAsync();
+            // The server's own tables and indexes: a floor row costs the database what a run's row costs it.
+            await using (LeaderboardStore schema = postgres is null ? new SqliteLeaderboardStore(sqlitePath) : new PostgresLeaderboardStore(postgres))
+                await schema.MigrateAsync();
+            if (postgres is null) SqliteConnection.ClearAllPools();
             return floor;
         }
 
@@ -209,10 +208,12 @@ static class SubmitBench
                 await Task.WhenAll(connections.Select(async c =>
                 {
                     await using var insert = c.CreateCommand();
-                    insert.CommandText = "INSERT INTO floor (id, account_id, hash, replay, at) VALUES (@id, @account, @hash, @replay, @at)";
+                    // A run's row as a submission stores it: its hash, its ticket, one of 50 accounts.
+                    insert.CommandText = "INSERT INTO runs (id, account_id, replay_hash, replay, status, submitted_at, ticket_id) " +
+                        $"VALUES (@id, @account, @hash, @replay, '{LeaderboardApi.Pending}', @at, @id)";
                     var id = Add(insert, "id");
                     var hash = Add(insert, "hash");
-                    Add(insert, "account").Value = "a";
+                    var account = Add(insert, "account");
                     Add(insert, "replay").Value = payload;
                     Add(insert, "at").Value = 0L;
                     while (true)
@@ -220,7 +221,8 @@ static class SubmitBench
                         var i = Interlocked.Increment(ref next);
                         if (i >= count) return;
                         id.Value = (first + i).ToString("x24");
-                        hash.Value = BitConverter.GetBytes(first + i);
+                        hash.Value = SHA256.HashData(BitConverter.GetBytes(first + i));
+                        account.Value = ((first + i) % 50).ToString("x24");
                         await insert.ExecuteNonQueryAsync();
                     }
                 }));

@@ -81,89 +81,44 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
         return new Turn(writer);
     }
 
-    readonly Lock gathering = new();
-    List<BatchedWrite> gathered = [];
-    bool draining;
+    /// <summary>One writer at a time: one gathered transaction at a time.</summary>
+    protected override int Drains => 1;
 
-    protected override Task<T> InBatchAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> write, CancellationToken ct)
+    /// <summary>Each write under a savepoint of its own (a write that fails is undone alone and told to its caller);
+    /// answers go out once the commit is synced.</summary>
+    protected override async Task DrainAsync(List<BatchedWrite> batch)
     {
-        var item = new BatchedWrite<T>(write);
-        bool start;
-        lock (gathering)
+        var done = new List<BatchedWrite>(batch.Count);
+        try
         {
-            gathered.Add(item);
-            start = !draining;
-            draining = true;
-        }
-        if (start) _ = Task.Run(DrainAsync, CancellationToken.None);
-        return item.Result;
-    }
-
-    /// <summary>One transaction for whatever was gathered, each write under a savepoint of its own (a write that
-    /// fails is undone alone and told to its caller); answers go out once the commit is synced.</summary>
-    async Task DrainAsync()
-    {
-        while (true)
-        {
-            List<BatchedWrite> batch;
-            lock (gathering)
+            using var turn = await WritingAsync(CancellationToken.None);
+            await using var connection = (SqliteConnection)await OpenAsync();
+            await using var tx = await connection.BeginTransactionAsync();
+            foreach (var write in batch)
             {
-                if (gathered.Count == 0) { draining = false; return; }
-                batch = gathered;
-                gathered = [];
-            }
-            var done = new List<BatchedWrite>(batch.Count);
-            try
-            {
-                using var turn = await WritingAsync(CancellationToken.None);
-                await using var connection = (SqliteConnection)await OpenAsync();
-                await using var tx = await connection.BeginTransactionAsync();
-                foreach (var write in batch)
+                await tx.SaveAsync("w");
+                try
                 {
-                    await tx.SaveAsync("w");
-                    try
-                    {
-                        await write.RunAsync(connection, tx);
-                        await tx.ReleaseAsync("w");
-                        done.Add(write);
-                    }
-                    catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 10 or 13 }) // not an I/O error or a full disk
-                    {
-                        await tx.RollbackAsync("w");
-                        await tx.ReleaseAsync("w");
-                        write.Fail(e);
-                    }
+                    var row = write.First is { } first ? await first.RunAsync(connection, tx) : null;
+                    await write.RunAsync(connection, tx, row);
+                    await tx.ReleaseAsync("w");
+                    done.Add(write);
                 }
-                await tx.CommitAsync();
+                catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 10 or 13 }) // not an I/O error or a full disk
+                {
+                    await tx.RollbackAsync("w");
+                    await tx.ReleaseAsync("w");
+                    write.Fail(e);
+                }
             }
-            catch (Exception e)
-            {
-                foreach (var write in batch) write.Fail(e);
-                continue;
-            }
-            foreach (var write in done) write.Finish();
+            await tx.CommitAsync();
         }
-    }
-
-    abstract class BatchedWrite
-    {
-        public abstract Task RunAsync(DbConnection connection, DbTransaction tx);
-        public abstract void Finish();
-        public abstract void Fail(Exception e);
-    }
-
-    sealed class BatchedWrite<T>(Func<DbConnection, DbTransaction?, Task<T>> write) : BatchedWrite
-    {
-        readonly TaskCompletionSource<T> result = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        T value = default!;
-
-        public Task<T> Result => result.Task;
-
-        public override async Task RunAsync(DbConnection connection, DbTransaction tx) => value = await write(connection, tx);
-
-        public override void Finish() => result.TrySetResult(value);
-
-        public override void Fail(Exception e) => result.TrySetException(e);
+        catch (Exception e)
+        {
+            foreach (var write in batch) write.Fail(e);
+            return;
+        }
+        foreach (var write in done) write.Finish();
     }
 
     sealed class Turn(SemaphoreSlim writer) : IDisposable
@@ -290,7 +245,7 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
 
         /// <summary>Verdicts are gathered with the other writes: several workers' outcomes, one commit.</summary>
         public Task<StoredOutcome?> CompleteAsync(RunOutcome outcome, CancellationToken ct) =>
-            store.InBatchAsync((connection, tx) => store.CompleteAsync(connection, tx!, run, outcome, ct), ct);
+            store.InBatchAsync((connection, tx) => store.CompleteAsync(connection, tx, run, outcome, ct), ct);
 
         public ValueTask DisposeAsync()
         {
