@@ -31,9 +31,6 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
 
     protected abstract Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct);
 
-    /// <summary>Takes the oldest pending run no other worker holds, or null when there is none.</summary>
-    public abstract Task<IRunClaim?> ClaimAsync(CancellationToken ct);
-
     public abstract string Kind { get; }
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
@@ -257,11 +254,12 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
         return await connection.ExecuteScalarAsync<int>(Sql("SELECT COUNT(*) FROM runs WHERE status = @pending", new { pending = LeaderboardApi.Pending }, ct));
     }
 
-    /// <summary>Records a worker's outcome inside the given transaction (the claim's), spending the ticket and
-    /// updating the run's boards. Null when the run was no longer pending (deleted, or done elsewhere).</summary>
-    protected async Task<StoredOutcome?> CompleteAsync(DbConnection connection, DbTransaction tx, PendingRun run, RunOutcome outcome, CancellationToken ct)
+    /// <summary>Records a worker's outcome inside the given transaction, spending the ticket and updating the run's
+    /// boards. Null when the run was no longer pending under this lease (deleted, taken over or done elsewhere).</summary>
+    async Task<StoredOutcome?> CompleteAsync(DbConnection connection, DbTransaction tx, PendingRun run, RunOutcome outcome, string lease, CancellationToken ct)
     {
         await LockAccount(connection, tx, run.AccountId, ct);
+        if (!await HoldsAsync(connection, tx, run.RunId, lease, ct)) return null;
         if (await connection.ExecuteScalarAsync<int?>(Sql("SELECT 1 FROM accounts WHERE id = @id", new { id = run.AccountId }, ct, tx)) is null)
         {
             // Its account was deleted: nothing of the run may stay behind.
@@ -291,7 +289,7 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
         }
         var updated = await connection.ExecuteAsync(Sql(
             "UPDATE runs SET status = @status, score = @score, frames = @frames, reason = @reason, checked_at = @now, checks = checks + 1, " +
-            "bot = @bot, signals = @signals, day = @day WHERE id = @id AND status = @pending",
+            "bot = @bot, signals = @signals, day = @day, lease_owner = NULL, lease_until = NULL WHERE id = @id AND status = @pending",
             new
             {
                 status, score = outcome.Score, frames = outcome.Frames, reason = status == LeaderboardApi.Verified ? null : reason,

@@ -5,9 +5,9 @@ using Tarnwick.Leaderboard.Contracts;
 
 namespace Tarnwick.Leaderboard.Store;
 
-/// <summary>The shared store: any number of server processes on one PostgreSQL database. A worker claims a
-/// pending run with FOR UPDATE SKIP LOCKED and keeps the row locked in its transaction until the outcome is
-/// written, so each run is checked by one worker, and a worker that dies lets its run go with its connection.</summary>
+/// <summary>The shared store: any number of server processes on one PostgreSQL database. Workers of all of them
+/// claim pending runs by lease (rows being claimed at the same moment are skipped, not waited for); a server
+/// that dies lets its runs go when their leases run out.</summary>
 public sealed class PostgresLeaderboardStore(string connectionString) : LeaderboardStore
 {
     readonly NpgsqlDataSource source = NpgsqlDataSource.Create(Prepared(connectionString));
@@ -51,31 +51,9 @@ public sealed class PostgresLeaderboardStore(string connectionString) : Leaderbo
     protected override async Task LockAccount(DbConnection connection, DbTransaction tx, string accountId, CancellationToken ct) =>
         await connection.ExecuteAsync(Sql("SELECT 1 FROM accounts WHERE id = @id FOR UPDATE", new { id = accountId }, ct, tx));
 
-    public override async Task<IRunClaim?> ClaimAsync(CancellationToken ct)
-    {
-        var connection = await OpenAsync(ct);
-        DbTransaction? tx = null;
-        try
-        {
-            tx = await connection.BeginTransactionAsync(ct);
-            var run = (await connection.QuerySingleOrDefaultAsync<PendingColumns>(Sql(
-                "SELECT id, account_id, replay, submitted_at FROM runs WHERE status = @pending ORDER BY seq LIMIT 1 FOR UPDATE SKIP LOCKED",
-                new { pending = LeaderboardApi.Pending }, ct, tx)))?.ToRun();
-            if (run is null)
-            {
-                await tx.DisposeAsync();
-                await connection.DisposeAsync();
-                return null;
-            }
-            return new Claim(this, connection, tx, run);
-        }
-        catch
-        {
-            if (tx is not null) await tx.DisposeAsync();
-            await connection.DisposeAsync();
-            throw;
-        }
-    }
+    protected override string SkipLocked => " FOR UPDATE SKIP LOCKED";
+
+    protected override string ForUpdate => " FOR UPDATE";
 
     public override async ValueTask DisposeAsync() => await source.DisposeAsync();
 
@@ -141,22 +119,4 @@ public sealed class PostgresLeaderboardStore(string connectionString) : Leaderbo
         !(e.SqlState.StartsWith("08", StringComparison.Ordinal) || e.SqlState.StartsWith("53", StringComparison.Ordinal) ||
           e.SqlState.StartsWith("57", StringComparison.Ordinal) || e.SqlState.StartsWith("58", StringComparison.Ordinal) ||
           e.SqlState.StartsWith("XX", StringComparison.Ordinal) || e.SqlState == PostgresErrorCodes.ReadOnlySqlTransaction);
-
-    sealed class Claim(PostgresLeaderboardStore store, DbConnection connection, DbTransaction tx, PendingRun run) : IRunClaim
-    {
-        public PendingRun Run => run;
-
-        public async Task<StoredOutcome?> CompleteAsync(RunOutcome outcome, CancellationToken ct)
-        {
-            var stored = await store.CompleteAsync(connection, tx, run, outcome, ct);
-            await tx.CommitAsync(ct);
-            return stored;
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            await tx.DisposeAsync();
-            await connection.DisposeAsync();
-        }
-    }
 }

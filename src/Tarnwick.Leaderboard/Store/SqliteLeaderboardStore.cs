@@ -6,14 +6,12 @@ using Tarnwick.Leaderboard.Contracts;
 namespace Tarnwick.Leaderboard.Store;
 
 /// <summary>The embedded store: one SQLite file in WAL mode with full syncs, so an answered run survives a
-/// kill or a power cut. One server process per file; its workers share the claims in memory.</summary>
+/// kill or a power cut. One server process per file.</summary>
 public sealed class SqliteLeaderboardStore : LeaderboardStore
 {
     public const string FileName = "leaderboard.db";
 
     readonly string connectionString;
-    readonly HashSet<string> held = [];
-    readonly SemaphoreSlim claiming = new(1, 1);
 
     public SqliteLeaderboardStore(string path)
     {
@@ -139,32 +137,8 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
 
     protected override string Spell(string sql) => Schema.Spell(sql, "BLOB", "INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
 
-    public override async Task<IRunClaim?> ClaimAsync(CancellationToken ct)
-    {
-        await claiming.WaitAsync(ct);
-        try
-        {
-            await using var connection = await OpenAsync(ct);
-            // Oldest first, skipping the runs this process's other workers hold.
-            var waiting = await connection.QueryAsync<string>(Sql("SELECT id FROM runs WHERE status = @pending ORDER BY seq LIMIT @n",
-                new { pending = LeaderboardApi.Pending, n = held.Count + 1 }, ct));
-            var id = waiting.FirstOrDefault(w => !held.Contains(w));
-            if (id is null) return null;
-            var row = await connection.QuerySingleOrDefaultAsync<PendingColumns>(Sql(
-                "SELECT id, account_id, replay, submitted_at FROM runs WHERE id = @id", new { id }, ct));
-            if (row is null) return null;
-            held.Add(id);
-            return new Claim(this, row.ToRun());
-        }
-        finally { claiming.Release(); }
-    }
-
-    void Release(string runId)
-    {
-        claiming.Wait();
-        try { held.Remove(runId); }
-        finally { claiming.Release(); }
-    }
+    /// <summary>One server process per file: the leases of any process before this one are free at once.</summary>
+    protected override string FreeLease => "lease_until IS NULL OR lease_until < @now OR lease_owner NOT LIKE @prefix";
 
     const string KeySetting = "backup_ticket_key";
 
@@ -237,20 +211,5 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
     {
         await using var connection = await OpenAsync(ct);
         return await connection.ExecuteScalarAsync<string>(Sql("PRAGMA integrity_check", null, ct)) ?? "";
-    }
-
-    sealed class Claim(SqliteLeaderboardStore store, PendingRun run) : IRunClaim
-    {
-        public PendingRun Run => run;
-
-        /// <summary>Verdicts are gathered with the other writes: several workers' outcomes, one commit.</summary>
-        public Task<StoredOutcome?> CompleteAsync(RunOutcome outcome, CancellationToken ct) =>
-            store.InBatchAsync((connection, tx) => store.CompleteAsync(connection, tx, run, outcome, ct), ct);
-
-        public ValueTask DisposeAsync()
-        {
-            store.Release(run.RunId);
-            return ValueTask.CompletedTask;
-        }
     }
 }
