@@ -15,6 +15,7 @@ namespace Tarnwick.Leaderboard.Bench;
 static class SubmitBench
 {
     const int Writers = 32;
+    const int PerPlayer = 5;
 
     public static async Task RunAsync(string? postgres, int rounds = 5, int perRound = 1000, string? only = null)
     {
@@ -30,11 +31,12 @@ static class SubmitBench
             {
                 await using var server = await BenchServer.StartAsync(Figures.TempFolder("submit"), database, workers: 1);
                 using var http = new HttpClient { BaseAddress = server.Address };
-                var accounts = new List<AccountCreated>();
-                for (var i = 0; i < 50; i++) accounts.Add(await Load.AccountAsync(http, "S" + i));
+                // Players send a handful of runs each, as the server's own cap on waiting runs (5) has it.
+                var accounts = new AccountCreated[Math.Max(50, perRound * rounds / PerPlayer)];
+                await Load.ManyAsync(accounts.Length, 8, async i => accounts[i] = await Load.AccountAsync(http, "S" + i));
                 var replays = new byte[perRound * rounds][];
-                await Load.ManyAsync(replays.Length, 8, async i => replays[i] = BenchRuns.WithTicket(run, await server.MintAsync(accounts[i % 50].AccountId, seed)));
-                await Load.ManyAsync(100, 8, i => Load.SubmitAsync(http, accounts[i % 50].Token, BenchRuns.WithTicket(run, "warm-up " + i)));
+                await Load.ManyAsync(replays.Length, 8, async i => replays[i] = BenchRuns.WithTicket(run, await server.MintAsync(accounts[i % accounts.Length].AccountId, seed)));
+                await Load.ManyAsync(100, 8, i => Load.SubmitAsync(http, accounts[i % accounts.Length].Token, BenchRuns.WithTicket(run, "warm-up " + i)));
 
                 await using var floor = await Floor.OpenAsync(floorDatabase, Path.Combine(floorDir, "floor.db"), run.Length);
                 await floor.WriteAsync(100, 8, 0);
@@ -48,7 +50,7 @@ static class SubmitBench
                     var first = round * perRound;
                     var sw = Stopwatch.StartNew();
                     servedCpu.Start(cpu);
-                    await Load.ManyAsync(perRound, Writers, i => Load.SubmitAsync(http, accounts[(first + i) % 50].Token, replays[first + i]));
+                    await Load.ManyAsync(perRound, Writers, i => Load.SubmitAsync(http, accounts[(first + i) % accounts.Length].Token, replays[first + i]));
                     served.Add(perRound / sw.Elapsed.TotalSeconds);
                     servedCpu.Stop(cpu);
                     floorCpu.Start(cpu);

@@ -138,6 +138,25 @@ public class WritePathTests
             Assert.Equal(1L, (long)(await prepared.ExecuteScalarAsync())!);
     }
 
+    /// <summary>Submissions gathered into shared commits: one that the database refuses fails alone, and every other
+    /// one sent beside it is stored and answered.</summary>
+    [PostgresFact]
+    public async Task A_gathered_submission_the_database_refuses_fails_alone()
+    {
+        await using var store = new PostgresLeaderboardStore(await Postgres.NewDatabaseAsync());
+        await store.MigrateAsync();
+        var account = new string('b', 24);
+        await store.CreateAccountAsync(account, "G", new byte[32], Start, default);
+        var good = Enumerable.Range(0, 60).Select(i => store.SubmitRunAsync($"{i:x24}", account, BitConverter.GetBytes(i), [1], Start, default)).ToList();
+        // PostgreSQL's text holds no NUL: this statement fails inside whatever batch it joined.
+        var bad = store.SubmitRunAsync("bad\0run", account, [9, 9, 9], [1], Start, default);
+        await Assert.ThrowsAsync<PostgresException>(() => bad);
+        var made = await Task.WhenAll(good);
+        Assert.All(made, m => Assert.True(m!.Created));
+        foreach (var m in made) Assert.Equal(LeaderboardApi.Pending, (await store.GetRunAsync(m!.RunId, default))!.Status);
+        Assert.Equal(60, await store.PendingCountAsync(default));
+    }
+
     [Theory]
     [InlineData("Host=h;Username=u", 64, true)]
     [InlineData("Host=h;Username=u;Max Auto Prepare=0", 0, true)]

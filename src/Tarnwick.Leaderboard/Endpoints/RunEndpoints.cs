@@ -28,7 +28,7 @@ static class RunEndpoints
         var accountId = TokenAuthentication.AccountOf(context)!;
         var (body, error) = await ApiResults.ReadBodyAsync(context.Request, LeaderboardApi.MaxReplayBytes, context.RequestAborted);
         if (error is not null) return error;
-        if (await store.BannedAsync(accountId, context.RequestAborted) is { } banned)
+        if (TokenAuthentication.BannedOf(context) is { } banned)
             return ApiResults.Error(403, "This account may not send runs: " + OneLine(banned));
         if (body!.Length == 0) return ApiResults.Error(400, "The body must be a replay file.");
         if (!checker.TryReadClaim(body, out var claim, out var reason)) return ApiResults.Error(400, "Not a readable replay: " + OneLine(reason));

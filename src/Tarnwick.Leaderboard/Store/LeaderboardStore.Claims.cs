@@ -42,7 +42,7 @@ public abstract partial class LeaderboardStore
             $"UPDATE runs SET lease_owner = @lease, lease_until = @until WHERE id = (SELECT id FROM runs WHERE status = '{LeaderboardApi.Pending}' " +
             $"AND ({FreeLease}) ORDER BY seq LIMIT 1{SkipLocked}) AND status = '{LeaderboardApi.Pending}' AND ({FreeLease}) " +
             "RETURNING id, account_id, replay, submitted_at", args);
-        var row = await InBatchAsync(taken, (_, _, row) => Task.FromResult(row), ct);
+        var row = await InBatchAsync<object?[]?>(taken, row => row, null, ct);
         if (row is null) return null;
         var run = new PendingRun((string)row[0]!, (string)row[1]!, (byte[])row[2]!, DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(row[3])));
         return new LeasedClaim(this, run, lease);
@@ -51,11 +51,11 @@ public abstract partial class LeaderboardStore
     Task RenewAsync(string runId, string lease) =>
         InBatchAsync(new Statement("UPDATE runs SET lease_until = @until WHERE id = @id AND lease_owner = @lease",
             ("until", Clock.GetUtcNow().ToUnixTimeMilliseconds() + (long)LeaseTime.TotalMilliseconds, DbType.Int64), ("id", runId, DbType.String),
-            ("lease", lease, DbType.String)), (_, _, _) => Task.FromResult(0), CancellationToken.None);
+            ("lease", lease, DbType.String)), _ => 0, null, CancellationToken.None);
 
     Task ReleaseAsync(string runId, string lease) =>
         InBatchAsync(new Statement("UPDATE runs SET lease_owner = NULL, lease_until = NULL WHERE id = @id AND lease_owner = @lease",
-            ("id", runId, DbType.String), ("lease", lease, DbType.String)), (_, _, _) => Task.FromResult(0), CancellationToken.None);
+            ("id", runId, DbType.String), ("lease", lease, DbType.String)), _ => 0, null, CancellationToken.None);
 
     /// <summary>True while <paramref name="lease"/> holds the pending run, which it then keeps until the transaction ends.</summary>
     async Task<bool> HoldsAsync(DbConnection connection, DbTransaction tx, string runId, string lease, CancellationToken ct) =>

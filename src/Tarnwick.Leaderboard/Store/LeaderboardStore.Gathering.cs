@@ -23,12 +23,13 @@ public abstract partial class LeaderboardStore
 
     /// <summary>Runs <paramref name="write"/> in a gathered transaction; its result once that commit is durable.</summary>
     protected Task<T> InBatchAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct) =>
-        Gather(new BatchedWrite<T>(null, (c, tx, _) => write(c, tx)));
+        Gather(new BatchedWrite<T>(null, null, write));
 
-    /// <summary>Runs <paramref name="first"/> in a gathered transaction, then <paramref name="then"/> with the first row it
-    /// returned (null: none), in the same transaction.</summary>
-    protected Task<T> InBatchAsync<T>(Statement first, Func<DbConnection, DbTransaction, object?[]?, Task<T>> then, CancellationToken ct) =>
-        Gather(new BatchedWrite<T>(first, then));
+    /// <summary>Runs <paramref name="first"/> gathered with others: the result is <paramref name="made"/> of the first row it
+    /// returns; when it returns none, <paramref name="otherwise"/> runs in a gathered transaction (none: the default).
+    /// The statement may commit before <paramref name="otherwise"/> begins: it must be a write of its own.</summary>
+    protected Task<T> InBatchAsync<T>(Statement first, Func<object?[], T> made, Func<DbConnection, DbTransaction, Task<T>>? otherwise, CancellationToken ct) =>
+        Gather(new BatchedWrite<T>(first, made, otherwise));
 
     Task<T> Gather<T>(BatchedWrite<T> item)
     {
@@ -121,15 +122,20 @@ public abstract partial class LeaderboardStore
         /// <summary>Sent ahead with the batch's other first statements, where the store can.</summary>
         public abstract Statement? First { get; }
 
-        /// <summary>The rest of the write, given the first statement's row.</summary>
-        public abstract Task RunAsync(DbConnection connection, DbTransaction tx, object?[]? firstRow);
+        /// <summary>The first statement returned this row: the write is done.</summary>
+        public abstract void Made(object?[] row);
+
+        /// <summary>Whether the rest of the write needs the database (no first statement, or it returned no row).</summary>
+        public abstract bool HasRest { get; }
+
+        public abstract Task RunRestAsync(DbConnection connection, DbTransaction tx);
 
         public abstract void Finish();
 
         public abstract void Fail(Exception e);
     }
 
-    sealed class BatchedWrite<T>(Statement? first, Func<DbConnection, DbTransaction, object?[]?, Task<T>> then) : BatchedWrite
+    sealed class BatchedWrite<T>(Statement? first, Func<object?[], T>? made, Func<DbConnection, DbTransaction, Task<T>>? otherwise) : BatchedWrite
     {
         readonly TaskCompletionSource<T> result = new(TaskCreationOptions.RunContinuationsAsynchronously);
         T value = default!;
@@ -138,7 +144,11 @@ public abstract partial class LeaderboardStore
 
         public override Statement? First => first;
 
-        public override async Task RunAsync(DbConnection connection, DbTransaction tx, object?[]? firstRow) => value = await then(connection, tx, firstRow);
+        public override void Made(object?[] row) => value = made!(row);
+
+        public override bool HasRest => otherwise is not null;
+
+        public override async Task RunRestAsync(DbConnection connection, DbTransaction tx) => value = await otherwise!(connection, tx);
 
         public override void Finish() => result.TrySetResult(value);
 

@@ -95,8 +95,8 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
     public async Task<AccountRow?> FindAccountAsync(string id, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        var row = await connection.QuerySingleOrDefaultAsync<AccountColumns>(Sql("SELECT id, name, token_hash FROM accounts WHERE id = @id", new { id }, ct));
-        return row is null ? null : new AccountRow(row.Id, row.Name, row.TokenHash);
+        var row = await connection.QuerySingleOrDefaultAsync<AccountColumns>(Sql("SELECT id, name, token_hash, banned FROM accounts WHERE id = @id", new { id }, ct));
+        return row is null ? null : new AccountRow(row.Id, row.Name, row.TokenHash, row.Banned);
     }
 
     public async Task<string?> AccountNameAsync(string id, CancellationToken ct)
@@ -152,9 +152,8 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
     public Task<SubmittedRun?> SubmitRunAsync(string newRunId, string accountId, byte[] replayHash, byte[] replay, DateTimeOffset now,
         string? ticketId, string? rejection, int maxPending, CancellationToken ct) =>
         // One statement does it all in the common case; the rest tells why it stored nothing.
-        InBatchAsync(InsertRun(newRunId, accountId, replayHash, replay, now, ticketId, rejection, maxPending), async (c, tx, row) =>
+        InBatchAsync(InsertRun(newRunId, accountId, replayHash, replay, now, ticketId, rejection, maxPending), Made, async (c, tx) =>
         {
-            if (row is not null) return Made(row);
             if (await FindRun(c, tx, accountId, replayHash, ct) is { } found) return found;
             var look = await c.QuerySingleAsync<SubmitLook>(Sql(
                 "SELECT (SELECT COUNT(*) FROM accounts WHERE id = @account) AS known, " +
@@ -168,7 +167,7 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
             return refused is not null ? Made(refused) : await FindRun(c, tx, accountId, replayHash, ct);
         }, ct);
 
-    static SubmittedRun Made(object?[] row) => new((string)row[0]!, (string)row[1]!, true);
+    static SubmittedRun? Made(object?[] row) => new((string)row[0]!, (string)row[1]!, true);
 
     /// <summary>Inserts the run unless its account is gone, these bytes or this ticket are another run's, or (for a
     /// run the cheap checks passed) the account has <paramref name="maxPending"/> runs waiting; a ticket this account
@@ -477,6 +476,7 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
         public string Id { get; set; } = "";
         public string Name { get; set; } = "";
         public byte[] TokenHash { get; set; } = [];
+        public string? Banned { get; set; }
     }
 
     sealed class SubmitLook

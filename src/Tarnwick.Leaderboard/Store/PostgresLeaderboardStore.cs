@@ -57,60 +57,101 @@ public sealed class PostgresLeaderboardStore(string connectionString) : Leaderbo
 
     public override async ValueTask DisposeAsync() => await source.DisposeAsync();
 
-    /// <summary>A few gathered transactions side by side: PostgreSQL runs them in parallel and syncs them together.</summary>
-    protected override int Drains => 4;
+    /// <summary>Gathered transactions side by side, as many as it takes writers for PostgreSQL's own group commit to
+    /// sync them together (fewer waited on one another's commits: 4 gave 8.5k submissions/s where 32 gave 10-11k);
+    /// under more load each gathers more writes.</summary>
+    protected override int Drains => 32;
 
-    /// <summary>The batch's first statements go in one round trip, the rest of each write follows, then one commit.
+    /// <summary>The batch's first statements go in one round trip, which is also their commit (a batch outside a
+    /// transaction is one implicit transaction); the writes that need more then run in one transaction of their own.
     /// A write whose statement fails is told so alone and the others are run again without it; a lost or failing
     /// database fails them all.</summary>
     protected override async Task DrainAsync(List<BatchedWrite> batch)
     {
-        var todo = batch;
-        for (var attempt = 1; todo.Count > 0; attempt++)
+        await using var connection = await source.OpenConnectionAsync();
+        var rest = await Attempts(batch, async todo =>
         {
-            var sent = new List<(int Write, NpgsqlBatchCommand Command)>(todo.Count);
-            var running = -1;
+            var ahead = todo.Where(w => w.First is not null).ToList();
+            var later = todo.Where(w => w.First is null).ToList();
+            if (ahead.Count == 0) return later;
+            await using var sent = new NpgsqlBatch(connection);
+            foreach (var write in ahead)
+            {
+                var command = new NpgsqlBatchCommand(write.First!.Sql);
+                write.First.Bind(command.Parameters, () => new NpgsqlParameter());
+                sent.BatchCommands.Add(command);
+            }
+            var rows = new object?[]?[ahead.Count];
             try
             {
-                await using var connection = await source.OpenConnectionAsync();
-                await using var tx = await connection.BeginTransactionAsync();
-                var rows = new object?[]?[todo.Count];
-                await using (var ahead = new NpgsqlBatch(connection, tx))
+                // Disposing the reader reads to the end: any statement's error, and the commit, are known after it.
+                await using var reader = await sent.ExecuteReaderAsync();
+                for (var i = 0; i < ahead.Count; i++)
                 {
-                    for (var i = 0; i < todo.Count; i++)
-                    {
-                        if (todo[i].First is not { } first) continue;
-                        var command = new NpgsqlBatchCommand(first.Sql);
-                        first.Bind(command.Parameters, () => new NpgsqlParameter());
-                        ahead.BatchCommands.Add(command);
-                        sent.Add((i, command));
-                    }
-                    if (sent.Count > 0)
-                    {
-                        await using var reader = await ahead.ExecuteReaderAsync();
-                        foreach (var (i, _) in sent)
-                        {
-                            rows[i] = await FirstRowAsync(reader);
-                            await reader.NextResultAsync();
-                        }
-                    }
+                    rows[i] = await FirstRowAsync(reader);
+                    if (i + 1 < ahead.Count) await reader.NextResultAsync();
                 }
-                for (running = 0; running < todo.Count; running++) await todo[running].RunAsync(connection, tx, rows[running]);
-                running = -1;
-                await tx.CommitAsync();
-                foreach (var write in todo) write.Finish();
-                return;
             }
-            catch (PostgresException e) when (attempt < 4 && OneWriteFailed(e))
+            catch (PostgresException e)
             {
-                // Deadlocks and serialization failures are nobody's fault: all again. Otherwise the failing statement's write fails.
-                if (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure) continue;
-                var culprit = running >= 0 ? running : sent.FindIndex(x => x.Command == e.BatchCommand) is var k and >= 0 ? sent[k].Write : -1;
-                if (culprit < 0) throw;
-                todo[culprit].Fail(e);
-                todo = [.. todo.Where((_, i) => i != culprit)];
+                throw new WriteFailed(e.BatchCommand is { } named && sent.BatchCommands.IndexOf(named) is var k and >= 0 ? todo.IndexOf(ahead[k]) : -1, e);
+            }
+            for (var i = 0; i < ahead.Count; i++)
+            {
+                if (rows[i] is { } row) ahead[i].Made(row);
+                if (rows[i] is null && ahead[i].HasRest) later.Add(ahead[i]);
+                else ahead[i].Finish();
+            }
+            return later;
+        });
+        await Attempts(rest, async todo =>
+        {
+            await using var tx = await connection.BeginTransactionAsync();
+            for (var i = 0; i < todo.Count; i++)
+            {
+                try { await todo[i].RunRestAsync(connection, tx); }
+                catch (PostgresException e) { throw new WriteFailed(i, e); }
+            }
+            await tx.CommitAsync();
+            foreach (var write in todo) write.Finish();
+            return [];
+        });
+    }
+
+    /// <summary>Runs <paramref name="once"/> until it goes through: after a deadlock or a serialization failure
+    /// all again; after one write's own error without that write (told to its caller), and when the error does not
+    /// say whose it is, each write alone. Gives what is left to do.</summary>
+    static async Task<List<BatchedWrite>> Attempts(List<BatchedWrite> todo, Func<List<BatchedWrite>, Task<List<BatchedWrite>>> once)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            if (todo.Count == 0) return todo;
+            try { return await once(todo); }
+            catch (WriteFailed f) when (attempt < 4 && OneWriteFailed(f.Error))
+            {
+                if (f.Error.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure) continue;
+                if (todo.Count == 1) f.Index = 0;
+                if (f.Index < 0)
+                {
+                    var left = new List<BatchedWrite>();
+                    foreach (var write in todo) left.AddRange(await Attempts([write], once));
+                    return left;
+                }
+                todo[f.Index].Fail(f.Error);
+                todo = [.. todo.Where((_, i) => i != f.Index)];
+            }
+            catch (WriteFailed f)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(f.Error);
             }
         }
+    }
+
+    /// <summary>The write at <see cref="Index"/> of the attempt's list failed with <see cref="Error"/>.</summary>
+    sealed class WriteFailed(int index, PostgresException error) : Exception(error.Message, error)
+    {
+        public int Index { get; set; } = index;
+        public PostgresException Error => error;
     }
 
     /// <summary>True for an error of one statement; false when the database itself fails (connection, resources,

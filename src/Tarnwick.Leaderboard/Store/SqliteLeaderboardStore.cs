@@ -98,7 +98,8 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
                 try
                 {
                     var row = write.First is { } first ? await first.RunAsync(connection, tx) : null;
-                    await write.RunAsync(connection, tx, row);
+                    if (row is not null) write.Made(row);
+                    else if (write.HasRest) await write.RunRestAsync(connection, tx);
                     await tx.ReleaseAsync("w");
                     done.Add(write);
                 }
