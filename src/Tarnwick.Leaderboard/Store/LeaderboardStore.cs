@@ -149,23 +149,53 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
     public Task<SubmittedRun?> SubmitRunAsync(string newRunId, string accountId, byte[] replayHash, byte[] replay, DateTimeOffset now, CancellationToken ct) =>
         SubmitRunAsync(newRunId, accountId, replayHash, replay, now, null, null, int.MaxValue, ct);
 
-    public Task<SubmittedRun?> SubmitRunAsync(string newRunId, string accountId, byte[] replayHash, byte[] replay, DateTimeOffset now,
-        string? ticketId, string? rejection, int maxPending, CancellationToken ct) =>
+    public async Task<SubmittedRun?> SubmitRunAsync(string newRunId, string accountId, byte[] replayHash, byte[] replay, DateTimeOffset now,
+        string? ticketId, string? rejection, int maxPending, CancellationToken ct)
+    {
         // One statement does it all in the common case; the rest tells why it stored nothing.
-        InBatchAsync(InsertRun(newRunId, accountId, replayHash, replay, now, ticketId, rejection, maxPending), Made, async (c, tx) =>
+        var insert = InsertRun(newRunId, accountId, replayHash, replay, now, ticketId, rejection, maxPending);
+        if (ChecksAhead && rejection is null)
+        {
+            await using var connection = await OpenAsync(ct);
+            var look = await connection.QuerySingleAsync<SubmitLook>(Sql(LookSql, new { account = accountId, max = maxPending, ticket = ticketId }, ct));
+            if (look.Pending >= maxPending)
+                return await FindRun(connection, null, accountId, replayHash, ct) ?? new SubmittedRun("", LeaderboardApi.Pending, false) { TooMany = true };
+            if (ticketId is not null) rejection = look.Known == 0 ? "unknown ticket" : look.SpentBy is not null ? "ticket already used" : null;
+            insert = PlainInsert(newRunId, accountId, replayHash, replay, now, rejection is null ? ticketId : null, rejection);
+        }
+        return await InBatchAsync(insert, Made, async (c, tx) =>
         {
             if (await FindRun(c, tx, accountId, replayHash, ct) is { } found) return found;
-            var look = await c.QuerySingleAsync<SubmitLook>(Sql(
-                "SELECT (SELECT COUNT(*) FROM accounts WHERE id = @account) AS known, " +
-                $"(SELECT COUNT(*) FROM (SELECT 1 FROM runs WHERE account_id = @account AND status = '{LeaderboardApi.Pending}' LIMIT @max) p) AS pending",
-                new { account = accountId, max = maxPending }, ct, tx));
-            if (look.Known == 0) return null;
+            var look = await c.QuerySingleAsync<SubmitLook>(Sql(LookSql, new { account = accountId, max = maxPending, ticket = (string?)null }, ct, tx));
+            if (look.Account == 0) return null;
             if (rejection is null && look.Pending >= maxPending) return new SubmittedRun("", LeaderboardApi.Pending, false) { TooMany = true };
             if (rejection is not null || ticketId is null) return null;
             // Another run waits on this ticket: this one is refused without a simulation.
-            var refused = await InsertRun(newRunId, accountId, replayHash, replay, now, null, "ticket already used", int.MaxValue).RunAsync(c, tx);
+            var refused = await PlainInsert(newRunId, accountId, replayHash, replay, now, null, "ticket already used").RunAsync(c, tx);
             return refused is not null ? Made(refused) : await FindRun(c, tx, accountId, replayHash, ct);
         }, ct);
+    }
+
+    /// <summary>Whether the queue and ticket are read before the write and outside it (SQLite: reads run beside its
+    /// one writer, which then has less to do) rather than inside the insert (PostgreSQL: a round trip fewer).</summary>
+    protected virtual bool ChecksAhead => false;
+
+    // The account's waiting runs (counted up to the cap), the ticket's state, and whether the account is there.
+    const string LookSql =
+        $"SELECT (SELECT COUNT(*) FROM (SELECT 1 FROM runs WHERE account_id = @account AND status = '{LeaderboardApi.Pending}' LIMIT @max) p) AS pending, " +
+        "(SELECT COUNT(*) FROM tickets WHERE id = @ticket AND account_id = @account) AS known, " +
+        "(SELECT run_id FROM tickets WHERE id = @ticket AND account_id = @account) AS spent_by, " +
+        "(SELECT COUNT(*) FROM accounts WHERE id = @account) AS account";
+
+    /// <summary>Inserts the run as decided, unless its account is gone or these bytes or this ticket are another run's.</summary>
+    static Statement PlainInsert(string id, string accountId, byte[] hash, byte[] replay, DateTimeOffset now, string? ticketId, string? rejection) =>
+        new("INSERT INTO runs (id, account_id, replay_hash, replay, status, reason, submitted_at, checked_at, ticket_id) " +
+            "SELECT @id, @account, @hash, @replay, @status, @reason, @now, @checked, @ticket WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @account) " +
+            "ON CONFLICT DO NOTHING RETURNING id, status",
+            ("id", id, DbType.String), ("account", accountId, DbType.String), ("hash", hash, DbType.Binary), ("replay", replay, DbType.Binary),
+            ("status", rejection is null ? LeaderboardApi.Pending : LeaderboardApi.Rejected, DbType.String), ("reason", rejection, DbType.String),
+            ("now", now.ToUnixTimeMilliseconds(), DbType.Int64), ("checked", rejection is null ? null : now.ToUnixTimeMilliseconds(), DbType.Int64),
+            ("ticket", ticketId, DbType.String));
 
     static SubmittedRun? Made(object?[] row) => new((string)row[0]!, (string)row[1]!, true);
 
@@ -481,8 +511,10 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
 
     sealed class SubmitLook
     {
-        public long Known { get; set; }
         public long Pending { get; set; }
+        public long Known { get; set; }
+        public string? SpentBy { get; set; }
+        public long Account { get; set; }
     }
 
     sealed class RunStatusColumns

@@ -79,6 +79,8 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
         return new Turn(writer);
     }
 
+    protected override bool ChecksAhead => true;
+
     /// <summary>One writer at a time: one gathered transaction at a time.</summary>
     protected override int Drains => 1;
 
