@@ -45,17 +45,23 @@ static class SubmitBench
                 var floors = new List<double>();
                 var cpu = await CpuUse.OfAsync(database);
                 var (servedCpu, floorCpu) = (new Spent(), new Spent());
+                using var split = new LatencySplit();
+                var (servedTime, floorTime) = (TimeSpan.Zero, TimeSpan.Zero);
                 for (var round = 0; round < rounds; round++)
                 {
                     var first = round * perRound;
                     var sw = Stopwatch.StartNew();
                     servedCpu.Start(cpu);
+                    split.Start();
                     await Load.ManyAsync(perRound, Writers, i => Load.SubmitAsync(http, accounts[(first + i) % accounts.Length].Token, replays[first + i]));
+                    split.Stop();
+                    servedTime += sw.Elapsed;
                     served.Add(perRound / sw.Elapsed.TotalSeconds);
                     servedCpu.Stop(cpu);
                     floorCpu.Start(cpu);
                     sw.Restart();
                     await floor.WriteAsync(perRound, Writers, 1_000_000 + first);
+                    floorTime += sw.Elapsed;
                     floors.Add(perRound / sw.Elapsed.TotalSeconds);
                     floorCpu.Stop(cpu);
                 }
@@ -65,6 +71,7 @@ static class SubmitBench
                 var n = (double)perRound * rounds;
                 Console.WriteLine($"  CPU per submission: this process {servedCpu.Self / n * 1000:F0} µs{Db(servedCpu, n)}; " +
                     $"per floor commit: this process {floorCpu.Self / n * 1000:F0} µs{Db(floorCpu, n)}");
+                Console.WriteLine($"  Latency: {split.Say(servedTime.TotalMilliseconds * Writers / n)}; a floor writer {floorTime.TotalMilliseconds * Writers / n:F2} ms per commit");
                 await HttpAlone(http, perRound * rounds);
                 await TopBeside(kind, server, database);
             }
