@@ -34,7 +34,7 @@ public class WritePathTests
         await using var _ = store;
         var first = await store.ClaimAsync(default);
         Assert.Equal(runId, first!.Run.RunId);
-        clock.Advance(LeaderboardStore.LeaseTime - TimeSpan.FromSeconds(1));
+        clock.Advance(store.LeaseTime - TimeSpan.FromSeconds(1));
         Assert.Null(await store.ClaimAsync(default));
         // Its worker went silent (a server killed mid-check): once the lease runs out, another takes the run.
         clock.Advance(TimeSpan.FromSeconds(2));
@@ -50,7 +50,7 @@ public class WritePathTests
         var (store, clock, runId, database) = await OneRunAsync(kind, folder);
         await using var _ = store;
         var late = await store.ClaimAsync(default);
-        clock.Advance(LeaderboardStore.LeaseTime + TimeSpan.FromSeconds(1));
+        clock.Advance(store.LeaseTime + TimeSpan.FromSeconds(1));
         var holder = await store.ClaimAsync(default);
         Assert.Equal(runId, holder!.Run.RunId);
 
@@ -67,6 +67,23 @@ public class WritePathTests
         Assert.Equal(20, (await store.EntryAsync(LeaderboardApi.AllTime, new string('a', 24), default))!.Score);
         Assert.Equal(1, await Checks(kind, database, runId));
         Assert.Null(await store.ClaimAsync(default));
+    }
+
+    /// <summary>A check that outlasts the lease keeps its run: the lease is renewed while the claim is held.</summary>
+    [Theory, MemberData(nameof(Stores))]
+    public async Task A_lease_held_longer_than_its_time_is_renewed_and_not_taken(string kind)
+    {
+        using var folder = new TempFolder();
+        var (store, _, runId, _) = await OneRunAsync(kind, folder);
+        await using var _s = store;
+        store.Clock = TimeProvider.System;
+        store.LeaseTime = TimeSpan.FromMilliseconds(600);
+        var held = await store.ClaimAsync(default);
+        await Task.Delay(TimeSpan.FromMilliseconds(1500));
+        Assert.Null(await store.ClaimAsync(default));
+        await held!.DisposeAsync();
+        await using var again = await store.ClaimAsync(default);
+        Assert.Equal(runId, again!.Run.RunId);
     }
 
     [Theory, MemberData(nameof(Stores))]

@@ -11,8 +11,8 @@ namespace Tarnwick.Leaderboard.Store;
 /// only under the lease it was claimed with, so a run taken over is never decided twice.</summary>
 public abstract partial class LeaderboardStore
 {
-    /// <summary>How long a claim holds its run without being renewed.</summary>
-    public static readonly TimeSpan LeaseTime = TimeSpan.FromSeconds(30);
+    /// <summary>How long a claim holds its run without being renewed (a third of it between renewals).</summary>
+    public TimeSpan LeaseTime { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>This store's own prefix for the leases it hands out.</summary>
     protected readonly string LeasePrefix = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) + ".";
@@ -86,7 +86,7 @@ public abstract partial class LeaderboardStore
         {
             try
             {
-                using var every = new PeriodicTimer(LeaseTime / 3);
+                using var every = new PeriodicTimer(store.LeaseTime / 3);
                 while (await every.WaitForNextTickAsync(done.Token))
                 {
                     try { await store.RenewAsync(Run.RunId, lease); }
