@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Diagnostics;
+using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Tarnwick.Leaderboard.Contracts;
@@ -13,16 +14,16 @@ namespace Tarnwick.Leaderboard.Bench;
 /// the medians are compared. Then a top-10 read through the store beside the same SQL on an open connection.</summary>
 static class SubmitBench
 {
-    const int PerRound = 1000;
-    const int Rounds = 5;
     const int Writers = 32;
+    const int PerPlayer = 5;
 
-    public static async Task RunAsync(string? postgres)
+    public static async Task RunAsync(string? postgres, int rounds = 5, int perRound = 1000, string? only = null)
     {
         var run = BenchRuns.Record(seed: 7, seconds: 5);
         var seed = BenchRuns.Header(run).Seed;
         foreach (var kind in postgres is null ? new[] { "SQLite" } : ["SQLite", "PostgreSQL"])
         {
+            if (only is not null && !kind.Equals(only, StringComparison.OrdinalIgnoreCase)) continue;
             var database = kind == "PostgreSQL" ? await Figures.NewDatabaseAsync(postgres!) : null;
             var floorDatabase = kind == "PostgreSQL" ? await Figures.NewDatabaseAsync(postgres!) : null;
             var floorDir = Figures.TempFolder("floor");
@@ -30,29 +31,48 @@ static class SubmitBench
             {
                 await using var server = await BenchServer.StartAsync(Figures.TempFolder("submit"), database, workers: 1);
                 using var http = new HttpClient { BaseAddress = server.Address };
-                var accounts = new List<AccountCreated>();
-                for (var i = 0; i < 50; i++) accounts.Add(await Load.AccountAsync(http, "S" + i));
-                var replays = new byte[PerRound * Rounds][];
-                for (var i = 0; i < replays.Length; i++) replays[i] = BenchRuns.WithTicket(run, await server.MintAsync(accounts[i % 50].AccountId, seed));
-                await Load.ManyAsync(100, 8, i => Load.SubmitAsync(http, accounts[i % 50].Token, BenchRuns.WithTicket(run, "warm-up " + i)));
+                // Players send a handful of runs each, as the server's own cap on waiting runs (5) has it.
+                var accounts = new AccountCreated[Math.Max(50, perRound * rounds / PerPlayer)];
+                await Load.ManyAsync(accounts.Length, 8, async i => accounts[i] = await Load.AccountAsync(http, "S" + i));
+                var replays = new byte[perRound * rounds][];
+                await Load.ManyAsync(replays.Length, 8, async i => replays[i] = BenchRuns.WithTicket(run, await server.MintAsync(accounts[i % accounts.Length].AccountId, seed)));
+                await Load.ManyAsync(100, 8, i => Load.SubmitAsync(http, accounts[i % accounts.Length].Token, BenchRuns.WithTicket(run, "warm-up " + i)));
 
                 await using var floor = await Floor.OpenAsync(floorDatabase, Path.Combine(floorDir, "floor.db"), run.Length);
                 await floor.WriteAsync(100, 8, 0);
+                Console.Error.WriteLine($"({kind}: {replays.Length} replays ticketed; the rounds begin)");
                 var served = new List<double>();
                 var floors = new List<double>();
-                for (var round = 0; round < Rounds; round++)
+                var cpu = await CpuUse.OfAsync(database);
+                var (servedCpu, floorCpu) = (new Spent(), new Spent());
+                using var split = new LatencySplit();
+                var (servedTime, floorTime) = (TimeSpan.Zero, TimeSpan.Zero);
+                for (var round = 0; round < rounds; round++)
                 {
-                    var first = round * PerRound;
+                    var first = round * perRound;
                     var sw = Stopwatch.StartNew();
-                    await Load.ManyAsync(PerRound, Writers, i => Load.SubmitAsync(http, accounts[(first + i) % 50].Token, replays[first + i]));
-                    served.Add(PerRound / sw.Elapsed.TotalSeconds);
+                    servedCpu.Start(cpu);
+                    split.Start();
+                    await Load.ManyAsync(perRound, Writers, i => Load.SubmitAsync(http, accounts[(first + i) % accounts.Length].Token, replays[first + i]));
+                    split.Stop();
+                    servedTime += sw.Elapsed;
+                    served.Add(perRound / sw.Elapsed.TotalSeconds);
+                    servedCpu.Stop(cpu);
+                    floorCpu.Start(cpu);
                     sw.Restart();
-                    await floor.WriteAsync(PerRound, Writers, 1_000_000 + first);
-                    floors.Add(PerRound / sw.Elapsed.TotalSeconds);
+                    await floor.WriteAsync(perRound, Writers, 1_000_000 + first);
+                    floorTime += sw.Elapsed;
+                    floors.Add(perRound / sw.Elapsed.TotalSeconds);
+                    floorCpu.Stop(cpu);
                 }
                 var (s, f) = (Median(served), Median(floors));
-                Console.WriteLine($"submit, {kind}: {Writers} clients, replays of {run.Length} bytes, {Rounds} interleaved rounds of {PerRound}: " +
+                Console.WriteLine($"submit, {kind}: {Writers} clients, replays of {run.Length} bytes, {rounds} interleaved rounds of {perRound}: " +
                     $"server {s:F0} accepted/s, the database's floor {f:F0} commits/s ({Writers} writers, one row each): {s / f:F2}x");
+                var n = (double)perRound * rounds;
+                Console.WriteLine($"  CPU per submission: this process {servedCpu.Self / n * 1000:F0} µs{Db(servedCpu, n)}; " +
+                    $"per floor commit: this process {floorCpu.Self / n * 1000:F0} µs{Db(floorCpu, n)}");
+                Console.WriteLine($"  Latency: {split.Say(servedTime.TotalMilliseconds * Writers / n)}; a floor writer {floorTime.TotalMilliseconds * Writers / n:F2} ms per commit");
+                await HttpAlone(http, perRound * rounds);
                 await TopBeside(kind, server, database);
             }
             finally
@@ -61,6 +81,38 @@ static class SubmitBench
                 if (floorDatabase is not null) await Figures.DropDatabaseAsync(postgres!, floorDatabase);
                 Directory.Delete(floorDir, true);
             }
+        }
+    }
+
+    /// <summary>What HTTP alone costs here: the same clients on the server's liveness probe, which reads nothing.</summary>
+    static async Task HttpAlone(HttpClient http, int count)
+    {
+        var (cpu0, sw) = (CpuUse.SelfMs(), Stopwatch.StartNew());
+        await Load.ManyAsync(count, Writers, async _ =>
+        {
+            using var response = await http.GetAsync(LeaderboardApi.Health + "/live");
+            response.EnsureSuccessStatusCode();
+        });
+        Console.WriteLine($"  HTTP alone ({LeaderboardApi.Health}/live, {Writers} clients): {count / sw.Elapsed.TotalSeconds:F0} answers/s, " +
+            $"this process {(CpuUse.SelfMs() - cpu0) / count * 1000:F0} µs CPU per answer");
+    }
+
+    static string Db(Spent spent, double n) => spent.Database is { } ms ? $", the database {ms / n * 1000:F0} µs" : "";
+
+    /// <summary>CPU summed over the rounds of one side.</summary>
+    sealed class Spent
+    {
+        double self0;
+        double? db0;
+        public double Self { get; private set; }
+        public double? Database { get; private set; }
+
+        public void Start(CpuUse cpu) => (self0, db0) = (CpuUse.SelfMs(), cpu.DatabaseMs());
+
+        public void Stop(CpuUse cpu)
+        {
+            Self += CpuUse.SelfMs() - self0;
+            if (db0 is { } d && cpu.DatabaseMs() is { } now) Database = (Database ?? 0) + now - d;
         }
     }
 
@@ -108,7 +160,7 @@ static class SubmitBench
         Console.WriteLine($"top 10, {kind}: the store {s * 1000:F0} µs, the same SQL on an open connection {r * 1000:F0} µs (medians of {n}, interleaved): {s / r:F1}x");
     }
 
-    /// <summary>The floor: a table shaped like runs, written by many writers, one durable commit per row.</summary>
+    /// <summary>The floor: rows of runs, in the server's schema, written by many writers, one durable commit per row.</summary>
     sealed class Floor : IAsyncDisposable
     {
         readonly Func<Task<DbConnection>> open;
@@ -148,12 +200,10 @@ static class SubmitBench
                 mode.CommandText = "PRAGMA journal_mode = WAL";
                 await mode.ExecuteNonQueryAsync();
             }
-            await using var c = await floor.open();
-            await using var create = c.CreateCommand();
-            create.CommandText = postgres is null
-                ? "CREATE TABLE floor (id TEXT PRIMARY KEY, account_id TEXT NOT NULL, hash BLOB NOT NULL, replay BLOB NOT NULL, at INTEGER NOT NULL)"
-                : "CREATE TABLE floor (id text PRIMARY KEY, account_id text NOT NULL, hash bytea NOT NULL, replay bytea NOT NULL, at bigint NOT NULL)";
-            await create.ExecuteNonQueryAsync();
+            // The server's own tables and indexes: a floor row costs the database what a run's row costs it.
+            await using (LeaderboardStore schema = postgres is null ? new SqliteLeaderboardStore(sqlitePath) : new PostgresLeaderboardStore(postgres))
+                await schema.MigrateAsync();
+            if (postgres is null) SqliteConnection.ClearAllPools();
             return floor;
         }
 
@@ -167,10 +217,12 @@ static class SubmitBench
                 await Task.WhenAll(connections.Select(async c =>
                 {
                     await using var insert = c.CreateCommand();
-                    insert.CommandText = "INSERT INTO floor (id, account_id, hash, replay, at) VALUES (@id, @account, @hash, @replay, @at)";
+                    // A run's row as a submission stores it: its hash, its ticket, one of 50 accounts.
+                    insert.CommandText = "INSERT INTO runs (id, account_id, replay_hash, replay, status, submitted_at, ticket_id) " +
+                        $"VALUES (@id, @account, @hash, @replay, '{LeaderboardApi.Pending}', @at, @id)";
                     var id = Add(insert, "id");
                     var hash = Add(insert, "hash");
-                    Add(insert, "account").Value = "a";
+                    var account = Add(insert, "account");
                     Add(insert, "replay").Value = payload;
                     Add(insert, "at").Value = 0L;
                     while (true)
@@ -178,7 +230,8 @@ static class SubmitBench
                         var i = Interlocked.Increment(ref next);
                         if (i >= count) return;
                         id.Value = (first + i).ToString("x24");
-                        hash.Value = BitConverter.GetBytes(first + i);
+                        hash.Value = SHA256.HashData(BitConverter.GetBytes(first + i));
+                        account.Value = ((first + i) % 50).ToString("x24");
                         await insert.ExecuteNonQueryAsync();
                     }
                 }));

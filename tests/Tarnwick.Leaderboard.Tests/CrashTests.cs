@@ -1,6 +1,8 @@
+using System.Data.Common;
 using System.Net;
 using System.Net.Http.Json;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Tarnwick.Leaderboard.Contracts;
 using Tarnwick.Leaderboard.Store;
 using Tarnwick.Leaderboard.Verification;
@@ -10,14 +12,19 @@ namespace Tarnwick.Leaderboard.Tests;
 
 public class CrashTests(ITestOutputHelper output)
 {
-    const int Trials = 50;
     const int PerTrial = 8;
 
-    [Fact]
-    public async Task Killed_at_random_moments_in_a_stream_of_runs_the_server_loses_none_it_answered_and_ranks_none_twice()
+    public static TheoryData<string> Stores => Support.Stores.All();
+
+    [Theory, MemberData(nameof(Stores))]
+    public async Task Killed_at_random_moments_in_a_stream_of_runs_the_server_loses_none_it_answered_and_ranks_none_twice(string kind)
     {
+        var postgres = kind == Support.Stores.Postgres;
+        // On PostgreSQL a killed server's claims are free once their leases run out: fewer kills, a longer wait at the end.
+        var trials = postgres ? 12 : 50;
         using var folder = new TempFolder();
-        var server = await ServerProcess.StartAsync(folder.Path);
+        var database = postgres ? await Postgres.NewDatabaseAsync() : null;
+        var server = await ServerProcess.StartAsync(folder.Path, database);
         var accounts = new List<AccountCreated>();
         using (var http = new HttpClient { BaseAddress = server.Address })
         {
@@ -28,12 +35,12 @@ public class CrashTests(ITestOutputHelper output)
             }
         }
         // Tickets as the server signs them, written beside it into its own file.
-        var store = new SqliteLeaderboardStore(Path.Combine(folder.Path, SqliteLeaderboardStore.FileName));
+        LeaderboardStore store = postgres ? new PostgresLeaderboardStore(database!) : new SqliteLeaderboardStore(Path.Combine(folder.Path, SqliteLeaderboardStore.FileName));
         var signer = new TicketSigner(TicketKey.Load(null, folder.Path));
         var run = Recordings.Get(0);
         var seed = GameRuns.Header(run).Seed;
         var submissions = new List<(AccountCreated Account, byte[] Replay)>();
-        for (var i = 0; i < Trials * PerTrial; i++)
+        for (var i = 0; i < trials * PerTrial; i++)
         {
             var account = accounts[i % accounts.Count];
             var claims = new TicketClaims($"{i:x24}", account.AccountId, seed, DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.AddDays(7).ToUnixTimeSeconds()));
@@ -44,25 +51,25 @@ public class CrashTests(ITestOutputHelper output)
         var answered = new Dictionary<int, string>();
         var unanswered = new Queue<int>();
         var killedMidRequest = 0;
-        for (var trial = 0; trial <= Trials; trial++)
+        for (var trial = 0; trial <= trials; trial++)
         {
-            if (trial > 0) server = await ServerProcess.StartAsync(folder.Path);
+            if (trial > 0) server = await ServerProcess.StartAsync(folder.Path, database);
             var todo = new Queue<int>(unanswered);
             unanswered.Clear();
-            if (trial < Trials) foreach (var i in Enumerable.Range(trial * PerTrial, PerTrial)) todo.Enqueue(i);
+            if (trial < trials) foreach (var i in Enumerable.Range(trial * PerTrial, PerTrial)) todo.Enqueue(i);
             var random = new Random(trial);
             var stream = Stream(server, submissions, todo, answered, unanswered);
-            if (trial < Trials)
+            if (trial < trials)
             {
                 await Task.Delay(random.Next(5, 120));
                 server.Kill();
             }
             killedMidRequest += await stream;
-            if (trial < Trials)
+            if (trial < trials)
             {
                 server.Dispose();
-                // The file a killed server leaves opens clean, and holds every run it answered.
-                Assert.Equal("ok", await store.IntegrityCheckAsync());
+                // What a killed server leaves opens clean, and holds every run it answered.
+                if (store is SqliteLeaderboardStore file) Assert.Equal("ok", await file.IntegrityCheckAsync());
                 foreach (var (_, runId) in answered) Assert.NotNull(await store.GetRunAsync(runId, default));
             }
         }
@@ -70,11 +77,11 @@ public class CrashTests(ITestOutputHelper output)
         Assert.Equal(submissions.Count, answered.Count);
 
         // The last server takes up what was pending and decides each run once.
-        var until = DateTime.UtcNow.AddSeconds(60);
+        var until = DateTime.UtcNow.Add(postgres ? store.LeaseTime + TimeSpan.FromSeconds(90) : TimeSpan.FromSeconds(60));
         while (await store.PendingCountAsync(default) > 0 && DateTime.UtcNow < until) await Task.Delay(50);
         server.Dispose();
-        output.WriteLine($"{Trials} kills, {killedMidRequest} requests cut off by a kill and sent again");
-        await using var db = new SqliteConnection($"Data Source={store.Path}");
+        output.WriteLine($"{trials} kills, {killedMidRequest} requests cut off by a kill and sent again");
+        await using DbConnection db = postgres ? new NpgsqlConnection(database) : new SqliteConnection($"Data Source={((SqliteLeaderboardStore)store).Path}");
         await db.OpenAsync();
         Assert.Equal(submissions.Count, Count(db, "SELECT COUNT(*) FROM runs"));
         Assert.Equal(submissions.Count, Count(db, "SELECT COUNT(*) FROM runs WHERE status = 'verified' AND checks = 1"));
@@ -87,7 +94,7 @@ public class CrashTests(ITestOutputHelper output)
                 .MinBy(id => Count(db, $"SELECT submitted_at * 1000000 + seq FROM runs WHERE id = '{id}'"));
             Assert.Equal(first, (await store.EntryAsync(LeaderboardApi.AllTime, a.AccountId, default))!.RunId);
         }
-        Assert.Equal("ok", await store.IntegrityCheckAsync());
+        if (store is SqliteLeaderboardStore sqlite) Assert.Equal("ok", await sqlite.IntegrityCheckAsync());
         Assert.True(await store.CountsAgreeAsync(default));
         await store.DisposeAsync();
     }
@@ -136,7 +143,7 @@ public class CrashTests(ITestOutputHelper output)
         return cut;
     }
 
-    static long Count(SqliteConnection db, string sql)
+    static long Count(DbConnection db, string sql)
     {
         using var command = db.CreateCommand();
         command.CommandText = sql;

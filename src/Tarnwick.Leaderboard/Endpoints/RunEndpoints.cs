@@ -28,7 +28,7 @@ static class RunEndpoints
         var (body, unreadable, tooLarge) = await ApiResults.ReadBodyAsync(context.Request, LeaderboardApi.MaxReplayBytes, context.RequestAborted);
         if (tooLarge is not null) return tooLarge;
         if (body is null) return unreadable!;
-        if (await store.BannedAsync(accountId, context.RequestAborted) is { } banned)
+        if (TokenAuthentication.BannedOf(context) is { } banned)
             return new ForbiddenProblem("This account may not send runs: " + OneLine(banned));
         if (body.Length == 0) return new BadRequestProblem("The body must be a replay file.");
         if (!checker.TryReadClaim(body, out var claim, out var reason)) return new BadRequestProblem("Not a readable replay: " + OneLine(reason));

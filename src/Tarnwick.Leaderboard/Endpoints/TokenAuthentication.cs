@@ -14,6 +14,7 @@ sealed class TokenAuthentication(IOptionsMonitor<AuthenticationSchemeOptions> op
 {
     public const string SchemeName = "Bearer";
     public const string AccountClaim = "sub";
+    public const string BannedClaim = "banned";
 
     protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
     {
@@ -22,6 +23,8 @@ sealed class TokenAuthentication(IOptionsMonitor<AuthenticationSchemeOptions> op
         // Never the token in a log line: only that one was refused.
         if (account is null) return AuthenticateResult.Fail("unknown or malformed token");
         var identity = new ClaimsIdentity([new Claim(AccountClaim, account.Id), new Claim(ClaimTypes.Name, account.Name)], SchemeName);
+        // Read with the token: a banned account's request needs no second look at the store.
+        if (account.Banned is { } banned) identity.AddClaim(new Claim(BannedClaim, banned));
         return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
     }
 
@@ -30,6 +33,9 @@ sealed class TokenAuthentication(IOptionsMonitor<AuthenticationSchemeOptions> op
         Response.Headers.WWWAuthenticate = SchemeName;
         await ApiResults.WriteErrorAsync(Context, StatusCodes.Status401Unauthorized, AccountEndpoints.UnauthorizedMessage);
     }
+
+    /// <summary>Why the authenticated account is banned, or null.</summary>
+    public static string? BannedOf(HttpContext context) => context.User.FindFirstValue(BannedClaim);
 
     /// <summary>The authenticated account of a request, or null.</summary>
     public static string? AccountOf(HttpContext context) =>

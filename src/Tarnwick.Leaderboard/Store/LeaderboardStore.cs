@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using Dapper;
 using Tarnwick.Leaderboard.Contracts;
@@ -30,9 +31,6 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
 
     protected abstract Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct);
 
-    /// <summary>Takes the oldest pending run no other worker holds, or null when there is none.</summary>
-    public abstract Task<IRunClaim?> ClaimAsync(CancellationToken ct);
-
     public abstract string Kind { get; }
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
@@ -40,15 +38,6 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
     /// <summary>Held around every write. SQLite takes one writer at a time: its writers queue here, in order,
     /// rather than in SQLite's busy loop of sleeps and retries; PostgreSQL needs no turn.</summary>
     protected virtual ValueTask<IDisposable?> WritingAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
-
-    /// <summary>Runs a small write and gives its result once it is durable. PostgreSQL runs it at once, on its own
-    /// (its many writers commit side by side); SQLite gathers the writes that arrive while one commit is under way
-    /// into the next transaction, one sync for them all.</summary>
-    protected virtual async Task<T> InBatchAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> write, CancellationToken ct)
-    {
-        await using var connection = await OpenAsync(ct);
-        return await write(connection, null);
-    }
 
     protected static CommandDefinition Sql(string sql, object? args, CancellationToken ct, DbTransaction? tx = null) =>
         new(sql, args, tx, cancellationToken: ct);
@@ -106,8 +95,8 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
     public async Task<AccountRow?> FindAccountAsync(string id, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        var row = await connection.QuerySingleOrDefaultAsync<AccountColumns>(Sql("SELECT id, name, token_hash FROM accounts WHERE id = @id", new { id }, ct));
-        return row is null ? null : new AccountRow(row.Id, row.Name, row.TokenHash);
+        var row = await connection.QuerySingleOrDefaultAsync<AccountColumns>(Sql("SELECT id, name, token_hash, banned FROM accounts WHERE id = @id", new { id }, ct));
+        return row is null ? null : new AccountRow(row.Id, row.Name, row.TokenHash, row.Banned);
     }
 
     public async Task<string?> AccountNameAsync(string id, CancellationToken ct)
@@ -163,51 +152,71 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
     public async Task<SubmittedRun?> SubmitRunAsync(string newRunId, string accountId, byte[] replayHash, byte[] replay, DateTimeOffset now,
         string? ticketId, string? rejection, int maxPending, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
-        if (rejection is null)
+        // One statement does it all in the common case; the rest tells why it stored nothing.
+        var insert = InsertRun(newRunId, accountId, replayHash, replay, now, ticketId, rejection, maxPending);
+        if (ChecksAhead && rejection is null)
         {
-            // One look for the account's queue and the ticket's state.
-            var look = await connection.QuerySingleAsync<SubmitLook>(Sql(
-                "SELECT (SELECT COUNT(*) FROM runs WHERE account_id = @account AND status = @pending) AS pending, " +
-                "(SELECT COUNT(*) FROM tickets WHERE id = @ticket AND account_id = @account) AS known, " +
-                "(SELECT run_id FROM tickets WHERE id = @ticket AND account_id = @account) AS spent_by",
-                new { account = accountId, pending = LeaderboardApi.Pending, ticket = ticketId }, ct));
+            await using var connection = await OpenAsync(ct);
+            var look = await connection.QuerySingleAsync<SubmitLook>(Sql(LookSql, new { account = accountId, max = maxPending, ticket = ticketId }, ct));
             if (look.Pending >= maxPending)
                 return await FindRun(connection, null, accountId, replayHash, ct) ?? new SubmittedRun("", LeaderboardApi.Pending, false) { TooMany = true };
-            if (ticketId is not null)
-                rejection = look.Known == 0 ? "unknown ticket" : look.SpentBy is not null ? "ticket already used" : null;
+            if (ticketId is not null) rejection = look.Known == 0 ? "unknown ticket" : look.SpentBy is not null ? "ticket already used" : null;
+            insert = PlainInsert(newRunId, accountId, replayHash, replay, now, rejection is null ? ticketId : null, rejection);
         }
-        await connection.DisposeAsync();
-        return await InBatchAsync(async (c, tx) =>
+        return await InBatchAsync(insert, Made, async (c, tx) =>
         {
-            var made = await InsertRun(c, tx, newRunId, accountId, replayHash, replay, now, rejection is null ? ticketId : null, rejection, ct);
-            if (made is not null) return made;
             if (await FindRun(c, tx, accountId, replayHash, ct) is { } found) return found;
-            if (rejection is null && ticketId is not null)
-            {
-                // Another run waits on this ticket: this one is refused without a simulation.
-                return await InsertRun(c, tx, newRunId, accountId, replayHash, replay, now, null, "ticket already used", ct)
-                    ?? await FindRun(c, tx, accountId, replayHash, ct);
-            }
-            return null;
+            var look = await c.QuerySingleAsync<SubmitLook>(Sql(LookSql, new { account = accountId, max = maxPending, ticket = (string?)null }, ct, tx));
+            if (look.Account == 0) return null;
+            if (rejection is null && look.Pending >= maxPending) return new SubmittedRun("", LeaderboardApi.Pending, false) { TooMany = true };
+            if (rejection is not null || ticketId is null) return null;
+            // Another run waits on this ticket: this one is refused without a simulation.
+            var refused = await PlainInsert(newRunId, accountId, replayHash, replay, now, null, "ticket already used").RunAsync(c, tx);
+            return refused is not null ? Made(refused) : await FindRun(c, tx, accountId, replayHash, ct);
         }, ct);
     }
 
-    /// <summary>The new run, or null when nothing was inserted (these bytes, or this ticket, are another run's; the account is gone).</summary>
-    static async Task<SubmittedRun?> InsertRun(DbConnection connection, DbTransaction? tx, string id, string accountId, byte[] hash, byte[] replay, DateTimeOffset now,
-        string? ticketId, string? rejection, CancellationToken ct)
-    {
-        var row = await connection.QuerySingleOrDefaultAsync<RunStatusColumns>(Sql(
-            "INSERT INTO runs (id, account_id, replay_hash, replay, status, reason, submitted_at, checked_at, ticket_id) " +
+    /// <summary>Whether the queue and ticket are read before the write and outside it (SQLite: reads run beside its
+    /// one writer, which then has less to do) rather than inside the insert (PostgreSQL: a round trip fewer).</summary>
+    protected virtual bool ChecksAhead => false;
+
+    // The account's waiting runs (counted up to the cap), the ticket's state, and whether the account is there.
+    const string LookSql =
+        $"SELECT (SELECT COUNT(*) FROM (SELECT 1 FROM runs WHERE account_id = @account AND status = '{LeaderboardApi.Pending}' LIMIT @max) p) AS pending, " +
+        "(SELECT COUNT(*) FROM tickets WHERE id = @ticket AND account_id = @account) AS known, " +
+        "(SELECT run_id FROM tickets WHERE id = @ticket AND account_id = @account) AS spent_by, " +
+        "(SELECT COUNT(*) FROM accounts WHERE id = @account) AS account";
+
+    /// <summary>Inserts the run as decided, unless its account is gone or these bytes or this ticket are another run's.</summary>
+    static Statement PlainInsert(string id, string accountId, byte[] hash, byte[] replay, DateTimeOffset now, string? ticketId, string? rejection) =>
+        new("INSERT INTO runs (id, account_id, replay_hash, replay, status, reason, submitted_at, checked_at, ticket_id) " +
             "SELECT @id, @account, @hash, @replay, @status, @reason, @now, @checked, @ticket WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @account) " +
             "ON CONFLICT DO NOTHING RETURNING id, status",
-            new
-            {
-                id, account = accountId, hash, replay, status = rejection is null ? LeaderboardApi.Pending : LeaderboardApi.Rejected, reason = rejection,
-                now = now.ToUnixTimeMilliseconds(), @checked = rejection is null ? (long?)null : now.ToUnixTimeMilliseconds(), ticket = ticketId,
-            }, ct, tx));
-        return row is null ? null : new SubmittedRun(row.Id, row.Status, true);
-    }
+            ("id", id, DbType.String), ("account", accountId, DbType.String), ("hash", hash, DbType.Binary), ("replay", replay, DbType.Binary),
+            ("status", rejection is null ? LeaderboardApi.Pending : LeaderboardApi.Rejected, DbType.String), ("reason", rejection, DbType.String),
+            ("now", now.ToUnixTimeMilliseconds(), DbType.Int64), ("checked", rejection is null ? null : now.ToUnixTimeMilliseconds(), DbType.Int64),
+            ("ticket", ticketId, DbType.String));
+
+    static SubmittedRun? Made(object?[] row) => new((string)row[0]!, (string)row[1]!, true);
+
+    /// <summary>Inserts the run unless its account is gone, these bytes or this ticket are another run's, or (for a
+    /// run the cheap checks passed) the account has <paramref name="maxPending"/> runs waiting; a ticket this account
+    /// was never given, or one spent, makes the run rejected at once. Returns the new run's id and status, or no row.</summary>
+    static Statement InsertRun(string id, string accountId, byte[] hash, byte[] replay, DateTimeOffset now, string? ticketId, string? rejection, int maxPending) =>
+        new(InsertRunSql, ("id", id, DbType.String), ("account", accountId, DbType.String), ("hash", hash, DbType.Binary), ("replay", replay, DbType.Binary),
+            ("reason", rejection, DbType.String), ("now", now.ToUnixTimeMilliseconds(), DbType.Int64), ("ticket", ticketId, DbType.String), ("max", maxPending, DbType.Int32));
+
+    // The statuses are written out (not parameters), so the planner can use the indexes made for pending runs.
+    const string InsertRunSql =
+        "INSERT INTO runs (id, account_id, replay_hash, replay, status, reason, submitted_at, checked_at, ticket_id) " +
+        $"SELECT @id, @account, @hash, @replay, CASE WHEN v.reason IS NULL THEN '{LeaderboardApi.Pending}' ELSE '{LeaderboardApi.Rejected}' END, v.reason, @now, " +
+        "CASE WHEN v.reason IS NULL THEN NULL ELSE @now END, CASE WHEN v.reason IS NULL THEN @ticket ELSE NULL END " +
+        "FROM (SELECT COALESCE(@reason, CASE WHEN @ticket IS NULL THEN NULL " +
+        "WHEN NOT EXISTS (SELECT 1 FROM tickets WHERE id = @ticket AND account_id = @account) THEN 'unknown ticket' " +
+        "WHEN EXISTS (SELECT 1 FROM tickets WHERE id = @ticket AND run_id IS NOT NULL) THEN 'ticket already used' END) AS reason) v " +
+        "WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @account) AND (@reason IS NOT NULL OR " +
+        $"(SELECT COUNT(*) FROM (SELECT 1 FROM runs WHERE account_id = @account AND status = '{LeaderboardApi.Pending}' LIMIT @max) p) < @max) " +
+        "ON CONFLICT DO NOTHING RETURNING id, status";
 
     static async Task<SubmittedRun?> FindRun(DbConnection connection, DbTransaction? tx, string accountId, byte[] hash, CancellationToken ct)
     {
@@ -274,11 +283,12 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
         return await connection.ExecuteScalarAsync<int>(Sql("SELECT COUNT(*) FROM runs WHERE status = @pending", new { pending = LeaderboardApi.Pending }, ct));
     }
 
-    /// <summary>Records a worker's outcome inside the given transaction (the claim's), spending the ticket and
-    /// updating the run's boards. Null when the run was no longer pending (deleted, or done elsewhere).</summary>
-    protected async Task<StoredOutcome?> CompleteAsync(DbConnection connection, DbTransaction tx, PendingRun run, RunOutcome outcome, CancellationToken ct)
+    /// <summary>Records a worker's outcome inside the given transaction, spending the ticket and updating the run's
+    /// boards. Null when the run was no longer pending under this lease (deleted, taken over or done elsewhere).</summary>
+    async Task<StoredOutcome?> CompleteAsync(DbConnection connection, DbTransaction tx, PendingRun run, RunOutcome outcome, string lease, CancellationToken ct)
     {
         await LockAccount(connection, tx, run.AccountId, ct);
+        if (!await HoldsAsync(connection, tx, run.RunId, lease, ct)) return null;
         if (await connection.ExecuteScalarAsync<int?>(Sql("SELECT 1 FROM accounts WHERE id = @id", new { id = run.AccountId }, ct, tx)) is null)
         {
             // Its account was deleted: nothing of the run may stay behind.
@@ -308,7 +318,7 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
         }
         var updated = await connection.ExecuteAsync(Sql(
             "UPDATE runs SET status = @status, score = @score, frames = @frames, reason = @reason, checked_at = @now, checks = checks + 1, " +
-            "bot = @bot, signals = @signals, day = @day WHERE id = @id AND status = @pending",
+            "bot = @bot, signals = @signals, day = @day, lease_owner = NULL, lease_until = NULL WHERE id = @id AND status = @pending",
             new
             {
                 status, score = outcome.Score, frames = outcome.Frames, reason = status == LeaderboardApi.Verified ? null : reason,
@@ -496,6 +506,7 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
         public string Id { get; set; } = "";
         public string Name { get; set; } = "";
         public byte[] TokenHash { get; set; } = [];
+        public string? Banned { get; set; }
     }
 
     sealed class SubmitLook
@@ -503,6 +514,7 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
         public long Pending { get; set; }
         public long Known { get; set; }
         public string? SpentBy { get; set; }
+        public long Account { get; set; }
     }
 
     sealed class RunStatusColumns

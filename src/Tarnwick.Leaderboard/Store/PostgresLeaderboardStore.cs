@@ -5,19 +5,24 @@ using Tarnwick.Leaderboard.Contracts;
 
 namespace Tarnwick.Leaderboard.Store;
 
-/// <summary>The shared store: any number of server processes on one PostgreSQL database. A worker claims a
-/// pending run with FOR UPDATE SKIP LOCKED and keeps the row locked in its transaction until the outcome is
-/// written, so each run is checked by one worker, and a worker that dies lets its run go with its connection.</summary>
+/// <summary>The shared store: any number of server processes on one PostgreSQL database. Workers of all of them
+/// claim pending runs by lease (rows being claimed at the same moment are skipped, not waited for); a server
+/// that dies lets its runs go when their leases run out.</summary>
 public sealed class PostgresLeaderboardStore(string connectionString) : LeaderboardStore
 {
     readonly NpgsqlDataSource source = NpgsqlDataSource.Create(Prepared(connectionString));
 
     /// <summary>The same few statements run all day: unless the connection string says otherwise, Npgsql prepares
-    /// them on each connection once, so PostgreSQL stops parsing and planning them for every request.</summary>
-    static string Prepared(string connectionString)
+    /// them on each connection once, so PostgreSQL stops parsing and planning them for every request, and a
+    /// connection going back to the pool keeps them (no DISCARD ALL; an open transaction is still rolled back).</summary>
+    internal static string Prepared(string connectionString)
     {
+        // Npgsql's own builder says it "contains" every keyword it knows: ask a plain one what was written.
+        var written = new DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>()
+            .Select(k => k.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant()).ToHashSet();
         var b = new NpgsqlConnectionStringBuilder(connectionString);
-        if (!b.ContainsKey("Max Auto Prepare")) b.MaxAutoPrepare = 64;
+        if (!written.Contains("maxautoprepare")) b.MaxAutoPrepare = 64;
+        if (!written.Contains("noresetonclose")) b.NoResetOnClose = true;
         return b.ToString();
     }
 
@@ -46,49 +51,113 @@ public sealed class PostgresLeaderboardStore(string connectionString) : Leaderbo
     protected override async Task LockAccount(DbConnection connection, DbTransaction tx, string accountId, CancellationToken ct) =>
         await connection.ExecuteAsync(Sql("SELECT 1 FROM accounts WHERE id = @id FOR UPDATE", new { id = accountId }, ct, tx));
 
-    public override async Task<IRunClaim?> ClaimAsync(CancellationToken ct)
-    {
-        var connection = await OpenAsync(ct);
-        DbTransaction? tx = null;
-        try
-        {
-            tx = await connection.BeginTransactionAsync(ct);
-            var run = (await connection.QuerySingleOrDefaultAsync<PendingColumns>(Sql(
-                "SELECT id, account_id, replay, submitted_at FROM runs WHERE status = @pending ORDER BY seq LIMIT 1 FOR UPDATE SKIP LOCKED",
-                new { pending = LeaderboardApi.Pending }, ct, tx)))?.ToRun();
-            if (run is null)
-            {
-                await tx.DisposeAsync();
-                await connection.DisposeAsync();
-                return null;
-            }
-            return new Claim(this, connection, tx, run);
-        }
-        catch
-        {
-            if (tx is not null) await tx.DisposeAsync();
-            await connection.DisposeAsync();
-            throw;
-        }
-    }
+    protected override string SkipLocked => " FOR UPDATE SKIP LOCKED";
+
+    protected override string ForUpdate => " FOR UPDATE";
 
     public override async ValueTask DisposeAsync() => await source.DisposeAsync();
 
-    sealed class Claim(PostgresLeaderboardStore store, DbConnection connection, DbTransaction tx, PendingRun run) : IRunClaim
+    /// <summary>Gathered transactions side by side, as many as it takes writers for PostgreSQL's own group commit to
+    /// sync them together (fewer waited on one another's commits: 4 gave 8.5k submissions/s where 32 gave 10-11k);
+    /// under more load each gathers more writes.</summary>
+    protected override int Drains => 32;
+
+    /// <summary>The batch's first statements go in one round trip, which is also their commit (a batch outside a
+    /// transaction is one implicit transaction); the writes that need more then run in one transaction of their own.
+    /// A write whose statement fails is told so alone and the others are run again without it; a lost or failing
+    /// database fails them all.</summary>
+    protected override async Task DrainAsync(List<BatchedWrite> batch)
     {
-        public PendingRun Run => run;
-
-        public async Task<StoredOutcome?> CompleteAsync(RunOutcome outcome, CancellationToken ct)
+        await using var connection = await source.OpenConnectionAsync();
+        var rest = await Attempts(batch, async todo =>
         {
-            var stored = await store.CompleteAsync(connection, tx, run, outcome, ct);
-            await tx.CommitAsync(ct);
-            return stored;
-        }
-
-        public async ValueTask DisposeAsync()
+            var ahead = todo.Where(w => w.First is not null).ToList();
+            var later = todo.Where(w => w.First is null).ToList();
+            if (ahead.Count == 0) return later;
+            await using var sent = new NpgsqlBatch(connection);
+            foreach (var write in ahead)
+            {
+                var command = new NpgsqlBatchCommand(write.First!.Sql);
+                write.First.Bind(command.Parameters, () => new NpgsqlParameter());
+                sent.BatchCommands.Add(command);
+            }
+            var rows = new object?[]?[ahead.Count];
+            try
+            {
+                // Disposing the reader reads to the end: any statement's error, and the commit, are known after it.
+                await using var reader = await sent.ExecuteReaderAsync();
+                for (var i = 0; i < ahead.Count; i++)
+                {
+                    rows[i] = await FirstRowAsync(reader);
+                    if (i + 1 < ahead.Count) await reader.NextResultAsync();
+                }
+            }
+            catch (PostgresException e)
+            {
+                throw new WriteFailed(e.BatchCommand is { } named && sent.BatchCommands.IndexOf(named) is var k and >= 0 ? todo.IndexOf(ahead[k]) : -1, e);
+            }
+            for (var i = 0; i < ahead.Count; i++)
+            {
+                if (rows[i] is { } row) ahead[i].Made(row);
+                if (rows[i] is null && ahead[i].HasRest) later.Add(ahead[i]);
+                else ahead[i].Finish();
+            }
+            return later;
+        });
+        await Attempts(rest, async todo =>
         {
-            await tx.DisposeAsync();
-            await connection.DisposeAsync();
+            await using var tx = await connection.BeginTransactionAsync();
+            for (var i = 0; i < todo.Count; i++)
+            {
+                try { await todo[i].RunRestAsync(connection, tx); }
+                catch (PostgresException e) { throw new WriteFailed(i, e); }
+            }
+            await tx.CommitAsync();
+            foreach (var write in todo) write.Finish();
+            return [];
+        });
+    }
+
+    /// <summary>Runs <paramref name="once"/> until it goes through: after a deadlock or a serialization failure
+    /// all again; after one write's own error without that write (told to its caller), and when the error does not
+    /// say whose it is, each write alone. Gives what is left to do.</summary>
+    static async Task<List<BatchedWrite>> Attempts(List<BatchedWrite> todo, Func<List<BatchedWrite>, Task<List<BatchedWrite>>> once)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            if (todo.Count == 0) return todo;
+            try { return await once(todo); }
+            catch (WriteFailed f) when (attempt < 4 && OneWriteFailed(f.Error))
+            {
+                if (f.Error.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure) continue;
+                if (todo.Count == 1) f.Index = 0;
+                if (f.Index < 0)
+                {
+                    var left = new List<BatchedWrite>();
+                    foreach (var write in todo) left.AddRange(await Attempts([write], once));
+                    return left;
+                }
+                todo[f.Index].Fail(f.Error);
+                todo = [.. todo.Where((_, i) => i != f.Index)];
+            }
+            catch (WriteFailed f)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(f.Error);
+            }
         }
     }
+
+    /// <summary>The write at <see cref="Index"/> of the attempt's list failed with <see cref="Error"/>.</summary>
+    sealed class WriteFailed(int index, PostgresException error) : Exception(error.Message, error)
+    {
+        public int Index { get; set; } = index;
+        public PostgresException Error => error;
+    }
+
+    /// <summary>True for an error of one statement; false when the database itself fails (connection, resources,
+    /// shutdown, read-only, internal), which fails every write of the batch.</summary>
+    static bool OneWriteFailed(PostgresException e) =>
+        !(e.SqlState.StartsWith("08", StringComparison.Ordinal) || e.SqlState.StartsWith("53", StringComparison.Ordinal) ||
+          e.SqlState.StartsWith("57", StringComparison.Ordinal) || e.SqlState.StartsWith("58", StringComparison.Ordinal) ||
+          e.SqlState.StartsWith("XX", StringComparison.Ordinal) || e.SqlState == PostgresErrorCodes.ReadOnlySqlTransaction);
 }

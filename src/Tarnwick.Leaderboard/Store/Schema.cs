@@ -55,6 +55,12 @@ public static class Schema
             // The UTC day of a daily run (yyyy-MM-dd): it ranks on that day's board, not on the all-time or weekly ones.
             "ALTER TABLE runs ADD COLUMN day text",
         ],
+        [
+            // A worker's claim on a pending run: whose, and until when (ms). No lock is held while the run is checked;
+            // a claim that runs out (its server died) is free for any worker.
+            "ALTER TABLE runs ADD COLUMN lease_owner text",
+            "ALTER TABLE runs ADD COLUMN lease_until {long}",
+        ],
     ];
 
     static string[] TieCounts(string table, long width) =>

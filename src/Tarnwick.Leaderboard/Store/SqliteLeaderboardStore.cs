@@ -6,14 +6,12 @@ using Tarnwick.Leaderboard.Contracts;
 namespace Tarnwick.Leaderboard.Store;
 
 /// <summary>The embedded store: one SQLite file in WAL mode with full syncs, so an answered run survives a
-/// kill or a power cut. One server process per file; its workers share the claims in memory.</summary>
+/// kill or a power cut. One server process per file.</summary>
 public sealed class SqliteLeaderboardStore : LeaderboardStore
 {
     public const string FileName = "leaderboard.db";
 
     readonly string connectionString;
-    readonly HashSet<string> held = [];
-    readonly SemaphoreSlim claiming = new(1, 1);
 
     public SqliteLeaderboardStore(string path)
     {
@@ -81,89 +79,47 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
         return new Turn(writer);
     }
 
-    readonly Lock gathering = new();
-    List<BatchedWrite> gathered = [];
-    bool draining;
+    protected override bool ChecksAhead => true;
 
-    protected override Task<T> InBatchAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> write, CancellationToken ct)
-    {
-        var item = new BatchedWrite<T>(write);
-        bool start;
-        lock (gathering)
-        {
-            gathered.Add(item);
-            start = !draining;
-            draining = true;
-        }
-        if (start) _ = Task.Run(DrainAsync, CancellationToken.None);
-        return item.Result;
-    }
+    /// <summary>One writer at a time: one gathered transaction at a time.</summary>
+    protected override int Drains => 1;
 
-    /// <summary>One transaction for whatever was gathered, each write under a savepoint of its own (a write that
-    /// fails is undone alone and told to its caller); answers go out once the commit is synced.</summary>
-    async Task DrainAsync()
+    /// <summary>Each write under a savepoint of its own (a write that fails is undone alone and told to its caller);
+    /// answers go out once the commit is synced.</summary>
+    protected override async Task DrainAsync(List<BatchedWrite> batch)
     {
-        while (true)
+        var done = new List<BatchedWrite>(batch.Count);
+        try
         {
-            List<BatchedWrite> batch;
-            lock (gathering)
+            using var turn = await WritingAsync(CancellationToken.None);
+            await using var connection = (SqliteConnection)await OpenAsync();
+            await using var tx = await connection.BeginTransactionAsync();
+            foreach (var write in batch)
             {
-                if (gathered.Count == 0) { draining = false; return; }
-                batch = gathered;
-                gathered = [];
-            }
-            var done = new List<BatchedWrite>(batch.Count);
-            try
-            {
-                using var turn = await WritingAsync(CancellationToken.None);
-                await using var connection = (SqliteConnection)await OpenAsync();
-                await using var tx = await connection.BeginTransactionAsync();
-                foreach (var write in batch)
+                await tx.SaveAsync("w");
+                try
                 {
-                    await tx.SaveAsync("w");
-                    try
-                    {
-                        await write.RunAsync(connection, tx);
-                        await tx.ReleaseAsync("w");
-                        done.Add(write);
-                    }
-                    catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 10 or 13 }) // not an I/O error or a full disk
-                    {
-                        await tx.RollbackAsync("w");
-                        await tx.ReleaseAsync("w");
-                        write.Fail(e);
-                    }
+                    var row = write.First is { } first ? await first.RunAsync(connection, tx) : null;
+                    if (row is not null) write.Made(row);
+                    else if (write.HasRest) await write.RunRestAsync(connection, tx);
+                    await tx.ReleaseAsync("w");
+                    done.Add(write);
                 }
-                await tx.CommitAsync();
+                catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 10 or 13 }) // not an I/O error or a full disk
+                {
+                    await tx.RollbackAsync("w");
+                    await tx.ReleaseAsync("w");
+                    write.Fail(e);
+                }
             }
-            catch (Exception e)
-            {
-                foreach (var write in batch) write.Fail(e);
-                continue;
-            }
-            foreach (var write in done) write.Finish();
+            await tx.CommitAsync();
         }
-    }
-
-    abstract class BatchedWrite
-    {
-        public abstract Task RunAsync(DbConnection connection, DbTransaction tx);
-        public abstract void Finish();
-        public abstract void Fail(Exception e);
-    }
-
-    sealed class BatchedWrite<T>(Func<DbConnection, DbTransaction?, Task<T>> write) : BatchedWrite
-    {
-        readonly TaskCompletionSource<T> result = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        T value = default!;
-
-        public Task<T> Result => result.Task;
-
-        public override async Task RunAsync(DbConnection connection, DbTransaction tx) => value = await write(connection, tx);
-
-        public override void Finish() => result.TrySetResult(value);
-
-        public override void Fail(Exception e) => result.TrySetException(e);
+        catch (Exception e)
+        {
+            foreach (var write in batch) write.Fail(e);
+            return;
+        }
+        foreach (var write in done) write.Finish();
     }
 
     sealed class Turn(SemaphoreSlim writer) : IDisposable
@@ -184,32 +140,8 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
 
     protected override string Spell(string sql) => Schema.Spell(sql, "BLOB", "INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
 
-    public override async Task<IRunClaim?> ClaimAsync(CancellationToken ct)
-    {
-        await claiming.WaitAsync(ct);
-        try
-        {
-            await using var connection = await OpenAsync(ct);
-            // Oldest first, skipping the runs this process's other workers hold.
-            var waiting = await connection.QueryAsync<string>(Sql("SELECT id FROM runs WHERE status = @pending ORDER BY seq LIMIT @n",
-                new { pending = LeaderboardApi.Pending, n = held.Count + 1 }, ct));
-            var id = waiting.FirstOrDefault(w => !held.Contains(w));
-            if (id is null) return null;
-            var row = await connection.QuerySingleOrDefaultAsync<PendingColumns>(Sql(
-                "SELECT id, account_id, replay, submitted_at FROM runs WHERE id = @id", new { id }, ct));
-            if (row is null) return null;
-            held.Add(id);
-            return new Claim(this, row.ToRun());
-        }
-        finally { claiming.Release(); }
-    }
-
-    void Release(string runId)
-    {
-        claiming.Wait();
-        try { held.Remove(runId); }
-        finally { claiming.Release(); }
-    }
+    /// <summary>One server process per file: the leases of any process before this one are free at once.</summary>
+    protected override string FreeLease => "lease_until IS NULL OR lease_until < @now OR lease_owner NOT LIKE @prefix";
 
     const string KeySetting = "backup_ticket_key";
 
@@ -282,20 +214,5 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
     {
         await using var connection = await OpenAsync(ct);
         return await connection.ExecuteScalarAsync<string>(Sql("PRAGMA integrity_check", null, ct)) ?? "";
-    }
-
-    sealed class Claim(SqliteLeaderboardStore store, PendingRun run) : IRunClaim
-    {
-        public PendingRun Run => run;
-
-        /// <summary>Verdicts are gathered with the other writes: several workers' outcomes, one commit.</summary>
-        public Task<StoredOutcome?> CompleteAsync(RunOutcome outcome, CancellationToken ct) =>
-            store.InBatchAsync((connection, tx) => store.CompleteAsync(connection, tx!, run, outcome, ct), ct);
-
-        public ValueTask DisposeAsync()
-        {
-            store.Release(run.RunId);
-            return ValueTask.CompletedTask;
-        }
     }
 }

@@ -2,7 +2,8 @@ using Tarnwick.Leaderboard.Contracts;
 
 namespace Tarnwick.Leaderboard.Store;
 
-public sealed record AccountRow(string Id, string Name, byte[] TokenHash);
+/// <summary>An account as authentication reads it; Banned is the moderators' reason, or null.</summary>
+public sealed record AccountRow(string Id, string Name, byte[] TokenHash, string? Banned = null);
 
 public sealed record RunRow(string Id, string AccountId, string Status, int? Score, string? Reason, DateTimeOffset SubmittedAt);
 

@@ -4,7 +4,7 @@ namespace Tarnwick.Leaderboard.Verification;
 
 /// <summary>The background workers (cores less one by default): each takes the oldest pending run, decides it and
 /// stores the outcome. No request waits for them. Runs left pending by a stopped or killed server are simply
-/// pending still, and are taken up at the next start.</summary>
+/// pending still, and are taken up once their leases run out (on SQLite at the next start).</summary>
 public sealed class VerificationWorkers(LeaderboardStore store, RunVerifier verifier, RunQueue queue, LeaderboardSettings settings,
     StoreFailures failures, LeaderboardMetrics metrics, ILogger<VerificationWorkers> log) : BackgroundService
 {

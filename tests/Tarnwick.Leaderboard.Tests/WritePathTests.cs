@@ -1,0 +1,186 @@
+using Npgsql;
+using Tarnwick.Leaderboard.Contracts;
+using Tarnwick.Leaderboard.Store;
+
+namespace Tarnwick.Leaderboard.Tests;
+
+/// <summary>The store's connections and claims as the write path relies on them.</summary>
+public class WritePathTests
+{
+    public static TheoryData<string> Stores => Support.Stores.All();
+
+    static readonly DateTimeOffset Start = new(2026, 12, 28, 12, 0, 0, TimeSpan.Zero);
+
+    /// <summary>A store of either kind with one account and one pending run, on a clock the test moves.</summary>
+    static async Task<(LeaderboardStore Store, ManualClock Clock, string RunId, string Database)> OneRunAsync(string kind, TempFolder folder)
+    {
+        var database = kind == Support.Stores.Postgres ? await Postgres.NewDatabaseAsync() : $"Data Source={folder.File("lease.db")}";
+        LeaderboardStore store = kind == Support.Stores.Postgres ? new PostgresLeaderboardStore(database) : new SqliteLeaderboardStore(folder.File("lease.db"));
+        var clock = new ManualClock(Start);
+        store.Clock = clock;
+        await store.MigrateAsync();
+        await store.CreateAccountAsync(new string('a', 24), "L", new byte[32], Start, default);
+        var run = await store.SubmitRunAsync(new string('1', 24), new string('a', 24), [7], [1], Start, default);
+        return (store, clock, run!.RunId, database);
+    }
+
+    static RunOutcome Scored(int score) => new(true, score, 100, null, null);
+
+    [Theory, MemberData(nameof(Stores))]
+    public async Task A_live_lease_is_not_taken_twice_and_an_expired_one_is_taken_again(string kind)
+    {
+        using var folder = new TempFolder();
+        var (store, clock, runId, _) = await OneRunAsync(kind, folder);
+        await using var _ = store;
+        var first = await store.ClaimAsync(default);
+        Assert.Equal(runId, first!.Run.RunId);
+        clock.Advance(store.LeaseTime - TimeSpan.FromSeconds(1));
+        Assert.Null(await store.ClaimAsync(default));
+        // Its worker went silent (a server killed mid-check): once the lease runs out, another takes the run.
+        clock.Advance(TimeSpan.FromSeconds(2));
+        await using var second = await store.ClaimAsync(default);
+        Assert.Equal(runId, second!.Run.RunId);
+        Assert.Null(await store.ClaimAsync(default));
+    }
+
+    [Theory, MemberData(nameof(Stores))]
+    public async Task A_verdict_under_a_lease_taken_over_is_not_applied_and_the_new_holder_decides_once(string kind)
+    {
+        using var folder = new TempFolder();
+        var (store, clock, runId, database) = await OneRunAsync(kind, folder);
+        await using var _ = store;
+        var late = await store.ClaimAsync(default);
+        clock.Advance(store.LeaseTime + TimeSpan.FromSeconds(1));
+        var holder = await store.ClaimAsync(default);
+        Assert.Equal(runId, holder!.Run.RunId);
+
+        Assert.Null(await late!.CompleteAsync(Scored(10), default));
+        Assert.Equal(LeaderboardApi.Pending, (await store.GetRunAsync(runId, default))!.Status);
+        Assert.Equal(LeaderboardApi.Verified, (await holder.CompleteAsync(Scored(20), default))!.Status);
+        // The late one again, or the holder twice: nothing more is applied.
+        Assert.Null(await late.CompleteAsync(Scored(30), default));
+        Assert.Null(await holder.CompleteAsync(Scored(40), default));
+        await late.DisposeAsync();
+        await holder.DisposeAsync();
+
+        Assert.Equal(20, (await store.GetRunAsync(runId, default))!.Score);
+        Assert.Equal(20, (await store.EntryAsync(LeaderboardApi.AllTime, new string('a', 24), default))!.Score);
+        Assert.Equal(1, await Checks(kind, database, runId));
+        Assert.Null(await store.ClaimAsync(default));
+    }
+
+    /// <summary>A check that outlasts the lease keeps its run: the lease is renewed while the claim is held.</summary>
+    [Theory, MemberData(nameof(Stores))]
+    public async Task A_lease_held_longer_than_its_time_is_renewed_and_not_taken(string kind)
+    {
+        using var folder = new TempFolder();
+        var (store, _, runId, _) = await OneRunAsync(kind, folder);
+        await using var _s = store;
+        store.Clock = TimeProvider.System;
+        store.LeaseTime = TimeSpan.FromMilliseconds(600);
+        var held = await store.ClaimAsync(default);
+        await Task.Delay(TimeSpan.FromMilliseconds(1500));
+        Assert.Null(await store.ClaimAsync(default));
+        await held!.DisposeAsync();
+        await using var again = await store.ClaimAsync(default);
+        Assert.Equal(runId, again!.Run.RunId);
+    }
+
+    [Theory, MemberData(nameof(Stores))]
+    public async Task A_claim_let_go_without_a_verdict_frees_its_run_at_once(string kind)
+    {
+        using var folder = new TempFolder();
+        var (store, _, runId, _) = await OneRunAsync(kind, folder);
+        await using var _s = store;
+        await (await store.ClaimAsync(default))!.DisposeAsync();
+        await using var again = await store.ClaimAsync(default);
+        Assert.Equal(runId, again!.Run.RunId);
+    }
+
+    /// <summary>One server per SQLite file: a run claimed by a server that was killed is free for the next one at once.</summary>
+    [Fact]
+    public async Task On_SQLite_the_runs_a_killed_server_held_are_free_for_the_next_server_at_once()
+    {
+        using var folder = new TempFolder();
+        var (store, clock, runId, _) = await OneRunAsync(Support.Stores.Sqlite, folder);
+        // Claimed and never let go: the process died with it.
+        Assert.NotNull(await store.ClaimAsync(default));
+        await store.DisposeAsync();
+        await using var next = new SqliteLeaderboardStore(folder.File("lease.db")) { Clock = clock };
+        await using var claim = await next.ClaimAsync(default);
+        Assert.Equal(runId, claim!.Run.RunId);
+    }
+
+    static async Task<long> Checks(string kind, string database, string runId)
+    {
+        System.Data.Common.DbConnection db = kind == Support.Stores.Postgres ? new NpgsqlConnection(database) : new Microsoft.Data.Sqlite.SqliteConnection(database);
+        await using (db)
+        {
+            await db.OpenAsync();
+            await using var command = db.CreateCommand();
+            command.CommandText = $"SELECT checks FROM runs WHERE id = '{runId}'";
+            return Convert.ToInt64(await command.ExecuteScalarAsync());
+        }
+    }
+
+    /// <summary>A pooled PostgreSQL connection keeps its prepared statements when it goes back to the pool, yet
+    /// never comes back inside the transaction its last user left open.</summary>
+    [PostgresFact]
+    public async Task A_pooled_PostgreSQL_connection_keeps_its_prepared_statements_and_loses_an_unfinished_transaction()
+    {
+        var database = await Postgres.NewDatabaseAsync();
+        await using var source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(PostgresLeaderboardStore.Prepared(database)) { MaxPoolSize = 1 }.ToString());
+        await using (var setup = await source.OpenConnectionAsync())
+        await using (var create = new NpgsqlCommand("CREATE TABLE t (n integer)", setup)) await create.ExecuteNonQueryAsync();
+
+        int backend;
+        await using (var first = await source.OpenConnectionAsync())
+        {
+            // Often enough for Npgsql to prepare it.
+            for (var i = 0; i < 10; i++)
+                await using (var same = new NpgsqlCommand("SELECT COUNT(*) FROM t WHERE n > @n", first) { Parameters = { new("n", i) } })
+                    await same.ExecuteScalarAsync();
+            await using var pid = new NpgsqlCommand("SELECT pg_backend_pid()", first);
+            backend = (int)(await pid.ExecuteScalarAsync())!;
+            var tx = await first.BeginTransactionAsync();
+            await using var insert = new NpgsqlCommand("INSERT INTO t VALUES (1)", first, tx);
+            await insert.ExecuteNonQueryAsync();
+            // Given back with the transaction open.
+        }
+
+        await using var again = await source.OpenConnectionAsync();
+        await using (var pid = new NpgsqlCommand("SELECT pg_backend_pid()", again)) Assert.Equal(backend, (int)(await pid.ExecuteScalarAsync())!);
+        await using (var state = new NpgsqlCommand("SELECT COUNT(*) FROM t", again)) Assert.Equal(0L, (long)(await state.ExecuteScalarAsync())!);
+        await using (var prepared = new NpgsqlCommand("SELECT COUNT(*) FROM pg_prepared_statements WHERE statement LIKE '%FROM t WHERE n >%'", again))
+            Assert.Equal(1L, (long)(await prepared.ExecuteScalarAsync())!);
+    }
+
+    /// <summary>Submissions gathered into shared commits: one that the database refuses fails alone, and every other
+    /// one sent beside it is stored and answered.</summary>
+    [PostgresFact]
+    public async Task A_gathered_submission_the_database_refuses_fails_alone()
+    {
+        await using var store = new PostgresLeaderboardStore(await Postgres.NewDatabaseAsync());
+        await store.MigrateAsync();
+        var account = new string('b', 24);
+        await store.CreateAccountAsync(account, "G", new byte[32], Start, default);
+        var good = Enumerable.Range(0, 60).Select(i => store.SubmitRunAsync($"{i:x24}", account, BitConverter.GetBytes(i), [1], Start, default)).ToList();
+        // PostgreSQL's text holds no NUL: this statement fails inside whatever batch it joined.
+        var bad = store.SubmitRunAsync("bad\0run", account, [9, 9, 9], [1], Start, default);
+        await Assert.ThrowsAsync<PostgresException>(() => bad);
+        var made = await Task.WhenAll(good);
+        Assert.All(made, m => Assert.True(m!.Created));
+        foreach (var m in made) Assert.Equal(LeaderboardApi.Pending, (await store.GetRunAsync(m!.RunId, default))!.Status);
+        Assert.Equal(60, await store.PendingCountAsync(default));
+    }
+
+    [Theory]
+    [InlineData("Host=h;Username=u", 64, true)]
+    [InlineData("Host=h;Username=u;Max Auto Prepare=0", 0, true)]
+    [InlineData("Host=h;Username=u;maxautoprepare=5;No Reset On Close=false", 5, false)]
+    public void A_connection_string_says_otherwise_and_is_heard(string given, int prepare, bool noReset)
+    {
+        var used = new NpgsqlConnectionStringBuilder(PostgresLeaderboardStore.Prepared(given));
+        Assert.Equal((prepare, noReset), (used.MaxAutoPrepare, used.NoResetOnClose));
+    }
+}
