@@ -168,9 +168,9 @@ static class Program
 }
 
 /// <summary>A temporary folder, deleted with everything in it when disposed.</summary>
-sealed class ScratchFolder : IDisposable
+sealed class ScratchFolder(string prefix = "tarnwick-watch-") : IDisposable
 {
-    public string Path { get; } = Directory.CreateTempSubdirectory("tarnwick-watch-").FullName;
+    public string Path { get; } = Directory.CreateTempSubdirectory(prefix).FullName;
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Tarnwick.Art;
+using Tarnwick.CommandLine;
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
@@ -8,8 +9,10 @@ using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.UI;
+using Tarnwick.Menu;
 using Tarnwick.Run;
 using Tarnwick.Scenes;
+using Tarnwick.Shared;
 
 namespace Tarnwick;
 
@@ -72,17 +75,18 @@ sealed class StartupJobs : IDisposable
     });
 
     /// <summary>
-    /// Under the JIT, the first frames of a run are played headless on a worker while the command line is read and the
-    /// window opens, in a host
-    /// of their own with records in memory (as a replay is verified): the frame loop, the canvas, the physics and
-    /// the run's code are compiled before the game needs them. Nobody waits for it; native code has nothing to compile.
+    /// Under the JIT, the game's first frames are played headless on a worker while the command line is read and the
+    /// window opens, in a host of their own with records in memory (as a replay is verified): the menu a returning
+    /// player opens on, then a run, so the frame loop, the canvas, the menu's build, the physics and the run's code are
+    /// compiled before the game needs them. Nobody waits for it; native code has nothing to compile.
     /// </summary>
     public static void Rehearse()
     {
-        // A thread of its own: the run's controllers it publishes go with it.
+        // A thread of its own: the controllers it publishes go with it.
         if (RuntimeFeature.IsDynamicCodeCompiled) new Thread(RehearseRun) { IsBackground = true, Name = "rehearsal" }.Start();
     }
 
+    internal const int RehearsedMenuFrames = 3;
     internal const int RehearsedFrames = 90;
 
     static void RehearseRun()
@@ -94,23 +98,30 @@ sealed class StartupJobs : IDisposable
         }
     }
 
-    /// <summary>The rehearsal itself; returns the frames it played and whether they held a run.</summary>
-    internal static (long Frames, bool RunBuilt) Rehearsal()
+    /// <summary>The rehearsal itself; returns the run's frames it played and whether the menu and then a run were built.</summary>
+    internal static (long Frames, bool MenuBuilt, bool RunBuilt) Rehearsal()
     {
+        var records = new MemoryPreferences();
+        records.SetString(RecordKeys.PlayerName, "Rehearsal");
+        // The menu's services keep their store in a scratch folder, gone with the rehearsal: the player's folder gains nothing.
+        using var scratch = new ScratchFolder("tarnwick-rehearsal-");
         using var host = new HeadlessHost(new HostOptions
         {
             Log = new MemoryLog { Keep = false },
-            Store = new MemoryPreferences(),
+            Store = records,
             Random = new SeededRandom(1),
             Reachability = static () => false,
             Offline = true,
             CacheFolder = "",
         });
         host.PlaysSound = false;
-        host.Scenes.Register(GameScene.Name, GameScene.Build);
+        TarnwickGame.Start(host, new GameOptions { DataDir = scratch.Path, Offline = true, Seed = 1 });
+        host.Step(RehearsedMenuFrames);
+        bool menuBuilt = host.Find<MenuSceneUIController>() is not null;
         host.Scenes.LoadNow(GameScene.Name);
+        long start = host.Clock.Frame;
         host.Step(RehearsedFrames);
-        return (host.Clock.Frame, host.Find<GameSceneController>() is not null);
+        return (host.Clock.Frame - start, menuBuilt, host.Find<GameSceneController>() is not null);
     }
 
     /// <summary>The sound system for the window: the device's once it is open, or a silent one if none was started.</summary>
