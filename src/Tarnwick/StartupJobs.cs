@@ -108,7 +108,8 @@ sealed class StartupJobs : IDisposable
         using var host = new HeadlessHost(new HostOptions
         {
             Log = new MemoryLog { Keep = false },
-            Store = records,
+            // Read through the cache, as the game's records are.
+            Store = new CachedPreferences(records),
             Random = new SeededRandom(1),
             Reachability = static () => false,
             Offline = true,
