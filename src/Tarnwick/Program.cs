@@ -25,6 +25,12 @@ static class Program
             WindowedHost.PreloadNative();
             StartupJobs.Rehearse();
         }
+        try { return Run(args); }
+        finally { StartupJobs.EndRehearsal(); }
+    }
+
+    static int Run(string[] args)
+    {
         var parsed = PlainStart.Parse(args);
         StartupTrace.Mark("parsed");
         if (parsed.ShouldExit) return parsed.Report(Console.Out, Console.Error);

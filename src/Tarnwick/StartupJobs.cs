@@ -78,29 +78,48 @@ sealed class StartupJobs : IDisposable
     /// Under the JIT, the game's first frames are played headless on a worker while the command line is read and the
     /// window opens, in a host of their own with records in memory (as a replay is verified): the menu a returning
     /// player opens on, then a run, so the frame loop, the canvas, the menu's build, the physics and the run's code are
-    /// compiled before the game needs them. Nobody waits for it; native code has nothing to compile.
+    /// compiled before the game needs them. Nobody waits for it but <see cref="EndRehearsal"/>; native code has nothing to compile.
     /// </summary>
     public static void Rehearse()
     {
         // A thread of its own: the controllers it publishes go with it.
-        if (RuntimeFeature.IsDynamicCodeCompiled) new Thread(RehearseRun) { IsBackground = true, Name = "rehearsal" }.Start();
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
+        rehearsal = new Thread(RehearseRun) { IsBackground = true, Name = "rehearsal" };
+        rehearsal.Start();
     }
+
+    /// <summary>
+    /// The game is ending: a rehearsal still playing stops after its current step and clears its scratch folder,
+    /// which a process ending under it would leave behind.
+    /// </summary>
+    public static void EndRehearsal()
+    {
+        rehearsalStopped = true;
+        rehearsal?.Join();
+    }
+
+    static Thread? rehearsal;
+    static volatile bool rehearsalStopped;
 
     internal const int RehearsedMenuFrames = 3;
     internal const int RehearsedFrames = 90;
 
     static void RehearseRun()
     {
-        try { Rehearsal(); }
+        try { Rehearsal(static () => rehearsalStopped); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A rehearsal only saves time; the game itself reports what matters.
         }
     }
 
-    /// <summary>The rehearsal itself; returns the run's frames it played and whether the menu and then a run were built.</summary>
-    internal static (long Frames, bool MenuBuilt, bool RunBuilt) Rehearsal()
+    /// <summary>
+    /// The rehearsal itself, asking <paramref name="stopped"/> between its steps; returns the run's frames it played
+    /// and whether the menu and then a run were built.
+    /// </summary>
+    internal static (long Frames, bool MenuBuilt, bool RunBuilt) Rehearsal(Func<bool> stopped)
     {
+        if (stopped()) return (0, false, false);
         var records = new MemoryPreferences();
         records.SetString(RecordKeys.PlayerName, "Rehearsal");
         // The menu's services keep their store in a scratch folder, gone with the rehearsal: the player's folder gains nothing.
@@ -117,11 +136,12 @@ sealed class StartupJobs : IDisposable
         });
         host.PlaysSound = false;
         TarnwickGame.Start(host, new GameOptions { DataDir = scratch.Path, Offline = true, Seed = 1 });
-        host.Step(RehearsedMenuFrames);
+        for (int i = 0; i < RehearsedMenuFrames && !stopped(); i++) host.Step();
         bool menuBuilt = host.Find<MenuSceneUIController>() is not null;
+        if (stopped()) return (0, menuBuilt, false);
         host.Scenes.LoadNow(GameScene.Name);
         long start = host.Clock.Frame;
-        host.Step(RehearsedFrames);
+        for (int i = 0; i < RehearsedFrames && !stopped(); i++) host.Step();
         return (host.Clock.Frame - start, menuBuilt, host.Find<GameSceneController>() is not null);
     }
 
