@@ -90,12 +90,13 @@ sealed class StartupJobs : IDisposable
 
     /// <summary>
     /// The game is ending: a rehearsal still playing stops after its current step and clears its scratch folder,
-    /// which a process ending under it would leave behind.
+    /// which a process ending under it would leave behind. A step takes milliseconds; one that never ends does not
+    /// hold the game's exit for more than a moment.
     /// </summary>
     public static void EndRehearsal()
     {
         rehearsalStopped = true;
-        rehearsal?.Join();
+        rehearsal?.Join(TimeSpan.FromSeconds(2));
     }
 
     static Thread? rehearsal;
