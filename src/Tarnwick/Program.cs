@@ -25,6 +25,12 @@ static class Program
             WindowedHost.PreloadNative();
             StartupJobs.Rehearse();
         }
+        try { return Run(args); }
+        finally { StartupJobs.EndRehearsal(); }
+    }
+
+    static int Run(string[] args)
+    {
         var parsed = PlainStart.Parse(args);
         StartupTrace.Mark("parsed");
         if (parsed.ShouldExit) return parsed.Report(Console.Out, Console.Error);
@@ -168,9 +174,9 @@ static class Program
 }
 
 /// <summary>A temporary folder, deleted with everything in it when disposed.</summary>
-sealed class ScratchFolder : IDisposable
+sealed class ScratchFolder(string prefix = "tarnwick-watch-") : IDisposable
 {
-    public string Path { get; } = Directory.CreateTempSubdirectory("tarnwick-watch-").FullName;
+    public string Path { get; } = Directory.CreateTempSubdirectory(prefix).FullName;
 
     public void Dispose()
     {

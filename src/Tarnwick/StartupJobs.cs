@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Tarnwick.Art;
+using Tarnwick.CommandLine;
 using Tarnwick.Platform.Audio;
 using Tarnwick.Platform.Core;
 using Tarnwick.Platform.Device;
@@ -8,8 +9,10 @@ using Tarnwick.Platform.Imaging;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.UI;
+using Tarnwick.Menu;
 using Tarnwick.Run;
 using Tarnwick.Scenes;
+using Tarnwick.Shared;
 
 namespace Tarnwick;
 
@@ -72,45 +75,75 @@ sealed class StartupJobs : IDisposable
     });
 
     /// <summary>
-    /// Under the JIT, the first frames of a run are played headless on a worker while the command line is read and the
-    /// window opens, in a host
-    /// of their own with records in memory (as a replay is verified): the frame loop, the canvas, the physics and
-    /// the run's code are compiled before the game needs them. Nobody waits for it; native code has nothing to compile.
+    /// Under the JIT, the game's first frames are played headless on a worker while the command line is read and the
+    /// window opens, in a host of their own with records in memory (as a replay is verified): the menu a returning
+    /// player opens on, then a run, so the frame loop, the canvas, the menu's build, the physics and the run's code are
+    /// compiled before the game needs them. Nobody waits for it but <see cref="EndRehearsal"/>; native code has nothing to compile.
     /// </summary>
     public static void Rehearse()
     {
-        // A thread of its own: the run's controllers it publishes go with it.
-        if (RuntimeFeature.IsDynamicCodeCompiled) new Thread(RehearseRun) { IsBackground = true, Name = "rehearsal" }.Start();
+        // A thread of its own: the controllers it publishes go with it.
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
+        rehearsal = new Thread(RehearseRun) { IsBackground = true, Name = "rehearsal" };
+        rehearsal.Start();
     }
 
+    /// <summary>
+    /// The game is ending: a rehearsal still playing stops after its current step and clears its scratch folder,
+    /// which a process ending under it would leave behind. A step takes milliseconds; one that never ends does not
+    /// hold the game's exit for more than a moment.
+    /// </summary>
+    public static void EndRehearsal()
+    {
+        rehearsalStopped = true;
+        rehearsal?.Join(TimeSpan.FromSeconds(2));
+    }
+
+    static Thread? rehearsal;
+    static volatile bool rehearsalStopped;
+
+    internal const int RehearsedMenuFrames = 3;
     internal const int RehearsedFrames = 90;
 
     static void RehearseRun()
     {
-        try { Rehearsal(); }
+        try { Rehearsal(static () => rehearsalStopped); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A rehearsal only saves time; the game itself reports what matters.
         }
     }
 
-    /// <summary>The rehearsal itself; returns the frames it played and whether they held a run.</summary>
-    internal static (long Frames, bool RunBuilt) Rehearsal()
+    /// <summary>
+    /// The rehearsal itself, asking <paramref name="stopped"/> between its steps; returns the run's frames it played
+    /// and whether the menu and then a run were built.
+    /// </summary>
+    internal static (long Frames, bool MenuBuilt, bool RunBuilt) Rehearsal(Func<bool> stopped)
     {
+        if (stopped()) return (0, false, false);
+        var records = new MemoryPreferences();
+        records.SetString(RecordKeys.PlayerName, "Rehearsal");
+        // The menu's services keep their store in a scratch folder, gone with the rehearsal: the player's folder gains nothing.
+        using var scratch = new ScratchFolder("tarnwick-rehearsal-");
         using var host = new HeadlessHost(new HostOptions
         {
             Log = new MemoryLog { Keep = false },
-            Store = new MemoryPreferences(),
+            // Read through the cache, as the game's records are.
+            Store = new CachedPreferences(records),
             Random = new SeededRandom(1),
             Reachability = static () => false,
             Offline = true,
             CacheFolder = "",
         });
         host.PlaysSound = false;
-        host.Scenes.Register(GameScene.Name, GameScene.Build);
+        TarnwickGame.Start(host, new GameOptions { DataDir = scratch.Path, Offline = true, Seed = 1 });
+        for (int i = 0; i < RehearsedMenuFrames && !stopped(); i++) host.Step();
+        bool menuBuilt = host.Find<MenuSceneUIController>() is not null;
+        if (stopped()) return (0, menuBuilt, false);
         host.Scenes.LoadNow(GameScene.Name);
-        host.Step(RehearsedFrames);
-        return (host.Clock.Frame, host.Find<GameSceneController>() is not null);
+        long start = host.Clock.Frame;
+        for (int i = 0; i < RehearsedFrames && !stopped(); i++) host.Step();
+        return (host.Clock.Frame - start, menuBuilt, host.Find<GameSceneController>() is not null);
     }
 
     /// <summary>The sound system for the window: the device's once it is open, or a silent one if none was started.</summary>

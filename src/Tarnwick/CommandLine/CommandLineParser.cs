@@ -71,7 +71,9 @@ public static class CommandLineParser
     // No response files (@file) and no bundling: every argument means just what it says.
     static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
 
-    public static readonly string Usage = BuildUsage();
+    /// <summary>The usage text; made when first shown (help or a refusal), not on every start.</summary>
+    public static string Usage => usage ??= BuildUsage();
+    static string? usage;
 
     delegate bool TryRead<T>(string text, out T value);
 
