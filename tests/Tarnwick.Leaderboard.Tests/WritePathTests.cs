@@ -174,6 +174,97 @@ public class WritePathTests
         Assert.Equal(60, await store.PendingCountAsync(default));
     }
 
+    /// <summary>Holds every one of the store's gathered transactions on a lock of the runs table, so that what
+    /// <paramref name="together"/> writes is gathered into one batch; then lets them all go.</summary>
+    static async Task<T> GatheredTogetherAsync<T>(PostgresLeaderboardStore store, string database, string blocker, Func<T> together)
+    {
+        await using var locker = new NpgsqlConnection(database);
+        await locker.OpenAsync();
+        var tx = await locker.BeginTransactionAsync();
+        await using (var lockRuns = new NpgsqlCommand("LOCK TABLE runs IN ACCESS EXCLUSIVE MODE", locker, tx)) await lockRuns.ExecuteNonQueryAsync();
+        var held = new List<Task>();
+        // One at a time, each seen waiting, so that every side-by-side transaction is one of these.
+        for (var i = 0; i < 32; i++)
+        {
+            held.Add(store.SubmitRunAsync($"{blocker}{i:x22}", blocker.PadRight(24, blocker[0]), BitConverter.GetBytes(i), [1], Start, default));
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (await WaitingOnLocksAsync(database) < i + 1)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the gathered transactions did not reach the lock");
+                await Task.Delay(5);
+            }
+        }
+        var result = together();
+        await tx.CommitAsync();
+        await Task.WhenAll(held);
+        return result;
+    }
+
+    static async Task<long> WaitingOnLocksAsync(string database)
+    {
+        await using var look = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(database) { Pooling = false }.ToString());
+        await look.OpenAsync();
+        await using var count = new NpgsqlCommand("SELECT COUNT(*) FROM pg_stat_activity WHERE datname = current_database() AND wait_event_type = 'Lock'", look);
+        return (long)(await count.ExecuteScalarAsync())!;
+    }
+
+    /// <summary>A verdict whose worker is being stopped (its token cancelled) shares a transaction with other
+    /// players' writes: none of theirs fails for it.</summary>
+    [PostgresFact]
+    public async Task A_cancelled_caller_in_a_gathered_transaction_fails_no_other_write()
+    {
+        var database = await Postgres.NewDatabaseAsync();
+        await using var store = new PostgresLeaderboardStore(database);
+        await store.MigrateAsync();
+        var (player, other) = (new string('c', 24), new string('d', 24));
+        await store.CreateAccountAsync(player, "C", new byte[32], Start, default);
+        await store.CreateAccountAsync(other, "D", new byte[32], Start, default);
+        var sent = await store.SubmitRunAsync(new string('2', 24), player, [5], [1], Start, default);
+        var claim = await store.ClaimAsync(default);
+        using var stopped = new CancellationTokenSource();
+        await stopped.CancelAsync();
+
+        var (again, verdict) = await GatheredTogetherAsync(store, database, "d", () =>
+            // The same bytes again (found, not stored twice) beside the cancelled worker's verdict.
+            (store.SubmitRunAsync(new string('3', 24), player, [5], [1], Start, default), claim!.CompleteAsync(Scored(7), stopped.Token)));
+
+        var found = await again;
+        Assert.Equal((sent!.RunId, false), (found!.RunId, found.Created));
+        // The check was done: its verdict is kept rather than thrown away at the stop.
+        Assert.Equal(LeaderboardApi.Verified, (await verdict)!.Status);
+        await claim!.DisposeAsync();
+        Assert.Equal(7, (await store.GetRunAsync(sent.RunId, default))!.Score);
+        Assert.Equal(32, await store.PendingCountAsync(default));
+    }
+
+    /// <summary>However many writes of one batch the database refuses, each fails alone and the others are answered.</summary>
+    [PostgresFact]
+    public async Task Several_refused_writes_in_one_batch_each_fail_alone()
+    {
+        var database = await Postgres.NewDatabaseAsync();
+        await using var store = new PostgresLeaderboardStore(database);
+        await store.MigrateAsync();
+        var account = new string('e', 24);
+        await store.CreateAccountAsync(account, "E", new byte[32], Start, default);
+        await store.CreateAccountAsync(new string('f', 24), "F", new byte[32], Start, default);
+        await store.AddTicketAsync("t1", account, 1, Start.AddHours(1), default);
+        var sent = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => store.SubmitRunAsync($"{i:x24}", account, BitConverter.GetBytes(i), [1], Start, default)));
+        Assert.NotNull(await store.SubmitRunAsync(new string('9', 24), account, [99], [1], Start, "t1", null, int.MaxValue, default));
+        // Runs on a ticket another run holds, each with an id too large for its unique index: refused when stored
+        // as rejected, in the transaction after the batch's first statements.
+        var huge = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(30_000));
+        var (again, bad) = await GatheredTogetherAsync(store, database, "f", () =>
+        (
+            Enumerable.Range(0, 20).Select(i => store.SubmitRunAsync($"{100 + i:x24}", account, BitConverter.GetBytes(i), [1], Start, default)).ToList(),
+            Enumerable.Range(0, 6).Select(i => store.SubmitRunAsync(huge + i, account, BitConverter.GetBytes(100 + i), [1], Start, "t1", null, int.MaxValue, default)).ToList()
+        ));
+        foreach (var refused in bad) await Assert.ThrowsAsync<PostgresException>(() => refused);
+        // The same bytes again find their runs.
+        var found = await Task.WhenAll(again);
+        Assert.Equal(sent.Select(r => r!.RunId), found.Select(r => r!.RunId));
+        Assert.Equal(53, await store.PendingCountAsync(default));
+    }
+
     [Theory]
     [InlineData("Host=h;Username=u", 64, true)]
     [InlineData("Host=h;Username=u;Max Auto Prepare=0", 0, true)]

@@ -100,7 +100,9 @@ public abstract partial class LeaderboardStore
         /// run is gone: nothing of this verdict is applied.</summary>
         public async Task<StoredOutcome?> CompleteAsync(RunOutcome outcome, CancellationToken ct)
         {
-            var stored = await store.InBatchAsync((connection, tx) => store.CompleteAsync(connection, tx, Run, outcome, lease, ct), ct);
+            // The transaction is shared with others' writes: no one caller's token may cancel it (a verdict
+            // reached while the server stops is kept, too).
+            var stored = await store.InBatchAsync((connection, tx) => store.CompleteAsync(connection, tx, Run, outcome, lease, CancellationToken.None), ct);
             completed = true;
             return stored;
         }

@@ -163,16 +163,18 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
             if (ticketId is not null) rejection = look.Known == 0 ? "unknown ticket" : look.SpentBy is not null ? "ticket already used" : null;
             insert = PlainInsert(newRunId, accountId, replayHash, replay, now, rejection is null ? ticketId : null, rejection);
         }
+        // The rest runs in a transaction shared with others' writes: a client that goes away may not cancel it.
         return await InBatchAsync(insert, Made, async (c, tx) =>
         {
-            if (await FindRun(c, tx, accountId, replayHash, ct) is { } found) return found;
-            var look = await c.QuerySingleAsync<SubmitLook>(Sql(LookSql, new { account = accountId, max = maxPending, ticket = (string?)null }, ct, tx));
+            var shared = CancellationToken.None;
+            if (await FindRun(c, tx, accountId, replayHash, shared) is { } found) return found;
+            var look = await c.QuerySingleAsync<SubmitLook>(Sql(LookSql, new { account = accountId, max = maxPending, ticket = (string?)null }, shared, tx));
             if (look.Account == 0) return null;
             if (rejection is null && look.Pending >= maxPending) return new SubmittedRun("", LeaderboardApi.Pending, false) { TooMany = true };
             if (rejection is not null || ticketId is null) return null;
             // Another run waits on this ticket: this one is refused without a simulation.
             var refused = await PlainInsert(newRunId, accountId, replayHash, replay, now, null, "ticket already used").RunAsync(c, tx);
-            return refused is not null ? Made(refused) : await FindRun(c, tx, accountId, replayHash, ct);
+            return refused is not null ? Made(refused) : await FindRun(c, tx, accountId, replayHash, shared);
         }, ct);
     }
 

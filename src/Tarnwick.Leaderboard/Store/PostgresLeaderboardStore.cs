@@ -123,11 +123,13 @@ public sealed class PostgresLeaderboardStore(string connectionString) : Leaderbo
     /// say whose it is, each write alone. Gives what is left to do.</summary>
     static async Task<List<BatchedWrite>> Attempts(List<BatchedWrite> todo, Func<List<BatchedWrite>, Task<List<BatchedWrite>>> once)
     {
-        for (var attempt = 1; ; attempt++)
+        // Only a retry of all counts: dropping a failed write is progress, however many of them fail.
+        for (var retries = 0; ;)
         {
             if (todo.Count == 0) return todo;
             try { return await once(todo); }
-            catch (WriteFailed f) when (attempt < 4 && OneWriteFailed(f.Error))
+            catch (WriteFailed f) when (OneWriteFailed(f.Error) &&
+                (f.Error.SqlState is not (PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure) || ++retries < 4))
             {
                 if (f.Error.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure) continue;
                 if (todo.Count == 1) f.Index = 0;
