@@ -265,6 +265,46 @@ public class WritePathTests
         Assert.Equal(53, await store.PendingCountAsync(default));
     }
 
+    /// <summary>A run refused for the account's cap, whose account a verdict freed before the refusal was looked
+    /// into, is stored as sent: not rejected for a ticket nobody holds.</summary>
+    [PostgresFact]
+    public async Task A_run_refused_for_a_cap_that_a_verdict_then_freed_is_stored_pending()
+    {
+        var database = await Postgres.NewDatabaseAsync();
+        await using var store = new PostgresLeaderboardStore(database);
+        await store.MigrateAsync();
+        var (x, y) = (new string('x', 24), new string('7', 24));
+        foreach (var a in new[] { x, y, new string('z', 24) }) await store.CreateAccountAsync(a, "P", new byte[32], Start, default);
+        await store.AddTicketAsync("ty", y, 1, Start.AddHours(1), default);
+        await store.SubmitRunAsync(new string('0', 24), x, [0], [1], Start, default);
+        for (var i = 1; i <= 5; i++) await store.SubmitRunAsync($"{i:x24}", y, [(byte)i], [1], Start, default);
+        var (cx, cy) = (await store.ClaimAsync(default), await store.ClaimAsync(default));
+        Assert.Equal((x, y), (cx!.Run.AccountId, cy!.Run.AccountId));
+
+        // x's verdict, first of the batch's second part, waits on x's account.
+        await using var holdX = new NpgsqlConnection(database);
+        await holdX.OpenAsync();
+        var xTx = await holdX.BeginTransactionAsync();
+        await using (var lockX = new NpgsqlCommand($"SELECT 1 FROM accounts WHERE id = '{x}' FOR UPDATE", holdX, xTx)) await lockX.ExecuteScalarAsync();
+        var (verdict, sixth) = await GatheredTogetherAsync(store, database, "z", () =>
+            (cx.CompleteAsync(Scored(1), default), store.SubmitRunAsync(new string('6', 24), y, [6], [1], Start, "ty", null, 5, default)));
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (await WaitingOnLocksAsync(database) < 1)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "x's verdict did not wait");
+            await Task.Delay(5);
+        }
+        // Meanwhile one of y's five is decided: y is under its cap again.
+        Assert.NotNull(await cy.CompleteAsync(Scored(2), default));
+        await xTx.CommitAsync();
+
+        Assert.NotNull(await verdict);
+        var stored = (await sixth)!;
+        Assert.Equal((LeaderboardApi.Pending, true), (stored.Status, stored.Created));
+        await cx.DisposeAsync();
+        await cy.DisposeAsync();
+    }
+
     [Theory]
     [InlineData("Host=h;Username=u", 64, true)]
     [InlineData("Host=h;Username=u;Max Auto Prepare=0", 0, true)]

@@ -171,7 +171,10 @@ public abstract partial class LeaderboardStore : IAsyncDisposable
             var look = await c.QuerySingleAsync<SubmitLook>(Sql(LookSql, new { account = accountId, max = maxPending, ticket = (string?)null }, shared, tx));
             if (look.Account == 0) return null;
             if (rejection is null && look.Pending >= maxPending) return new SubmittedRun("", LeaderboardApi.Pending, false) { TooMany = true };
-            if (rejection is not null || ticketId is null) return null;
+            if (rejection is not null) return null;
+            // Refused for the cap, which a verdict freed since: the insert once more, now.
+            if (!ChecksAhead && await insert.RunAsync(c, tx) is { } late) return Made(late);
+            if (ticketId is null) return new SubmittedRun("", LeaderboardApi.Pending, false) { TooMany = true };
             // Another run waits on this ticket: this one is refused without a simulation.
             var refused = await PlainInsert(newRunId, accountId, replayHash, replay, now, null, "ticket already used").RunAsync(c, tx);
             return refused is not null ? Made(refused) : await FindRun(c, tx, accountId, replayHash, shared);
