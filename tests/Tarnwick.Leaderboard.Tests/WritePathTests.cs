@@ -107,8 +107,35 @@ public class WritePathTests
         Assert.NotNull(await store.ClaimAsync(default));
         await store.DisposeAsync();
         await using var next = new SqliteLeaderboardStore(folder.File("lease.db")) { Clock = clock };
+        await next.ReleaseEarlierLeasesAsync(default);
         await using var claim = await next.ClaimAsync(default);
         Assert.Equal(runId, claim!.Run.RunId);
+    }
+
+    /// <summary>A second server started on the file by mistake (the first still running) takes the first one's
+    /// claims once, at its start, and then neither takes the other's live claims: every run is decided.</summary>
+    [Fact]
+    public async Task Two_servers_on_one_SQLite_file_do_not_take_each_others_live_claims()
+    {
+        using var folder = new TempFolder();
+        var (first, clock, runId, _) = await OneRunAsync(Support.Stores.Sqlite, folder);
+        await using var _f = first;
+        await first.ReleaseEarlierLeasesAsync(default);
+        await first.SubmitRunAsync(new string('2', 24), new string('a', 24), [8], [1], Start, default);
+        await using var second = new SqliteLeaderboardStore(folder.File("lease.db")) { Clock = clock };
+        await second.ReleaseEarlierLeasesAsync(default);
+
+        var a = await first.ClaimAsync(default);
+        var b = await second.ClaimAsync(default);
+        Assert.Equal(runId, a!.Run.RunId);
+        Assert.NotEqual(runId, b!.Run.RunId);
+        Assert.Null(await first.ClaimAsync(default));
+        Assert.Null(await second.ClaimAsync(default));
+        Assert.NotNull(await a.CompleteAsync(Scored(1), default));
+        Assert.NotNull(await b.CompleteAsync(Scored(2), default));
+        await a.DisposeAsync();
+        await b.DisposeAsync();
+        Assert.Equal(0, await first.PendingCountAsync(default));
     }
 
     static async Task<long> Checks(string kind, string database, string runId)

@@ -19,8 +19,8 @@ public abstract partial class LeaderboardStore
 
     long leases;
 
-    /// <summary>What else makes a lease free: for a store only one process uses, the leases of processes before it.</summary>
-    protected virtual string FreeLease => "lease_until IS NULL OR lease_until < @now";
+    /// <summary>A lease that is free: none, or run out.</summary>
+    const string FreeLease = "lease_until IS NULL OR lease_until < @now";
 
     /// <summary>How the claim's pick of a row skips rows other transactions are claiming at the same moment.</summary>
     protected virtual string SkipLocked => "";
@@ -28,16 +28,17 @@ public abstract partial class LeaderboardStore
     /// <summary>How a completion keeps the run it checks the lease of until it commits.</summary>
     protected virtual string ForUpdate => "";
 
+    /// <summary>Called once before this server's workers first claim: a store only one process uses lets go of
+    /// what earlier processes held (they were killed), rather than wait for their leases to run out.</summary>
+    public virtual Task ReleaseEarlierLeasesAsync(CancellationToken ct) => Task.CompletedTask;
+
     /// <summary>Takes the oldest pending run no live lease holds, or null when there is none.</summary>
     public async Task<IRunClaim?> ClaimAsync(CancellationToken ct)
     {
         var lease = LeasePrefix + Interlocked.Increment(ref leases).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var now = Clock.GetUtcNow().ToUnixTimeMilliseconds();
         (string, object?, DbType)[] args =
-        [
-            ("lease", lease, DbType.String), ("until", now + (long)LeaseTime.TotalMilliseconds, DbType.Int64), ("now", now, DbType.Int64),
-            .. FreeLease.Contains("@prefix", StringComparison.Ordinal) ? [("prefix", LeasePrefix + "%", DbType.String)] : Array.Empty<(string, object?, DbType)>(),
-        ];
+            [("lease", lease, DbType.String), ("until", now + (long)LeaseTime.TotalMilliseconds, DbType.Int64), ("now", now, DbType.Int64)];
         var taken = new Statement(
             $"UPDATE runs SET lease_owner = @lease, lease_until = @until WHERE id = (SELECT id FROM runs WHERE status = '{LeaderboardApi.Pending}' " +
             $"AND ({FreeLease}) ORDER BY seq LIMIT 1{SkipLocked}) AND status = '{LeaderboardApi.Pending}' AND ({FreeLease}) " +

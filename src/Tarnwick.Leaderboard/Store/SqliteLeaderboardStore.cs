@@ -140,8 +140,17 @@ public sealed class SqliteLeaderboardStore : LeaderboardStore
 
     protected override string Spell(string sql) => Schema.Spell(sql, "BLOB", "INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT");
 
-    /// <summary>One server process per file: the leases of any process before this one are free at once.</summary>
-    protected override string FreeLease => "lease_until IS NULL OR lease_until < @now OR lease_owner NOT LIKE @prefix";
+    /// <summary>One server process per file: the leases of any process before this one are let go at its start.
+    /// Only then: a second server started on the file by mistake takes the first one's claims once, not again and
+    /// again (each taking the other's, so that neither's verdict would be applied).</summary>
+    public override async Task ReleaseEarlierLeasesAsync(CancellationToken ct)
+    {
+        using var turn = await WritingAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await connection.ExecuteAsync(Sql(
+            $"UPDATE runs SET lease_owner = NULL, lease_until = NULL WHERE status = '{LeaderboardApi.Pending}' AND lease_owner IS NOT NULL AND lease_owner NOT LIKE @prefix",
+            new { prefix = LeasePrefix + "%" }, ct));
+    }
 
     const string KeySetting = "backup_ticket_key";
 

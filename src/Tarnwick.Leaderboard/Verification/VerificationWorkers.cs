@@ -10,12 +10,15 @@ public sealed class VerificationWorkers(LeaderboardStore store, RunVerifier veri
 {
     static readonly TimeSpan IdleLook = TimeSpan.FromMilliseconds(500);
 
-    protected override Task ExecuteAsync(CancellationToken stop)
+    protected override async Task ExecuteAsync(CancellationToken stop)
     {
         log.LogInformation("{Count} verification workers on {Store}", settings.Workers, store.Kind);
+        // Failing that, the runs an earlier process held wait for their leases to run out.
+        try { await store.ReleaseEarlierLeasesAsync(stop); }
+        catch (Exception e) when (StoreFailures.IsStoreFailure(e)) { failures.Failed(e); }
         var loops = Enumerable.Range(0, settings.Workers)
             .Select(_ => Task.Factory.StartNew(() => Loop(stop), stop, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap());
-        return Task.WhenAll(loops);
+        await Task.WhenAll(loops);
     }
 
     async Task Loop(CancellationToken stop)
