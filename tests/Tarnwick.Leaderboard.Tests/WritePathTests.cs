@@ -138,6 +138,69 @@ public class WritePathTests
         Assert.Equal(0, await first.PendingCountAsync(default));
     }
 
+    /// <summary>A database of the release before leases, with a run waiting: the new schema step keeps the run, and
+    /// the first claim takes it.</summary>
+    [Theory, MemberData(nameof(Stores))]
+    public async Task A_run_waiting_in_a_database_of_the_release_before_leases_is_claimed_and_decided_after_the_upgrade(string kind)
+    {
+        using var folder = new TempFolder();
+        var postgres = kind == Support.Stores.Postgres;
+        var database = postgres ? await Postgres.NewDatabaseAsync() : $"Data Source={folder.File("old.db")}";
+        System.Data.Common.DbConnection db = postgres ? new NpgsqlConnection(database) : new Microsoft.Data.Sqlite.SqliteConnection(database);
+        var bytes = postgres ? "'\\x07'" : "X'07'";
+        await using (db)
+        {
+            await db.OpenAsync();
+            var old = Schema.Steps.Count - 1;
+            Assert.Contains(Schema.Steps[old], sql => sql.Contains("lease_owner", StringComparison.Ordinal));
+            string[] made =
+            [
+                .. Schema.Steps.Take(old).SelectMany(step => step).Select(sql => postgres
+                    ? Schema.Spell(sql, "bytea", "bigint", "bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY")
+                    : Schema.Spell(sql, "BLOB", "INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT")),
+                "CREATE TABLE schema_version (version INTEGER NOT NULL)",
+                $"INSERT INTO schema_version (version) VALUES ({old})",
+                $"INSERT INTO accounts (id, name, token_hash, created_at) VALUES ('{new string('a', 24)}', 'Old', {bytes}, 0)",
+                "INSERT INTO runs (id, account_id, replay_hash, replay, status, submitted_at) " +
+                    $"VALUES ('{new string('1', 24)}', '{new string('a', 24)}', {bytes}, {bytes}, 'pending', {Start.ToUnixTimeMilliseconds()})",
+            ];
+            foreach (var sql in made)
+            {
+                await using var command = db.CreateCommand();
+                command.CommandText = sql;
+                await command.ExecuteNonQueryAsync();
+            }
+        }
+        LeaderboardStore store = postgres ? new PostgresLeaderboardStore(database) : new SqliteLeaderboardStore(folder.File("old.db"));
+        await using var _ = store;
+        await store.MigrateAsync();
+        await store.ReleaseEarlierLeasesAsync(default);
+        await using var claim = await store.ClaimAsync(default);
+        Assert.Equal(new string('1', 24), claim!.Run.RunId);
+        Assert.Equal(LeaderboardApi.Verified, (await claim.CompleteAsync(Scored(3), default))!.Status);
+        Assert.Equal(3, (await store.EntryAsync(LeaderboardApi.AllTime, new string('a', 24), default))!.Score);
+    }
+
+    /// <summary>A backup taken while a run was claimed holds the lease too: the server started on its restored copy
+    /// takes the run at once.</summary>
+    [Fact]
+    public async Task A_run_claimed_when_a_SQLite_backup_was_taken_is_taken_at_once_after_a_restore()
+    {
+        using var folder = new TempFolder();
+        var (store, clock, runId, _) = await OneRunAsync(Support.Stores.Sqlite, folder);
+        await using var _s = store;
+        await using var held = await store.ClaimAsync(default);
+        await ((SqliteLeaderboardStore)store).BackupToAsync(folder.File("copy.db"), null, default);
+
+        Directory.CreateDirectory(folder.File("restored"));
+        await using var restored = new SqliteLeaderboardStore(Path.Combine(folder.File("restored"), SqliteLeaderboardStore.FileName)) { Clock = clock };
+        Assert.Null(await restored.RestoreFromAsync(folder.File("copy.db"), folder.File("restored.key"), default));
+        await restored.MigrateAsync();
+        await restored.ReleaseEarlierLeasesAsync(default);
+        await using var claim = await restored.ClaimAsync(default);
+        Assert.Equal(runId, claim!.Run.RunId);
+    }
+
     static async Task<long> Checks(string kind, string database, string runId)
     {
         System.Data.Common.DbConnection db = kind == Support.Stores.Postgres ? new NpgsqlConnection(database) : new Microsoft.Data.Sqlite.SqliteConnection(database);
