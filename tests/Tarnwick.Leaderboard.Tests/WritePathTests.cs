@@ -290,6 +290,16 @@ public class WritePathTests
         return result;
     }
 
+    /// <summary>A PostgreSQL store of its own with these accounts.</summary>
+    static async Task<(PostgresLeaderboardStore Store, string Database)> PostgresWithAsync(params string[] accounts)
+    {
+        var database = await Postgres.NewDatabaseAsync();
+        var store = new PostgresLeaderboardStore(database);
+        await store.MigrateAsync();
+        foreach (var a in accounts) await store.CreateAccountAsync(a, "P", new byte[32], Start, default);
+        return (store, database);
+    }
+
     static async Task<long> WaitingOnLocksAsync(string database)
     {
         await using var look = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(database) { Pooling = false }.ToString());
@@ -303,12 +313,9 @@ public class WritePathTests
     [PostgresFact]
     public async Task A_cancelled_caller_in_a_gathered_transaction_fails_no_other_write()
     {
-        var database = await Postgres.NewDatabaseAsync();
-        await using var store = new PostgresLeaderboardStore(database);
-        await store.MigrateAsync();
-        var (player, other) = (new string('c', 24), new string('d', 24));
-        await store.CreateAccountAsync(player, "C", new byte[32], Start, default);
-        await store.CreateAccountAsync(other, "D", new byte[32], Start, default);
+        var player = new string('c', 24);
+        var (store, database) = await PostgresWithAsync(player, new string('d', 24));
+        await using var _ = store;
         var sent = await store.SubmitRunAsync(new string('2', 24), player, [5], [1], Start, default);
         var claim = await store.ClaimAsync(default);
         using var stopped = new CancellationTokenSource();
@@ -331,12 +338,9 @@ public class WritePathTests
     [PostgresFact]
     public async Task Several_refused_writes_in_one_batch_each_fail_alone()
     {
-        var database = await Postgres.NewDatabaseAsync();
-        await using var store = new PostgresLeaderboardStore(database);
-        await store.MigrateAsync();
         var account = new string('e', 24);
-        await store.CreateAccountAsync(account, "E", new byte[32], Start, default);
-        await store.CreateAccountAsync(new string('f', 24), "F", new byte[32], Start, default);
+        var (store, database) = await PostgresWithAsync(account, new string('f', 24));
+        await using var _ = store;
         await store.AddTicketAsync("t1", account, 1, Start.AddHours(1), default);
         var sent = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => store.SubmitRunAsync($"{i:x24}", account, BitConverter.GetBytes(i), [1], Start, default)));
         Assert.NotNull(await store.SubmitRunAsync(new string('9', 24), account, [99], [1], Start, "t1", null, int.MaxValue, default));
@@ -360,11 +364,9 @@ public class WritePathTests
     [PostgresFact]
     public async Task A_run_refused_for_a_cap_that_a_verdict_then_freed_is_stored_pending()
     {
-        var database = await Postgres.NewDatabaseAsync();
-        await using var store = new PostgresLeaderboardStore(database);
-        await store.MigrateAsync();
         var (x, y) = (new string('x', 24), new string('7', 24));
-        foreach (var a in new[] { x, y, new string('z', 24) }) await store.CreateAccountAsync(a, "P", new byte[32], Start, default);
+        var (store, database) = await PostgresWithAsync(x, y, new string('z', 24));
+        await using var _ = store;
         await store.AddTicketAsync("ty", y, 1, Start.AddHours(1), default);
         await store.SubmitRunAsync(new string('0', 24), x, [0], [1], Start, default);
         for (var i = 1; i <= 5; i++) await store.SubmitRunAsync($"{i:x24}", y, [(byte)i], [1], Start, default);
