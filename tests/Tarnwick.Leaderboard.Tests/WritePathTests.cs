@@ -86,6 +86,35 @@ public class WritePathTests
         Assert.Equal(runId, again!.Run.RunId);
     }
 
+    /// <summary>The database drops every connection of the server while a claim is held: the renewal that fails is
+    /// tried again at the next, the lease holds, and the verdict is applied.</summary>
+    [PostgresFact]
+    public async Task A_lease_outlives_a_moment_when_the_database_drops_the_servers_connections()
+    {
+        using var folder = new TempFolder();
+        var (store, _, runId, database) = await OneRunAsync(Support.Stores.Postgres, folder);
+        await using var _s = store;
+        store.Clock = TimeProvider.System;
+        store.LeaseTime = TimeSpan.FromMilliseconds(900);
+        var held = await store.ClaimAsync(default);
+        var until = DateTime.UtcNow.AddMilliseconds(2500);
+        await using var admin = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(database) { Pooling = false }.ToString());
+        await admin.OpenAsync();
+        var dropped = 0L;
+        while (DateTime.UtcNow < until)
+        {
+            await using (var drop = new NpgsqlCommand(
+                "SELECT COUNT(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()", admin))
+                dropped += (long)(await drop.ExecuteScalarAsync())!;
+            await Task.Delay(TimeSpan.FromMilliseconds(700));
+        }
+        Assert.True(dropped > 0);
+        Assert.Null(await store.ClaimAsync(default));
+        Assert.Equal(LeaderboardApi.Verified, (await held!.CompleteAsync(Scored(5), default))!.Status);
+        await held.DisposeAsync();
+        Assert.Equal(5, (await store.GetRunAsync(runId, default))!.Score);
+    }
+
     [Theory, MemberData(nameof(Stores))]
     public async Task A_claim_let_go_without_a_verdict_frees_its_run_at_once(string kind)
     {
