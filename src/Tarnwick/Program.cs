@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarnwick.Art;
 using Tarnwick.CommandLine;
 using Tarnwick.Platform.Audio;
@@ -14,6 +15,16 @@ namespace Tarnwick;
 static class Program
 {
     internal static int Main(string[] args)
+    {
+        // A publish is for one system: on another the runtime cannot load its precompiled libraries, and would say
+        // only "incorrect format". This assembly stays IL (the project file) and this method names nothing of the
+        // game's, so the check runs anywhere before any of it is loaded. Native code runs only where it was built for.
+        if (RuntimeFeature.IsDynamicCodeCompiled && PublishedSystem.Refusal() is { } elsewhere) return Fail(elsewhere);
+        return Start(args);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int Start(string[] args)
     {
         StartupTrace.Mark("main");
         NativeHeap.KeepSmall();
