@@ -85,10 +85,17 @@ static class Program
         }
         catch (Exception e)
         {
-            // The player gets one sentence; the details go to the log.
-            log.Warn("Unexpected error: " + e);
-            return Fail($"Tarnwick stopped after an unexpected error: {e.Message}. Details are in {options.LogFile}.");
+            return Unexpected(e, log, watchOnly ? null : options.LogFile);
         }
+    }
+
+    /// <summary>The player gets one sentence; the stack goes to the log file only (the terminal shows it with --verbose).</summary>
+    internal static int Unexpected(Exception e, ILog log, string? logFile)
+    {
+        log.Write("Unexpected error: " + e);
+        return Fail(logFile is null
+            ? $"Tarnwick stopped after an unexpected error: {e.Message}."
+            : $"Tarnwick stopped after an unexpected error: {e.Message}. Details are in {logFile}.");
     }
 
     static int Play(GameOptions options, FileLog log)
