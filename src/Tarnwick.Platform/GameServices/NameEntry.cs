@@ -8,11 +8,13 @@ public sealed class NameEntry
     public const int MaxLength = UI.DisplayName.MaxLength;
 
     readonly StringBuilder text = new();
+    string? shown;
 
-    public string Text => text.ToString();
+    // Read every frame while the field is drawn: made again only after a key changed it.
+    public string Text => shown ??= text.ToString();
 
     /// <summary>The name as it would be used: trimmed; empty means there is no usable name yet.</summary>
-    public string Name => text.ToString().Trim();
+    public string Name => Text.Trim();
 
     public bool IsUsable => Name.Length > 0;
 
@@ -24,14 +26,24 @@ public sealed class NameEntry
         if (UI.DisplayName.Refusal(c) is { } refused) return refused;
         if (char.IsWhiteSpace(c) && text.Length == 0) return null;
         if (char.IsWhiteSpace(c)) c = ' ';
-        if (text.Length < MaxLength) text.Append(c);
+        if (text.Length < MaxLength)
+        {
+            text.Append(c);
+            shown = null;
+        }
         return null;
     }
 
     public void Backspace()
     {
-        if (text.Length > 0) text.Length--;
+        if (text.Length == 0) return;
+        text.Length--;
+        shown = null;
     }
 
-    public void Clear() => text.Clear();
+    public void Clear()
+    {
+        text.Clear();
+        shown = null;
+    }
 }

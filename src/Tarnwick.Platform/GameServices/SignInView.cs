@@ -23,11 +23,13 @@ public sealed class SignInView : IOverlay
     readonly Action<ServiceAccount?, string> confirmed;
     readonly Action cancelled;
     readonly List<ServiceAccount> accounts = new();
+    readonly List<string> shownNames = new();
     readonly List<string> hintLines = new();
     readonly NameEntry name = new();
     readonly RectF panel;
     string? hintWrapped;
     IPainter? wrappedBy;
+    string? typedShown, typedWithCursor;
     int selected;
 
     /// <param name="confirmed">Called with the chosen account, or null and the typed name.</param>
@@ -56,7 +58,12 @@ public sealed class SignInView : IOverlay
     public void Open(IReadOnlyList<ServiceAccount> deviceAccounts, string suggestion = "", string hint = "")
     {
         accounts.Clear();
-        for (int i = 0; i < deviceAccounts.Count && i < MaxRows; i++) accounts.Add(deviceAccounts[i]);
+        shownNames.Clear();
+        for (int i = 0; i < deviceAccounts.Count && i < MaxRows; i++)
+        {
+            accounts.Add(deviceAccounts[i]);
+            shownNames.Add(DisplayName.Clean(deviceAccounts[i].DisplayName));
+        }
         name.Clear();
         foreach (char c in suggestion) name.Type(c);
         Hint = hint;
@@ -149,7 +156,7 @@ public sealed class SignInView : IOverlay
         {
             var r = Row(i);
             p.FillRect(r, i == selected ? ScreenStyle.RowSelected : ScreenStyle.Row, 12);
-            p.Text(DisplayName.Clean(accounts[i].DisplayName), new Vector2(r.X + 28, r.Y + 18), 36, ScreenStyle.Text);
+            p.Text(shownNames[i], new Vector2(r.X + 28, r.Y + 18), 36, ScreenStyle.Text);
         }
         var f = NameField;
         bool editing = selected == NameLine;
@@ -157,7 +164,7 @@ public sealed class SignInView : IOverlay
         p.FillRect(f, editing ? ScreenStyle.RowSelected : ScreenStyle.Row, 12);
         if (editing) p.StrokeRect(f, 3, ScreenStyle.Accent, 12);
         string typed = name.Text;
-        if (typed.Length > 0) p.Text(editing ? typed + "_" : typed, new Vector2(f.X + 28, f.Y + 22), 36, ScreenStyle.Text);
+        if (typed.Length > 0) p.Text(editing ? WithCursor(typed) : typed, new Vector2(f.X + 28, f.Y + 22), 36, ScreenStyle.Text);
         else p.Text(Placeholder, new Vector2(f.X + 28, f.Y + 22), 36, ScreenStyle.Faint);
         float y = f.Bottom + 20;
         foreach (string line in HintLines(p, f.Width))
@@ -167,6 +174,17 @@ public sealed class SignInView : IOverlay
         }
         ScreenStyle.Button(p, CancelButton, "Cancel (Esc)", primary: false);
         ScreenStyle.Button(p, ConfirmButton, "Sign in (Enter)", primary: true);
+    }
+
+    // The name being typed, with its cursor: made again only when the name changed.
+    string WithCursor(string typed)
+    {
+        if (!ReferenceEquals(typed, typedShown))
+        {
+            typedShown = typed;
+            typedWithCursor = typed + "_";
+        }
+        return typedWithCursor!;
     }
 
     static readonly string Placeholder = $"up to {NameEntry.MaxLength} characters";
