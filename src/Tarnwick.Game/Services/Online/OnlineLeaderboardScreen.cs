@@ -34,6 +34,12 @@ public sealed class OnlineLeaderboardScreen : IBoardSource
     readonly (IReadOnlyList<BoardEntry> Top, DateTime At)?[] lastRead = new (IReadOnlyList<BoardEntry>, DateTime)?[Tabs.Length];
     List<(string Text, bool Warn, bool HasReason)> summary = [];
     float summaryAge;
+    // The uploads list as drawn, laid out once for each summary and painter rather than on every frame.
+    readonly List<(string Text, bool Indented, float Size, Color Colour, float Advance)> uploadLines = new();
+    readonly List<string> sentLaterLines = new();
+    object? laidOutSummary;
+    IPainter? laidOutBy;
+    string? watchShown, watchFitted;
 
     public OnlineLeaderboardScreen(OnlineGameServices service)
     {
@@ -252,8 +258,9 @@ public sealed class OnlineLeaderboardScreen : IBoardSource
         if (Notice is null) DrawUploads(p, RightX, RowsY + AroundCount * RowPitch + 40);
         else if (LastRead is not null)
         {
+            LayOutUploads(p);
             float y = RowsY + 10;
-            foreach (string line in TextFit.Wrap(p, SentLaterNotice, 28, RightWidth, lines: 2))
+            foreach (string line in sentLaterLines)
             {
                 p.Text(line, new Vector2(RightX, y), 28, ScreenStyle.Faint);
                 y += 36;
@@ -271,13 +278,35 @@ public sealed class OnlineLeaderboardScreen : IBoardSource
     void DrawUploads(IPainter p, float x, float y)
     {
         if (summary.Count == 0 && WatchNotice is null) return;
+        LayOutUploads(p);
         p.Text("Your runs", new Vector2(x, y), 34, ScreenStyle.Text);
         y += 50;
         if (WatchNotice is { } watching)
         {
-            p.Text(TextFit.Fit(p, watching, 28, RightWidth), new Vector2(x, y), 28, ScreenStyle.Warning);
+            if (!ReferenceEquals(watching, watchShown))
+            {
+                watchShown = watching;
+                watchFitted = TextFit.Fit(p, watching, 28, RightWidth);
+            }
+            p.Text(watchFitted!, new Vector2(x, y), 28, ScreenStyle.Warning);
             y += 40;
         }
+        foreach (var line in uploadLines)
+        {
+            p.Text(line.Text, new Vector2(line.Indented ? x + 24 : x, y), line.Size, line.Colour);
+            y += line.Advance;
+        }
+    }
+
+    void LayOutUploads(IPainter p)
+    {
+        if (ReferenceEquals(laidOutSummary, summary) && ReferenceEquals(laidOutBy, p)) return;
+        laidOutSummary = summary;
+        laidOutBy = p;
+        watchShown = null;
+        sentLaterLines.Clear();
+        sentLaterLines.AddRange(TextFit.Wrap(p, SentLaterNotice, 28, RightWidth, lines: 2));
+        uploadLines.Clear();
         int withReason = 0;
         foreach (var line in summary)
             if (line.HasReason) withReason++;
@@ -286,15 +315,13 @@ public sealed class OnlineLeaderboardScreen : IBoardSource
             // A reason is the server's sentence: its own line (two when there is room), cut to fit.
             int colon = line.HasReason ? line.Text.IndexOf(": ", StringComparison.Ordinal) : -1;
             string head = colon < 0 ? line.Text : line.Text[..(colon + 1)];
-            p.Text(TextFit.Fit(p, head, 28, RightWidth), new Vector2(x, y), 28, line.Warn ? ScreenStyle.Warning : line.HasReason ? ScreenStyle.Text : ScreenStyle.Faint);
-            y += 38;
+            uploadLines.Add((TextFit.Fit(p, head, 28, RightWidth), false, 28,
+                line.Warn ? ScreenStyle.Warning : line.HasReason ? ScreenStyle.Text : ScreenStyle.Faint, 38));
             if (colon < 0) continue;
             foreach (string part in TextFit.Wrap(p, line.Text[(colon + 2)..], 26, RightWidth - 24, lines: withReason > 2 ? 1 : 2))
-            {
-                p.Text(part, new Vector2(x + 24, y), 26, ScreenStyle.Faint);
-                y += 32;
-            }
-            y += 12;
+                uploadLines.Add((part, true, 26, ScreenStyle.Faint, 32));
+            var last = uploadLines[^1];
+            uploadLines[^1] = last with { Advance = last.Advance + 12 };
         }
     }
 

@@ -143,6 +143,31 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
     [Fact]
     public void Runs_waiting_being_checked_and_rejected_are_listed_with_the_reason()
     {
+        OpenWithRunsWaitingCheckedAndRejected();
+        var lines = Screen.Summary.Select(l => l.Text).ToList();
+        Assert.Equal(["1 run waiting to be sent", "1 run being checked", "Score 40 rejected: the ticket was already used"], lines);
+    }
+
+    [Fact]
+    public void The_list_of_runs_is_drawn_with_its_reasons_and_drawing_it_again_makes_no_garbage()
+    {
+        OpenWithRunsWaitingCheckedAndRejected();
+        var recorded = new Tarnwick.Platform.Rendering.RecordingPainter();
+        Screen.View.Draw(recorded);
+        var texts = recorded.Texts.ToList();
+        Assert.Contains("Score 40 rejected:", texts);
+        Assert.Contains("the ticket was already used", texts);
+        Assert.Contains("1 run being checked", texts);
+
+        var painter = new Tarnwick.Platform.Rendering.NullPainter();
+        Screen.View.Draw(painter);   // laid out for this painter
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Screen.View.Draw(painter);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    void OpenWithRunsWaitingCheckedAndRejected()
+    {
         Assert.True(f.SignIn());
         f.Server.Verdict = bytes => bytes[0] == 1 ? (false, 0, "the ticket was already used") : null;
         f.Backend.QueueRun([1], 40);
@@ -152,8 +177,6 @@ public sealed class OnlineLeaderboardScreenTests : IDisposable
         f.Server.Down = true;
         f.Backend.QueueRun([3], 60);
         Open();
-        var lines = Screen.Summary.Select(l => l.Text).ToList();
-        Assert.Equal(["1 run waiting to be sent", "1 run being checked", "Score 40 rejected: the ticket was already used"], lines);
     }
 
     [Fact]
