@@ -131,13 +131,24 @@ public class PublicHostingTests
         Assert.Contains("does not take writes", await health.Content.ReadAsStringAsync());
         Assert.Equal(HttpStatusCode.OK, (await server.Client.GetAsync(LeaderboardApi.Health + "/live")).StatusCode);
 
+        // Thirty refused writes are one run of failures, told once.
+        List<string> Warnings() => log.Lines.Where(l => l.StartsWith("Warning") || l.StartsWith("Error") || l.StartsWith("Critical")).ToList();
+        var during = Warnings();
+        Assert.True(1 == during.Count(l => l.Contains("The store is failing")), string.Join("\n", during));
+        Assert.True(during.Count <= 2, string.Join("\n", during));
+
         await ReadOnly(admin, name, false);
-        await server.Client.GetAsync(LeaderboardApi.Health); // a connection of the old pool may still fail once
-        Assert.Equal("ok", await server.Client.GetStringAsync(LeaderboardApi.Health));
-        var warnings = log.Lines.Where(l => l.StartsWith("Warning") || l.StartsWith("Error") || l.StartsWith("Critical")).ToList();
-        Assert.True(1 == warnings.Count(l => l.Contains("The store is failing")), string.Join("\n", warnings));
-        Assert.Equal(1, warnings.Count(l => l.Contains("works again")));
-        Assert.True(warnings.Count <= 3, string.Join("\n", warnings));
+        // Each idle connection of the old pool that the database ended fails once when next used; how many there
+        // are depends on timing, so health is asked until it answers ok, within a bound.
+        var healthy = false;
+        for (var i = 0; i < 20 && !healthy; i++)
+            healthy = (await server.Client.GetAsync(LeaderboardApi.Health)).StatusCode == HttpStatusCode.OK;
+        Assert.True(healthy);
+        var warnings = Warnings();
+        var failing = warnings.Count(l => l.Contains("The store is failing"));
+        // Every run of failures is told once and its end once, and nothing else is said.
+        Assert.True(failing >= 1 && failing == warnings.Count(l => l.Contains("works again")), string.Join("\n", warnings));
+        Assert.True(warnings.Count <= 2 * failing + 1, string.Join("\n", warnings));
         Assert.DoesNotContain(log.Lines, l => l.Contains("   at "));
     }
 

@@ -157,16 +157,27 @@ public class MixerTests
         f.Source.Loop = true;
         f.Source.Play();
         var buffer = new float[735 * 2];
-        f.Host.Audio.Mix(buffer);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        void Play()
         {
-            if (i % 10 == 0) f.Source.PlayOneShot(f.Source.Clip);
-            f.Host.Audio.Mix(buffer);
-            f.Host.Audio.Advance(735);
+            for (int i = 0; i < 200; i++)
+            {
+                if (i % 10 == 0) f.Source.PlayOneShot(f.Source.Clip);
+                f.Host.Audio.Mix(buffer);
+                f.Host.Audio.Advance(735);
+            }
+        }
+        // A first round pays for what is made once. Of the rounds after it, one may still see the runtime allocate
+        // on this thread while it recompiles a method (it did under load); an allocation of the mix's own shows in
+        // every round.
+        Play();
+        long fewest = long.MaxValue;
+        for (int round = 0; round < 3 && fewest != 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Play();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, fewest);
     }
 }
