@@ -1,5 +1,5 @@
-using Microsoft.Data.Sqlite;
 using Tarnwick.Platform.Core;
+using Tarnwick.Platform.Storage;
 
 namespace Tarnwick.Platform.GameServices;
 
@@ -237,7 +237,7 @@ sealed class ServiceRuntime : IGameServicesBackend
     {
         try { return work(); }
         // A hand-edited file can hold values of any type: a read that cannot convert one fails like the disk.
-        catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidCastException or FormatException or OverflowException)
+        catch (Exception e) when (e is SqliteError or InvalidOperationException or InvalidCastException or FormatException or OverflowException)
         {
             Host.Log.Warn($"GameServices: the store failed: {e.Message}");
             return default;

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Platform.UI;
@@ -20,10 +19,10 @@ sealed class ServiceStore : IDisposable
         ("scores", "leaderboard_id, player_id, score, updated"),
     ]);
 
-    readonly SqliteConnection connection;
+    readonly SqliteFile connection;
     readonly ILog log;
 
-    ServiceStore(SqliteConnection connection, string path, ILog log)
+    ServiceStore(SqliteFile connection, string path, ILog log)
     {
         this.connection = connection;
         this.log = log;
@@ -71,8 +70,8 @@ sealed class ServiceStore : IDisposable
 
     void CreateSchema()
     {
-        using var tx = connection.BeginTransaction();
-        Exec(connection, """
+        using var tx = connection.Begin();
+        connection.Execute("""
             CREATE TABLE IF NOT EXISTS accounts (
                 id TEXT PRIMARY KEY NOT NULL,
                 display_name TEXT NOT NULL,
@@ -85,20 +84,20 @@ sealed class ServiceStore : IDisposable
                 score INTEGER NOT NULL,
                 updated INTEGER NOT NULL,
                 PRIMARY KEY (leaderboard_id, player_id));
-            """, tx);
-        Exec(connection, $"PRAGMA user_version={SchemaVersion};", tx);
+            """);
+        connection.Execute($"PRAGMA user_version={SchemaVersion};");
         tx.Commit();
     }
 
     void SeedRivals(IReadOnlyList<LeaderboardInfo> boards)
     {
-        using var tx = connection.BeginTransaction();
+        using var tx = connection.Begin();
         foreach (var (id, name, _) in RivalPlayers.All)
-            Exec(connection, "INSERT OR IGNORE INTO accounts (id, display_name, on_device) VALUES ($id, $name, 0);", tx,
+            connection.Execute("INSERT OR IGNORE INTO accounts (id, display_name, on_device) VALUES ($id, $name, 0);",
                 ("$id", id), ("$name", name));
         foreach (var board in boards)
         foreach (var (id, _, score) in RivalPlayers.All)
-            Exec(connection, "INSERT OR IGNORE INTO scores (leaderboard_id, player_id, score, updated) VALUES ($b, $p, $s, 0);", tx,
+            connection.Execute("INSERT OR IGNORE INTO scores (leaderboard_id, player_id, score, updated) VALUES ($b, $p, $s, 0);",
                 ("$b", board.Id), ("$p", id), ("$s", score));
         tx.Commit();
     }
@@ -133,7 +132,7 @@ sealed class ServiceStore : IDisposable
         foreach (var a in DeviceAccounts())
             if (string.Equals(a.DisplayName, displayName, StringComparison.OrdinalIgnoreCase)) return a;
         string id = "player-" + Guid.NewGuid().ToString("N")[..16];
-        Exec(connection, "INSERT INTO accounts (id, display_name, on_device, last_used) VALUES ($id, $name, 1, $now);", null,
+        connection.Execute("INSERT INTO accounts (id, display_name, on_device, last_used) VALUES ($id, $name, 1, $now);",
             ("$id", id), ("$name", displayName), ("$now", Now()));
         return new ServiceAccount(id, displayName, true, false);
     }
@@ -141,24 +140,24 @@ sealed class ServiceStore : IDisposable
     /// <summary>Remembers <paramref name="id"/> as the one signed-in account of this machine.</summary>
     public void RememberSignedIn(string id)
     {
-        using var tx = connection.BeginTransaction();
-        Exec(connection, "UPDATE accounts SET signed_in = 0 WHERE signed_in = 1 AND id <> $id;", tx, ("$id", id));
-        Exec(connection, "UPDATE accounts SET signed_in = 1, last_used = $now WHERE id = $id;", tx, ("$id", id), ("$now", Now()));
+        using var tx = connection.Begin();
+        connection.Execute("UPDATE accounts SET signed_in = 0 WHERE signed_in = 1 AND id <> $id;", ("$id", id));
+        connection.Execute("UPDATE accounts SET signed_in = 1, last_used = $now WHERE id = $id;", ("$id", id), ("$now", Now()));
         tx.Commit();
     }
 
     public void ForgetSignIn(string id) =>
-        Exec(connection, "UPDATE accounts SET signed_in = 0 WHERE id = $id;", null, ("$id", id));
+        connection.Execute("UPDATE accounts SET signed_in = 0 WHERE id = $id;", ("$id", id));
 
     // ---------------- scores ----------------
 
     /// <summary>Keeps the higher of the stored and the reported score.</summary>
     public void SubmitScore(string boardId, string playerId, long score) =>
-        Exec(connection, """
+        connection.Execute("""
             INSERT INTO scores (leaderboard_id, player_id, score, updated) VALUES ($b, $p, $s, $now)
             ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET score = excluded.score, updated = excluded.updated
             WHERE excluded.score > scores.score;
-            """, null, ("$b", boardId), ("$p", playerId), ("$s", score), ("$now", Now()));
+            """, ("$b", boardId), ("$p", playerId), ("$s", score), ("$now", Now()));
 
     const string EntrySelect = """
         SELECT s.player_id, a.display_name, s.score,
@@ -196,51 +195,42 @@ sealed class ServiceStore : IDisposable
 
     static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    SqliteCommand Command(string sql, params (string Name, object Value)[] args)
+    SqliteStatement Command(string sql, params ReadOnlySpan<(string Name, object? Value)> args)
     {
-        var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        var cmd = connection.Prepare(sql);
+        try { cmd.BindAll(args); }
+        catch { cmd.Dispose(); throw; }
         return cmd;
     }
 
-    static void Exec(SqliteConnection conn, string sql, SqliteTransaction? tx = null, params (string Name, object Value)[] args)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
-        cmd.ExecuteNonQuery();
-    }
-
     // A row with a missing value (a hand-edited file) is skipped with a line, never a crash.
-    List<ServiceAccount> ReadAccounts(SqliteCommand cmd)
+    List<ServiceAccount> ReadAccounts(SqliteStatement r)
     {
         var list = new List<ServiceAccount>();
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        using var rows = r.Rows();
+        while (rows.Next())
         {
             if (AnyNull(r, 4)) { Skipped("an account"); continue; }
-            list.Add(new ServiceAccount(r.GetString(0), DisplayName.Clean(r.GetString(1)), r.GetInt64(2) != 0, r.GetInt64(3) != 0));
+            list.Add(new ServiceAccount(r.Text(0), DisplayName.Clean(r.Text(1)), r.Int64(2) != 0, r.Int64(3) != 0));
         }
         return list;
     }
 
-    List<LeaderboardEntry> ReadEntries(SqliteCommand cmd)
+    List<LeaderboardEntry> ReadEntries(SqliteStatement r)
     {
         var list = new List<LeaderboardEntry>();
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        using var rows = r.Rows();
+        while (rows.Next())
         {
             if (AnyNull(r, 4)) { Skipped("a score"); continue; }
-            list.Add(new LeaderboardEntry(r.GetString(0), DisplayName.Clean(r.GetString(1)), r.GetInt64(2), (int)r.GetInt64(3)));
+            list.Add(new LeaderboardEntry(r.Text(0), DisplayName.Clean(r.Text(1)), r.Int64(2), (int)r.Int64(3)));
         }
         return list;
     }
 
-    static bool AnyNull(SqliteDataReader r, int columns)
+    static bool AnyNull(SqliteStatement r, int columns)
     {
-        for (int i = 0; i < columns; i++) if (r.IsDBNull(i)) return true;
+        for (int i = 0; i < columns; i++) if (r.IsNull(i)) return true;
         return false;
     }
 

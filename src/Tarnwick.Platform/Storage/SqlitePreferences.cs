@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.UI;
 
@@ -20,7 +19,7 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
 
     readonly object gate = new();
     readonly ILog log;
-    readonly SqliteConnection connection;
+    readonly SqliteFile connection;
     readonly StoreCommands commands;
 
     // Writes that have not reached the file yet: the record, or null for a deletion.
@@ -32,7 +31,7 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
     bool toldUnsaved;
     bool disposed;
 
-    SqlitePreferences(string path, ILog log, SqliteConnection connection, StoreCommands commands, NoticeBoard? notices)
+    SqlitePreferences(string path, ILog log, SqliteFile connection, StoreCommands commands, NoticeBoard? notices)
     {
         this.notices = notices;
         FilePath = path;
@@ -57,7 +56,7 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
     /// <summary><paramref name="busySeconds"/>: how long a write waits for another connection's lock.</summary>
     internal static SqlitePreferences Open(string path, ILog log, int busySeconds, NoticeBoard? notices = null)
     {
-        // Microsoft.Data.Sqlite reads a timeout of 0 as "wait forever".
+        // No time at all to wait would fail every write that meets another copy's lock.
         ArgumentOutOfRangeException.ThrowIfLessThan(busySeconds, 1);
         StoreCommands? commands = null;
         var connection = StoreFile.OpenForWriting(path, StoreSchema.Shape, log, busySeconds, c =>
@@ -65,7 +64,7 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
             StoreSchema.Create(c, log, notices);
             commands = StoreCommands.Prepare(c);
         }, notices is null ? null : notices.Post);
-        return new SqlitePreferences(connection.DataSource, log, connection, commands!, notices);
+        return new SqlitePreferences(connection.FileName, log, connection, commands!, notices);
     }
 
     /// <summary>
@@ -81,18 +80,14 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
             using var commands = StoreCommands.Prepare(snapshot.Connection, forReading: true);
             return ReadRows(commands, log);
         }
-        catch (Exception e) when (e is SqliteException or UnreadableStoreException)
+        catch (Exception e) when (e is SqliteError or UnreadableStoreException)
         {
             throw new StoreUnavailableException($"Cannot read the records file {Path.GetFullPath(path)}: {e.Message}", e);
         }
     }
 
-    static bool HasRecordsTable(SqliteConnection connection)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'records'";
-        return command.ExecuteScalar() is not null;
-    }
+    static bool HasRecordsTable(SqliteFile connection) =>
+        connection.Scalar("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'records'") is not null;
 
     /// <summary>A record stored as text reads as the number it spells (saturated to 32 bits), and is named in the log.</summary>
     public int GetInt(string key)
@@ -134,7 +129,7 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
                 foreach (var r in ReadAll(commands, log)) map[r.Key] = r;
                 readFailing = false;
             }
-            catch (SqliteException e)
+            catch (SqliteError e)
             {
                 ReadFailed("every record", e);
             }
@@ -157,18 +152,18 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
             if (pending.TryGetValue(key, out var kept)) return kept;
             try
             {
-                using var reader = commands.Select(key);
+                using var rows = commands.Select(key);
                 PreferenceRecord? found = null;
-                if (reader.Read())
+                if (rows.Next())
                 {
-                    var reading = StoredRow.From(reader, key)!.Value.Read();
+                    var reading = StoredRow.From(commands.Row, key)!.Value.Read();
                     if (reading.Repair is { } repair) Repaired(key, repair);
                     found = reading.Record;
                 }
                 readFailing = false;
                 return found;
             }
-            catch (SqliteException e)
+            catch (SqliteError e)
             {
                 ReadFailed($"the record \"{key}\"", e);
                 return null;
@@ -190,11 +185,11 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
     {
         var list = new List<(StoredRow, StoredRow.Reading)>();
         int skipped = 0;
-        using (var reader = commands.SelectAll())
+        using (var rows = commands.SelectAll())
         {
-            while (reader.Read())
+            while (rows.Next())
             {
-                if (StoredRow.From(reader) is not { } row) { skipped++; continue; }
+                if (StoredRow.From(commands.EveryRow) is not { } row) { skipped++; continue; }
                 list.Add((row, row.Read()));
             }
         }
@@ -213,7 +208,7 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
     public long FailedReads => Interlocked.Read(ref failedReads);
     long failedReads;
 
-    void ReadFailed(string what, SqliteException e)
+    void ReadFailed(string what, SqliteError e)
     {
         Interlocked.Increment(ref failedReads);
         // One line per spell of failures: the menu reads dozens of keys per visit.
@@ -235,7 +230,7 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
                 if (writeFailing) log.Write($"The records file can be written again; the {waiting} record(s) kept for this session are saved.");
                 writeFailing = false;
             }
-            catch (SqliteException e)
+            catch (SqliteError e)
             {
                 WriteFailed(key, e);
             }
@@ -244,7 +239,7 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
 
     // One line per spell of failures, and the player is told once: a run writes a handful of records, a
     // session hundreds, and each would say the same.
-    void WriteFailed(string key, SqliteException e)
+    void WriteFailed(string key, SqliteError e)
     {
         if (writeFailing) return;
         writeFailing = true;
@@ -254,7 +249,7 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
         notices.Post($"Your progress cannot be saved: {Reason(e)}. The game goes on and keeps it until it closes.");
     }
 
-    static string Reason(SqliteException e) => e.SqliteErrorCode switch
+    static string Reason(SqliteError e) => e.Code switch
     {
         5 or 6 => "the records file is in use by another program",
         8 => "the records file cannot be written",
@@ -269,23 +264,23 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
     {
         if (pending.Count == 1)
         {
-            foreach (var (key, record) in pending) Apply(key, record, null);
+            foreach (var (key, record) in pending) Apply(key, record);
         }
         else
         {
-            using var transaction = connection.BeginTransaction(deferred: false);
-            foreach (var (key, record) in pending) Apply(key, record, transaction);
+            using var transaction = connection.Begin();
+            foreach (var (key, record) in pending) Apply(key, record);
             transaction.Commit();
         }
         pending.Clear();
     }
 
-    void Apply(string key, PreferenceRecord? record, SqliteTransaction? transaction)
+    void Apply(string key, PreferenceRecord? record)
     {
         if (record is { } r)
-            commands.Upsert(key, r.Kind == PreferenceKind.Int ? StoredRow.IntKind : StoredRow.StringKind, r.IntValue, r.StringValue, transaction);
+            commands.Upsert(key, r.Kind == PreferenceKind.Int ? StoredRow.IntKind : StoredRow.StringKind, r.IntValue, r.StringValue);
         else
-            commands.Delete(key, transaction);
+            commands.Delete(key);
     }
 
     void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
@@ -298,7 +293,7 @@ public sealed class SqlitePreferences : IPreferences, IReadFailures, IDisposable
             if (pending.Count > 0)
             {
                 try { Flush(); }
-                catch (SqliteException e)
+                catch (SqliteError e)
                 {
                     string keys = string.Join(", ", pending.Keys.Order(StringComparer.Ordinal));
                     log.Warn($"Could not save {pending.Count} record(s) before closing ({e.Message}); lost: {keys}.");

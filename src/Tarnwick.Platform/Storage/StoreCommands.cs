@@ -1,95 +1,84 @@
-using Microsoft.Data.Sqlite;
-
 namespace Tarnwick.Platform.Storage;
 
 /// <summary>The prepared statements of one connection, reused for every call. Not thread-safe: the store locks.</summary>
 sealed class StoreCommands : IDisposable
 {
-    readonly SqliteCommand select, selectAll, upsert, delete;
-    readonly SqliteParameter selectKey, upsertKey, upsertKind, upsertInt, upsertText, deleteKey;
+    readonly SqliteStatement select, selectAll;
+    readonly SqliteStatement? upsert, delete;
+    readonly int selectKey, upsertKey, upsertKind, upsertInt, upsertText, deleteKey;
 
-    StoreCommands(SqliteConnection connection)
+    StoreCommands(SqliteFile connection, bool forReading)
     {
-        select = Command(connection, "SELECT kind, int_value, text_value FROM records WHERE key = $key");
-        selectKey = select.Parameters.Add("$key", SqliteType.Text);
+        try
+        {
+            select = connection.Prepare("SELECT kind, int_value, text_value FROM records WHERE key = $key");
+            selectKey = select.Parameter("$key");
 
-        selectAll = Command(connection, "SELECT key, kind, int_value, text_value FROM records");
+            selectAll = connection.Prepare("SELECT key, kind, int_value, text_value FROM records");
+            if (forReading) return;
 
-        upsert = Command(connection,
-            "INSERT INTO records (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) " +
-            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, text_value = excluded.text_value");
-        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        upsertKind = upsert.Parameters.Add("$kind", SqliteType.Text);
-        upsertInt = upsert.Parameters.Add("$int", SqliteType.Integer);
-        upsertText = upsert.Parameters.Add("$text", SqliteType.Text);
+            upsert = connection.Prepare(
+                "INSERT INTO records (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) " +
+                "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, text_value = excluded.text_value");
+            (upsertKey, upsertKind, upsertInt, upsertText) =
+                (upsert.Parameter("$key"), upsert.Parameter("$kind"), upsert.Parameter("$int"), upsert.Parameter("$text"));
 
-        delete = Command(connection, "DELETE FROM records WHERE key = $key");
-        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+            delete = connection.Prepare("DELETE FROM records WHERE key = $key");
+            deleteKey = delete.Parameter("$key");
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>Prepares every statement; a table of another shape fails here and counts as unreadable.</summary>
     /// <param name="forReading">Only the reads are prepared: a listing never writes, so a table without its key still lists.</param>
-    public static StoreCommands Prepare(SqliteConnection connection, bool forReading = false)
+    public static StoreCommands Prepare(SqliteFile connection, bool forReading = false)
     {
-        var commands = new StoreCommands(connection);
-        try
+        try { return new StoreCommands(connection, forReading); }
+        catch (SqliteError e)
         {
-            commands.select.Prepare();
-            commands.selectAll.Prepare();
-            if (forReading) return commands;
-            commands.upsert.Prepare();
-            commands.delete.Prepare();
-            return commands;
-        }
-        catch (SqliteException e)
-        {
-            commands.Dispose();
             throw new UnreadableStoreException($"the records table has an unexpected shape: {e.Message}", e);
         }
     }
 
-    public SqliteDataReader Select(string key)
+    /// <summary>The row of <paramref name="key"/>: kind, int value, text value, read from <see cref="Row"/>.</summary>
+    public SqliteStatement.Cursor Select(string key)
     {
-        selectKey.Value = key;
-        return select.ExecuteReader();
+        select.Bind(selectKey, key);
+        return select.Rows();
     }
 
-    public SqliteDataReader SelectAll() => selectAll.ExecuteReader();
+    public SqliteStatement Row => select;
 
-    public void Upsert(string key, string kind, int intValue, string textValue, SqliteTransaction? transaction)
+    /// <summary>Every row: key, kind, int value, text value, read from <see cref="EveryRow"/>.</summary>
+    public SqliteStatement.Cursor SelectAll() => selectAll.Rows();
+
+    public SqliteStatement EveryRow => selectAll;
+
+    public void Upsert(string key, string kind, int intValue, string textValue)
     {
-        upsertKey.Value = key;
-        upsertKind.Value = kind;
-        upsertInt.Value = intValue;
-        upsertText.Value = textValue;
-        Run(upsert, transaction);
+        var u = upsert!;
+        u.Bind(upsertKey, key);
+        u.Bind(upsertKind, kind);
+        u.Bind(upsertInt, intValue);
+        u.Bind(upsertText, textValue);
+        u.Run();
     }
 
-    public void Delete(string key, SqliteTransaction? transaction)
+    public void Delete(string key)
     {
-        deleteKey.Value = key;
-        Run(delete, transaction);
-    }
-
-    static void Run(SqliteCommand command, SqliteTransaction? transaction)
-    {
-        command.Transaction = transaction;
-        try { command.ExecuteNonQuery(); }
-        finally { command.Transaction = null; }
-    }
-
-    static SqliteCommand Command(SqliteConnection connection, string sql)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command;
+        delete!.Bind(deleteKey, key);
+        delete.Run();
     }
 
     public void Dispose()
     {
-        select.Dispose();
-        selectAll.Dispose();
-        upsert.Dispose();
-        delete.Dispose();
+        select?.Dispose();
+        selectAll?.Dispose();
+        upsert?.Dispose();
+        delete?.Dispose();
     }
 }

@@ -1,6 +1,5 @@
 using Tarnwick.Platform.Logging;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Tarnwick.Platform.Device;
 
 namespace Tarnwick.Platform.Storage;
@@ -31,7 +30,7 @@ static class StoreFile
     /// for the player, when the file cannot be used; the file is then left as it is.
     /// </summary>
     /// <param name="notify">Hears, in words for the player, that a damaged file was kept aside.</param>
-    public static SqliteConnection OpenForWriting(string path, StoreShape shape, ILog log, int busySeconds, Action<SqliteConnection> prepare,
+    public static SqliteFile OpenForWriting(string path, StoreShape shape, ILog log, int busySeconds, Action<SqliteFile> prepare,
         Action<string>? notify = null)
     {
         string full = FullPathWithFolder(path, shape);
@@ -73,8 +72,7 @@ static class StoreFile
             CopyIfThere(full, copy, required: true);
             CopyIfThere(full + "-wal", copy + "-wal", required: false);
             Inspect(copy, shape, busySeconds);
-            snapshot.Connection = new SqliteConnection(ConnectionString(copy, SqliteOpenMode.ReadWrite, busySeconds));
-            snapshot.Connection.Open();
+            snapshot.Connection = SqliteFile.Open(copy, SqliteOpen.ReadWrite, busySeconds);
             return snapshot;
         }
         catch (UnreadableStoreException e)
@@ -82,7 +80,7 @@ static class StoreFile
             snapshot.Dispose();
             throw new StoreUnavailableException($"The {shape.Name} {full} is damaged ({e.Message}); it was left as it is.", e);
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteError or IOException or UnauthorizedAccessException)
         {
             snapshot.Dispose();
             throw Unavailable(full, shape, e);
@@ -109,7 +107,7 @@ static class StoreFile
     {
         try
         {
-            // Microsoft.Data.Sqlite would resolve a relative name against the working directory.
+            // SQLite would resolve a relative name against the working directory.
             string full = Path.GetFullPath(path);
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -121,30 +119,32 @@ static class StoreFile
         }
     }
 
-    static SqliteConnection Connect(string path, StoreShape shape, int busySeconds, Action<SqliteConnection> prepare)
+    static SqliteFile Connect(string path, StoreShape shape, int busySeconds, Action<SqliteFile> prepare)
     {
         try { Inspect(path, shape, busySeconds); }
-        catch (SqliteException e) { throw Unavailable(path, shape, e); }
+        catch (SqliteError e) { throw Unavailable(path, shape, e); }
 
-        var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate, busySeconds));
+        SqliteFile connection;
+        try { connection = SqliteFile.Open(path, SqliteOpen.ReadWriteCreate, busySeconds); }
+        catch (SqliteError e) when (IsUnreadable(e)) { throw new UnreadableStoreException(e.Message, e); }
+        catch (SqliteError e) { throw Unavailable(path, shape, e); }
         try
         {
-            connection.Open();
             // SQLite falls back to read-only on a file it may not write; that file is sound, only not ours to change.
-            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            if (connection.IsReadOnly)
                 throw new StoreUnavailableException($"The {shape.Name} {path} cannot be written (it is read-only); it was left as it is.");
-            Execute(connection, $"PRAGMA busy_timeout = {busySeconds * 1000}");
-            Execute(connection, "PRAGMA journal_mode = WAL");
-            Execute(connection, "PRAGMA synchronous = FULL");
+            connection.Execute($"PRAGMA busy_timeout = {busySeconds * 1000}");
+            connection.Execute("PRAGMA journal_mode = WAL");
+            connection.Execute("PRAGMA synchronous = FULL");
             prepare(connection);
             return connection;
         }
-        catch (SqliteException e) when (IsUnreadable(e))
+        catch (SqliteError e) when (IsUnreadable(e))
         {
             connection.Dispose();
             throw new UnreadableStoreException(e.Message, e);
         }
-        catch (SqliteException e)
+        catch (SqliteError e)
         {
             connection.Dispose();
             throw Unavailable(path, shape, e);
@@ -156,16 +156,6 @@ static class StoreFile
         }
     }
 
-    static string ConnectionString(string path, SqliteOpenMode mode, int busySeconds) =>
-        new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = mode,
-            // A pooled connection would keep the file open after Dispose, so it could not be moved aside.
-            Pooling = false,
-            DefaultTimeout = busySeconds,
-        }.ToString();
-
     /// <summary>
     /// Throws <see cref="UnreadableStoreException"/> when an existing file is not a sound database of this shape.
     /// Read-only, so a file that fails is left exactly as found: a read-write connection would rewrite the
@@ -176,23 +166,25 @@ static class StoreFile
         var info = new FileInfo(path);
         if (!info.Exists || info.Length == 0) return;
 
-        using var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly, busySeconds));
+        SqliteFile connection;
+        try { connection = SqliteFile.Open(path, SqliteOpen.ReadOnly, busySeconds); }
+        catch (SqliteError e) when (IsUnreadable(e)) { throw new UnreadableStoreException(e.Message, e); }
+        using var _ = connection;
         try
         {
-            connection.Open();
-            Execute(connection, $"PRAGMA busy_timeout = {busySeconds * 1000}");
-            string check = Scalar(connection, "PRAGMA quick_check") ?? "";
+            connection.Execute($"PRAGMA busy_timeout = {busySeconds * 1000}");
+            string check = connection.Scalar("PRAGMA quick_check") as string ?? "";
             if (check != "ok") throw new UnreadableStoreException($"integrity check failed: {check}");
         }
-        catch (SqliteException e) when (IsUnreadable(e))
+        catch (SqliteError e) when (IsUnreadable(e))
         {
             throw new UnreadableStoreException(e.Message, e);
         }
         foreach (var (table, columns) in shape.Tables)
         {
-            if (Scalar(connection, $"SELECT name FROM sqlite_master WHERE type = 'table' AND name = '{table}'") is null) continue;
-            try { Execute(connection, $"SELECT {columns} FROM {table} LIMIT 0"); }
-            catch (SqliteException e)
+            if (connection.Scalar($"SELECT name FROM sqlite_master WHERE type = 'table' AND name = '{table}'") is null) continue;
+            try { connection.Execute($"SELECT {columns} FROM {table} LIMIT 0"); }
+            catch (SqliteError e)
             {
                 throw new UnreadableStoreException($"the {table} table has an unexpected shape: {e.Message}", e);
             }
@@ -200,8 +192,8 @@ static class StoreFile
     }
 
     /// <summary>The errors that mean the file's content is not a usable database, as opposed to no access.</summary>
-    public static bool IsUnreadable(SqliteException e) =>
-        e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
+    public static bool IsUnreadable(SqliteError e) =>
+        e.Code is SqliteCorrupt or SqliteNotADatabase;
 
     static string MoveAsideOrExplain(string path, StoreShape shape, UnreadableStoreException damage)
     {
@@ -253,18 +245,4 @@ static class StoreFile
 
     static StoreUnavailableException Unavailable(string path, StoreShape shape, Exception e) =>
         new($"Cannot open the {shape.Name} {path}: {e.Message}", e);
-
-    static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    static string? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar() as string;
-    }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Tarnwick.Platform.Logging;
 using Tarnwick.Platform.UI;
 
@@ -18,68 +17,55 @@ static class StoreSchema
         "int_value INTEGER NOT NULL DEFAULT 0, " +
         "text_value TEXT NOT NULL DEFAULT '') WITHOUT ROWID";
 
-    public static void Create(SqliteConnection connection, ILog log, NoticeBoard? notices)
+    public static void Create(SqliteFile connection, ILog log, NoticeBoard? notices)
     {
-        Execute(connection, CreateTable);
+        connection.Execute(CreateTable);
         if (!KeyIsUnique(connection)) Rebuild(connection, log, notices);
     }
 
     // A hand-made or older table may have the columns but not the key: writes need it to replace a record.
-    static bool KeyIsUnique(SqliteConnection connection)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText =
+    static bool KeyIsUnique(SqliteFile connection) =>
+        connection.Scalar(
             "SELECT 1 FROM pragma_index_list('records') AS l WHERE l.\"unique\" = 1 " +
-            "AND (SELECT group_concat(name) FROM pragma_index_info(l.name)) = 'key'";
-        return command.ExecuteScalar() is not null;
-    }
+            "AND (SELECT group_concat(name) FROM pragma_index_info(l.name)) = 'key'") is not null;
 
     /// <summary>
     /// Moves every readable row into a fresh table (for a key stored twice, the last row wins), after a
     /// copy of the whole file is kept beside it: nothing the player had is lost, and nothing is guessed.
     /// </summary>
-    static void Rebuild(SqliteConnection connection, ILog log, NoticeBoard? notices)
+    static void Rebuild(SqliteFile connection, ILog log, NoticeBoard? notices)
     {
-        string path = connection.DataSource;
+        string path = connection.FileName;
         string kept = KeptName(path, DateTime.Now);
-        using (var copy = connection.CreateCommand())
-        {
-            copy.CommandText = "VACUUM INTO $kept";
-            copy.Parameters.AddWithValue("$kept", kept);
-            copy.ExecuteNonQuery();
-        }
+        connection.Execute("VACUUM INTO $kept", ("$kept", kept));
 
         var rows = new Dictionary<string, PreferenceRecord>(StringComparer.Ordinal);
         int unreadable = 0;
-        using (var read = connection.CreateCommand())
+        using (var read = connection.Prepare("SELECT key, kind, int_value, text_value FROM records"))
+        using (var cursor = read.Rows())
         {
-            read.CommandText = "SELECT key, kind, int_value, text_value FROM records";
-            using var reader = read.ExecuteReader();
-            while (reader.Read())
+            while (cursor.Next())
             {
-                if (StoredRow.From(reader)?.Read().Record is { } r) rows[r.Key] = r;
+                if (StoredRow.From(read)?.Read().Record is { } r) rows[r.Key] = r;
                 else unreadable++;
             }
         }
 
-        using (var transaction = connection.BeginTransaction())
+        using (var transaction = connection.Begin())
         {
-            Execute(connection, "ALTER TABLE records RENAME TO records_unkeyed", transaction);
-            Execute(connection, CreateTable, transaction);
-            using var insert = connection.CreateCommand();
-            insert.Transaction = transaction;
-            insert.CommandText = "INSERT INTO records (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text)";
-            var k = insert.Parameters.Add("$key", SqliteType.Text);
-            var kind = insert.Parameters.Add("$kind", SqliteType.Text);
-            var i = insert.Parameters.Add("$int", SqliteType.Integer);
-            var t = insert.Parameters.Add("$text", SqliteType.Text);
+            connection.Execute("ALTER TABLE records RENAME TO records_unkeyed");
+            connection.Execute(CreateTable);
+            using var insert = connection.Prepare("INSERT INTO records (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text)");
+            var (k, kind, i, t) = (insert.Parameter("$key"), insert.Parameter("$kind"), insert.Parameter("$int"), insert.Parameter("$text"));
             foreach (var r in rows.Values)
             {
-                (k.Value, kind.Value, i.Value, t.Value) =
-                    (r.Key, r.Kind == PreferenceKind.Int ? StoredRow.IntKind : StoredRow.StringKind, r.IntValue, r.StringValue);
-                insert.ExecuteNonQuery();
+                insert.Bind(k, r.Key);
+                insert.Bind(kind, r.Kind == PreferenceKind.Int ? StoredRow.IntKind : StoredRow.StringKind);
+                insert.Bind(i, r.IntValue);
+                insert.Bind(t, r.StringValue);
+                insert.Run();
             }
-            Execute(connection, "DROP TABLE records_unkeyed", transaction);
+            connection.Execute("DROP TABLE records_unkeyed");
             transaction.Commit();
         }
         string skipped = unreadable > 0 ? $" ({unreadable} unreadable row(s) stay only in the copy)" : "";
@@ -95,11 +81,4 @@ static class StoreSchema
         return kept;
     }
 
-    static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
-    {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
 }

@@ -1,11 +1,9 @@
-using Microsoft.Data.Sqlite;
-
 namespace Tarnwick.Platform.Storage;
 
 /// <summary>A private copy of a store file, open; disposing closes it and removes the copy.</summary>
 sealed class StoreSnapshot(string folder) : IDisposable
 {
-    public SqliteConnection Connection { get; internal set; } = null!;
+    public SqliteFile Connection { get; internal set; } = null!;
 
     public void Dispose()
     {

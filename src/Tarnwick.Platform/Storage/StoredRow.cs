@@ -17,10 +17,10 @@ public readonly record struct StoredRow(string Key, string? Kind, object? IntCel
     public readonly record struct Reading(PreferenceRecord? Record, string? Repair);
 
     /// <summary>
-    /// The row under <paramref name="reader"/>: key, kind, int value, text value from <paramref name="first"/> on
+    /// The row <paramref name="reader"/> is on: key, kind, int value, text value from <paramref name="first"/> on
     /// (or no key column when <paramref name="key"/> is given); null for a row without a key.
     /// </summary>
-    internal static StoredRow? From(Microsoft.Data.Sqlite.SqliteDataReader reader, string? key = null)
+    internal static StoredRow? From(SqliteStatement reader, string? key = null)
     {
         int first = key is null ? 1 : 0;
         if (key is null)
@@ -31,7 +31,7 @@ public readonly record struct StoredRow(string Key, string? Kind, object? IntCel
         return new StoredRow(key, Cell(reader, first) as string, Cell(reader, first + 1), Cell(reader, first + 2));
     }
 
-    static object? Cell(Microsoft.Data.Sqlite.SqliteDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetValue(column);
+    static object? Cell(SqliteStatement reader, int column) => reader.Value(column);
 
     public Reading Read()
     {

@@ -14,7 +14,7 @@ public class LayerTests
 {
     const string Raylib = "Raylib_cs";
     const string Aether = "nkast.Aether.Physics2D";
-    const string Sqlite = "Microsoft.Data.Sqlite";
+    const string Sqlite = "SQLitePCL";
     const string Platform = "Tarnwick.Platform";
 
     public static TheoryData<string, string[]> Wrappers => new()
@@ -51,7 +51,7 @@ public class LayerTests
     [InlineData(typeof(WindowedHost), Raylib)]
     [InlineData(typeof(RaylibAudioBackend), Raylib)]
     [InlineData(typeof(Tarnwick.Platform.Physics.PhysicsWorld), Aether)]
-    [InlineData(typeof(Tarnwick.Platform.Storage.SqlitePreferences), Sqlite)]
+    [InlineData(typeof(Tarnwick.Platform.Storage.SqliteFile), Sqlite)]
     public void The_check_sees_a_library_where_it_is(Type user, string library)
     {
         var result = Types.InAssembly(user.Assembly).That().HaveName(user.Name).Should().HaveDependencyOn(library).GetResult();

@@ -65,6 +65,10 @@ public class AdLoadTests
     [InlineData("")]
     [InlineData("ca-app-pub-123/456")]
     [InlineData("ca-app-pub-0000000000000000-1111111111")]
+    [InlineData("ca-app-pub-00000000000000000/111111111")]
+    [InlineData("ca-app-pub-0000000000000000/1111111111\n")]
+    [InlineData("ca-app-pub-000000000000000\u0661/1111111111")] // a digit, but not one of ours
+    [InlineData("CA-APP-PUB-0000000000000000/1111111111")]
     public void Bad_unit_ids_fail_to_load_with_a_message(string id)
     {
         using var rig = new AdRig();
