@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Diagnostics;
+using System.Runtime;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -20,10 +21,15 @@ static class SubmitBench
 {
     const int PerPlayer = 5;
 
+    /// <summary>Warm-up rounds go on until the JIT has settled (a round compiles fewer methods than this), as in a
+    /// server that has run for a while: its hot paths are then in their final, optimized code, not the first quick one.</summary>
+    const int SettledJit = 50;
+    const int MostWarmUps = 8;
+
     /// <summary>The share of the floor that submissions are to reach.</summary>
     const double Goal = 0.9;
 
-    public static async Task RunAsync(string? postgres, int rounds = 5, int perRound = 1000, string? only = null, int clients = 32, int warmUp = 100)
+    public static async Task RunAsync(string? postgres, int rounds = 5, int perRound = 1000, string? only = null, int clients = 32, int warmUp = 1000)
     {
         var run = BenchRuns.Record(seed: 7, seconds: 5);
         var seed = BenchRuns.Header(run).Seed;
@@ -37,8 +43,9 @@ static class SubmitBench
             {
                 await using var server = await BenchServer.StartAsync(Figures.TempFolder("submit"), database, workers: 1);
                 using var http = new HttpClient { BaseAddress = server.Address };
-                // The warm-up sends runs of its own first, as the rounds do, on all three sides.
-                var count = perRound * rounds + warmUp;
+                // The warm-up rounds send runs of their own first, as the rounds do, on all three sides.
+                var warmUps = warmUp * MostWarmUps;
+                var count = perRound * rounds + warmUps;
                 // Players send a handful of runs each, as the server's own cap on waiting runs (5) has it.
                 var accounts = new AccountCreated[Math.Max(50, count / PerPlayer)];
                 await Load.ManyAsync(accounts.Length, 8, async i => accounts[i] = await Load.AccountAsync(http, "S" + i));
@@ -47,9 +54,17 @@ static class SubmitBench
                 // The store's own players (as many, as many runs each), each run on a ticket of its own.
                 var direct = await DirectRuns.MakeAsync(server, run, seed, count, accounts.Length);
                 await using var floor = await Floor.OpenAsync(floorDatabase, Path.Combine(floorDir, "floor.db"), run.Length);
-                await Load.ManyAsync(warmUp, clients, i => Load.SubmitAsync(http, accounts[i % accounts.Length].Token, replays[i]));
-                await Load.ManyAsync(warmUp, clients, direct.SubmitAsync);
-                await floor.WriteAsync(warmUp, clients, 0);
+                var (warmed, compiled) = (0, 0L);
+                while (warmed < MostWarmUps)
+                {
+                    var (at, jit) = (warmed++ * warmUp, JitInfo.GetCompiledMethodCount());
+                    await Load.ManyAsync(warmUp, clients, i => Load.SubmitAsync(http, accounts[(at + i) % accounts.Length].Token, replays[at + i]));
+                    await Load.ManyAsync(warmUp, clients, i => direct.SubmitAsync(at + i));
+                    await floor.WriteAsync(warmUp, clients, at);
+                    compiled = JitInfo.GetCompiledMethodCount() - jit;
+                    Console.Error.WriteLine($"(warm-up round {warmed}: {compiled} methods compiled)");
+                    if (compiled < SettledJit) break;
+                }
                 Console.Error.WriteLine($"({kind}: {replays.Length} replays ticketed; the rounds begin)");
                 var cpu = await CpuUse.OfAsync(database);
                 var served = new Side("server");
@@ -58,7 +73,7 @@ static class SubmitBench
                 using var split = new LatencySplit();
                 for (var round = 0; round < rounds; round++)
                 {
-                    var first = warmUp + round * perRound;
+                    var first = warmUps + round * perRound;
                     split.Start();
                     await served.RoundAsync(cpu, perRound, () => Load.ManyAsync(perRound, clients,
                         i => Load.SubmitAsync(http, accounts[(first + i) % accounts.Length].Token, replays[first + i])));
@@ -67,7 +82,10 @@ static class SubmitBench
                     await floorSide.RoundAsync(cpu, perRound, () => floor.WriteAsync(perRound, clients, 1_000_000 + first));
                 }
                 var f = floorSide.Median;
-                Console.WriteLine($"submit, {kind}: {clients} clients, replays of {run.Length} bytes, {warmUp} of each to warm up, {rounds} interleaved rounds of {perRound}: " +
+                if (compiled >= SettledJit)
+                    Console.WriteLine($"  (the JIT had not settled after {warmed} warm-up rounds: part of the code is not yet in its final, optimized form; " +
+                        "DOTNET_TC_CallCountingDelayMs=0 lets it settle sooner, as it has in a server that has run for minutes)");
+                Console.WriteLine($"submit, {kind}: {clients} clients, replays of {run.Length} bytes, {warmed} warm-up rounds of {warmUp} (the last compiled {compiled} methods), {rounds} interleaved rounds of {perRound}: " +
                     $"server {served.Median:F0} accepted/s, the store alone {alone.Median:F0} stored/s, the database's floor {f:F0} commits/s " +
                     $"({clients} writers, one row each): {served.Median / f:F2}x, the store alone {alone.Median / f:F2}x");
                 foreach (var side in new[] { served, alone, floorSide })
