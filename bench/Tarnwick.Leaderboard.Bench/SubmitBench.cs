@@ -53,7 +53,7 @@ static class SubmitBench
                 await Load.ManyAsync(replays.Length, 8, async i => replays[i] = BenchRuns.WithTicket(run, await server.MintAsync(accounts[i % accounts.Length].AccountId, seed)));
                 // The store's own players (as many, as many runs each), each run on a ticket of its own.
                 var direct = await DirectRuns.MakeAsync(server, run, seed, count, accounts.Length);
-                await using var floor = await Floor.OpenAsync(floorDatabase, Path.Combine(floorDir, "floor.db"), run.Length);
+                await using var floor = await Floor.OpenAsync(floorDatabase, Path.Combine(floorDir, "floor.db"), run.Length, clients);
                 var (warmed, compiled) = (0, 0L);
                 while (warmed < MostWarmUps)
                 {
@@ -90,7 +90,7 @@ static class SubmitBench
                     $"({clients} writers, one row each): {served.Median / f:F2}x, the store alone {alone.Median / f:F2}x");
                 foreach (var side in new[] { served, alone, floorSide })
                     Console.WriteLine($"  {side.Name}: CPU per {(side == floorSide ? "commit" : "submission")}: this process {side.SelfUs:F0} µs" +
-                        (side.DatabaseUs is { } db ? $", the database {db:F0} µs" : "") + $"; {side.LatencyMs(clients):F2} ms each (closed loop: {clients} / rate)" +
+                        (side.DatabaseUs is { } db ? $", the database {db:F0} µs" : "") + $"; this process allocates {side.AllocatedKb:F1} KB; {side.LatencyMs(clients):F2} ms each (closed loop: {clients} / rate)" +
                         $"; rounds {string.Join(" ", side.Rates.Select(r => r.ToString("F0")))}/s");
                 Console.WriteLine($"  Latency: {split.Say(served.LatencyMs(clients))}; a floor writer {floorSide.LatencyMs(clients):F2} ms per commit");
                 Bounds(kind, clients, f, served, alone);
@@ -128,24 +128,26 @@ static class SubmitBench
     /// <summary>One side of the interleaved rounds: its rates, its time and CPU summed over its rounds.</summary>
     sealed class Side(string name)
     {
-        double self, db, n, seconds;
+        double self, db, n, seconds, allocated;
         bool hasDb = true;
         public string Name => name;
         public List<double> Rates { get; } = [];
         public double Median => SubmitBench.Median(Rates);
         public double SelfUs => self / n * 1000;
         public double? DatabaseUs => hasDb ? db / n * 1000 : null;
+        public double AllocatedKb => allocated / n / 1024;
 
         /// <summary>The mean time of one, when <paramref name="clients"/> each wait for theirs before the next.</summary>
         public double LatencyMs(int clients) => seconds * 1000 * clients / n;
 
         public async Task RoundAsync(CpuUse cpu, int count, Func<Task> round)
         {
-            var (self0, db0) = (CpuUse.SelfMs(), cpu.DatabaseMs());
+            var (self0, db0, bytes0) = (CpuUse.SelfMs(), cpu.DatabaseMs(), GC.GetTotalAllocatedBytes());
             var sw = Stopwatch.StartNew();
             await round();
             var elapsed = sw.Elapsed.TotalSeconds;
             self += CpuUse.SelfMs() - self0;
+            allocated += GC.GetTotalAllocatedBytes() - bytes0;
             if (db0 is { } d && cpu.DatabaseMs() is { } now) db += now - d;
             else hasDb = false;
             Rates.Add(count / elapsed);
@@ -258,12 +260,15 @@ static class SubmitBench
             this.source = source;
         }
 
-        public static async Task<Floor> OpenAsync(string? postgres, string sqlitePath, int size)
+        public static async Task<Floor> OpenAsync(string? postgres, string sqlitePath, int size, int writers)
         {
             Floor floor;
             if (postgres is not null)
             {
-                var source = NpgsqlDataSource.Create(postgres);
+                // A connection for each writer, all held at once.
+                var b = new NpgsqlConnectionStringBuilder(postgres);
+                b.MaxPoolSize = Math.Max(b.MaxPoolSize, writers);
+                var source = NpgsqlDataSource.Create(b.ToString());
                 floor = new Floor(async () => await source.OpenConnectionAsync(), size, source);
             }
             else
