@@ -29,7 +29,7 @@ static class SubmitBench
     /// <summary>The share of the floor that submissions are to reach.</summary>
     const double Goal = 0.9;
 
-    public static async Task RunAsync(string? postgres, int rounds = 5, int perRound = 1000, string? only = null, int clients = 32, int warmUp = 1000)
+    public static async Task RunAsync(string? postgres, int rounds = 5, int perRound = 1000, string? only = null, int clients = 32, int warmUp = 1000, bool allocations = false)
     {
         var run = BenchRuns.Record(seed: 7, seconds: 5);
         var seed = BenchRuns.Header(run).Seed;
@@ -71,13 +71,16 @@ static class SubmitBench
                 var alone = new Side("store alone");
                 var floorSide = new Side("floor");
                 using var split = new LatencySplit();
+                using var ticks = allocations ? new AllocTicks() : null;
                 for (var round = 0; round < rounds; round++)
                 {
                     var first = warmUps + round * perRound;
                     split.Start();
+                    ticks?.Start();
                     await served.RoundAsync(cpu, perRound, () => Load.ManyAsync(perRound, clients,
                         i => Load.SubmitAsync(http, accounts[(first + i) % accounts.Length].Token, replays[first + i])));
                     split.Stop();
+                    ticks?.Stop();
                     await alone.RoundAsync(cpu, perRound, () => Load.ManyAsync(perRound, clients, i => direct.SubmitAsync(first + i)));
                     await floorSide.RoundAsync(cpu, perRound, () => floor.WriteAsync(perRound, clients, 1_000_000 + first));
                 }
@@ -94,6 +97,11 @@ static class SubmitBench
                         $"; rounds {string.Join(" ", side.Rates.Select(r => r.ToString("F0")))}/s");
                 Console.WriteLine($"  Latency: {split.Say(served.LatencyMs(clients))}; a floor writer {floorSide.LatencyMs(clients):F2} ms per commit");
                 Bounds(kind, clients, f, served, alone);
+                if (ticks is not null)
+                {
+                    Console.WriteLine("  The server's rounds allocate most (sampled, this process: the load, the server and its worker):");
+                    ticks.Print(perRound * rounds);
+                }
                 await HttpAlone(http, perRound * rounds, clients);
                 await TopBeside(kind, server, database);
             }
