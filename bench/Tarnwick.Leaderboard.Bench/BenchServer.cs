@@ -18,6 +18,7 @@ sealed class BenchServer : IAsyncDisposable
     public Uri Address { get; }
     public LeaderboardStore Store => app.Services.GetRequiredService<LeaderboardStore>();
     public TicketSigner Signer => app.Services.GetRequiredService<TicketSigner>();
+    public LeaderboardSettings Settings => app.Services.GetRequiredService<LeaderboardSettings>();
 
     public static async Task<BenchServer> StartAsync(string dataDir, string? database, int workers)
     {
@@ -38,12 +39,15 @@ sealed class BenchServer : IAsyncDisposable
         "--Leaderboard:Runs:MaxPendingPerAccount=100000000",
     ];
 
-    public async Task<string> MintAsync(string accountId, long seed)
+    public async Task<string> MintAsync(string accountId, long seed) => (await MintWithIdAsync(accountId, seed)).Signed;
+
+    /// <summary>A ticket stored for the account: signed as the server gives it, and its id.</summary>
+    public async Task<(string Signed, string Id)> MintWithIdAsync(string accountId, long seed)
     {
         var claims = new TicketClaims(Guid.NewGuid().ToString("N")[..24], accountId, seed,
             DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.AddDays(7).ToUnixTimeSeconds()));
         await Store.AddTicketAsync(claims.TicketId, accountId, seed, claims.ExpiresAt, default);
-        return Signer.Sign(claims);
+        return (Signer.Sign(claims), claims.TicketId);
     }
 
     public async ValueTask DisposeAsync()

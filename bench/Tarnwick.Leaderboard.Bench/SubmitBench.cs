@@ -1,23 +1,35 @@
 using System.Data.Common;
 using System.Diagnostics;
+using System.Runtime;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Tarnwick.Leaderboard.Contracts;
+using Tarnwick.Leaderboard.Endpoints;
 using Tarnwick.Leaderboard.Store;
 
 namespace Tarnwick.Leaderboard.Bench;
 
 /// <summary>Submissions accepted per second (32 clients sending distinct short replays, each answered once stored
 /// durably) beside the database's own durable-commit floor: 32 writers each committing one row of the same size
-/// on the same kind of database, with the same durability, on the same disk. Rounds of the two alternate, and
-/// the medians are compared. Then a top-10 read through the store beside the same SQL on an open connection.</summary>
+/// on the same kind of database, with the same durability, on the same disk. Between them, the store alone: the
+/// same kind of submissions handed by as many writers in this process straight to the store's write path, with no
+/// HTTP and no token to check, which tells the write path's own speed from the request's fixed costs. Rounds of
+/// the three alternate, and the medians are compared. Then a top-10 read through the store beside the same SQL on
+/// an open connection.</summary>
 static class SubmitBench
 {
-    const int Writers = 32;
     const int PerPlayer = 5;
 
-    public static async Task RunAsync(string? postgres, int rounds = 5, int perRound = 1000, string? only = null)
+    /// <summary>Warm-up rounds go on until the JIT has settled (a round compiles fewer methods than this), as in a
+    /// server that has run for a while: its hot paths are then in their final, optimized code, not the first quick one.</summary>
+    const int SettledJit = 50;
+    const int MostWarmUps = 8;
+
+    /// <summary>The share of the floor that submissions are to reach.</summary>
+    const double Goal = 0.9;
+
+    public static async Task RunAsync(string? postgres, int rounds = 5, int perRound = 1000, string? only = null, int clients = 32, int warmUp = 1000, bool allocations = false)
     {
         var run = BenchRuns.Record(seed: 7, seconds: 5);
         var seed = BenchRuns.Header(run).Seed;
@@ -31,48 +43,66 @@ static class SubmitBench
             {
                 await using var server = await BenchServer.StartAsync(Figures.TempFolder("submit"), database, workers: 1);
                 using var http = new HttpClient { BaseAddress = server.Address };
+                // The warm-up rounds send runs of their own first, as the rounds do, on all three sides.
+                var warmUps = warmUp * MostWarmUps;
+                var count = perRound * rounds + warmUps;
                 // Players send a handful of runs each, as the server's own cap on waiting runs (5) has it.
-                var accounts = new AccountCreated[Math.Max(50, perRound * rounds / PerPlayer)];
+                var accounts = new AccountCreated[Math.Max(50, count / PerPlayer)];
                 await Load.ManyAsync(accounts.Length, 8, async i => accounts[i] = await Load.AccountAsync(http, "S" + i));
-                var replays = new byte[perRound * rounds][];
+                var replays = new byte[count][];
                 await Load.ManyAsync(replays.Length, 8, async i => replays[i] = BenchRuns.WithTicket(run, await server.MintAsync(accounts[i % accounts.Length].AccountId, seed)));
-                await Load.ManyAsync(100, 8, i => Load.SubmitAsync(http, accounts[i % accounts.Length].Token, BenchRuns.WithTicket(run, "warm-up " + i)));
-
-                await using var floor = await Floor.OpenAsync(floorDatabase, Path.Combine(floorDir, "floor.db"), run.Length);
-                await floor.WriteAsync(100, 8, 0);
+                // The store's own players (as many, as many runs each), each run on a ticket of its own.
+                var direct = await DirectRuns.MakeAsync(server, run, seed, count, accounts.Length);
+                await using var floor = await Floor.OpenAsync(floorDatabase, Path.Combine(floorDir, "floor.db"), run.Length, clients);
+                var (warmed, compiled) = (0, 0L);
+                while (warmed < MostWarmUps)
+                {
+                    var (at, jit) = (warmed++ * warmUp, JitInfo.GetCompiledMethodCount());
+                    await Load.ManyAsync(warmUp, clients, i => Load.SubmitAsync(http, accounts[(at + i) % accounts.Length].Token, replays[at + i]));
+                    await Load.ManyAsync(warmUp, clients, i => direct.SubmitAsync(at + i));
+                    await floor.WriteAsync(warmUp, clients, at);
+                    compiled = JitInfo.GetCompiledMethodCount() - jit;
+                    Console.Error.WriteLine($"(warm-up round {warmed}: {compiled} methods compiled)");
+                    if (compiled < SettledJit) break;
+                }
                 Console.Error.WriteLine($"({kind}: {replays.Length} replays ticketed; the rounds begin)");
-                var served = new List<double>();
-                var floors = new List<double>();
                 var cpu = await CpuUse.OfAsync(database);
-                var (servedCpu, floorCpu) = (new Spent(), new Spent());
+                var served = new Side("server");
+                var alone = new Side("store alone");
+                var floorSide = new Side("floor");
                 using var split = new LatencySplit();
-                var (servedTime, floorTime) = (TimeSpan.Zero, TimeSpan.Zero);
+                using var ticks = allocations ? new AllocTicks() : null;
                 for (var round = 0; round < rounds; round++)
                 {
-                    var first = round * perRound;
-                    var sw = Stopwatch.StartNew();
-                    servedCpu.Start(cpu);
+                    var first = warmUps + round * perRound;
                     split.Start();
-                    await Load.ManyAsync(perRound, Writers, i => Load.SubmitAsync(http, accounts[(first + i) % accounts.Length].Token, replays[first + i]));
+                    ticks?.Start();
+                    await served.RoundAsync(cpu, perRound, () => Load.ManyAsync(perRound, clients,
+                        i => Load.SubmitAsync(http, accounts[(first + i) % accounts.Length].Token, replays[first + i])));
                     split.Stop();
-                    servedTime += sw.Elapsed;
-                    served.Add(perRound / sw.Elapsed.TotalSeconds);
-                    servedCpu.Stop(cpu);
-                    floorCpu.Start(cpu);
-                    sw.Restart();
-                    await floor.WriteAsync(perRound, Writers, 1_000_000 + first);
-                    floorTime += sw.Elapsed;
-                    floors.Add(perRound / sw.Elapsed.TotalSeconds);
-                    floorCpu.Stop(cpu);
+                    ticks?.Stop();
+                    await alone.RoundAsync(cpu, perRound, () => Load.ManyAsync(perRound, clients, i => direct.SubmitAsync(first + i)));
+                    await floorSide.RoundAsync(cpu, perRound, () => floor.WriteAsync(perRound, clients, 1_000_000 + first));
                 }
-                var (s, f) = (Median(served), Median(floors));
-                Console.WriteLine($"submit, {kind}: {Writers} clients, replays of {run.Length} bytes, {rounds} interleaved rounds of {perRound}: " +
-                    $"server {s:F0} accepted/s, the database's floor {f:F0} commits/s ({Writers} writers, one row each): {s / f:F2}x");
-                var n = (double)perRound * rounds;
-                Console.WriteLine($"  CPU per submission: this process {servedCpu.Self / n * 1000:F0} µs{Db(servedCpu, n)}; " +
-                    $"per floor commit: this process {floorCpu.Self / n * 1000:F0} µs{Db(floorCpu, n)}");
-                Console.WriteLine($"  Latency: {split.Say(servedTime.TotalMilliseconds * Writers / n)}; a floor writer {floorTime.TotalMilliseconds * Writers / n:F2} ms per commit");
-                await HttpAlone(http, perRound * rounds);
+                var f = floorSide.Median;
+                if (compiled >= SettledJit)
+                    Console.WriteLine($"  (the JIT had not settled after {warmed} warm-up rounds: part of the code is not yet in its final, optimized form; " +
+                        "DOTNET_TC_CallCountingDelayMs=0 lets it settle sooner, as it has in a server that has run for minutes)");
+                Console.WriteLine($"submit, {kind}: {clients} clients, replays of {run.Length} bytes, {warmed} warm-up rounds of {warmUp} (the last compiled {compiled} methods), {rounds} interleaved rounds of {perRound}: " +
+                    $"server {served.Median:F0} accepted/s, the store alone {alone.Median:F0} stored/s, the database's floor {f:F0} commits/s " +
+                    $"({clients} writers, one row each): {served.Median / f:F2}x, the store alone {alone.Median / f:F2}x");
+                foreach (var side in new[] { served, alone, floorSide })
+                    Console.WriteLine($"  {side.Name}: CPU per {(side == floorSide ? "commit" : "submission")}: this process {side.SelfUs:F0} µs" +
+                        (side.DatabaseUs is { } db ? $", the database {db:F0} µs" : "") + $"; this process allocates {side.AllocatedKb:F1} KB; {side.LatencyMs(clients):F2} ms each (closed loop: {clients} / rate)" +
+                        $"; rounds {string.Join(" ", side.Rates.Select(r => r.ToString("F0")))}/s");
+                Console.WriteLine($"  Latency: {split.Say(served.LatencyMs(clients))}; a floor writer {floorSide.LatencyMs(clients):F2} ms per commit");
+                Bounds(kind, clients, f, served, alone);
+                if (ticks is not null)
+                {
+                    Console.WriteLine("  The server's rounds allocate most (sampled, this process: the load, the server and its worker):");
+                    ticks.Print(perRound * rounds);
+                }
+                await HttpAlone(http, perRound * rounds, clients);
                 await TopBeside(kind, server, database);
             }
             finally
@@ -84,36 +114,99 @@ static class SubmitBench
         }
     }
 
+    /// <summary>What reaching the goal would take: the cores the measured CPU per submission asks at that rate, and
+    /// the time a submission may take when each client waits for its answer before it sends again.</summary>
+    static void Bounds(string kind, int clients, double floor, Side served, Side alone)
+    {
+        var rate = Goal * floor;
+        var cores = Environment.ProcessorCount;
+        foreach (var side in new[] { served, alone })
+        {
+            var self = side.SelfUs * rate / 1e6;
+            var db = side.DatabaseUs is { } d ? d * rate / 1e6 : (double?)null;
+            var both = self + (db ?? 0);
+            // With every core of the machine on this work alone, and nothing else running.
+            var ceiling = cores * 1e6 / (side.SelfUs + (side.DatabaseUs ?? 0));
+            Console.WriteLine($"  Bound, {side.Name} at {Goal}x of the floor ({rate:F0}/s): CPU {self:F1} cores for this process" +
+                (db is { } c ? $" + {c:F1} for the database = {both:F1}" : "") + $" of the {cores} here (all {cores} would carry {ceiling:F0}/s, {ceiling / floor:F2}x); " +
+                $"{clients} clients need a submission in {clients / rate * 1000:F2} ms, it takes {side.LatencyMs(clients):F2} ms");
+        }
+    }
+
+    /// <summary>One side of the interleaved rounds: its rates, its time and CPU summed over its rounds.</summary>
+    sealed class Side(string name)
+    {
+        double self, db, n, seconds, allocated;
+        bool hasDb = true;
+        public string Name => name;
+        public List<double> Rates { get; } = [];
+        public double Median => SubmitBench.Median(Rates);
+        public double SelfUs => self / n * 1000;
+        public double? DatabaseUs => hasDb ? db / n * 1000 : null;
+        public double AllocatedKb => allocated / n / 1024;
+
+        /// <summary>The mean time of one, when <paramref name="clients"/> each wait for theirs before the next.</summary>
+        public double LatencyMs(int clients) => seconds * 1000 * clients / n;
+
+        public async Task RoundAsync(CpuUse cpu, int count, Func<Task> round)
+        {
+            var (self0, db0, bytes0) = (CpuUse.SelfMs(), cpu.DatabaseMs(), GC.GetTotalAllocatedBytes());
+            var sw = Stopwatch.StartNew();
+            await round();
+            var elapsed = sw.Elapsed.TotalSeconds;
+            self += CpuUse.SelfMs() - self0;
+            allocated += GC.GetTotalAllocatedBytes() - bytes0;
+            if (db0 is { } d && cpu.DatabaseMs() is { } now) db += now - d;
+            else hasDb = false;
+            Rates.Add(count / elapsed);
+            seconds += elapsed;
+            n += count;
+        }
+    }
+
+    /// <summary>Submissions for the store alone: accounts made in the store, each run on a ticket of its own, handed
+    /// to the write path as the submit handler hands them (hashed there, with the ticket the checks found).</summary>
+    sealed class DirectRuns(LeaderboardStore store, string[] accounts, (byte[] Replay, string Ticket)[] runs, int maxPending)
+    {
+        public static async Task<DirectRuns> MakeAsync(BenchServer server, byte[] run, long seed, int count, int players)
+        {
+            var accounts = new string[players];
+            await Load.ManyAsync(players, 8, async i =>
+            {
+                var id = AccountTokens.NewId();
+                await server.Store.CreateAccountAsync(id, "D" + i, AccountTokens.Issue(id).Hash, DateTimeOffset.UtcNow, default);
+                accounts[i] = id;
+            });
+            var runs = new (byte[], string)[count];
+            await Load.ManyAsync(count, 8, async i =>
+            {
+                var (signed, ticket) = await server.MintWithIdAsync(accounts[i % players], seed);
+                runs[i] = (BenchRuns.WithTicket(run, signed), ticket);
+            });
+            return new DirectRuns(server.Store, accounts, runs, server.Settings.Runs.MaxPendingPerAccount);
+        }
+
+        public async Task SubmitAsync(int i)
+        {
+            var (replay, ticket) = runs[i];
+            var submitted = await store.SubmitRunAsync(AccountTokens.NewId(), accounts[i % accounts.Length], SHA256.HashData(replay), replay,
+                DateTimeOffset.UtcNow, ticket, null, maxPending, default);
+            if (submitted is not { Created: true, Status: LeaderboardApi.Pending })
+                throw new InvalidOperationException($"the store stored no pending run: {submitted}");
+        }
+    }
+
     /// <summary>What HTTP alone costs here: the same clients on the server's liveness probe, which reads nothing.</summary>
-    static async Task HttpAlone(HttpClient http, int count)
+    static async Task HttpAlone(HttpClient http, int count, int clients)
     {
         var (cpu0, sw) = (CpuUse.SelfMs(), Stopwatch.StartNew());
-        await Load.ManyAsync(count, Writers, async _ =>
+        await Load.ManyAsync(count, clients, async _ =>
         {
             using var response = await http.GetAsync(LeaderboardApi.Health + "/live");
             response.EnsureSuccessStatusCode();
         });
-        Console.WriteLine($"  HTTP alone ({LeaderboardApi.Health}/live, {Writers} clients): {count / sw.Elapsed.TotalSeconds:F0} answers/s, " +
+        Console.WriteLine($"  HTTP alone ({LeaderboardApi.Health}/live, {clients} clients): {count / sw.Elapsed.TotalSeconds:F0} answers/s, " +
             $"this process {(CpuUse.SelfMs() - cpu0) / count * 1000:F0} µs CPU per answer");
-    }
-
-    static string Db(Spent spent, double n) => spent.Database is { } ms ? $", the database {ms / n * 1000:F0} µs" : "";
-
-    /// <summary>CPU summed over the rounds of one side.</summary>
-    sealed class Spent
-    {
-        double self0;
-        double? db0;
-        public double Self { get; private set; }
-        public double? Database { get; private set; }
-
-        public void Start(CpuUse cpu) => (self0, db0) = (CpuUse.SelfMs(), cpu.DatabaseMs());
-
-        public void Stop(CpuUse cpu)
-        {
-            Self += CpuUse.SelfMs() - self0;
-            if (db0 is { } d && cpu.DatabaseMs() is { } now) Database = (Database ?? 0) + now - d;
-        }
     }
 
     static double Median(List<double> values)
@@ -175,12 +268,15 @@ static class SubmitBench
             this.source = source;
         }
 
-        public static async Task<Floor> OpenAsync(string? postgres, string sqlitePath, int size)
+        public static async Task<Floor> OpenAsync(string? postgres, string sqlitePath, int size, int writers)
         {
             Floor floor;
             if (postgres is not null)
             {
-                var source = NpgsqlDataSource.Create(postgres);
+                // A connection for each writer, all held at once.
+                var b = new NpgsqlConnectionStringBuilder(postgres);
+                b.MaxPoolSize = Math.Max(b.MaxPoolSize, writers);
+                var source = NpgsqlDataSource.Create(b.ToString());
                 floor = new Floor(async () => await source.OpenConnectionAsync(), size, source);
             }
             else

@@ -89,6 +89,42 @@ public class BadInputTests
         Assert.Equal("ok", await server.Client.GetStringAsync(LeaderboardApi.Health));
     }
 
+    /// <summary>A replay is kept byte for byte whether its length is declared or it comes chunked; a body that
+    /// ends before its declared length keeps nothing.</summary>
+    [Theory, MemberData(nameof(Stores))]
+    public async Task A_replay_is_kept_whole_with_or_without_its_length_and_one_cut_off_keeps_nothing(string store)
+    {
+        await using var server = await Support.Stores.StartAsync(store);
+        var ann = await server.CreateAccountAsync("Ann");
+        var me = server.NewClient(ann.Token);
+
+        var cut = await Recordings.OnTicketAsync(server, ann.AccountId, 0);
+        using (var tcp = new System.Net.Sockets.TcpClient())
+        {
+            await tcp.ConnectAsync(server.Address.Host, server.Address.Port);
+            var stream = tcp.GetStream();
+            var head = $"POST {LeaderboardApi.Runs} HTTP/1.1\r\nHost: {server.Address.Authority}\r\nAuthorization: Bearer {ann.Token}\r\n" +
+                $"Content-Type: {LeaderboardApi.ReplayMediaType}\r\nContent-Length: {cut.Length}\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+            await stream.WriteAsync(cut.AsMemory(0, cut.Length / 2));
+            tcp.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+            // Kestrel may close without a word once the sender has gone: what matters is no 2xx, nothing kept.
+            var answer = await new StreamReader(stream, Encoding.ASCII).ReadToEndAsync();
+            Assert.DoesNotContain("HTTP/1.1 2", answer);
+        }
+        Assert.Equal(0, await server.Store.PendingCountAsync(default));
+
+        var sends = new (string Name, Func<byte[], HttpContent> Content)[] { ("its length declared", Octets), ("chunked", Streamed) };
+        for (var i = 0; i < sends.Length; i++)
+        {
+            var replay = await Recordings.OnTicketAsync(server, ann.AccountId, i + 1);
+            var response = await me.PostAsync(LeaderboardApi.Runs, sends[i].Content(replay));
+            Assert.True(response.StatusCode == HttpStatusCode.Accepted, $"{sends[i].Name}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+            var run = (await response.Content.ReadFromJsonAsync(LeaderboardJson.Default.RunAccepted))!;
+            Assert.Equal(replay, await me.GetByteArrayAsync(LeaderboardApi.RunReplay(run.RunId)));
+        }
+    }
+
     public static TheoryData<string, string?> Names => new()
     {
         { "Ann\u0000\u0007\u001b[31m", "Ann[31m" },

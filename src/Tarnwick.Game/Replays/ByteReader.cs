@@ -6,6 +6,9 @@ namespace Tarnwick.Replays;
 /// <summary>Reads what <see cref="ByteWriter"/> wrote; any read past the end or out of range throws <see cref="ReplayFormatException"/>.</summary>
 ref struct ByteReader(ReadOnlySpan<byte> data)
 {
+    // One for every read: a new encoding per text was most of what reading a replay's header allocated.
+    static readonly UTF8Encoding Strict = new(false, true);
+
     readonly ReadOnlySpan<byte> data = data;
     int at;
 
@@ -65,7 +68,7 @@ ref struct ByteReader(ReadOnlySpan<byte> data)
     public string String(int maxBytes = 4096)
     {
         int n = Count(maxBytes);
-        try { return new UTF8Encoding(false, true).GetString(Take(n)); }
+        try { return Strict.GetString(Take(n)); }
         catch (DecoderFallbackException) { throw new ReplayFormatException("a text is not UTF-8"); }
     }
 }

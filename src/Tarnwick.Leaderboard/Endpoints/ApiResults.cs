@@ -31,6 +31,18 @@ static class ApiResults
     public static async Task<(byte[]? Body, BadRequestProblem? Unreadable, TooLargeProblem? TooLarge)> ReadBodyAsync(HttpRequest request, int limit, CancellationToken ct)
     {
         if (request.ContentLength > DrainLimit) return (null, null, TooLarge(limit));
+        try
+        {
+            // The usual case, a declared size within the limit: read straight into the one array kept, no copies.
+            if (request.ContentLength is { } declared && declared <= limit)
+            {
+                var body = new byte[declared];
+                await request.Body.ReadExactlyAsync(body, ct);
+                return (body, null, null);
+            }
+        }
+        catch (BadHttpRequestException e) { return Refused(e, limit); }
+        catch (EndOfStreamException) { return (null, new("The request body could not be read."), null); }
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         long total = 0;
@@ -44,12 +56,12 @@ static class ApiResults
                 if (total <= limit) buffer.Write(chunk, 0, n);
             }
         }
-        catch (BadHttpRequestException e)
-        {
-            return e.StatusCode == StatusCodes.Status413PayloadTooLarge ? (null, null, TooLarge(limit)) : (null, new("The request body could not be read."), null);
-        }
+        catch (BadHttpRequestException e) { return Refused(e, limit); }
         return total > limit ? (null, null, TooLarge(limit)) : (buffer.ToArray(), null, null);
     }
+
+    static (byte[]?, BadRequestProblem?, TooLargeProblem?) Refused(BadHttpRequestException e, int limit) =>
+        e.StatusCode == StatusCodes.Status413PayloadTooLarge ? (null, null, TooLarge(limit)) : (null, new("The request body could not be read."), null);
 
     /// <summary>The body as one JSON object, or null with the answer to give.</summary>
     public static async Task<(T? Value, BadRequestProblem? Unreadable, TooLargeProblem? TooLarge)> ReadJsonAsync<T>(HttpRequest request, JsonTypeInfo<T> type, CancellationToken ct)

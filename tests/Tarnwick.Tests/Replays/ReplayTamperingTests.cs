@@ -132,6 +132,26 @@ public class ReplayTamperingTests
         Assert.NotNull(reason);
     }
 
+    // A replay's texts are strict UTF-8: bytes that are not are refused, not read as replacement characters.
+    [Theory]
+    [InlineData(new byte[] { 4, 0x5A, 0x6F, 0xC3, 0xAB }, "Zoë")]
+    [InlineData(new byte[] { 0 }, "")]
+    [InlineData(new byte[] { 2, 0xFF, 0xFE }, null)]
+    [InlineData(new byte[] { 3, 0x41, 0xC3, 0x28 }, null)]
+    [InlineData(new byte[] { 3, 0xED, 0xA0, 0x80 }, null)] // a lone surrogate's bytes
+    public void A_text_is_read_as_strict_UTF8(byte[] bytes, string? text)
+    {
+        string? read = null, refused = null;
+        // Twice on one reader after the other: the shared decoder keeps no state from one text to the next.
+        for (var i = 0; i < 2; i++)
+        {
+            try { read = new ByteReader(bytes).String(); }
+            catch (ReplayFormatException e) { refused = e.Message; }
+        }
+        if (text is null) Assert.Equal("a text is not UTF-8", refused);
+        else Assert.Equal(text, read);
+    }
+
     [Fact]
     public void A_small_file_that_unpacks_to_megabytes_costs_only_its_header_to_look_at()
     {
