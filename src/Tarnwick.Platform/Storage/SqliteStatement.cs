@@ -58,11 +58,12 @@ sealed class SqliteStatement : IDisposable
     public bool Step()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        // Timed from before the first try: SQLite's own busy handler already waits within it.
+        long start = Environment.TickCount64;
         int rc = raw.sqlite3_step(stmt);
         if (!started)
         {
             started = true;
-            long start = Environment.TickCount64;
             while (SqliteError.IsBusy(rc) && !file.TimedOut(start))
             {
                 raw.sqlite3_reset(stmt);

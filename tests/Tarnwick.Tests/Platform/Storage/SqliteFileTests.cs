@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tarnwick.Platform.Storage;
 using Tarnwick.Tests.Support;
 
@@ -51,6 +52,23 @@ public sealed class SqliteFileTests : IDisposable
 
         Assert.Equal(code, error.Code);
         Assert.StartsWith($"SQLite Error {code}: '", error.Message);
+    }
+
+    [Fact]
+    public void A_locked_file_is_waited_for_the_busy_time_once_not_twice()
+    {
+        // As the stores open it: SQLite's own wait and the retries share one busy time.
+        using var db = Open(busySeconds: 1);
+        db.Execute("PRAGMA busy_timeout = 1000");
+        db.Execute("CREATE TABLE t (k)");
+        using var other = Open();
+        other.Execute("BEGIN IMMEDIATE");
+
+        var clock = Stopwatch.StartNew();
+        var error = Assert.Throws<SqliteError>(() => db.Execute("INSERT INTO t VALUES (1)"));
+
+        Assert.Equal(5, error.Code);
+        Assert.InRange(clock.ElapsedMilliseconds, 900, 1800);
     }
 
     [Fact]
