@@ -17,8 +17,10 @@ if [ "$client" = "--with-client" ]; then
 fi
 trap '[ -n "$holder" ] && kill $holder; rm -rf "$data"' EXIT
 # The launch's moment is written by the process that then becomes the game (exec), so nothing of the launcher's own
-# start is counted.
-launch='import os, sys, time
+# start is counted. The game gets the script's environment and signals as they were: Python would otherwise set
+# LC_CTYPE under a C locale (which changes what libX11 reads as the window opens) and leave SIGPIPE ignored.
+launch='import os, signal, sys, time
+signal.signal(signal.SIGPIPE, signal.SIG_DFL)
 open(sys.argv[1], "w").write(str(time.monotonic_ns()))
 os.execvp(sys.argv[2], sys.argv[2:])'
 run() {
@@ -26,7 +28,7 @@ run() {
     local args=(--data-dir "$data/$2" --size 1280x720 --seed 7 --frames 1)
     if [ "$mode" = shown ]; then
         rm -f "$data/launched" "$data/shown"
-        TARNWICK_FIRST_FRAME_FILE="$data/shown" python3 -c "$launch" "$data/launched" "${cmd[@]}" "${args[@]}" >/dev/null 2>&1
+        TARNWICK_FIRST_FRAME_FILE="$data/shown" PYTHONCOERCECLOCALE=0 python3 -c "$launch" "$data/launched" "${cmd[@]}" "${args[@]}" >/dev/null 2>&1
         echo $(( ($(cat "$data/shown") - $(cat "$data/launched")) / 1000000 ))
     else
         s=$(date +%s%N); "${cmd[@]}" "${args[@]}" >/dev/null 2>&1; e=$(date +%s%N)
