@@ -10,7 +10,8 @@ namespace Tarnwick.Bench;
 /// a small run-like scene), whole processes in pairs, game then floor, medians. Run each build against the floor
 /// built the same way: `dotnet X.dll` against `dotnet X.dll` (JIT), native binary against native binary (AOT).
 /// Under xvfb-run -a -s "-screen 0 1280x720x24", without ALSA's null device (the sound thread spins on it).
-///   start: process start to its first frame shown and out (--frames 1), and the CPU it took on all threads;
+///   start: launch to the first frame presented, as each program reports it on the monotonic clock (what a player
+///   waits for); launch to that frame shown and the process gone (--frames 1), and the CPU that took on all threads;
 ///   memory: peak resident set of a run of FRAMES frames at 60/s;
 ///   CPU per frame: (CPU of FRAMES frames - CPU of one frame) / (FRAMES - 1), for a run (the game: autoplay)
 ///   and for the idle menu (the game: a returning player's main menu).
@@ -44,7 +45,8 @@ static class FloorBench
         }
         for (int i = 0; i < pairs; i++)
         {
-            var g1 = WindowedBench.Timed(gameFile, Game(menuData, 1, bot: false)); var f1 = WindowedBench.Timed(floorFile, Floor("menu", 1));
+            var g1 = WindowedBench.Timed(gameFile, Game(menuData, 1, bot: false), firstFrame: true); var f1 = WindowedBench.Timed(floorFile, Floor("menu", 1), firstFrame: true);
+            Add("start to first frame shown, ms", g1.FirstFrame, f1.FirstFrame);
             Add("start to first frame shown and out, ms", g1.Wall, f1.Wall);
             Add("CPU of that start, all threads, ms", g1.Cpu, f1.Cpu);
             var gRun = WindowedBench.Timed(gameFile, Game(runData, frames, bot: true)); var fRun = WindowedBench.Timed(floorFile, Floor("run", frames));

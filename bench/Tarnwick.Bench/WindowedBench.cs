@@ -163,24 +163,42 @@ static class WindowedBench
         return new ChildResult(double.Parse(f[2], CultureInfo.InvariantCulture), double.Parse(f[3], CultureInfo.InvariantCulture));
     }
 
-    internal readonly record struct Timing(double Wall, double Cpu, double PeakMiB);
+    /// <param name="FirstFrame">Launch to the first frame presented, as the program itself reports it (NaN when not asked).</param>
+    internal readonly record struct Timing(double Wall, double Cpu, double PeakMiB, double FirstFrame = double.NaN);
 
-    // Wall clock from here; CPU and peak resident memory from /usr/bin/time's report of the child.
-    internal static Timing Timed(string command, string args)
+    // Wall clock from here; CPU and peak resident memory from /usr/bin/time's report of the child. With firstFrame the
+    // child is asked (TARNWICK_FIRST_FRAME_FILE) to write the monotonic clock once its first frame is presented, which
+    // less this launch's reading of the same clock is the start a player sees, before any way out.
+    internal static Timing Timed(string command, string args, bool firstFrame = false)
     {
         var report = Path.GetTempFileName();
+        string? shown = firstFrame ? Path.GetTempFileName() : null;
+        if (shown is not null) File.Delete(shown);
         var sw = Stopwatch.StartNew();
-        RunProcess("/usr/bin/time", $"-o {Q(report)} -f \"%U %S %M\" {Q(command)} {args}");
+        RunProcess("/usr/bin/time", $"-o {Q(report)} -f \"%U %S %M\" {Q(command)} {args}", shown, out long launched);
         double wall = sw.Elapsed.TotalMilliseconds;
         var f = File.ReadAllLines(report).Last().Split(' ');
         File.Delete(report);
         double cpu = (double.Parse(f[0], CultureInfo.InvariantCulture) + double.Parse(f[1], CultureInfo.InvariantCulture)) * 1000;
-        return new Timing(wall, cpu, double.Parse(f[2], CultureInfo.InvariantCulture) / 1024);
+        double first = double.NaN;
+        if (shown is not null)
+        {
+            if (!File.Exists(shown)) throw new InvalidOperationException($"{command} {args} reported no first frame");
+            first = (long.Parse(File.ReadAllText(shown), CultureInfo.InvariantCulture) - launched) / 1e6;
+            File.Delete(shown);
+        }
+        return new Timing(wall, cpu, double.Parse(f[2], CultureInfo.InvariantCulture) / 1024, first);
     }
 
-    static (int Code, string Output) RunProcess(string file, string args)
+    static long MonotonicNs() => (long)(Stopwatch.GetTimestamp() * (1e9 / Stopwatch.Frequency));
+
+    static (int Code, string Output) RunProcess(string file, string args) => RunProcess(file, args, null, out _);
+
+    static (int Code, string Output) RunProcess(string file, string args, string? firstFrameFile, out long launched)
     {
         var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (firstFrameFile is not null) psi.Environment[StartupTrace.FirstFrameVariable] = firstFrameFile;
+        launched = MonotonicNs();
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();

@@ -5,6 +5,7 @@ using Raylib_cs;
 // the size the game draws: the run (two lanes, two players, shapes coming in, a score, two jump pads) or the
 // idle menu (a title and buttons over a slowly changing background). raylib's built-in font, nothing read from
 // disk, no sound: the least a raylib program showing such a picture does.
+// With TARNWICK_FIRST_FRAME_FILE set it writes when its first frame was shown, as the game does.
 // Usage: Tarnwick.Floor run|menu FRAMES
 string scene = args.Length > 0 ? args[0] : "run";
 int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600;
@@ -26,6 +27,9 @@ for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
     if (scene == "menu") Floor.Menu(f); else Floor.Run(f);
     Rlgl.PopMatrix();
     Raylib.EndDrawing();
+    // The bench's "first frame shown": the monotonic clock's nanoseconds once this frame is presented, as the game writes them.
+    if (f == 0 && Environment.GetEnvironmentVariable("TARNWICK_FIRST_FRAME_FILE") is { Length: > 0 } shown)
+        File.WriteAllText(shown, ((long)(System.Diagnostics.Stopwatch.GetTimestamp() * (1e9 / System.Diagnostics.Stopwatch.Frequency))).ToString(System.Globalization.CultureInfo.InvariantCulture));
     // A look at what it draws: FLOOR_SHOT=name.png (raylib writes it in the working folder).
     if (f == frames - 1 && Environment.GetEnvironmentVariable("FLOOR_SHOT") is { Length: > 0 } shot) Raylib.TakeScreenshot(shot);
 }

@@ -33,8 +33,8 @@ static class Program
         if (MayOpenWindow(args))
         {
             X11ComposeCache.Use(CacheFolder.DefaultPath());
+            StartupJobs.Rehearse(commandLine: args.Length > 0);
             WindowedHost.PreloadNative();
-            StartupJobs.Rehearse();
         }
         try { return Run(args); }
         finally { StartupJobs.EndRehearsal(); }

@@ -80,10 +80,13 @@ sealed class StartupJobs : IDisposable
     /// player opens on, then a run, so the frame loop, the canvas, the menu's build, the physics and the run's code are
     /// compiled before the game needs them. Nobody waits for it but <see cref="EndRehearsal"/>; native code has nothing to compile.
     /// </summary>
-    public static void Rehearse()
+    /// <param name="commandLine">Arguments were given: the parser's library is warmed too (<see cref="CommandLineParser.WarmLibrary"/>).</param>
+    public static void Rehearse(bool commandLine)
     {
         // A thread of its own: the controllers it publishes go with it.
         if (!RuntimeFeature.IsDynamicCodeCompiled) return;
+        // The parser's library on a thread of its own: it must not hold up the rehearsal, which the first frame waits on.
+        if (commandLine) new Thread(CommandLineParser.WarmLibrary) { IsBackground = true, Name = "command line" }.Start();
         rehearsal = new Thread(RehearseRun) { IsBackground = true, Name = "rehearsal" };
         rehearsal.Start();
     }

@@ -28,10 +28,12 @@ public sealed class ObjectSpawner : Behaviour
     readonly string[] bluePoolName = new string[RecordKeys.SpawnListLength];
 
     IRandom? ownRandom;
-    readonly List<SpawnDrawn> drawn = new(1024);
+    // A plain array with a count, grown when full: nothing generic over the spawn's record to compile before the first run.
+    SpawnDrawn[] drawn = new SpawnDrawn[1024];
+    int drawnCount;
 
     /// <summary>Every spawn of this run so far, in order: the lane, the list entry and the row drawn.</summary>
-    internal IReadOnlyList<SpawnDrawn> Drawn => drawn;
+    internal ReadOnlySpan<SpawnDrawn> Drawn => new(drawn, 0, drawnCount);
 
     internal IReadOnlyList<string> RedPoolNames => redPoolName;
     internal IReadOnlyList<string> BluePoolNames => bluePoolName;
@@ -50,7 +52,7 @@ public sealed class ObjectSpawner : Behaviour
 
     void LoadspawningShapes()
     {
-        drawn.Clear();
+        drawnCount = 0;
         var course = Host.Find<DailyCourse>();
         ownRandom = course is null ? null : new SeededRandom(course.Seed);
         if (course is not null)
@@ -94,7 +96,13 @@ public sealed class ObjectSpawner : Behaviour
         var random = ownRandom ?? Host.Random;
         int i = random.Range(0, pools.Length);
         int j = random.Range(0, GameSceneValues.SpawnRows);
-        drawn.Add(new SpawnDrawn(lane, i, j));
+        if (drawnCount == drawn.Length)
+        {
+            var longer = new SpawnDrawn[drawn.Length * 2];
+            Array.Copy(drawn, longer, drawnCount);
+            drawn = longer;
+        }
+        drawn[drawnCount++] = new SpawnDrawn(lane, i, j);
         Host.Pools.Take(pools[i] ?? "", positions[j], 0f);
     }
 }

@@ -24,8 +24,9 @@ public sealed class AdService : IHostService, IDisposable
     readonly AdEventThread events;
     readonly SeededRandom random;
     readonly object gate = new();
-    readonly List<Timer> timers = new();
-    readonly List<Timer> due = new();
+    // Plain arrays with counts (grown when full): nothing generic over the timer to compile on the way to the first frame.
+    Timer[] timers = new Timer[8], due = new Timer[8];
+    int timerCount;
     readonly List<Action> forMain = new();
     readonly List<Action> runNow = new();
     readonly List<FullScreenAdOverlay> openAds = new();
@@ -83,7 +84,7 @@ public sealed class AdService : IHostService, IDisposable
         lock (gate)
         {
             startCount++;
-            timers.Add(new Timer(now + StartSeconds, sequence++, null, () => Post(() => whenDone(new AdStartStatus(true, "ready")))));
+            AddTimer(new Timer(now + StartSeconds, sequence++, null, () => Post(() => whenDone(new AdStartStatus(true, "ready")))));
         }
     }
 
@@ -129,22 +130,57 @@ public sealed class AdService : IHostService, IDisposable
         }
     }
 
+    // Under the gate.
+    void AddTimer(in Timer timer)
+    {
+        if (timerCount == timers.Length) timers = Grown(timers, timerCount);
+        timers[timerCount++] = timer;
+    }
+
+    static Timer[] Grown(Timer[] full, int count)
+    {
+        var bigger = new Timer[full.Length * 2];
+        Array.Copy(full, bigger, count);
+        return bigger;
+    }
+
     void RunDueTimers()
     {
+        int dueCount = 0;
         lock (gate)
         {
-            due.Clear();
-            foreach (var t in timers) if (t.Due <= now) due.Add(t);
-            if (due.Count == 0) return;
-            timers.RemoveAll(t => t.Due <= now);
+            // The due ones move out; the rest close up in their order.
+            int kept = 0;
+            for (int i = 0; i < timerCount; i++)
+            {
+                var t = timers[i];
+                if (t.Due <= now)
+                {
+                    if (dueCount == due.Length) due = Grown(due, dueCount);
+                    due[dueCount++] = t;
+                }
+                else timers[kept++] = t;
+            }
+            Array.Clear(timers, kept, timerCount - kept);
+            timerCount = kept;
+            if (dueCount == 0) return;
         }
-        due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
-        foreach (var t in due)
+        // Earliest first, and in the order asked for at the same moment (Order is never repeated); only a few at a time.
+        for (int i = 1; i < dueCount; i++)
         {
+            var t = due[i];
+            int j = i - 1;
+            while (j >= 0 && (due[j].Due > t.Due || (due[j].Due == t.Due && due[j].Order > t.Order))) { due[j + 1] = due[j]; j--; }
+            due[j + 1] = t;
+        }
+        var firing = due;
+        for (int i = 0; i < dueCount; i++)
+        {
+            var t = firing[i];
             if (t.Unit is { } unit) FinishLoad(unit);
             else t.Fire?.Invoke();
         }
-        due.Clear();
+        Array.Clear(firing, 0, dueCount);
     }
 
     bool RunMainQueue()
@@ -180,7 +216,7 @@ public sealed class AdService : IHostService, IDisposable
             unit.SetState(AdUnitState.Loading);
             loadCount++;
             float delay = mode == AdsMode.Slow ? 5.5f + random.Value() : 0.4f + 0.8f * random.Value();
-            timers.Add(new Timer(now + delay, sequence++, unit, null));
+            AddTimer(new Timer(now + delay, sequence++, unit, null));
         }
     }
 

@@ -24,7 +24,10 @@ public sealed class RaylibPainter : IPainter, IDisposable
 
     readonly List<Vector2> scratch = new();
     readonly StrokeGeometry strokes = new();
-    readonly List<RectF> clips = new();
+    // The open clips, innermost last: a plain array with a count (grown when full), nothing generic to compile before
+    // the first frame.
+    RectF[] clips = new RectF[8];
+    int clipCount;
     readonly Font font;
     readonly bool ownsFont;
     Vector2 offset;
@@ -62,7 +65,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
         frameClip = windowClip;
         (windowWidth, windowHeight) = (width, height);
         barsPending = true;
-        clips.Clear();
+        clipCount = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
         Rlgl.Translatef(offset.X, offset.Y, 0);
@@ -74,7 +77,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
     internal void EndFrame()
     {
         Prepare(opaque: false);
-        clips.Clear();
+        clipCount = 0;
         Raylib.EndScissorMode();
         Rlgl.PopMatrix();
     }
@@ -85,7 +88,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
     public void Clear(Color color)
     {
         // A canvas that fills the window leaves no bars to clear: this clear paints every pixel of it.
-        if (barsPending && clips.Count == 0 && CoversWindow(frameClip)) barsPending = false;
+        if (barsPending && clipCount == 0 && CoversWindow(frameClip)) barsPending = false;
         Prepare(opaque: false);
         Rlgl.DrawRenderBatchActive();
         ColorClear.Clear(C(color));
@@ -101,8 +104,8 @@ public sealed class RaylibPainter : IPainter, IDisposable
             barsPending = false;
             Raylib.EndScissorMode();
             ColorClear.Clear(RlColor.Black);
-            if (clips.Count == 0) Scissor(frameClip);
-            else Apply(clips[^1]);
+            if (clipCount == 0) Scissor(frameClip);
+            else Apply(clips[clipCount - 1]);
         }
         if (opaque == blendOff) return;
         Rlgl.DrawRenderBatchActive();
@@ -264,23 +267,29 @@ public sealed class RaylibPainter : IPainter, IDisposable
 
     public void PushClip(RectF rect)
     {
-        if (clips.Count > 0)
+        if (clipCount > 0)
         {
-            var top = clips[^1];
+            var top = clips[clipCount - 1];
             float x0 = MathF.Max(rect.X, top.X), y0 = MathF.Max(rect.Y, top.Y);
             float x1 = MathF.Min(rect.Right, top.Right), y1 = MathF.Min(rect.Bottom, top.Bottom);
             rect = new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
         }
-        clips.Add(rect);
+        if (clipCount == clips.Length)
+        {
+            var deeper = new RectF[clips.Length * 2];
+            Array.Copy(clips, deeper, clipCount);
+            clips = deeper;
+        }
+        clips[clipCount++] = rect;
         Apply(rect);
     }
 
     public void PopClip()
     {
-        if (clips.Count == 0) return;
-        clips.RemoveAt(clips.Count - 1);
-        if (clips.Count == 0) Scissor(frameClip);
-        else Apply(clips[^1]);
+        if (clipCount == 0) return;
+        clipCount--;
+        if (clipCount == 0) Scissor(frameClip);
+        else Apply(clips[clipCount - 1]);
     }
 
     // A canvas rectangle in window pixels, never outside the frame's own clip.

@@ -163,7 +163,7 @@ public sealed class WindowedHost : GameHost
         while (!Raylib.WindowShouldClose() && !Device.QuitRequested && (maxFrames is not { } max || frames < max))
         {
             RunFrame(Raylib.GetFrameTime());
-            if (frames == 0) StartupTrace.Mark("first frame shown");
+            if (frames == 0) StartupTrace.FirstFrameShown();
             frames++;
         }
         return screenshotPath is null || SaveScreenshot(screenshotPath);

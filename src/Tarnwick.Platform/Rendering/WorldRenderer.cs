@@ -12,9 +12,11 @@ public sealed class WorldRenderer
 {
     readonly GameHost host;
     readonly List<GameObject> stack = new();
-    readonly List<DrawItem> items = new();
+    // A plain array with a count, grown when full, and a sort of our own: no generic collection over the item type to
+    // compile on the way to the first frame. The scratch half is the merge sort's.
+    DrawItem[] items = new DrawItem[64], scratch = new DrawItem[64];
+    int itemCount;
     readonly SpritePainter sprites = new();
-    static readonly Comparison<DrawItem> ByDrawOrder = CompareItems;
     long sequence;
     long sceneSequence;
 
@@ -59,19 +61,34 @@ public sealed class WorldRenderer
         var view = camera is null ? CameraView.Default : ViewOf(camera);
         painter.Clear(camera?.Background ?? Color.Black);
         Gather();
-        items.Sort(ByDrawOrder);
-        for (int i = 0; i < items.Count; i++)
+        SortByDrawOrder(items, scratch, itemCount);
+        for (int i = 0; i < itemCount; i++)
         {
-            var item = items[i];
+            ref readonly var item = ref items[i];
             if (item.Sprite is { } sr) DrawSprite(painter, sr, view);
             else item.Particles!.Paint(painter, view);
         }
-        items.Clear();
+        // The last frame keeps no renderer alive.
+        Array.Clear(items, 0, itemCount);
+        Array.Clear(scratch, 0, itemCount);
+        itemCount = 0;
+    }
+
+    void Add(in DrawItem item)
+    {
+        if (itemCount == items.Length)
+        {
+            var bigger = new DrawItem[items.Length * 2];
+            Array.Copy(items, bigger, itemCount);
+            items = bigger;
+            scratch = new DrawItem[bigger.Length];
+        }
+        items[itemCount++] = item;
     }
 
     void Gather()
     {
-        items.Clear();
+        itemCount = 0;
         stack.Clear();
         for (int i = host.Roots.Count - 1; i >= 0; i--) stack.Add(host.Roots[i]);
         while (stack.Count > 0)
@@ -85,10 +102,10 @@ public sealed class WorldRenderer
                 switch (list[i])
                 {
                     case SpriteRenderer { Enabled: true, Sprite: not null, IsRemoved: false } sr:
-                        items.Add(new DrawItem(sr, null, sr.Order, o.Position.Z, sr.Sequence));
+                        Add(new DrawItem(sr, null, sr.Order, o.Position.Z, sr.Sequence));
                         break;
                     case ParticleSystem { Enabled: true, IsRemoved: false, AliveCount: > 0 } ps:
-                        items.Add(new DrawItem(null, ps, ps.Order, o.Position.Z, ps.Sequence));
+                        Add(new DrawItem(null, ps, ps.Order, o.Position.Z, ps.Sequence));
                         break;
                 }
             }
@@ -119,7 +136,43 @@ public sealed class WorldRenderer
 
     internal void SceneUnloaded() => sceneSequence = 0;
 
-    static int CompareItems(DrawItem a, DrawItem b)
+    /// <summary>
+    /// Sorts the first <paramref name="count"/> items by draw order: a stable merge sort, bottom up, through
+    /// <paramref name="scratch"/> (as long as <paramref name="items"/>). Every item's sequence is its own (one counter
+    /// for all renderers and particle systems), so no two items compare equal and the order is the same as any sort's.
+    /// </summary>
+    internal static void SortByDrawOrder(DrawItem[] items, DrawItem[] scratch, int count)
+    {
+        // Short runs by insertion first: most frames' lists are short.
+        const int Run = 16;
+        for (int start = 0; start < count; start += Run)
+        {
+            int end = Math.Min(start + Run, count);
+            for (int i = start + 1; i < end; i++)
+            {
+                var item = items[i];
+                int j = i - 1;
+                while (j >= start && CompareItems(items[j], item) > 0) { items[j + 1] = items[j]; j--; }
+                items[j + 1] = item;
+            }
+        }
+        DrawItem[] from = items, to = scratch;
+        for (int width = Run; width < count; width *= 2)
+        {
+            for (int left = 0; left < count; left += 2 * width)
+            {
+                int mid = Math.Min(left + width, count), right = Math.Min(left + 2 * width, count);
+                int a = left, b = mid, k = left;
+                while (a < mid && b < right) to[k++] = CompareItems(from[b], from[a]) < 0 ? from[b++] : from[a++];
+                while (a < mid) to[k++] = from[a++];
+                while (b < right) to[k++] = from[b++];
+            }
+            (from, to) = (to, from);
+        }
+        if (from != items) Array.Copy(from, items, count);
+    }
+
+    static int CompareItems(in DrawItem a, in DrawItem b)
     {
         int c = a.Order.CompareTo(b.Order);
         if (c != 0) return c;
@@ -127,5 +180,5 @@ public sealed class WorldRenderer
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
-    readonly record struct DrawItem(SpriteRenderer? Sprite, ParticleSystem? Particles, int Order, float Z, long Sequence);
+    internal readonly record struct DrawItem(SpriteRenderer? Sprite, ParticleSystem? Particles, int Order, float Z, long Sequence);
 }

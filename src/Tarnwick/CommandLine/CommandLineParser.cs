@@ -71,6 +71,33 @@ public static class CommandLineParser
     // No response files (@file) and no bundling: every argument means just what it says.
     static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
 
+    /// <summary>
+    /// Under the JIT, building our parser and reading a line costs a start with arguments 15-25 ms on the main thread,
+    /// nearly all of it compiling the library's code. A throwaway parser of the same kinds of options (a text, whole
+    /// numbers, a switch, a command), read once on another thread while the main thread makes our options, compiles
+    /// most of it there. Our parser and its reading stay the main thread's, so messages and results are as before.
+    /// </summary>
+    public static void WarmLibrary()
+    {
+        try
+        {
+            var text = new Option<string>("--text") { Arity = ArgumentArity.ZeroOrOne, CustomParser = r => r.Tokens[0].Value };
+            var count = new Option<int>("--count") { Arity = ArgumentArity.ZeroOrOne, CustomParser = r => r.Tokens.Count };
+            var seed = new Option<long>("--seed") { Arity = ArgumentArity.ZeroOrOne, CustomParser = r => r.Tokens.Count };
+            var flag = new Option<bool>("--flag") { Arity = ArgumentArity.Zero };
+            var root = new RootCommand { text, count, seed, flag, new Command("sub") };
+            root.Validators.Add(r => _ = r.GetResult(flag) is null);
+            var parsed = root.Parse(["--text", "a", "--count", "1", "--seed", "2", "--flag", "stray"],
+                new ParserConfiguration { ResponseFileTokenReplacer = null, EnablePosixBundling = false });
+            _ = (parsed.GetResult(text)?.IdentifierTokenCount, parsed.GetValue(text), parsed.GetValue(count), parsed.GetValue(seed),
+                parsed.GetResult(flag)?.Implicit, parsed.Errors.Count, parsed.UnmatchedTokens.Count, parsed.CommandResult.Command);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a head start: the game's own parse reports whatever is wrong.
+        }
+    }
+
     /// <summary>The usage text; made when first shown (help or a refusal), not on every start.</summary>
     public static string Usage => usage ??= BuildUsage();
     static string? usage;

@@ -1,4 +1,5 @@
 using Tarnwick.Platform.Hosting;
+using Tarnwick.Platform.Storage;
 using Tarnwick.Shared;
 
 namespace Tarnwick.CommandLine;
@@ -16,14 +17,23 @@ static class WindowPlace
         if (!options.Fullscreen && options.Size is null && store.GetInt(RecordKeys.Fullscreen) == 1 && !host.IsFullscreen) host.ToggleFullscreen();
     }
 
-    public static void Remember(WindowedHost host)
+    public static void Remember(WindowedHost host) => Remember(host.Store, host.IsFullscreen, host.WindowedBounds);
+
+    /// <summary>
+    /// Writes what differs from the records only: each write is a transaction on the file, and a window left where it
+    /// was (the usual way out) then costs the exit none. The records are read from memory.
+    /// </summary>
+    internal static void Remember(IPreferences store, bool fullscreen, (int X, int Y, int Width, int Height) bounds)
     {
-        var store = host.Store;
-        var (x, y, w, h) = host.WindowedBounds;
-        store.SetInt(RecordKeys.Fullscreen, host.IsFullscreen ? 1 : 0);
-        store.SetInt(RecordKeys.WindowX, x);
-        store.SetInt(RecordKeys.WindowY, y);
-        store.SetInt(RecordKeys.WindowWidth, w);
-        store.SetInt(RecordKeys.WindowHeight, h);
+        Keep(store, RecordKeys.Fullscreen, fullscreen ? 1 : 0);
+        Keep(store, RecordKeys.WindowX, bounds.X);
+        Keep(store, RecordKeys.WindowY, bounds.Y);
+        Keep(store, RecordKeys.WindowWidth, bounds.Width);
+        Keep(store, RecordKeys.WindowHeight, bounds.Height);
+    }
+
+    static void Keep(IPreferences store, string key, int value)
+    {
+        if (!store.HasKey(key) || store.GetInt(key) != value) store.SetInt(key, value);
     }
 }

@@ -119,6 +119,34 @@ public sealed class CommandLineParserTests
     }
 
     [Fact]
+    public void Lines_read_while_the_library_is_warmed_on_other_threads_read_as_alone()
+    {
+        string[][] lines = [["--size", "1280x720", "--seed", "7", "--frames", "1"], ["--frames", "0"], ["--ads", "often"],
+            ["--headless", "--frames", "5", "--replay", "a.replay"], ["verify"], ["--size", "1x1"], ["--bogus=1"], ["--fullscreen=yes"]];
+        var alone = lines.Select(l => CommandLineParser.Parse(l, DefaultDir)).ToArray();
+        bool stop = false;
+        var warmers = Enumerable.Range(0, 4).Select(_ => new Thread(() => { while (!Volatile.Read(ref stop)) CommandLineParser.WarmLibrary(); })).ToArray();
+        foreach (var w in warmers) w.Start();
+        try
+        {
+            for (int round = 0; round < 20; round++)
+                for (int i = 0; i < lines.Length; i++)
+                {
+                    var again = CommandLineParser.Parse(lines[i], DefaultDir);
+                    Assert.Equal(alone[i].Error, again.Error);
+                    Assert.Equal(alone[i].Options, again.Options);
+                }
+        }
+        finally
+        {
+            Volatile.Write(ref stop, true);
+            foreach (var w in warmers) w.Join();
+        }
+        Assert.Contains(alone, r => r.Error is not null);
+        Assert.Contains(alone, r => r.Options is not null);
+    }
+
+    [Fact]
     public void A_path_the_system_cannot_use_is_refused()
     {
         var result = CommandLineParser.Parse(["--data-dir", "saves\0one"], DefaultDir);

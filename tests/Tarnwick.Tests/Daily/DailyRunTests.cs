@@ -83,7 +83,7 @@ public class DailyRunTests
         // Ordinary runs on those seeds part at once: the course, not the seed of the bot, made them one.
         using var c = new DailyGame(DailyGame.Course(1), botSeed: 11, slip: 0.0f);
         c.Step(60 * 40);
-        Assert.NotEqual(first.Take(8), c.Spawner.Drawn.Take(8));
+        Assert.NotEqual(first.Take(8), c.Spawner.Drawn[..8].ToArray());
     }
 
     [Fact]

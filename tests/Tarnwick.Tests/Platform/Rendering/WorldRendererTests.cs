@@ -178,4 +178,68 @@ public class WorldRendererTests
         Assert.True(ps.AliveCount > 0);
         Assert.Equal(0, allocated);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(33)]
+    [InlineData(100)]
+    [InlineData(1000)]
+    [InlineData(4097)]
+    public void The_draw_order_sort_is_a_stable_sort_by_order_then_depth_then_creation(int count)
+    {
+        var random = new Random(count);
+        // Few orders and depths, so they tie often; every fourth item ties on everything with the one before it,
+        // and only its place in the list tells them apart: a stable sort keeps them as gathered.
+        var items = new WorldRenderer.DrawItem[count];
+        for (int i = 0; i < count; i++)
+            items[i] = i % 4 == 3
+                ? items[i - 1] with { Sprite = new SpriteRenderer() }
+                : new WorldRenderer.DrawItem(new SpriteRenderer(), null, random.Next(-1, 3), random.Next(0, 3), random.Next(0, 1 << 20));
+        var expected = items.Select((item, at) => (item, at)).OrderBy(p => p.item.Order).ThenByDescending(p => p.item.Z)
+            .ThenBy(p => p.item.Sequence).ThenBy(p => p.at).Select(p => p.item.Sprite).ToArray();
+
+        WorldRenderer.SortByDrawOrder(items, new WorldRenderer.DrawItem[count], count);
+
+        Assert.Equal(expected, items.Select(item => item.Sprite));
+    }
+
+    [Fact]
+    public void Every_renderer_and_particle_system_of_a_host_has_a_creation_number_of_its_own_so_no_two_tie()
+    {
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
+        var numbers = new List<long>();
+        for (int i = 0; i < 20; i++)
+        {
+            numbers.Add(AddSprite(host, "s" + i, Vector3.Zero, new Color(1, 0, 0)).Sequence);
+            numbers.Add(host.CreateObject("p" + i).Add<ParticleSystem>().Sequence);
+        }
+        host.World.SceneUnloaded(); // a new scene counts its particles' seeds from 1 again, not this
+        numbers.Add(AddSprite(host, "later", Vector3.Zero, new Color(1, 0, 0)).Sequence);
+
+        Assert.Equal(numbers.Count, numbers.Distinct().Count());
+    }
+
+    [Fact]
+    public void More_sprites_than_the_first_buffer_holds_draw_in_order_frame_after_frame()
+    {
+        using var host = TestHost.Create(width: 1920, height: 1080, seed: 42);
+        AddCamera(host);
+        var sprites = new List<SpriteRenderer>();
+        for (int i = 0; i < 300; i++)
+            sprites.Add(AddSprite(host, "s" + i, new Vector3(0, 0, i % 7), new Color((byte)(i & 255), (byte)(i >> 8), 0), order: i % 3));
+        var expected = sprites.OrderBy(s => s.Order).ThenByDescending(s => s.GameObject.Position.Z).ThenBy(s => s.Sequence)
+            .Select(s => (s.Color.R, s.Color.G)).ToArray();
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            var painter = new RecordingPainter();
+            host.World.Draw(painter);
+            Assert.Equal(expected, painter.OfKind(PaintKind.FillTriangles).Select(c => (c.Color.R, c.Color.G)));
+        }
+    }
 }
