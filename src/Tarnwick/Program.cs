@@ -151,14 +151,14 @@ static class Program
         if (host is null) return Fail(noWindow!);
         StartupTrace.Mark("records, sprites, icon waited");
         host.SetIcon(icon);
-        if (watch is null) WindowPlace.Restore(host, options);
+        var records = watch is null ? WindowPlace.Restore(host, options) : null;
         // A watcher's services (the local stand-in's store) keep to a scratch folder of their own: the data folder gains nothing.
         using var scratch = watch is null ? null : new ScratchFolder();
         TarnwickGame.Start(host, scratch is null ? options : options with { DataDir = scratch.Path });
         if (watch is not null) Replays.ReplayWatch.Start(host, watch, host.Device.Quit);
         StartupTrace.Mark("game started");
         bool shot = host.Run(options.Frames, options.Screenshot);
-        if (watch is null) WindowPlace.Remember(host);
+        if (records is not null) WindowPlace.Remember(host, records);
         return shot ? 0 : Fail(host.ScreenshotError!);
     }
 
