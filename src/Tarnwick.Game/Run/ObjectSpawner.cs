@@ -28,7 +28,7 @@ public sealed class ObjectSpawner : Behaviour
     readonly string[] bluePoolName = new string[RecordKeys.SpawnListLength];
 
     IRandom? ownRandom;
-    // A plain array with a count, grown when full: nothing generic over the spawn's record to compile before the first run.
+    // A plain array with a count, no generic collection over the spawn's record to compile before the first run.
     SpawnDrawn[] drawn = new SpawnDrawn[1024];
     int drawnCount;
 
@@ -96,12 +96,7 @@ public sealed class ObjectSpawner : Behaviour
         var random = ownRandom ?? Host.Random;
         int i = random.Range(0, pools.Length);
         int j = random.Range(0, GameSceneValues.SpawnRows);
-        if (drawnCount == drawn.Length)
-        {
-            var longer = new SpawnDrawn[drawn.Length * 2];
-            Array.Copy(drawn, longer, drawnCount);
-            drawn = longer;
-        }
+        if (drawnCount == drawn.Length) Array.Resize(ref drawn, drawn.Length * 2);
         drawn[drawnCount++] = new SpawnDrawn(lane, i, j);
         Host.Pools.Take(pools[i] ?? "", positions[j], 0f);
     }

@@ -24,7 +24,8 @@ public sealed class AdService : IHostService, IDisposable
     readonly AdEventThread events;
     readonly SeededRandom random;
     readonly object gate = new();
-    // Plain arrays with counts (grown when full): nothing generic over the timer to compile on the way to the first frame.
+    // Plain arrays with counts, no generic collection over the timer to compile on the way to the first frame (grown,
+    // rarely, by Array.Resize).
     Timer[] timers = new Timer[8], due = new Timer[8];
     int timerCount;
     readonly List<Action> forMain = new();
@@ -133,15 +134,8 @@ public sealed class AdService : IHostService, IDisposable
     // Under the gate.
     void AddTimer(in Timer timer)
     {
-        if (timerCount == timers.Length) timers = Grown(timers, timerCount);
+        if (timerCount == timers.Length) Array.Resize(ref timers, timers.Length * 2);
         timers[timerCount++] = timer;
-    }
-
-    static Timer[] Grown(Timer[] full, int count)
-    {
-        var bigger = new Timer[full.Length * 2];
-        Array.Copy(full, bigger, count);
-        return bigger;
     }
 
     void RunDueTimers()
@@ -156,7 +150,7 @@ public sealed class AdService : IHostService, IDisposable
                 var t = timers[i];
                 if (t.Due <= now)
                 {
-                    if (dueCount == due.Length) due = Grown(due, dueCount);
+                    if (dueCount == due.Length) Array.Resize(ref due, due.Length * 2);
                     due[dueCount++] = t;
                 }
                 else timers[kept++] = t;

@@ -24,7 +24,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
 
     readonly List<Vector2> scratch = new();
     readonly StrokeGeometry strokes = new();
-    // The open clips, innermost last: a plain array with a count (grown when full), nothing generic to compile before
+    // The open clips, innermost last: a plain array with a count, no generic collection to compile before
     // the first frame.
     RectF[] clips = new RectF[8];
     int clipCount;
@@ -274,12 +274,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
             float x1 = MathF.Min(rect.Right, top.Right), y1 = MathF.Min(rect.Bottom, top.Bottom);
             rect = new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
         }
-        if (clipCount == clips.Length)
-        {
-            var deeper = new RectF[clips.Length * 2];
-            Array.Copy(clips, deeper, clipCount);
-            clips = deeper;
-        }
+        if (clipCount == clips.Length) Array.Resize(ref clips, clips.Length * 2);
         clips[clipCount++] = rect;
         Apply(rect);
     }

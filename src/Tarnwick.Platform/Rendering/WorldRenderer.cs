@@ -78,10 +78,8 @@ public sealed class WorldRenderer
     {
         if (itemCount == items.Length)
         {
-            var bigger = new DrawItem[items.Length * 2];
-            Array.Copy(items, bigger, itemCount);
-            items = bigger;
-            scratch = new DrawItem[bigger.Length];
+            Array.Resize(ref items, items.Length * 2);
+            scratch = new DrawItem[items.Length];
         }
         items[itemCount++] = item;
     }

@@ -87,6 +87,8 @@ public static class CommandLineParser
             var flag = new Option<bool>("--flag") { Arity = ArgumentArity.Zero };
             var root = new RootCommand { text, count, seed, flag, new Command("sub") };
             root.Validators.Add(r => _ = r.GetResult(flag) is null);
+            // A configuration of its own: touching this class's statics would build our options here, and the main
+            // thread would wait for them.
             var parsed = root.Parse(["--text", "a", "--count", "1", "--seed", "2", "--flag", "stray"],
                 new ParserConfiguration { ResponseFileTokenReplacer = null, EnablePosixBundling = false });
             _ = (parsed.GetResult(text)?.IdentifierTokenCount, parsed.GetValue(text), parsed.GetValue(count), parsed.GetValue(seed),
